@@ -1,0 +1,145 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Corvane.Headset.Profiles;
+
+/// <summary>
+/// The person signed in on a headset, and the folder where that headset keeps its data
+/// (preferences, logs, local anchor store). The platform user ID and the sign-in secret are made
+/// once, when the profile is first opened, and kept in the folder from then on.
+/// </summary>
+public sealed partial class HeadsetProfile
+{
+    private const string ProfileFileName = "profile.json";
+    private const string SecretFileName = "signin.secret";
+
+    private HeadsetProfile(string name, string folder, ulong userId, string signInSecret)
+    {
+        Name = name;
+        Folder = folder;
+        UserId = userId;
+        SignInSecret = signInSecret;
+    }
+
+    /// <summary>The profile's name, which is also the signed-in user's name.</summary>
+    public string Name { get; }
+
+    public string Folder { get; }
+
+    /// <summary>The platform user ID; never 0 (0 means "no identity").</summary>
+    public ulong UserId { get; }
+
+    /// <summary>The secret with which this headset signs in to the anchor cloud. Never log it.</summary>
+    public string SignInSecret { get; }
+
+    /// <summary>Where profiles live unless told otherwise: the user's local application data.</summary>
+    public static string DefaultRoot =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "corvane", "profiles");
+
+    public static bool IsValidName(string name) => ProfileName().IsMatch(name);
+
+    /// <summary>Opens the profile of that name under <paramref name="root"/>, creating it on first use.</summary>
+    public static HeadsetProfile Open(string name, string? root = null)
+    {
+        if (!IsValidName(name))
+            throw new ArgumentException(
+                $"\"{name}\" is not a profile name: use 1 to 32 letters, digits, '-' or '_'.", nameof(name));
+        var folder = Path.Combine(root ?? DefaultRoot, name);
+        Directory.CreateDirectory(folder);
+        var userId = ReadOrCreateUserId(folder, name);
+        var secret = ReadOrCreateSecret(folder);
+        return new HeadsetProfile(name, folder, userId, secret);
+    }
+
+    public override string ToString() => $"{Name} ({UserId})";
+
+    private static ulong ReadOrCreateUserId(string folder, string name)
+    {
+        var path = Path.Combine(folder, ProfileFileName);
+        if (!File.Exists(path))
+        {
+            var record = new ProfileRecord(name, NewUserId());
+            WriteOnce(path, JsonSerializer.Serialize(record, ProfileJson.Options), ownerOnly: false);
+        }
+        return ReadProfileRecord(path).UserId;
+    }
+
+    private static ProfileRecord ReadProfileRecord(string path)
+    {
+        ProfileRecord? record;
+        try
+        {
+            record = JsonSerializer.Deserialize<ProfileRecord>(File.ReadAllText(path), ProfileJson.Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not a readable profile: {e.Message}", e);
+        }
+        if (record is null || record.UserId == 0)
+            throw new InvalidDataException($"{path}: the profile has no platform user ID.");
+        return record;
+    }
+
+    private static string ReadOrCreateSecret(string folder)
+    {
+        var path = Path.Combine(folder, SecretFileName);
+        if (!File.Exists(path))
+            WriteOnce(path, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), ownerOnly: true);
+        else if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var secret = File.ReadAllText(path).Trim();
+        if (secret.Length < 32)
+            throw new InvalidDataException($"{path}: the sign-in secret is damaged; remove the file to make a new one.");
+        return secret;
+    }
+
+    private static ulong NewUserId()
+    {
+        ulong id;
+        do
+            id = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        while (id == 0);
+        return id;
+    }
+
+    /// <summary>
+    /// Writes a file whole or not at all, and never replaces one that appeared meanwhile
+    /// (two processes opening a new profile agree on the first one written).
+    /// </summary>
+    private static void WriteOnce(string path, string content, bool ownerOnly)
+    {
+        var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var stream = new FileStream(temporary, options))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(content);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            try
+            {
+                File.Move(temporary, path, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another process created it first; theirs stands.
+            }
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+    }
+
+    private sealed record ProfileRecord(string Name, ulong UserId);
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,32}$")]
+    private static partial Regex ProfileName();
+}

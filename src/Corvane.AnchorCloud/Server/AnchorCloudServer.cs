@@ -1,0 +1,138 @@
+using System.Net;
+using Corvane.AnchorCloud.Protocol;
+using Corvane.AnchorCloud.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Corvane.AnchorCloud.Server;
+
+/// <summary>
+/// The anchor cloud service: its HTTP API on Kestrel over the SQLite store. Runs alone under
+/// <c>corvane server</c> or embedded in the desktop process.
+/// </summary>
+public sealed class AnchorCloudServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly AnchorDatabase _database;
+
+    private AnchorCloudServer(WebApplication app, AnchorDatabase database, IPAddress bindAddress, int port, string databasePath)
+    {
+        _app = app;
+        _database = database;
+        BindAddress = bindAddress;
+        Port = port;
+        DatabasePath = databasePath;
+    }
+
+    public IPAddress BindAddress { get; }
+
+    /// <summary>The port actually bound: the requested one, or the one chosen for port 0.</summary>
+    public int Port { get; }
+
+    public string DatabasePath { get; }
+
+    /// <summary>The URL clients use, e.g. http://127.0.0.1:5057/.</summary>
+    public Uri BaseAddress => new UriBuilder(Uri.UriSchemeHttp, ClientHost(BindAddress), Port).Uri;
+
+    /// <summary>Opens (or creates) the database and starts listening; returns once requests are served.</summary>
+    public static async Task<AnchorCloudServer> StartAsync(AnchorCloudServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var databasePath = Path.GetFullPath(options.DatabasePath);
+        var database = AnchorDatabase.Open(databasePath);
+
+        try
+        {
+            var app = Build(options, database);
+            try
+            {
+                await app.StartAsync(cancellationToken);
+                return new AnchorCloudServer(app, database, options.BindAddress, BoundPort(app), databasePath);
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops taking requests and lets those in progress finish.</summary>
+    public Task StopAsync(CancellationToken cancellationToken = default) => _app.StopAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+        _database.Dispose();
+    }
+
+    private static WebApplication Build(AnchorCloudServerOptions options, AnchorDatabase database)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            EnvironmentName = "Production",
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        // Everything is configured here in code; no settings files or variables from the environment.
+        builder.Configuration.Sources.Clear();
+        ConfigureLogging(builder.Logging, options);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = ProtocolLimits.MaxBodyBytes;
+            kestrel.Listen(options.BindAddress, options.Port);
+        });
+        // The clock goes to the stores only: the web framework keeps its own.
+        builder.Services.AddSingleton(new UserStore(database, options.Clock));
+        builder.Services.AddSingleton(new TokenStore(database, options.Clock, options.TokenLifetime));
+        builder.Services.AddSingleton(new AnchorStore(database, options.Clock));
+
+        var app = builder.Build();
+        app.UseRequestSummaryLogging();
+        app.UseUnhandledErrorReplies();
+        SignInEndpoint.Map(app);
+        AnchorEndpoints.Map(app);
+        app.MapFallback(() => ApiError.Result(StatusCodes.Status404NotFound, "No such endpoint."));
+        return app;
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, AnchorCloudServerOptions options)
+    {
+        logging.ClearProviders();
+        logging.SetMinimumLevel(options.LogLevel);
+        logging.AddFilter("Microsoft", LogLevel.Warning);
+        logging.AddFilter("System", LogLevel.Warning);
+        if (options.ConfigureLogging is { } configure)
+        {
+            configure(logging);
+        }
+        else
+        {
+            logging.AddSimpleConsole(console => console.SingleLine = true);
+        }
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>();
+        return new Uri(addresses.Addresses.Single()).Port;
+    }
+
+    // A wildcard bind is reachable on loopback from this machine.
+    private static string ClientHost(IPAddress address) =>
+        address.Equals(IPAddress.Any) ? IPAddress.Loopback.ToString()
+        : address.Equals(IPAddress.IPv6Any) ? IPAddress.IPv6Loopback.ToString()
+        : address.ToString();
+}

@@ -1,0 +1,68 @@
+using Corvane.AnchorCloud.Protocol;
+
+namespace Corvane.AnchorCloud.Server;
+
+/// <summary>Checks of request values; each gives the message for the 400 reply, or null when the value is fine.</summary>
+internal static class RequestChecks
+{
+    public static string? Uuid(string uuid) =>
+        AnchorUuid.IsWellFormed(uuid) ? null : $"'{Shorten(uuid)}' is not an anchor UUID: expected {AnchorUuid.FormatDescription}.";
+
+    public static string? Uuids(string[] uuids, bool allowEmpty)
+    {
+        if (uuids.Length == 0 && !allowEmpty)
+        {
+            return "uuids must name at least one anchor.";
+        }
+
+        if (uuids.Length > ProtocolLimits.MaxUuidsPerRequest)
+        {
+            return $"Too many uuids: {uuids.Length}; at most {ProtocolLimits.MaxUuidsPerRequest} per request.";
+        }
+
+        return uuids.Select(Uuid).FirstOrDefault(message => message is not null);
+    }
+
+    public static string? UserIds(ulong[] userIds)
+    {
+        if (userIds.Length == 0)
+        {
+            return "userIds must name at least one user.";
+        }
+
+        if (userIds.Length > ProtocolLimits.MaxUsersPerShare)
+        {
+            return $"Too many userIds: {userIds.Length}; at most {ProtocolLimits.MaxUsersPerShare} per request.";
+        }
+
+        return userIds.Contains(0UL) ? "0 is not a user ID." : null;
+    }
+
+    public static string? Room(string room) =>
+        room.Length is 0 or > ProtocolLimits.MaxRoomNameLength
+            ? $"room must be 1 to {ProtocolLimits.MaxRoomNameLength} characters long."
+            : null;
+
+    public static string? Pose(WirePosition position, WireRotation rotation)
+    {
+        float[] values = [position.X, position.Y, position.Z, rotation.X, rotation.Y, rotation.Z, rotation.W];
+        return values.All(float.IsFinite) ? null : "position and rotation must be finite numbers.";
+    }
+
+    public static string? MaxCount(int? maxCount) =>
+        maxCount < 0 ? "maxCount must be 0 (no limit) or more." : null;
+
+    public static string? SignIn(SignInRequest request)
+    {
+        if (request.UserId == 0)
+        {
+            return "0 is not a user ID.";
+        }
+
+        return request.Secret.Length is < ProtocolLimits.MinSecretLength or > ProtocolLimits.MaxSecretLength
+            ? $"secret must be {ProtocolLimits.MinSecretLength} to {ProtocolLimits.MaxSecretLength} characters long."
+            : null;
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+}

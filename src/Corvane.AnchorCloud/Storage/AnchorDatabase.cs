@@ -1,0 +1,110 @@
+using Microsoft.Data.Sqlite;
+
+namespace Corvane.AnchorCloud.Storage;
+
+/// <summary>
+/// The SQLite file behind the anchor cloud. WAL journal with synchronous=FULL: a transaction is on disk
+/// when its commit returns, so a reply sent after the commit survives a killed process or a power loss.
+/// </summary>
+internal sealed class AnchorDatabase : IDisposable
+{
+    private const int SchemaVersion = 1;
+
+    private readonly string _connectionString;
+
+    private AnchorDatabase(string connectionString) => _connectionString = connectionString;
+
+    public static AnchorDatabase Open(string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+        }.ToString();
+
+        var database = new AnchorDatabase(connectionString);
+        using var connection = database.Connect();
+        Execute(connection, "PRAGMA journal_mode = WAL;");
+        database.CreateSchema(connection);
+        return database;
+    }
+
+    /// <summary>An open connection with this store's per-connection settings applied.</summary>
+    public SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        Execute(connection, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;");
+        return connection;
+    }
+
+    /// <summary>Closes the pooled connections, so the file is released when the service stops.</summary>
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    private void CreateSchema(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        var version = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"));
+        if (version > SchemaVersion)
+        {
+            throw new InvalidOperationException(
+                $"The anchor database was written by a newer Corvane (schema {version}; this one knows {SchemaVersion}).");
+        }
+
+        Execute(connection, """
+            CREATE TABLE IF NOT EXISTS users (
+                user_id     INTEGER PRIMARY KEY,
+                secret_hash TEXT    NOT NULL,
+                created_at  INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS tokens (
+                token_hash TEXT    PRIMARY KEY,
+                user_id    INTEGER NOT NULL REFERENCES users (user_id) ON DELETE CASCADE,
+                expires_at INTEGER NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens (expires_at);
+            CREATE TABLE IF NOT EXISTS anchors (
+                uuid          TEXT    PRIMARY KEY,
+                owner_user_id INTEGER NOT NULL,
+                room          TEXT    NOT NULL,
+                position_x    REAL    NOT NULL,
+                position_y    REAL    NOT NULL,
+                position_z    REAL    NOT NULL,
+                rotation_x    REAL    NOT NULL,
+                rotation_y    REAL    NOT NULL,
+                rotation_z    REAL    NOT NULL,
+                rotation_w    REAL    NOT NULL,
+                created_at    INTEGER NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS shares (
+                anchor_uuid TEXT    NOT NULL REFERENCES anchors (uuid) ON DELETE CASCADE,
+                user_id     INTEGER NOT NULL,
+                PRIMARY KEY (anchor_uuid, user_id)
+            );
+            """);
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
+        transaction.Commit();
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}

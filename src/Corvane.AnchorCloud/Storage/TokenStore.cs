@@ -1,0 +1,46 @@
+using Corvane.AnchorCloud.Security;
+
+namespace Corvane.AnchorCloud.Storage;
+
+/// <summary>Issued bearer tokens (kept as hashes) and the user each one stands for until it expires.</summary>
+internal sealed class TokenStore(AnchorDatabase database, TimeProvider clock, TimeSpan lifetime)
+{
+    public (string Token, DateTimeOffset ExpiresAt) Issue(ulong userId)
+    {
+        var token = BearerToken.Create();
+        var now = clock.GetUtcNow();
+        var expiresAt = now + lifetime;
+
+        using var connection = database.Connect();
+        using var transaction = connection.BeginTransaction();
+        using (var purge = connection.CreateCommand())
+        {
+            purge.CommandText = "DELETE FROM tokens WHERE expires_at <= $now;";
+            purge.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            purge.ExecuteNonQuery();
+        }
+
+        using (var insert = connection.CreateCommand())
+        {
+            insert.CommandText = "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires);";
+            insert.Parameters.AddWithValue("$hash", BearerToken.HashOf(token));
+            insert.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
+            insert.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
+            insert.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        return (token, expiresAt);
+    }
+
+    /// <summary>The user the token was issued to, or null for an unknown or expired token.</summary>
+    public ulong? Resolve(string token)
+    {
+        using var connection = database.Connect();
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT user_id FROM tokens WHERE token_hash = $hash AND expires_at > $now;";
+        select.Parameters.AddWithValue("$hash", BearerToken.HashOf(token));
+        select.Parameters.AddWithValue("$now", clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return select.ExecuteScalar() is long userId ? UserIdColumn.FromColumn(userId) : null;
+    }
+}

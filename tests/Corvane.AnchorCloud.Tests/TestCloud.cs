@@ -1,0 +1,117 @@
+using System.Net.Http.Headers;
+using System.Numerics;
+using System.Text;
+using Corvane.AnchorCloud.Client;
+using Corvane.AnchorCloud.Server;
+using Microsoft.Extensions.Logging;
+
+namespace Corvane.AnchorCloud.Tests;
+
+/// <summary>A real anchor cloud on an ephemeral loopback port over a database in a fresh temporary folder.</summary>
+internal sealed class TestCloud : IAsyncDisposable
+{
+    private readonly List<AnchorCloudClient> _clients = [];
+
+    private TestCloud(string folder, ManualClock clock)
+    {
+        Folder = folder;
+        Clock = clock;
+    }
+
+    public string Folder { get; }
+
+    public ManualClock Clock { get; }
+
+    public AnchorCloudServer Server { get; private set; } = null!;
+
+    public string DatabasePath => Path.Combine(Folder, "anchors.db");
+
+    public static async Task<TestCloud> StartAsync()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
+        var cloud = new TestCloud(folder, new ManualClock());
+        await cloud.RestartAsync();
+        return cloud;
+    }
+
+    /// <summary>Stops the server (if running) and starts a new one on the same database.</summary>
+    public async Task RestartAsync()
+    {
+        if (Server is not null)
+        {
+            await Server.DisposeAsync();
+        }
+
+        Server = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+        {
+            DatabasePath = DatabasePath,
+            Port = 0,
+            Clock = Clock,
+            TokenLifetime = TimeSpan.FromHours(1),
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
+    }
+
+    public static string SecretOf(ulong userId) => $"profile-secret-of-{userId}-0123456789";
+
+    public AnchorCloudClient NewClient(TimeSpan? timeout = null)
+    {
+        var client = new AnchorCloudClient(Server.BaseAddress, timeout);
+        _clients.Add(client);
+        return client;
+    }
+
+    public async Task<AnchorCloudClient> SignedInAsync(ulong userId)
+    {
+        var client = NewClient();
+        var result = await client.SignInAsync(userId, SecretOf(userId));
+        Assert.True(result.Succeeded, result.Message);
+        return client;
+    }
+
+    /// <summary>A raw request, for what the typed client never sends.</summary>
+    public async Task<(int Status, string Body)> SendRawAsync(string method, string path, string? json, string? token = null)
+    {
+        using var http = new HttpClient { BaseAddress = Server.BaseAddress };
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        }
+
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        using var response = await http.SendAsync(request);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<string> RawTokenAsync(ulong userId)
+    {
+        var (status, body) = await SendRawAsync("POST", "v1/signin", $$"""{"userId":{{userId}},"secret":"{{SecretOf(userId)}}"}""");
+        Assert.Equal(200, status);
+        return System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("token").GetString()!;
+    }
+
+    public static AnchorPose Pose(float x, float y, float z) =>
+        new(new Vector3(x, y, z), Quaternion.CreateFromYawPitchRoll(x, 0.1f, 0.2f));
+
+    public async ValueTask DisposeAsync()
+    {
+        _clients.ForEach(client => client.Dispose());
+        await Server.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
+
+/// <summary>A clock the test moves by hand, for token expiry.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    public void Advance(TimeSpan by) => _now += by;
+}

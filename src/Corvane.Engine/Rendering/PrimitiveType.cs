@@ -1,0 +1,9 @@
+namespace Corvane.Engine;
+
+public enum PrimitiveType
+{
+    Cube,
+    Quad,
+    Sphere,
+    Cylinder,
+}

@@ -12,6 +12,7 @@ public static class Rotations
 {
     private const float DegreesToRadians = MathF.PI / 180f;
     private const float RadiansToDegrees = 180f / MathF.PI;
+    private const double RadiansToDegreesPrecise = 180.0 / Math.PI;
 
     /// <summary>A rotation of <paramref name="degrees"/> about <paramref name="axis"/> (clockwise looking along the axis).</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
@@ -29,31 +30,34 @@ public static class Rotations
     /// <summary>Euler angles in degrees, each in [0, 360), such that <see cref="FromEuler(Vector3)"/> gives the rotation back.</summary>
     public static Vector3 ToEuler(Quaternion rotation)
     {
-        var q = Quaternion.Normalize(rotation);
+        // Double precision keeps angles accurate close to straight up or down.
+        double length = Math.Sqrt((double)rotation.X * rotation.X + (double)rotation.Y * rotation.Y + (double)rotation.Z * rotation.Z + (double)rotation.W * rotation.W);
+        if (length < 1e-12) return Vector3.Zero;
+        double x = rotation.X / length, y = rotation.Y / length, z = rotation.Z / length, w = rotation.W / length;
         // Entries of the rotation matrix R = Ry·Rx·Rz (column vectors) that the angles are read from.
-        float m02 = 2f * (q.X * q.Z + q.W * q.Y);
-        float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-        float m12 = 2f * (q.Y * q.Z - q.W * q.X);
-        float m10 = 2f * (q.X * q.Y + q.W * q.Z);
-        float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
-        float m00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-        float m20 = 2f * (q.X * q.Z - q.W * q.Y);
+        double m02 = 2 * (x * z + w * y);
+        double m22 = 1 - 2 * (x * x + y * y);
+        double m12 = 2 * (y * z - w * x);
+        double m10 = 2 * (x * y + w * z);
+        double m11 = 1 - 2 * (x * x + z * z);
+        double m00 = 1 - 2 * (y * y + z * z);
+        double m20 = 2 * (x * z - w * y);
 
-        float sinPitch = Math.Clamp(-m12, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float heading, roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        double sinPitch = Math.Clamp(-m12, -1, 1);
+        double pitch = Math.Asin(sinPitch);
+        double heading, roll;
+        if (Math.Abs(sinPitch) < 1 - 1e-9)
         {
-            heading = MathF.Atan2(m02, m22);
-            roll = MathF.Atan2(m10, m11);
+            heading = Math.Atan2(m02, m22);
+            roll = Math.Atan2(m10, m11);
         }
         else
         {
             // Looking straight up or down: heading and roll turn about the same axis, so roll is taken as zero.
-            heading = MathF.Atan2(-m20, m00);
-            roll = 0f;
+            heading = Math.Atan2(-m20, m00);
+            roll = 0;
         }
-        return new Vector3(Wrap360(pitch * RadiansToDegrees), Wrap360(heading * RadiansToDegrees), Wrap360(roll * RadiansToDegrees));
+        return new Vector3(Wrap360((float)(pitch * RadiansToDegreesPrecise)), Wrap360((float)(heading * RadiansToDegreesPrecise)), Wrap360((float)(roll * RadiansToDegreesPrecise)));
     }
 
     /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
@@ -86,8 +90,10 @@ public static class Rotations
     /// <summary>The angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * RadiansToDegrees;
+        // 2·atan2(|v|, |w|) of the relative rotation stays accurate for tiny angles, unlike acos of a dot product.
+        var relative = Quaternion.Normalize(Quaternion.Inverse(Quaternion.Normalize(a)) * Quaternion.Normalize(b));
+        double vector = Math.Sqrt((double)relative.X * relative.X + (double)relative.Y * relative.Y + (double)relative.Z * relative.Z);
+        return (float)(2 * Math.Atan2(vector, Math.Abs(relative.W)) * RadiansToDegreesPrecise);
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>

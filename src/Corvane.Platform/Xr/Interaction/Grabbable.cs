@@ -1,0 +1,113 @@
+using Corvane.Engine;
+
+namespace Corvane.Platform.Xr.Interaction;
+
+/// <summary>
+/// An object hands can pick up. Hand interactors send it pointer events; it keeps the set of points
+/// grabbing it, follows the first of them while held, and raises every event to its listeners with
+/// the count already updated (a select by the first hand reports 1, the last unselect 0).
+/// </summary>
+public sealed class Grabbable : Behaviour
+{
+    private readonly List<int> _selecting = [];
+    private readonly List<int> _hovering = [];
+    private Pose _grabOffset;
+    private bool _leaderChanged;
+    private PhysicsBody? _heldBody;
+
+    /// <summary>How near (metres) a hand must come to the object's position to reach it.</summary>
+    public float GrabRadius { get; set; } = 0.15f;
+
+    /// <summary>The number of points (hands or controllers) grabbing the object now.</summary>
+    public int SelectingPointsCount => _selecting.Count;
+
+    public int HoveringPointsCount => _hovering.Count;
+
+    /// <summary>Every pointer event, after the grabbable has applied it.</summary>
+    public event Action<PointerEvent>? WhenPointerEventRaised;
+
+    public bool IsSelectedBy(int identifier) => _selecting.Contains(identifier);
+
+    /// <summary>Applies one pointer event and raises it: the interactors call this.</summary>
+    public void ProcessPointerEvent(PointerEvent pointerEvent)
+    {
+        var id = pointerEvent.Identifier;
+        switch (pointerEvent.Type)
+        {
+            case PointerEventType.Hover:
+                if (!_hovering.Contains(id)) _hovering.Add(id);
+                break;
+            case PointerEventType.Unhover:
+                _hovering.Remove(id);
+                break;
+            case PointerEventType.Select:
+                if (!_selecting.Contains(id)) _selecting.Add(id);
+                if (_selecting.Count == 1) BeginHold(pointerEvent.Pose);
+                break;
+            case PointerEventType.Unselect:
+            case PointerEventType.Cancel:
+                Drop(id, cancelled: pointerEvent.Type == PointerEventType.Cancel);
+                break;
+            case PointerEventType.Move:
+                if (_selecting.Count > 0 && _selecting[0] == id) Follow(pointerEvent.Pose);
+                break;
+        }
+        WhenPointerEventRaised?.Invoke(pointerEvent);
+    }
+
+    protected override void OnEnable() => InteractionRegistry.For(World).AddGrabbable(this);
+
+    protected override void OnDisable()
+    {
+        InteractionRegistry.For(World).RemoveGrabbable(this);
+        _hovering.Clear();
+        if (_selecting.Count > 0)
+        {
+            _selecting.Clear();
+            EndHold();
+        }
+    }
+
+    private void Drop(int id, bool cancelled)
+    {
+        if (cancelled)
+            _hovering.Remove(id);
+        var wasLeader = _selecting.Count > 0 && _selecting[0] == id;
+        if (!_selecting.Remove(id))
+            return;
+        if (_selecting.Count == 0)
+            EndHold();
+        else if (wasLeader)
+            _leaderChanged = true;
+    }
+
+    private void BeginHold(Pose pointer)
+    {
+        _grabOffset = pointer.Inverse().Compose(Transform.GetWorldPose());
+        _leaderChanged = false;
+        _heldBody = GetComponent<PhysicsBody>();
+        if (_heldBody is { IsKinematic: true })
+            _heldBody = null;
+        if (_heldBody is not null)
+            _heldBody.IsKinematic = true;
+    }
+
+    private void Follow(Pose pointer)
+    {
+        if (_leaderChanged)
+        {
+            // The first hand let go: the next one carries the object on from where it is.
+            _grabOffset = pointer.Inverse().Compose(Transform.GetWorldPose());
+            _leaderChanged = false;
+            return;
+        }
+        Transform.SetWorldPose(pointer.Compose(_grabOffset));
+    }
+
+    private void EndHold()
+    {
+        if (_heldBody is { IsDestroyed: false })
+            _heldBody.IsKinematic = false;
+        _heldBody = null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Corvane.Platform.Xr.PlatformServices;
+
+/// <summary>What a platform message answers.</summary>
+public enum PlatformMessageType
+{
+    UserGetSignedInUser,
+}

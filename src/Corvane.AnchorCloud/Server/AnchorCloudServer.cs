@@ -114,6 +114,8 @@ public sealed class AnchorCloudServer : IAsyncDisposable
         logging.SetMinimumLevel(options.LogLevel);
         logging.AddFilter("Microsoft", LogLevel.Warning);
         logging.AddFilter("System", LogLevel.Warning);
+        // A failed start is thrown to the caller, which reports it; the host's own stack-trace line is noise.
+        logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         if (options.ConfigureLogging is { } configure)
         {
             configure(logging);

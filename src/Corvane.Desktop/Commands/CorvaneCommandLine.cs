@@ -14,6 +14,7 @@ public static class CorvaneCommandLine
             root.Parse("--help").Invoke();
             return 0;
         });
+        root.Subcommands.Add(ServerCommand.Build());
         return root;
     }
 }

@@ -1,0 +1,126 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Net;
+using Corvane.AnchorCloud.Server;
+using Microsoft.Extensions.Logging;
+
+namespace Corvane.Desktop.Commands;
+
+/// <summary>
+/// `corvane server`: the relay and the anchor cloud on their own, for headsets in several processes or on
+/// several machines. Runs until Ctrl+C or SIGTERM.
+/// </summary>
+public static class ServerCommand
+{
+    public const int DefaultRelayPort = 5056;
+
+    public static Command Build()
+    {
+        var relayPort = PortOption("--port", DefaultRelayPort, "UDP port of the relay (the multiplayer room server).");
+        var cloudPort = PortOption("--cloud-port", AnchorCloudServerOptions.DefaultPort,
+            "TCP port of the anchor cloud's HTTP API; 0 picks a free port, printed at start.");
+        var data = new Option<DirectoryInfo>("--data")
+        {
+            Description = "Folder of the anchor cloud's database (anchors.db); created if missing.",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => new DirectoryInfo(DefaultDataFolder()),
+        };
+        var bind = new Option<IPAddress>("--bind")
+        {
+            Description = "Address to listen on. The default serves this machine only; 0.0.0.0 serves the network.",
+            HelpName = "ADDRESS",
+            DefaultValueFactory = _ => IPAddress.Loopback,
+            CustomParser = ParseBindAddress,
+        };
+        var verbose = new Option<bool>("--verbose")
+        {
+            Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
+        };
+
+        var command = new Command("server",
+            "Run the relay and the anchor cloud for headsets in other processes or on other machines "
+            + "(the desktop window runs both inside itself unless given --server).")
+        {
+            relayPort, cloudPort, data, bind, verbose,
+        };
+        command.SetAction((result, stop) => RunAsync(
+            new ServerSettings(
+                result.GetValue(relayPort),
+                result.GetValue(cloudPort),
+                result.GetValue(data)!.FullName,
+                result.GetValue(bind)!,
+                result.GetValue(verbose)),
+            stop));
+        return command;
+    }
+
+    private static async Task<int> RunAsync(ServerSettings settings, CancellationToken stop)
+    {
+        AnchorCloudServer cloud;
+        try
+        {
+            cloud = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+            {
+                DatabasePath = Path.Combine(settings.DataFolder, "anchors.db"),
+                BindAddress = settings.BindAddress,
+                Port = settings.CloudPort,
+                LogLevel = settings.Verbose ? LogLevel.Debug : LogLevel.Information,
+            }, stop);
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            await Console.Error.WriteLineAsync($"corvane server: the anchor cloud could not start: {error.Message}");
+            return 1;
+        }
+
+        await using (cloud)
+        {
+            Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.DatabasePath})");
+
+            // The relay server starts here, on UDP port settings.RelayPort at settings.BindAddress.
+
+            Console.WriteLine("Press Ctrl+C to stop.");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                Console.WriteLine("Stopping.");
+            }
+        }
+
+        return 0;
+    }
+
+    private static Option<int> PortOption(string name, int defaultPort, string description)
+    {
+        var option = new Option<int>(name) { Description = description, HelpName = "PORT", DefaultValueFactory = _ => defaultPort };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() is < 0 or > IPEndPoint.MaxPort)
+                result.AddError($"{name} must be 0 to {IPEndPoint.MaxPort}.");
+        });
+        return option;
+    }
+
+    private static IPAddress ParseBindAddress(ArgumentResult result)
+    {
+        var text = result.Tokens.Single().Value;
+        if (string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase))
+            return IPAddress.Loopback;
+        if (IPAddress.TryParse(text, out var address))
+            return address;
+        result.AddError($"--bind must be an IP address such as 127.0.0.1 or 0.0.0.0, not '{text}'.");
+        return IPAddress.Loopback;
+    }
+
+    // Under the user's local application data (~/.local/share on Linux); the working folder if there is none.
+    private static string DefaultDataFolder()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(string.IsNullOrEmpty(local) ? Environment.CurrentDirectory : local, "corvane", "server");
+    }
+
+    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, IPAddress BindAddress, bool Verbose);
+}

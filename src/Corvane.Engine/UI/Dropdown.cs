@@ -1,0 +1,94 @@
+namespace Corvane.Engine.UI;
+
+/// <summary>
+/// A box showing the chosen option; clicking it opens the list of options below it, clicking an option
+/// chooses it and closes the list. <see cref="OnValueChanged"/> is raised with the new index.
+/// </summary>
+public sealed class Dropdown : Selectable
+{
+    private int _value;
+
+    public List<string> Options { get; } = new();
+
+    /// <summary>Index of the chosen option; setting it (kept within the options) raises <see cref="OnValueChanged"/> when it changes.</summary>
+    public int Value
+    {
+        get => _value;
+        set
+        {
+            int clamped = Clamp(value);
+            if (clamped == _value) return;
+            _value = clamped;
+            OnValueChanged.Invoke(_value);
+        }
+    }
+
+    public EngineEvent<int> OnValueChanged { get; } = new();
+
+    public bool IsExpanded { get; private set; }
+
+    /// <summary>The option under the pointer while the list is open, or -1.</summary>
+    public int HoveredOption { get; private set; } = -1;
+
+    /// <summary>The chosen option's text, or empty without options.</summary>
+    public string CaptionText => _value < Options.Count ? Options[_value] : "";
+
+    public override bool DrawsOnTop => IsExpanded;
+
+    public void SetValueWithoutNotify(int value) => _value = Clamp(value);
+
+    public void Show() => IsExpanded = Interactable && Options.Count > 0;
+
+    public void Hide()
+    {
+        IsExpanded = false;
+        HoveredOption = -1;
+    }
+
+    /// <summary>The list row of option <paramref name="index"/>, relative to the dropdown's centre: rows as high as the box, below it.</summary>
+    public UiRect OptionRect(int index) =>
+        new(new System.Numerics.Vector2(0f, -Size.Y * 0.5f - (index + 0.5f) * Size.Y), Size);
+
+    /// <summary>The option row at a point relative to the centre while the list is open, or -1.</summary>
+    public int OptionAt(System.Numerics.Vector2 localPoint)
+    {
+        if (!IsExpanded || MathF.Abs(localPoint.X) > Size.X * 0.5f) return -1;
+        float below = -Size.Y * 0.5f - localPoint.Y;
+        if (below < 0f) return -1;
+        int index = (int)(below / Size.Y);
+        return index < Options.Count ? index : -1;
+    }
+
+    public override bool HitTest(System.Numerics.Vector2 localPoint) => base.HitTest(localPoint) || OptionAt(localPoint) >= 0;
+
+    protected internal override void OnPointerMove(PointerEvent pointer) => HoveredOption = OptionAt(pointer.LocalPosition);
+
+    protected internal override void OnPointerExit(PointerEvent pointer)
+    {
+        base.OnPointerExit(pointer);
+        HoveredOption = -1;
+    }
+
+    protected internal override void OnPointerClick(PointerEvent pointer)
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        int option = OptionAt(pointer.LocalPosition);
+        if (option >= 0)
+        {
+            Hide();
+            Value = option;
+        }
+        else if (IsExpanded) Hide();
+        else Show();
+    }
+
+    protected internal override void OnDeselect() => Hide();
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Hide();
+    }
+
+    private int Clamp(int value) => Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+}

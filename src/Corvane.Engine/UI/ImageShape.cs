@@ -1,0 +1,8 @@
+namespace Corvane.Engine.UI;
+
+public enum ImageShape
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+}

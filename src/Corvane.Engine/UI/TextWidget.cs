@@ -1,0 +1,63 @@
+namespace Corvane.Engine.UI;
+
+/// <summary>
+/// Text in a box, wrapped to the box's width and shown one page at a time: a page holds as many lines as fit
+/// the box's height. Line widths and heights come from the world's text measurer, so the page count follows
+/// from the box and the font.
+/// </summary>
+public sealed class TextWidget : Widget
+{
+    private string _text = "";
+    private int _pageToDisplay = 1;
+    private TextLayout? _layout;
+    private (string Text, float FontSize, System.Numerics.Vector2 Size, bool Wrap, ITextMeasurer Measurer) _layoutKey;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>Font size in the widget's units: the height of a line is about this much.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public HorizontalAlignment HorizontalAlignment { get; set; } = HorizontalAlignment.Left;
+
+    public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Top;
+
+    /// <summary>Break lines at the box's width; without wrapping only line breaks start new lines.</summary>
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>The page shown, from 1. Values past the last page show the last page.</summary>
+    public int PageToDisplay
+    {
+        get => _pageToDisplay;
+        set => _pageToDisplay = Math.Max(1, value);
+    }
+
+    /// <summary>Pages the current text needs in this box; at least 1.</summary>
+    public int PageCount => Layout.PageCount;
+
+    /// <summary>The page actually shown: <see cref="PageToDisplay"/> limited to <see cref="PageCount"/>.</summary>
+    public int DisplayedPage => Math.Min(_pageToDisplay, PageCount);
+
+    /// <summary>The lines of the page shown.</summary>
+    public ReadOnlySpan<string> DisplayedLines => Layout.Page(DisplayedPage);
+
+    /// <summary>The text laid out for the current box, font size and measurer; laid out again whenever one of them changes.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            var key = (_text, FontSize, Size, WordWrap, TextMeasurement.For(World));
+            if (_layout is null || key != _layoutKey)
+            {
+                _layout = TextLayout.Create(_text, FontSize, Size.X, Size.Y, key.Item5, WordWrap);
+                _layoutKey = key;
+            }
+            return _layout;
+        }
+    }
+}

@@ -30,6 +30,7 @@ public sealed class Routine
     internal int ResumeFrame { get; set; }
     internal double ResumeTime { get; set; }
     internal Routine? Awaited { get; set; }
+    internal bool HasWaiters { get; set; }
 
     internal IEnumerator? Top => _depth > 0 ? _stack[_depth - 1] : null;
 

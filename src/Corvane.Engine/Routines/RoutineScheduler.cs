@@ -104,7 +104,11 @@ internal sealed class RoutineScheduler
             if (routine.IsFinished) return; // stopped from inside its own step
             if (!moved)
             {
-                if (!routine.Pop()) routine.Finish();
+                if (!routine.Pop())
+                {
+                    routine.Finish();
+                    ResumeWaitersOf(routine);
+                }
                 continue;
             }
             switch (top.Current)
@@ -117,6 +121,7 @@ internal sealed class RoutineScheduler
                 case Routine awaited:
                     routine.Wait = RoutineWait.Routine;
                     routine.Awaited = awaited;
+                    awaited.HasWaiters = true;
                     return;
                 case WaitSeconds wait:
                     routine.Wait = RoutineWait.Seconds;
@@ -132,6 +137,17 @@ internal sealed class RoutineScheduler
                     routine.ResumeFrame = NextFrame;
                     return;
             }
+        }
+    }
+
+    /// <summary>Routines that yielded a routine go on as soon as it completes, in the same step.</summary>
+    private void ResumeWaitersOf(Routine finished)
+    {
+        if (!finished.HasWaiters) return;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var waiter = _routines[i];
+            if (!waiter.IsFinished && waiter.Wait == RoutineWait.Routine && ReferenceEquals(waiter.Awaited, finished)) Advance(waiter);
         }
     }
 

@@ -1,0 +1,230 @@
+using Corvane.Engine;
+using Corvane.Engine.Tests.Support;
+
+namespace Corvane.Engine.Tests.Objects;
+
+/// <summary>The order of hooks, as "frame:object.Hook" lines (frame 0 is before the first step).</summary>
+public class LifecycleTests
+{
+    public static TheoryData<string, string[]> Scenarios => new()
+    {
+        {
+            "added between frames",
+            ["0:a.Create", "0:a.Enable", "1:a.Start", "1:a.Update", "2:a.Update"]
+        },
+        {
+            "added to an inactive object, activated after frame 1",
+            ["1:a.Create", "1:a.Enable", "2:a.Start", "2:a.Update"]
+        },
+        {
+            "disabled before its first frame, enabled after frame 1",
+            ["0:a.Create", "0:a.Enable", "0:a.Disable", "1:a.Enable", "2:a.Start", "2:a.Update"]
+        },
+        {
+            "spawned during another's frame call",
+            ["0:s.Create", "0:s.Enable", "1:s.Start", "1:s.Update", "1:b.Create", "1:b.Enable", "2:b.Start", "2:s.Update", "2:b.Update"]
+        },
+        {
+            "spawned during another's first run",
+            ["0:s.Create", "0:s.Enable", "1:s.Start", "1:b.Create", "1:b.Enable", "1:b.Start", "1:s.Update", "1:b.Update", "2:s.Update", "2:b.Update"]
+        },
+        {
+            "destroys itself in its frame call of frame 2",
+            ["0:a.Create", "0:a.Enable", "1:a.Start", "1:a.Update", "2:a.Update", "2:a.Disable", "2:a.Destroy"]
+        },
+        {
+            "destroyed by an earlier behaviour still gets its frame call that frame",
+            ["0:k.Create", "0:k.Enable", "0:v.Create", "0:v.Enable", "1:k.Start", "1:v.Start", "1:k.Update", "1:v.Update", "1:v.Disable", "1:v.Destroy", "2:k.Update"]
+        },
+        {
+            "parent destroyed with its child",
+            ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update", "1:c.Update",
+             "1:p.Disable", "1:c.Disable", "1:p.Destroy", "1:c.Destroy"]
+        },
+        {
+            "parent deactivated after frame 1, reactivated after frame 2",
+            ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update", "1:c.Update",
+             "1:p.Disable", "1:c.Disable", "2:p.Enable", "2:c.Enable", "3:p.Update", "3:c.Update"]
+        },
+        {
+            "never active, then destroyed",
+            []
+        },
+        {
+            "created inside a creation scope",
+            ["0:a.Create", "0:a.Enable", "0:b.Create", "0:b.Enable", "1:a.Start", "1:b.Start", "1:a.Update", "1:b.Update"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void Hooks_run_in_order(string scenario, string[] expected)
+    {
+        using var world = TestWorld.Create();
+        using var _ = world.MakeCurrent();
+        var journal = HookJournal.In(world);
+        switch (scenario)
+        {
+            case "added between frames":
+                world.CreateObject("a").AddComponent<Probe>();
+                world.StepFrames(2);
+                break;
+            case "added to an inactive object, activated after frame 1":
+            {
+                var a = world.CreateObject("a");
+                a.SetActive(false);
+                a.AddComponent<Probe>();
+                world.StepFrames(1);
+                a.SetActive(true);
+                world.StepFrames(1);
+                break;
+            }
+            case "disabled before its first frame, enabled after frame 1":
+            {
+                var probe = world.CreateObject("a").AddComponent<Probe>();
+                probe.Enabled = false;
+                world.StepFrames(1);
+                probe.Enabled = true;
+                world.StepFrames(1);
+                break;
+            }
+            case "spawned during another's frame call":
+            {
+                var spawner = world.CreateObject("s").AddComponent<Probe>();
+                spawner.OnUpdateAction = p =>
+                {
+                    if (p.World.Time.FrameCount == 1) new GameObject("b").AddComponent<Probe>();
+                };
+                world.StepFrames(2);
+                break;
+            }
+            case "spawned during another's first run":
+            {
+                var spawner = world.CreateObject("s").AddComponent<Probe>();
+                spawner.OnStartAction = _ => new GameObject("b").AddComponent<Probe>();
+                world.StepFrames(2);
+                break;
+            }
+            case "destroys itself in its frame call of frame 2":
+            {
+                var probe = world.CreateObject("a").AddComponent<Probe>();
+                probe.OnUpdateAction = p =>
+                {
+                    if (p.World.Time.FrameCount == 2) GameObject.Destroy(p.GameObject);
+                };
+                world.StepFrames(3);
+                break;
+            }
+            case "destroyed by an earlier behaviour still gets its frame call that frame":
+            {
+                var killer = world.CreateObject("k").AddComponent<Probe>();
+                var victim = world.CreateObject("v").AddComponent<Probe>();
+                killer.OnUpdateAction = p =>
+                {
+                    if (p.World.Time.FrameCount == 1) GameObject.Destroy(victim.GameObject);
+                };
+                world.StepFrames(2);
+                break;
+            }
+            case "parent destroyed with its child":
+            {
+                var parent = world.CreateObject("p");
+                parent.AddComponent<Probe>().OnUpdateAction = p => GameObject.Destroy(p.GameObject);
+                var child = world.CreateObject("c");
+                child.Transform.SetParent(parent.Transform);
+                child.AddComponent<Probe>();
+                world.StepFrames(2);
+                break;
+            }
+            case "parent deactivated after frame 1, reactivated after frame 2":
+            {
+                var parent = world.CreateObject("p");
+                parent.AddComponent<Probe>();
+                var child = world.CreateObject("c");
+                child.Transform.SetParent(parent.Transform);
+                child.AddComponent<Probe>();
+                world.StepFrames(1);
+                parent.SetActive(false);
+                world.StepFrames(1);
+                parent.SetActive(true);
+                world.StepFrames(1);
+                break;
+            }
+            case "never active, then destroyed":
+            {
+                var a = world.CreateObject("a");
+                a.SetActive(false);
+                a.AddComponent<Probe>();
+                GameObject.Destroy(a);
+                world.StepFrames(2);
+                break;
+            }
+            case "created inside a creation scope":
+                using (world.DeferCreation())
+                {
+                    world.CreateObject("a").AddComponent<Probe>();
+                    world.CreateObject("b").AddComponent<Probe>();
+                    Assert.Empty(journal.Lines);
+                }
+                world.StepFrames(1);
+                break;
+            default:
+                throw new ArgumentException(scenario);
+        }
+        Assert.Equal(expected, journal.Lines);
+    }
+
+    [Fact]
+    public void A_destroyed_object_is_gone_only_after_the_end_of_the_frame()
+    {
+        using var world = TestWorld.Create();
+        var parent = world.CreateObject("parent");
+        var child = world.CreateObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var probe = child.AddComponent<Probe>();
+
+        GameObject.Destroy(parent);
+        Assert.True(parent.IsAlive());
+        Assert.Same(parent, world.Find("parent"));
+
+        world.Step(TestWorld.Frame);
+
+        Assert.False(parent.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.False(probe.IsAlive());
+        Assert.Null(world.Find("parent"));
+        Assert.Null(world.Find("child"));
+        Assert.DoesNotContain(parent, world.RootObjects);
+        Assert.False(((GameObject?)null).IsAlive());
+    }
+
+    [Fact]
+    public void Destroying_a_component_leaves_its_object()
+    {
+        using var world = TestWorld.Create();
+        var gameObject = world.CreateObject("a");
+        var probe = gameObject.AddComponent<Probe>();
+        GameObject.Destroy(probe);
+        Assert.Same(probe, gameObject.GetComponent<Probe>());
+
+        world.Step(TestWorld.Frame);
+
+        Assert.False(probe.IsAlive());
+        Assert.True(gameObject.IsAlive());
+        Assert.Null(gameObject.GetComponent<Probe>());
+        Assert.Throws<InvalidOperationException>(() => GameObject.Destroy(gameObject.Transform));
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_frame_goes_on()
+    {
+        using var world = TestWorld.Create();
+        world.CreateObject("bad").AddComponent<Probe>().OnUpdateAction = _ => throw new InvalidOperationException("boom");
+        var good = world.CreateObject("good").AddComponent<Probe>();
+
+        world.StepFrames(2);
+
+        Assert.Contains(world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("OnUpdate failed") && e.Message.Contains("boom"));
+        Assert.Contains("2:good.Update", HookJournal.In(world).Lines);
+    }
+}

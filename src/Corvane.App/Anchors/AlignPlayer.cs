@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.App.Anchors;
+
+/// <summary>
+/// Moves the local player's rig so that a chosen anchor defines the world frame: afterwards the anchor lies at
+/// the world origin facing along the world axes (exactly so for an anchor turned about the vertical only).
+/// Shared anchors and cached anchors each keep their own current anchor; one routine handle serves both.
+/// </summary>
+public sealed class AlignPlayer : Behaviour
+{
+    /// <summary>Raised after every finished alignment; its listeners are configured with the scene.</summary>
+    public EngineEvent onAlign = new();
+
+    /// <summary>The root of the local player's rig; moving it moves the tracking space.</summary>
+    public Transform? player;
+
+    /// <summary>Given the inverse offset of the rig after each alignment.</summary>
+    public Transform? playerHands;
+
+    private SharedAnchor? _currentAlignmentAnchor;
+    private CachedSharedAnchor? _currentCachedAlignmentAnchor;
+    private Routine? _realignCoroutine;
+
+    public static AlignPlayer? Instance
+    {
+        get => SingleInstance<AlignPlayer>.Value;
+        private set => SingleInstance<AlignPlayer>.Value = value;
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+    }
+
+    public void SetAlignmentAnchor(SharedAnchor? anchor)
+    {
+        StopRunningAlignment();
+        if (anchor.IsAlive()) _realignCoroutine = StartRoutine(RealignRoutine(anchor));
+    }
+
+    public void AlignToCachedAnchor(CachedSharedAnchor? anchor)
+    {
+        StopRunningAlignment();
+        if (anchor.IsAlive()) _realignCoroutine = StartRoutine(AlignToCachedAnchorRoutine(anchor));
+    }
+
+    private void StopRunningAlignment()
+    {
+        if (_realignCoroutine is not null) StopRoutine(_realignCoroutine);
+    }
+
+    private IEnumerator RealignRoutine(SharedAnchor anchor)
+    {
+        if (_currentAlignmentAnchor.IsAlive())
+        {
+            _currentAlignmentAnchor.IsSelectedForAlign = false;
+            ResetPlayer();
+            yield return Wait.NextFrame;
+            // Hidden or erased while the rig was being reset: there is nothing left to align to.
+            if (!anchor.IsAlive()) yield break;
+        }
+
+        AlignTo(anchor.Transform);
+        anchor.IsSelectedForAlign = true;
+        _currentAlignmentAnchor = anchor;
+        ControllerLog.Write("RealignRoutine: finished alignment!");
+        onAlign?.Invoke();
+    }
+
+    private IEnumerator AlignToCachedAnchorRoutine(CachedSharedAnchor anchor)
+    {
+        if (_currentCachedAlignmentAnchor.IsAlive())
+        {
+            ResetPlayer();
+            yield return Wait.NextFrame;
+            if (!anchor.IsAlive()) yield break;
+        }
+
+        AlignTo(anchor.Transform);
+        _currentCachedAlignmentAnchor = anchor;
+        ControllerLog.Write("AlignToCachedAnchorRoutine: finished alignment!");
+        onAlign?.Invoke();
+    }
+
+    private void ResetPlayer()
+    {
+        if (player is null) return;
+        player.Position = Vector3.Zero;
+        player.EulerAngles = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// With the rig at the origin the anchor's world pose is its tracking-space pose (p, R); the rig moves to
+    /// −R⁻¹·p and turns by minus the anchor's heading, which brings an upright anchor to the origin.
+    /// </summary>
+    private void AlignTo(Transform anchor)
+    {
+        if (player is not null)
+        {
+            player.Position = anchor.InverseTransformPoint(Vector3.Zero);
+            player.EulerAngles = new Vector3(0f, -anchor.EulerAngles.Y, 0f);
+        }
+        if (playerHands is not null && player is not null)
+        {
+            playerHands.LocalPosition = -player.Position;
+            playerHands.LocalEulerAngles = -player.EulerAngles;
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+using Corvane.App.App;
+using Corvane.App.Session;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Platform.Anchors;
+
+namespace Corvane.App.Anchors;
+
+/// <summary>
+/// The anchor of the cached-anchor flow. It has no buttons: once its anchor exists it saves it locally and
+/// remembers it as the last cached anchor, saves it to the cloud, shares it with the room, publishes its UUID
+/// and aligns the player to it. Made by the loader for a received UUID it only aligns. One image shows its
+/// state: white while the share is prepared, green when loaded or shared, red when the share failed.
+/// </summary>
+public sealed class CachedSharedAnchor : Behaviour
+{
+    private const float DelayBeforeSaving = 0.1f;
+    private const float DelayBeforeSharing = 0.5f;
+    private const float DelayBeforeAligning = 0.1f;
+    private static readonly Color White = new(1f, 1f, 1f, 1f);
+    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    public bool IsSavedLocally;
+    public bool IsAutoAlign = true;
+    public bool anchorSuccessfullyShared;
+    public Image? sharedAnchorImage;
+
+    private SpatialAnchor? _spatialAnchor;
+
+    /// <summary>Whether the anchor counts as shared already; setting it, to either value, turns the image green.</summary>
+    public bool IsAnchorShared
+    {
+        get => anchorSuccessfullyShared;
+        set
+        {
+            anchorSuccessfullyShared = value;
+            SetImage(Green);
+        }
+    }
+
+    protected override void OnCreate() => _spatialAnchor = GameObject.GetComponent<SpatialAnchor>();
+
+    protected override void OnStart() => StartRoutine(RunFlow());
+
+    private IEnumerator RunFlow()
+    {
+        while (_spatialAnchor.IsAlive() && !_spatialAnchor.Created)
+            yield return Wait.NextFrame;
+        if (!_spatialAnchor.IsAlive())
+        {
+            Destroy(GameObject);
+            yield break;
+        }
+
+        yield return Wait.Seconds(DelayBeforeSaving);
+        if (!IsSavedLocally)
+        {
+            SaveLocal();
+            yield return Wait.EndOfFrame;
+        }
+
+        if (anchorSuccessfullyShared)
+        {
+            if (IsAutoAlign) AlignToAnchor();
+            yield break;
+        }
+
+        yield return Wait.Seconds(DelayBeforeSharing);
+        SetImage(White);
+        ShareAnchor();
+        if (IsAutoAlign) AlignToAnchor();
+    }
+
+    public void SaveLocal()
+    {
+        ControllerLog.Write(nameof(SaveLocal));
+        if (!_spatialAnchor.IsAlive()) return;
+        _spatialAnchor.Save((anchor, success) =>
+        {
+            if (!success) return;
+            IsSavedLocally = true;
+            var uuid = anchor.Uuid.ToString("D");
+            var preferences = anchor.World.Preferences;
+            preferences.SetString(SharedAnchorLoader.CachedAnchorUuidKey, uuid);
+            preferences.Save();
+            ControllerLog.Write("CachedSharedAnchor: SaveLocal: done, uuid: " + uuid);
+        });
+    }
+
+    public bool IsReadyToShare()
+    {
+        if (RelayAnchorManager.GetUserList().Count == 0)
+        {
+            ControllerLog.Write("Can't share - no users to share with or can't get the user ids through relay custom properties");
+            return false;
+        }
+        if (!_spatialAnchor.IsAlive())
+        {
+            ControllerLog.Write("Can't share - no associated spatial anchor");
+            return false;
+        }
+        return true;
+    }
+
+    public void ShareAnchor()
+    {
+        ControllerLog.Write(nameof(ShareAnchor));
+        if (!IsReadyToShare()) return;
+        _spatialAnchor!.Save(AnchorStorageOptions.Cloud, (anchor, success) =>
+        {
+            if (!success)
+            {
+                ControllerLog.Write("Saving anchor(s) failed. Possible reasons include an unsupported device.");
+                return;
+            }
+            ControllerLog.Write("Successfully saved anchor(s) to the cloud");
+            if (SampleController.Instance is { } controller) controller.colocationCachedAnchor = this;
+            var users = RoomSpaceUsers.FromUsers();
+            SpatialAnchor.Share([anchor], users, OnShareComplete);
+        });
+    }
+
+    public void ReshareAnchor()
+    {
+        ControllerLog.Write(nameof(ReshareAnchor));
+        if (!IsReadyToShare()) return;
+        var users = RoomSpaceUsers.FromUsers();
+        SpatialAnchor.Share([_spatialAnchor!], users, OnShareComplete);
+    }
+
+    /// <summary>Completion of every share started here: colours each anchor's image and, on success, publishes the UUIDs buffered.</summary>
+    public static void OnShareComplete(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result)
+    {
+        ControllerLog.Write("OnShareComplete Result: " + result);
+        if (result != AnchorResult.Success)
+        {
+            foreach (var anchor in anchors)
+                CachedAnchorOf(anchor)?.SetImage(Red);
+            return;
+        }
+
+        var uuids = new Guid[anchors.Count];
+        for (var i = 0; i < anchors.Count; i++)
+        {
+            ControllerLog.Write($"OnShareComplete: space: {anchors[i].Space}, uuid: {anchors[i].Uuid:D}");
+            CachedAnchorOf(anchors[i])?.SetImage(Green);
+            uuids[i] = anchors[i].Uuid;
+        }
+        RelayAnchorManager.Instance?.PublishAnchorUuids(uuids, (uint)uuids.Length, isBuffered: true);
+    }
+
+    /// <summary>Announces the anchor to the users in the room now, unbuffered.</summary>
+    public void SendLocalAnchor()
+    {
+        var uuid = AnchorUuid;
+        ControllerLog.Write($"SendLocalAnchor: uuid: {uuid:D}");
+        RelayAnchorManager.Instance?.PublishAnchorUuids([uuid], 1, isBuffered: false);
+    }
+
+    public void AlignToAnchor()
+    {
+        ControllerLog.Write($"AlignToAnchor: uuid: {AnchorUuid:D}");
+        Invoke(nameof(WaitAlignToAnchor), DelayBeforeAligning);
+    }
+
+    public void WaitAlignToAnchor()
+    {
+        ControllerLog.Write($"WaitAlignToAnchor: uuid: {AnchorUuid:D}");
+        AlignPlayer.Instance?.AlignToCachedAnchor(this);
+    }
+
+    private Guid AnchorUuid => _spatialAnchor.IsAlive() ? _spatialAnchor.Uuid : Guid.Empty;
+
+    private static CachedSharedAnchor? CachedAnchorOf(SpatialAnchor anchor) =>
+        anchor.IsAlive() ? anchor.GameObject.GetComponent<CachedSharedAnchor>() : null;
+
+    private void SetImage(Color color)
+    {
+        if (sharedAnchorImage is not null) sharedAnchorImage.Color = color;
+    }
+}

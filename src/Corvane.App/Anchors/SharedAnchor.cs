@@ -1,0 +1,200 @@
+using System.Collections;
+using Corvane.App.App;
+using Corvane.App.Session;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Platform.Anchors;
+using Corvane.Platform.Multiplayer;
+
+namespace Corvane.App.Anchors;
+
+/// <summary>
+/// The panel and the share flow of a spatial anchor: shows the anchor's UUID, saves it locally, hides or
+/// erases it, saves it to the cloud and shares it with the room's users, publishes its UUID once shared, and
+/// aligns the player to it. Its state shows only as the colours of three icons.
+/// </summary>
+public sealed class SharedAnchor : Behaviour
+{
+    private const string CanvasName = "Canvas";
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    public TextWidget? anchorName;
+    public Image? saveIcon;
+    public GameObject? shareButton;
+    public Image? shareIcon;
+    public Image? alignIcon;
+    public Color grayColor;
+    public Color greenColor;
+
+    private SpatialAnchor? _spatialAnchor;
+    private readonly CloudSaveBackoff _cloudSaveBackoff = new();
+
+    public bool IsSavedLocally
+    {
+        set => SetIcon(saveIcon, value);
+    }
+
+    public bool IsSelectedForAlign
+    {
+        set => SetIcon(alignIcon, value);
+    }
+
+    private bool IsSelectedForShare
+    {
+        set => SetIcon(shareIcon, value);
+    }
+
+    protected override void OnCreate() => _spatialAnchor = GameObject.GetComponent<SpatialAnchor>();
+
+    protected override void OnStart() => StartRoutine(WaitForAnchorCreation());
+
+    private IEnumerator WaitForAnchorCreation()
+    {
+        while (_spatialAnchor.IsAlive() && !_spatialAnchor.Created)
+            yield return Wait.NextFrame;
+
+        if (!_spatialAnchor.IsAlive())
+        {
+            Destroy(GameObject);
+            yield break;
+        }
+        if (anchorName is not null) anchorName.Text = _spatialAnchor.Uuid.ToString("D");
+
+        if (SampleController.Instance?.automaticCoLocation == true)
+            Transform.FindChild(CanvasName)?.GameObject.SetActive(false);
+    }
+
+    public void OnSaveLocalButtonPressed()
+    {
+        ControllerLog.Write("OnSaveLocalButtonPressed: saving anchor");
+        if (!_spatialAnchor.IsAlive()) return;
+        _spatialAnchor.Save((anchor, success) =>
+        {
+            if (!success) return;
+            IsSavedLocally = true;
+            LoaderOnController()?.AddLocallySavedAnchor(anchor);
+        });
+    }
+
+    public void OnHideButtonPressed()
+    {
+        ControllerLog.Write("OnHideButtonPressed: hiding anchor");
+        Destroy(GameObject);
+    }
+
+    public void OnEraseButtonPressed()
+    {
+        ControllerLog.Write("OnEraseButtonPressed: erasing anchor");
+        if (!_spatialAnchor.IsAlive()) return;
+        _spatialAnchor.Erase((anchor, success) =>
+        {
+            if (!success) return;
+            LoaderOnController()?.RemoveLocallySavedAnchor(anchor);
+            Destroy(GameObject);
+        });
+    }
+
+    public void OnShareButtonPressed()
+    {
+        ControllerLog.Write("OnShareButtonPressed");
+        if (!IsReadyToShare()) return;
+        IsSelectedForShare = true;
+        SaveToCloudThenShare();
+    }
+
+    public void ReshareAnchor()
+    {
+        if (!IsReadyToShare()) return;
+        ControllerLog.Write("ReshareAnchor: re-sharing anchor with all users in the room");
+        IsSelectedForShare = true;
+        var users = RoomSpaceUsers.FromUsers();
+        SpatialAnchor.Share([_spatialAnchor!], users, OnShareComplete);
+    }
+
+    public void OnAlignButtonPressed()
+    {
+        ControllerLog.Write("OnAlignButtonPressed: aligning to anchor");
+        AlignPlayer.Instance?.SetAlignmentAnchor(this);
+    }
+
+    public void DisableShareIcon()
+    {
+        if (shareButton is not null) shareButton.SetActive(false);
+    }
+
+    public bool IsReadyToShare()
+    {
+        if (!IsConnectedToRelay())
+        {
+            ControllerLog.Write("Can't share - no users to share with because you are no longer connected to the relay network");
+            return false;
+        }
+        if (RelayAnchorManager.GetUserList().Count == 0)
+        {
+            ControllerLog.Write("Can't share - no users to share with or can't get the user ids through relay custom properties");
+            return false;
+        }
+        if (!_spatialAnchor.IsAlive())
+        {
+            ControllerLog.Write("Can't share - no associated spatial anchor");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Saves the anchor to the cloud, then shares it with every user of the room. A failed save is tried again
+    /// after a delay that grows with each failure in a row, so a cloud that is down is not hammered.
+    /// </summary>
+    public void SaveToCloudThenShare()
+    {
+        if (!_spatialAnchor.IsAlive()) return;
+        _spatialAnchor.Save(AnchorStorageOptions.Cloud, (anchor, success) =>
+        {
+            if (!success)
+            {
+                ControllerLog.Write("Saving anchor(s) failed. Retrying...");
+                if (!IsDestroyed) Invoke(nameof(SaveToCloudThenShare), _cloudSaveBackoff.NextDelay());
+                return;
+            }
+            _cloudSaveBackoff.Reset();
+            ControllerLog.Write("Successfully saved anchor(s) to the cloud");
+            SpatialAnchor.Share([anchor], RoomSpaceUsers.FromUserList(), OnShareComplete);
+            SampleController.Instance?.AddSharedAnchorToLocalPlayer(this);
+        });
+    }
+
+    /// <summary>Completion of every share started here: a failure turns the share icons red, a success publishes the UUIDs.</summary>
+    public static void OnShareComplete(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result)
+    {
+        ControllerLog.Write("OnShareComplete Result: " + result);
+        if (result != AnchorResult.Success)
+        {
+            foreach (var anchor in anchors)
+            {
+                var shared = anchor.IsAlive() ? anchor.GameObject.GetComponent<SharedAnchor>() : null;
+                if (shared?.shareIcon is not null) shared.shareIcon.Color = Red;
+            }
+            return;
+        }
+
+        var uuids = new Guid[anchors.Count];
+        for (var i = 0; i < anchors.Count; i++)
+        {
+            ControllerLog.Write($"OnShareComplete: space: {anchors[i].Space}, uuid: {anchors[i].Uuid:D}");
+            uuids[i] = anchors[i].Uuid;
+        }
+        RelayAnchorManager.Instance?.PublishAnchorUuids(uuids, (uint)uuids.Length, isBuffered: true);
+    }
+
+    private void SetIcon(Image? icon, bool on)
+    {
+        if (icon is not null) icon.Color = on ? greenColor : grayColor;
+    }
+
+    private static SharedAnchorLoader? LoaderOnController() =>
+        SampleController.Instance?.GameObject.GetComponent<SharedAnchorLoader>();
+
+    private bool IsConnectedToRelay() =>
+        World.Services.TryGet<IMultiplayerService>(out var relay) && relay.IsConnected;
+}

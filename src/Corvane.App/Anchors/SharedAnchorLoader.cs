@@ -1,0 +1,211 @@
+using System.Collections;
+using Corvane.App.App;
+using Corvane.App.Session;
+using Corvane.Engine;
+using Corvane.Platform.Anchors;
+
+namespace Corvane.App.Anchors;
+
+/// <summary>
+/// Turns anchor UUIDs into anchor objects: asks the runtime to load them from the local or the cloud store,
+/// makes one object per loaded anchor from the anchor template, binds it, waits for its creation and prepares
+/// its anchor component for where it came from. In automatic co-location it also waits for the anchor's
+/// localisation, aligns to it and starts the session. The local anchor store lives in the other half of this class.
+/// </summary>
+public sealed partial class SharedAnchorLoader : Behaviour
+{
+    public AnchorQueryMode queryMode = AnchorQueryMode.CLOUD;
+
+    /// <summary>In automatic co-location, the shared anchor of the most recently bound anchor.</summary>
+    public SharedAnchor? colocationAnchor;
+
+    private readonly HashSet<Guid> _anchorsToRetryLoading = new();
+    private readonly HashSet<Guid> _loadedAnchorUuids = new();
+
+    public static SharedAnchorLoader? Instance
+    {
+        get => SingleInstance<SharedAnchorLoader>.Value;
+        private set => SingleInstance<SharedAnchorLoader>.Value = value;
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+        ReadLocallySavedAnchors();
+    }
+
+    public void LoadAnchorsFromRemote(HashSet<Guid> uuids)
+    {
+        ControllerLog.Write($"LoadAnchorsFromRemote: uuids count: {uuids.Count}");
+        uuids.ExceptWith(_loadedAnchorUuids);
+        if (uuids.Count == 0)
+        {
+            ControllerLog.Write("LoadAnchorsFromRemote: no new anchors to load, return");
+            return;
+        }
+        foreach (var uuid in uuids)
+            ControllerLog.Write($"LoadAnchorsFromRemote: uuid: {uuid:D}");
+
+        if (SampleController.Instance?.cachedAnchorSample == true)
+            RetrieveAnchorsFromLocal([.. uuids], AnchorQueryMode.LOCAL_THEN_CLOUD);
+        else
+            RetrieveAnchorsFromCloud([.. uuids], AnchorQueryMode.CLOUD);
+    }
+
+    public void RetrieveAnchorsFromLocal(Guid[] anchorIds, AnchorQueryMode newQueryMode)
+    {
+        queryMode = newQueryMode;
+        ControllerLog.Write(string.Format("{0}: {1} anchors to load", nameof(RetrieveAnchorsFromLocal), anchorIds.Length));
+        var options = new AnchorLoadOptions(AnchorStorageLocation.Local, anchorIds, MaxAnchorCount: 0, TimeoutSeconds: 0);
+        if (newQueryMode == AnchorQueryMode.LOCAL_THEN_CLOUD)
+            SpatialAnchor.LoadUnboundAnchors(options, found => OnLocalLoadBeforeCloudComplete(anchorIds, found));
+        else
+            SpatialAnchor.LoadUnboundAnchors(options, OnLoadUnboundAnchorComplete);
+    }
+
+    public void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode)
+    {
+        queryMode = newQueryMode;
+        ControllerLog.Write(nameof(RetrieveAnchorsFromCloud));
+        var options = new AnchorLoadOptions(AnchorStorageLocation.Cloud, anchorIds, MaxAnchorCount: 0, TimeoutSeconds: 0);
+        SpatialAnchor.LoadUnboundAnchors(options, OnLoadUnboundAnchorComplete);
+    }
+
+    public void OnLoadUnboundAnchorComplete(UnboundAnchor[]? unboundAnchors)
+    {
+        ControllerLog.Write(nameof(OnLoadUnboundAnchorComplete));
+        if (unboundAnchors is null)
+        {
+            ControllerLog.Write("OnLoadUnboundAnchorComplete: Failed to query anchors - LoadUnboundAnchors returned null.");
+            return;
+        }
+        StartRoutine(BindAnchorsCoroutine(unboundAnchors));
+    }
+
+    /// <summary>
+    /// The local half of a local-then-cloud load: binds what the local store had and sends the UUIDs it did not
+    /// have (all of them when the local query failed) to the cloud.
+    /// </summary>
+    private void OnLocalLoadBeforeCloudComplete(Guid[] requested, UnboundAnchor[]? found)
+    {
+        _anchorsToRetryLoading.UnionWith(requested);
+        if (found is not null)
+            foreach (var unbound in found)
+                _anchorsToRetryLoading.Remove(unbound.Uuid);
+        OnLoadUnboundAnchorComplete(found);
+        RetryLoadingAnchors();
+    }
+
+    /// <summary>Loads from the cloud the anchors that a local-then-cloud load did not find locally.</summary>
+    public void RetryLoadingAnchors()
+    {
+        if (queryMode != AnchorQueryMode.LOCAL_THEN_CLOUD || _anchorsToRetryLoading.Count == 0) return;
+        ControllerLog.Write(nameof(RetryLoadingAnchors));
+        Guid[] retry = [.. _anchorsToRetryLoading];
+        _anchorsToRetryLoading.Clear();
+        RetrieveAnchorsFromCloud(retry, AnchorQueryMode.LOCAL_THEN_CLOUD);
+    }
+
+    private IEnumerator BindAnchorsCoroutine(UnboundAnchor[] unboundAnchors)
+    {
+        ControllerLog.Write(nameof(BindAnchorsCoroutine));
+        foreach (var unbound in unboundAnchors)
+        {
+            var anchorToBind = InstantiateUnboundAnchor();
+            if (anchorToBind is null)
+            {
+                ControllerLog.Error("BindAnchorsCoroutine: anchorToBind is null");
+                continue;
+            }
+
+            ControllerLog.Write("Binding Anchor...");
+            try
+            {
+                unbound.BindTo(anchorToBind);
+            }
+            catch (AnchorBindingException e)
+            {
+                ControllerLog.Write("UnboundAnchor.BindTo has failed");
+                Destroy(anchorToBind.GameObject);
+                World.Log.Error($"BindAnchorsCoroutine: {e.Message}");
+                yield break;
+            }
+            AnnounceIfSharedAgain(anchorToBind);
+
+            while (anchorToBind.IsAlive() && anchorToBind.PendingCreation)
+            {
+                yield return Wait.EndOfFrame;
+                ControllerLog.Write("Waiting on pending anchor creation...");
+            }
+
+            ControllerLog.Write(string.Format("Anchor created and bound to cloud anchor {0}", unbound.Uuid.ToString("D")));
+            _loadedAnchorUuids.Add(unbound.Uuid);
+
+            if (SampleController.Instance?.automaticCoLocation == true && anchorToBind.GameObject.IsAlive())
+            {
+                colocationAnchor = anchorToBind.GameObject.GetComponent<SharedAnchor>();
+                StartRoutine(WaitingForAnchorLocalization());
+            }
+        }
+    }
+
+    /// <summary>Makes one anchor object from the controller's anchor template and prepares it for the current query mode.</summary>
+    public SpatialAnchor? InstantiateUnboundAnchor()
+    {
+        var templateName = SampleController.Instance?.anchorPrefab;
+        if (string.IsNullOrEmpty(templateName) || !World.Templates.TryGet(templateName, out var template)) return null;
+        var gameObject = template.Instantiate();
+        var anchor = gameObject.GetComponent<SpatialAnchor>();
+
+        var shared = gameObject.GetComponent<SharedAnchor>();
+        if (shared is not null && queryMode == AnchorQueryMode.CLOUD)
+            shared.DisableShareIcon();
+
+        var cached = gameObject.GetComponent<CachedSharedAnchor>();
+        if (cached is not null)
+        {
+            if (queryMode != AnchorQueryMode.CLOUD) cached.IsSavedLocally = true;
+            if (queryMode == AnchorQueryMode.LOCAL_THEN_SHARE)
+            {
+                cached.IsSavedLocally = true;
+                cached.IsAnchorShared = false;
+            }
+            else
+            {
+                cached.IsAnchorShared = true;
+            }
+        }
+        return anchor;
+    }
+
+    /// <summary>
+    /// The last cached anchor, brought back to be shared again, is announced to the room at once. That waits for
+    /// the binding: before it the new component has no UUID of its own to announce.
+    /// </summary>
+    private void AnnounceIfSharedAgain(SpatialAnchor anchor)
+    {
+        if (queryMode != AnchorQueryMode.LOCAL_THEN_SHARE) return;
+        anchor.GameObject.GetComponent<CachedSharedAnchor>()?.SendLocalAnchor();
+    }
+
+    private IEnumerator WaitingForAnchorLocalization()
+    {
+        while (true)
+        {
+            var anchor = colocationAnchor.IsAlive() ? colocationAnchor.GameObject.GetComponent<SpatialAnchor>() : null;
+            // The anchor to watch was hidden or lost its anchor component: nothing will localise.
+            if (anchor is null) yield break;
+            if (anchor.Localized) break;
+            ControllerLog.Write("WaitingForAnchorLocalization...");
+            yield return Wait.NextFrame;
+        }
+        ControllerLog.Write("WaitingForAnchorLocalization: Anchor Localized");
+        colocationAnchor!.OnAlignButtonPressed();
+        RelayAnchorManager.Instance?.SessionStart();
+    }
+}

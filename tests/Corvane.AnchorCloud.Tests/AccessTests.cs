@@ -37,7 +37,7 @@ public sealed class AccessTests
         var uuid = Guid.NewGuid();
         await alice.SaveAsync(uuid, "lab-room", TestCloud.Pose(0, 0, 0));
 
-        var impostor = cloud.NewClient();
+        var impostor = await cloud.SignedInAsync(Carol);
         var signIn = await impostor.SignInAsync(Alice, TestCloud.SecretOf(Carol));
         Assert.Equal(CloudFailureKind.Refused, signIn.FailureKind);
         Assert.Equal(CloudFailureKind.Refused, (await impostor.QueryAsync([uuid])).FailureKind);

@@ -116,6 +116,8 @@ public sealed class AnchorCloudClient : IDisposable
             cancellationToken).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
+            // A refused sign-in leaves the client signed out, never still signed in as an earlier user.
+            _session = null;
             return await FailureOfAsync(response, cancellationToken).ConfigureAwait(false);
         }
 
@@ -141,7 +143,17 @@ public sealed class AnchorCloudClient : IDisposable
             return response;
         }
 
-        var renewal = await SignInOnceAsync(session.UserId, session.Secret, cancellationToken).ConfigureAwait(false);
+        CloudResult renewal;
+        try
+        {
+            renewal = await SignInOnceAsync(session.UserId, session.Secret, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+
         if (!renewal.Succeeded)
         {
             return response;

@@ -1,0 +1,68 @@
+using Corvane.App.Anchors;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.App.App;
+
+/// <summary>
+/// The application controller: the paged on-screen log, the anchor placement mode, the flow settings of the
+/// scene and the anchors the local user has shared. One per scene, reached through <see cref="Instance"/>.
+/// </summary>
+public sealed partial class SampleController : Behaviour
+{
+    /// <summary>Runs the automatic co-location flow.</summary>
+    public bool automaticCoLocation;
+
+    /// <summary>Runs the cached-anchor flow.</summary>
+    public bool cachedAnchorSample;
+
+    /// <summary>The co-location anchor placed on this headset; replaced by every placement.</summary>
+    public SharedAnchor? colocationAnchor;
+
+    /// <summary>The anchor of the cached-anchor flow, set once its cloud save succeeded.</summary>
+    public CachedSharedAnchor? colocationCachedAnchor;
+
+    /// <summary>Tracked pose of the right controller; the placement preview rides on it.</summary>
+    public Transform? rightHandAnchor;
+
+    /// <summary>Shown while placement mode is on.</summary>
+    public GameObject? placementPreview;
+
+    /// <summary>Where a placed anchor is created.</summary>
+    public Transform? placementRoot;
+
+    /// <summary>The on-screen log, shown one page at a time.</summary>
+    public TextWidget? logText;
+
+    /// <summary>Page indicator of the on-screen log.</summary>
+    public TextWidget? pageText;
+
+    /// <summary>Name of the anchor template.</summary>
+    public string anchorPrefab = "";
+
+    /// <summary>Anchors the local user has shared, in the order added; never shrinks, duplicates allowed.</summary>
+    public List<SharedAnchor> sharedanchorList = new();
+
+    public static SampleController? Instance
+    {
+        get => SingleInstance<SampleController>.Value;
+        private set => SingleInstance<SampleController>.Value = value;
+    }
+
+    protected override void OnCreate()
+    {
+        if (Instance is null) Instance = this;
+        else Destroy(this);
+
+        GameObject.AddComponent<SharedAnchorLoader>();
+        AttachPlacementPreview();
+        FindPointingRay();
+    }
+
+    protected override void OnUpdate() => PlaceAnchorOnTrigger();
+
+    public void AddSharedAnchorToLocalPlayer(SharedAnchor anchor) => sharedanchorList.Add(anchor);
+
+    /// <summary>The list itself, not a copy.</summary>
+    public List<SharedAnchor> GetLocalPlayerSharedAnchors() => sharedanchorList;
+}

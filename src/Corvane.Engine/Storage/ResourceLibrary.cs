@@ -45,8 +45,11 @@ public sealed class ResourceLibrary
         string? folder = Path.GetDirectoryName(full);
         if (folder is null || !System.IO.Directory.Exists(folder)) return null;
         string stem = Path.GetFileName(full);
+        // Of several files with this stem, the first by ordinal name wins, so the choice never depends on the file system.
+        string? match = null;
         foreach (var candidate in System.IO.Directory.EnumerateFiles(folder, stem + ".*"))
-            if (Path.GetFileNameWithoutExtension(candidate) == stem) return candidate;
-        return null;
+            if (Path.GetFileNameWithoutExtension(candidate) == stem && (match is null || string.CompareOrdinal(candidate, match) < 0))
+                match = candidate;
+        return match;
     }
 }

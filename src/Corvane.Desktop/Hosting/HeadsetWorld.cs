@@ -1,0 +1,71 @@
+using Corvane.Engine;
+using Corvane.Headset;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Physical;
+using Corvane.Headset.Profiles;
+using Corvane.Headset.SceneModel;
+
+namespace Corvane.Desktop.Hosting;
+
+/// <summary>
+/// One simulated headset running the application: its engine world with the headset, its anchors and
+/// room scene model, its multiplayer client and the application's scenes. The window, the lab and the
+/// tests all build their headsets through this class.
+/// </summary>
+public sealed class HeadsetWorld : IDisposable
+{
+    private bool _disposed;
+
+    private HeadsetWorld(World world, SimulatedHeadset headset, SimulatedAnchorRuntime anchors, SimulatedSceneModel sceneModel)
+    {
+        World = world;
+        Headset = headset;
+        Anchors = anchors;
+        SceneModel = sceneModel;
+    }
+
+    public World World { get; }
+    public SimulatedHeadset Headset { get; }
+    public SimulatedAnchorRuntime Anchors { get; }
+    public SimulatedSceneModel SceneModel { get; }
+    public string Name => World.Name;
+
+    /// <summary>Boots a headset in <paramref name="physicalWorld"/> and starts the application in the chosen scene.</summary>
+    public static HeadsetWorld Create(PhysicalWorld physicalWorld, ServiceEndpoints services, HeadsetWorldOptions options)
+    {
+        var profile = HeadsetProfile.Open(options.ProfileName, options.ProfileRoot);
+        var world = new World(profile.Name, new WorldOptions
+        {
+            ProfileDirectory = profile.Folder,
+            Seed = options.WorldSeed,
+            LogToConsole = options.LogToConsole,
+        });
+        try
+        {
+            var headset = SimulatedHeadset.Install(world, physicalWorld, profile, options.ToHeadsetOptions());
+            var anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
+            var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
+            var headsetWorld = new HeadsetWorld(world, headset, anchors, sceneModel);
+            return headsetWorld;
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs one frame of this headset's application.</summary>
+    public void Step(float? fixedDelta = null) => World.Step(fixedDelta);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Anchors.Dispose();
+        Headset.PhysicalWorld.RemovePerson(Headset.Wearer);
+        World.Dispose();
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,79 @@
+using Corvane.Headset.Physical;
+
+namespace Corvane.Desktop.Hosting;
+
+/// <summary>
+/// Several headsets in one physical world, stepped together frame by frame with a fixed frame duration:
+/// the lab's and the tests' way of running a co-location flow headless. Network and storage replies
+/// arrive on their own threads, so each frame leaves them a moment before the next one starts.
+/// </summary>
+public sealed class HeadsetFleet : IDisposable
+{
+    public const float FrameDuration = 1f / 60f;
+
+    private readonly List<HeadsetWorld> _headsets = [];
+    private readonly TimeSpan _pause;
+
+    /// <param name="pausePerFrame">Real time given to network and storage threads between frames.</param>
+    public HeadsetFleet(ServiceEndpoints services, TimeSpan? pausePerFrame = null)
+    {
+        Services = services;
+        _pause = pausePerFrame ?? TimeSpan.FromMilliseconds(1);
+    }
+
+    public PhysicalWorld PhysicalWorld { get; } = new();
+    public ServiceEndpoints Services { get; }
+    public IReadOnlyList<HeadsetWorld> Headsets => _headsets;
+
+    /// <summary>Frames stepped since the fleet started.</summary>
+    public long Frames { get; private set; }
+
+    public HeadsetWorld Add(HeadsetWorldOptions options)
+    {
+        var headset = HeadsetWorld.Create(PhysicalWorld, Services, options);
+        _headsets.Add(headset);
+        return headset;
+    }
+
+    /// <summary>Takes a headset off (its wearer leaves the room, its world ends).</summary>
+    public void Remove(HeadsetWorld headset)
+    {
+        if (_headsets.Remove(headset))
+            headset.Dispose();
+    }
+
+    /// <summary>Runs one frame of every headset, in the order they were added.</summary>
+    public void Step()
+    {
+        foreach (var headset in _headsets)
+            headset.Step(FrameDuration);
+        Frames++;
+        if (_pause > TimeSpan.Zero)
+            Thread.Sleep(_pause);
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            Step();
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="maxSeconds"/> of frame time have passed.</summary>
+    public bool RunUntil(Func<bool> done, double maxSeconds)
+    {
+        var frames = (long)Math.Ceiling(maxSeconds / FrameDuration);
+        for (long i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Step();
+        }
+        return done();
+    }
+
+    public void Dispose()
+    {
+        foreach (var headset in _headsets)
+            headset.Dispose();
+        _headsets.Clear();
+    }
+}

@@ -67,7 +67,7 @@ public sealed class ScriptedDriver : IInputDriver
             var body = wearer.BodyFrame;
             start ??= body.InverseTransformPoint(wearer.GetHand(hand).Position);
             elapsed += dt;
-            var t = seconds <= 0 ? 1f : Math.Min(1f, elapsed / seconds);
+            var t = Progress(elapsed, seconds);
             var offset = Vector3.Lerp(start.Value, offsetFromHead, t);
             wearer.SetHand(hand, wearer.GetHand(hand) with { Position = body.TransformPoint(offset) });
             return t >= 1f;
@@ -84,7 +84,7 @@ public sealed class ScriptedDriver : IInputDriver
             var wearer = headset.Wearer;
             start ??= wearer.GetHand(hand).Position;
             elapsed += dt;
-            var t = seconds <= 0 ? 1f : Math.Min(1f, elapsed / seconds);
+            var t = Progress(elapsed, seconds);
             wearer.SetHand(hand, wearer.GetHand(hand) with { Position = Vector3.Lerp(start.Value, roomPoint, t) });
             return t >= 1f;
         });
@@ -116,7 +116,7 @@ public sealed class ScriptedDriver : IInputDriver
     public ScriptedDriver Wait(float seconds)
     {
         var elapsed = 0f;
-        return Add((_, dt) => (elapsed += dt) >= seconds);
+        return Add((_, dt) => Progress(elapsed += dt, seconds) >= 1f);
     }
 
     public ScriptedDriver WaitFrames(int frames)
@@ -138,6 +138,15 @@ public sealed class ScriptedDriver : IInputDriver
         _current ??= _steps.Count > 0 ? _steps.Dequeue() : null;
         if (_current is not null && _current(headset, deltaTime))
             _current = null;
+    }
+
+    /// <summary>How far along a timed step is, in [0, 1]; a hair short of the end counts as the end, so summed frame times do not add a frame.</summary>
+    private static float Progress(float elapsed, float seconds)
+    {
+        if (seconds <= 0)
+            return 1f;
+        var t = elapsed / seconds;
+        return t >= 1f - 1e-4f ? 1f : t;
     }
 
     private delegate bool Step(SimulatedHeadset headset, float deltaTime);

@@ -9,10 +9,10 @@ namespace Corvane.Platform.Xr.Interaction;
 /// </summary>
 public sealed class Grabbable : Behaviour
 {
-    private readonly List<int> _selecting = [];
+    // The grabbing points in the order they grabbed, with their latest poses; the first one carries the object.
+    private readonly List<(int Id, Pose Pose)> _selecting = [];
     private readonly List<int> _hovering = [];
     private Pose _grabOffset;
-    private bool _leaderChanged;
     private PhysicsBody? _heldBody;
 
     /// <summary>How near (metres) a hand must come to the object's position to reach it.</summary>
@@ -26,7 +26,7 @@ public sealed class Grabbable : Behaviour
     /// <summary>Every pointer event, after the grabbable has applied it.</summary>
     public event Action<PointerEvent>? WhenPointerEventRaised;
 
-    public bool IsSelectedBy(int identifier) => _selecting.Contains(identifier);
+    public bool IsSelectedBy(int identifier) => IndexOf(identifier) >= 0;
 
     /// <summary>Applies one pointer event and raises it: the interactors call this.</summary>
     public void ProcessPointerEvent(PointerEvent pointerEvent)
@@ -41,15 +41,19 @@ public sealed class Grabbable : Behaviour
                 _hovering.Remove(id);
                 break;
             case PointerEventType.Select:
-                if (!_selecting.Contains(id)) _selecting.Add(id);
-                if (_selecting.Count == 1) BeginHold(pointerEvent.Pose);
+                if (IndexOf(id) >= 0) break;
+                _selecting.Add((id, pointerEvent.Pose));
+                if (_selecting.Count == 1) BeginHold();
                 break;
             case PointerEventType.Unselect:
             case PointerEventType.Cancel:
                 Drop(id, cancelled: pointerEvent.Type == PointerEventType.Cancel);
                 break;
             case PointerEventType.Move:
-                if (_selecting.Count > 0 && _selecting[0] == id) Follow(pointerEvent.Pose);
+                var index = IndexOf(id);
+                if (index < 0) break;
+                _selecting[index] = (id, pointerEvent.Pose);
+                if (index == 0) Transform.SetWorldPose(pointerEvent.Pose.Compose(_grabOffset));
                 break;
         }
         WhenPointerEventRaised?.Invoke(pointerEvent);
@@ -72,36 +76,34 @@ public sealed class Grabbable : Behaviour
     {
         if (cancelled)
             _hovering.Remove(id);
-        var wasLeader = _selecting.Count > 0 && _selecting[0] == id;
-        if (!_selecting.Remove(id))
+        var index = IndexOf(id);
+        if (index < 0)
             return;
+        _selecting.RemoveAt(index);
         if (_selecting.Count == 0)
             EndHold();
-        else if (wasLeader)
-            _leaderChanged = true;
+        else if (index == 0)
+            TakeHoldOffset(); // the next point carries the object on from where it is
     }
 
-    private void BeginHold(Pose pointer)
+    private int IndexOf(int id)
     {
-        _grabOffset = pointer.Inverse().Compose(Transform.GetWorldPose());
-        _leaderChanged = false;
+        for (var i = 0; i < _selecting.Count; i++)
+            if (_selecting[i].Id == id)
+                return i;
+        return -1;
+    }
+
+    private void TakeHoldOffset() => _grabOffset = _selecting[0].Pose.Inverse().Compose(Transform.GetWorldPose());
+
+    private void BeginHold()
+    {
+        TakeHoldOffset();
         _heldBody = GetComponent<PhysicsBody>();
         if (_heldBody is { IsKinematic: true })
             _heldBody = null;
         if (_heldBody is not null)
             _heldBody.IsKinematic = true;
-    }
-
-    private void Follow(Pose pointer)
-    {
-        if (_leaderChanged)
-        {
-            // The first hand let go: the next one carries the object on from where it is.
-            _grabOffset = pointer.Inverse().Compose(Transform.GetWorldPose());
-            _leaderChanged = false;
-            return;
-        }
-        Transform.SetWorldPose(pointer.Compose(_grabOffset));
     }
 
     private void EndHold()

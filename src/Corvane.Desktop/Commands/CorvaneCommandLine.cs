@@ -15,6 +15,8 @@ public static class CorvaneCommandLine
             return 0;
         });
         root.Subcommands.Add(ServerCommand.Build());
+        root.Subcommands.Add(LabCommand.Build());
+        root.Subcommands.Add(BenchCommand.Build());
         return root;
     }
 }

@@ -1,0 +1,10 @@
+namespace Corvane.Desktop.Lab;
+
+/// <summary>What a lab run steps: how many headset worlds, how many frames, how long each frame lasts, and the scenario.</summary>
+public sealed record LabSettings(int Frames, int Headsets, float FrameDuration, int Seed, string Scenario)
+{
+    public const int DefaultFrames = 600;
+    public const int DefaultHeadsets = 2;
+    public const int DefaultFramesPerSecond = 72;
+    public const int DefaultSeed = 1;
+}

@@ -1,0 +1,9 @@
+using Corvane.Platform.Xr;
+
+namespace Corvane.Headset.Anchors;
+
+/// <summary>
+/// What the simulation knows of one anchor of a headset: where it truly is in its room, and where the
+/// headset has localised it (null while it is not localised). For the lab and tests, not for the app.
+/// </summary>
+public sealed record AnchorGroundTruth(Guid Uuid, ulong Space, string Room, Pose Place, Pose? LocalizedPlace);

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Numerics;
+using Corvane.AnchorCloud.Server;
+using Corvane.Engine;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Physical;
+using Corvane.Headset.Profiles;
+using Corvane.Headset.SceneModel;
+using Corvane.Platform.Xr.Tracking;
+
+namespace Corvane.Headset.Tests.AnchorFixtures;
+
+/// <summary>
+/// A bench for anchor and scene-model tests: one physical world, headsets booted into their own worlds
+/// with camera rigs, profiles in a temporary folder, and a real anchor cloud on an ephemeral loopback port.
+/// Frames last a fixed 0.1 s.
+/// </summary>
+public sealed class AnchorBench : IDisposable
+{
+    public const float FrameSeconds = 0.1f;
+
+    private readonly List<BenchHeadset> _headsets = [];
+    private AnchorCloudServer? _cloud;
+
+    public AnchorBench() => Directory.CreateDirectory(Root);
+
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "corvane-anchor-tests", Guid.NewGuid().ToString("N"));
+
+    public string ProfileRoot => Path.Combine(Root, "profiles");
+
+    public string CloudDatabase => Path.Combine(Root, "cloud", "anchors.db");
+
+    public PhysicalWorld Physical { get; } = new();
+
+    public Uri CloudAddress => _cloud?.BaseAddress ?? throw new InvalidOperationException("Start the cloud first.");
+
+    /// <summary>Starts the cloud on a free port, or on <paramref name="port"/> to come back where headsets expect it.</summary>
+    public void StartCloud(int port = 0) =>
+        _cloud = AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+        {
+            DatabasePath = CloudDatabase,
+            Port = port,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        }).GetAwaiter().GetResult();
+
+    public void StopCloud()
+    {
+        _cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _cloud = null;
+    }
+
+    /// <summary>Boots a headset for a profile, with its anchor runtime (using the bench's cloud if started) and scene model.</summary>
+    public BenchHeadset Boot(string profileName, string room = "lab", Vector2? floorPoint = null, float heading = 0,
+        AnchorRuntimeSettings? anchors = null, SceneModelSettings? scene = null)
+    {
+        var profile = HeadsetProfile.Open(profileName, ProfileRoot);
+        var world = new World(profileName, new WorldOptions { ProfileDirectory = profile.Folder, LogToConsole = false, Seed = 7 });
+        var headset = SimulatedHeadset.Install(world, Physical, profile, new HeadsetOptions
+        {
+            Room = room,
+            Origin = (floorPoint ?? Vector2.Zero, heading),
+        });
+        var rig = CameraRig.Create(world);
+        anchors ??= new AnchorRuntimeSettings();
+        if (anchors.CloudAddress is null && _cloud is not null)
+            anchors = anchors with { CloudAddress = _cloud.BaseAddress };
+        var booted = new BenchHeadset(headset, rig, SimulatedAnchorRuntime.Install(headset, anchors),
+            SimulatedSceneModel.Install(headset, scene));
+        _headsets.Add(booted);
+        return booted;
+    }
+
+    /// <summary>Turns a headset off: its runtime closes its stores, its world ends and its wearer leaves the room.</summary>
+    public void ShutDown(BenchHeadset headset)
+    {
+        if (!_headsets.Remove(headset)) return;
+        headset.Anchors.Dispose();
+        headset.World.Dispose();
+        Physical.RemovePerson(headset.Headset.Wearer);
+    }
+
+    /// <summary>Steps the worlds frame by frame until the condition holds; gives up after 10 s of real time,
+    /// which only the network can take.</summary>
+    public static void StepUntil(Func<bool> condition, params BenchHeadset[] headsets)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+                throw new TimeoutException("The condition did not come true within 10 s.");
+            foreach (var headset in headsets)
+                headset.World.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
+    public static void Step(BenchHeadset headset, int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            headset.World.Step(FrameSeconds);
+    }
+
+    public void Dispose()
+    {
+        foreach (var headset in _headsets.ToArray())
+            ShutDown(headset);
+        StopCloud();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

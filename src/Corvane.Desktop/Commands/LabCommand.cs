@@ -52,10 +52,14 @@ public static class LabCommand
             DefaultValueFactory = _ => LabScenarios.Default,
         };
         scenario.AcceptOnlyFromAmong(scenarios.Select(s => s.Name).ToArray());
+        var headsetReport = new Option<bool>("--report")
+        {
+            Description = "After the run, report every headset: its user, its tracking origin in the room, its head pose in the room and in its app world, and how far the headsets' world frames disagree.",
+        };
 
         var command = new Command("lab", "Step simulated headset worlds headless, frame by frame with a fixed frame duration, and print what was stepped.")
         {
-            frames, headsets, fps, seed, scenario,
+            frames, headsets, fps, seed, scenario, headsetReport,
         };
         command.SetAction(result =>
         {
@@ -65,7 +69,8 @@ public static class LabCommand
                 1f / result.GetValue(fps),
                 result.GetValue(seed),
                 result.GetValue(scenario)!);
-            var report = new LabRunner(settings, LabScenarios.Find(settings.Scenario)!).Run();
+            var chosen = LabScenarios.Find(settings.Scenario)!;
+            var report = new LabRunner(settings, result.GetValue(headsetReport) ? new HeadsetReport(chosen) : chosen).Run();
             report.WriteTo(Console.Out);
             return 0;
         });

@@ -4,8 +4,8 @@ namespace Corvane.Headset.Anchors;
 
 /// <summary>
 /// How one anchor operation behaves: its latency in seconds of world time, the share of calls that fail
-/// at random, and a result code that every call reports instead (null: none forced).
-/// The defaults make the operation instant and failure-free.
+/// at random, and a failure code that every call reports without doing its work (null or
+/// <see cref="AnchorResult.Success"/>: none forced). The defaults make the operation instant and failure-free.
 /// </summary>
 public sealed record AnchorOperationSettings
 {

@@ -201,6 +201,23 @@ internal sealed class FrameLoop
         }
     }
 
+    /// <summary>Tells every running behaviour that the application was paused or resumed, depth first over the roots.</summary>
+    public void BroadcastPause(bool paused)
+    {
+        var receivers = new List<Behaviour>();
+        foreach (var root in _roots.ToArray()) CollectRunnable(root, receivers);
+        foreach (var behaviour in receivers)
+            if (behaviour.IsRunnable) behaviour.RunHook(paused ? Behaviour.Hook.Pause : Behaviour.Hook.Resume);
+    }
+
+    private static void CollectRunnable(GameObject gameObject, List<Behaviour> receivers)
+    {
+        if (!gameObject.ActiveInHierarchy || gameObject.IsDestroyed) return;
+        foreach (var component in gameObject.ComponentList)
+            if (component is Behaviour { IsCreated: true } behaviour && behaviour.IsRunnable) receivers.Add(behaviour);
+        foreach (var child in gameObject.Transform.ChildList) CollectRunnable(child.GameObject, receivers);
+    }
+
     // ---- frame phases ----
 
     private void RunPumps(Action[] pumps)
@@ -225,7 +242,7 @@ internal sealed class FrameLoop
         {
             var behaviour = _startQueue[i];
             behaviour.StartQueued = false;
-            if (behaviour.Started || !behaviour.IsActiveAndEnabled) continue;
+            if (behaviour.Started || !behaviour.IsRunnable) continue;
             behaviour.Started = true;
             behaviour.RunHook(Behaviour.Hook.Start);
         }
@@ -239,7 +256,7 @@ internal sealed class FrameLoop
         for (int i = 0; i < count; i++)
         {
             var behaviour = updating[i];
-            if (behaviour.Started && behaviour.IsActiveAndEnabled) behaviour.RunHook(Behaviour.Hook.Update);
+            if (behaviour.Started && behaviour.IsRunnable) behaviour.RunHook(Behaviour.Hook.Update);
         }
     }
 

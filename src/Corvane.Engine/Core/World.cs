@@ -124,12 +124,33 @@ public sealed class World : IDisposable
         _loop.Run(_pumps);
     }
 
-    /// <summary>Flushes the preferences and closes the log file; the world cannot step afterwards.</summary>
+    /// <summary>Whether the host has paused the application (see <see cref="SetApplicationPaused"/>).</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Pauses or resumes the application: every running behaviour gets <c>OnApplicationPause</c>.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsApplicationPaused == paused) return;
+        IsApplicationPaused = paused;
+        using var scope = MakeCurrent();
+        _loop.BroadcastPause(paused);
+    }
+
+    /// <summary>
+    /// Shuts the application down: every object ends (disable and destroy hooks), the preferences are
+    /// flushed and the log file is closed. The world cannot step afterwards.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
+        if (_loop.InFrame) throw new InvalidOperationException($"World '{Name}' cannot be disposed while it steps a frame.");
         _disposed = true;
-        using (MakeCurrent()) Preferences.Save();
+        using (MakeCurrent())
+        {
+            _loop.DestroyAllNow();
+            Preferences.Save();
+        }
         Log.Dispose();
     }
 

@@ -30,6 +30,11 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
+    /// <summary>Active and enabled, and no destruction pending: only then does it get its first run, frame calls and routine steps.</summary>
+    internal bool IsRunnable => IsActiveAndEnabled && !IsDestructionPending;
+
+    internal bool IsDestructionPending => DestroyRequested || GameObject.IsDestructionPending;
+
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }
     internal int RoutineCount { get; set; }
@@ -41,6 +46,9 @@ public abstract class Behaviour : Component
     protected virtual void OnUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+
+    /// <summary>Called when the host pauses (true) or resumes (false) the application.</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>Starts a routine: it runs now up to its first yield, then resumes as its yields ask.</summary>
     public Routine StartRoutine(IEnumerator routine)
@@ -68,7 +76,7 @@ public abstract class Behaviour : Component
 
     public bool IsInvoking(string methodName) => World.Loop.DelayedCalls.IsPending(this, methodName);
 
-    internal enum Hook { Create, Enable, Start, Update, Disable, Destroy }
+    internal enum Hook { Create, Enable, Start, Update, Disable, Destroy, Pause, Resume }
 
     /// <summary>Runs one hook; an exception is written to the world's log and the frame goes on.</summary>
     internal void RunHook(Hook hook)
@@ -83,11 +91,14 @@ public abstract class Behaviour : Component
                 case Hook.Update: OnUpdate(); break;
                 case Hook.Disable: OnDisable(); break;
                 case Hook.Destroy: OnDestroy(); break;
+                case Hook.Pause: OnApplicationPause(true); break;
+                case Hook.Resume: OnApplicationPause(false); break;
             }
         }
         catch (Exception e)
         {
-            World.Log.Error($"{GetType().Name} on {GameObject.Name}: On{hook} failed: {e}");
+            string name = hook switch { Hook.Pause or Hook.Resume => "ApplicationPause", _ => hook.ToString() };
+            World.Log.Error($"{GetType().Name} on {GameObject.Name}: On{name} failed: {e}");
         }
     }
 }

@@ -152,6 +152,20 @@ public sealed class GameObject
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
+    /// <summary>True when this object or one of its parents is to be destroyed at the end of the frame.</summary>
+    internal bool IsDestructionPending
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.GameObject.DestroyRequested) return true;
+            return false;
+        }
+    }
+
+    /// <summary>The first active object with this name in the current world.</summary>
+    public static GameObject? Find(string name) => World.Current.Find(name);
+
     private void CollectComponents<T>(List<T> found) where T : class
     {
         for (int i = 0; i < _components.Count; i++)

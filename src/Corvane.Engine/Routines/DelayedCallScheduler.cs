@@ -73,7 +73,7 @@ internal sealed class DelayedCallScheduler
 
     private void Run(in DelayedCall call)
     {
-        if (call.Target.IsDestroyed) return;
+        if (call.Target.IsDestroyed || call.Target.IsDestructionPending) return;
         try
         {
             call.Method.Invoke(call.Target, null);

@@ -59,7 +59,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var routine = _routines[i];
-            if (routine.IsFinished) continue;
+            if (routine.IsFinished || routine.Owner.IsDestructionPending) continue;
             bool due = routine.Wait switch
             {
                 RoutineWait.NextFrame => routine.ResumeFrame <= frame,
@@ -78,7 +78,8 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var routine = _routines[i];
-            if (!routine.IsFinished && routine.Wait == RoutineWait.EndOfFrame && routine.ResumeFrame <= frame) Advance(routine);
+            if (!routine.IsFinished && routine.Wait == RoutineWait.EndOfFrame && routine.ResumeFrame <= frame && !routine.Owner.IsDestructionPending)
+                Advance(routine);
         }
     }
 

@@ -33,12 +33,12 @@ public class LifecycleTests
             ["0:a.Create", "0:a.Enable", "1:a.Start", "1:a.Update", "2:a.Update", "2:a.Disable", "2:a.Destroy"]
         },
         {
-            "destroyed by an earlier behaviour still gets its frame call that frame",
-            ["0:k.Create", "0:k.Enable", "0:v.Create", "0:v.Enable", "1:k.Start", "1:v.Start", "1:k.Update", "1:v.Update", "1:v.Disable", "1:v.Destroy", "2:k.Update"]
+            "destroyed by an earlier behaviour gets no further frame call",
+            ["0:k.Create", "0:k.Enable", "0:v.Create", "0:v.Enable", "1:k.Start", "1:v.Start", "1:k.Update", "1:v.Disable", "1:v.Destroy", "2:k.Update"]
         },
         {
             "parent destroyed with its child",
-            ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update", "1:c.Update",
+            ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update",
              "1:p.Disable", "1:c.Disable", "1:p.Destroy", "1:c.Destroy"]
         },
         {
@@ -49,6 +49,10 @@ public class LifecycleTests
         {
             "never active, then destroyed",
             []
+        },
+        {
+            "destroys itself on creation: no first run and no frame call",
+            ["0:a.Create", "0:a.Enable", "1:a.Disable", "1:a.Destroy"]
         },
         {
             "created inside a creation scope",
@@ -115,7 +119,7 @@ public class LifecycleTests
                 world.StepFrames(3);
                 break;
             }
-            case "destroyed by an earlier behaviour still gets its frame call that frame":
+            case "destroyed by an earlier behaviour gets no further frame call":
             {
                 var killer = world.CreateObject("k").AddComponent<Probe>();
                 var victim = world.CreateObject("v").AddComponent<Probe>();
@@ -159,6 +163,10 @@ public class LifecycleTests
                 world.StepFrames(2);
                 break;
             }
+            case "destroys itself on creation: no first run and no frame call":
+                world.CreateObject("a").AddComponent<SelfDestroying>();
+                world.StepFrames(2);
+                break;
             case "created inside a creation scope":
                 using (world.DeferCreation())
                 {
@@ -172,6 +180,51 @@ public class LifecycleTests
                 throw new ArgumentException(scenario);
         }
         Assert.Equal(expected, journal.Lines);
+    }
+
+    /// <summary>A second copy of a single instance does this.</summary>
+    private sealed class SelfDestroying : Probe
+    {
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            Destroy(this);
+        }
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_reach_every_running_behaviour()
+    {
+        using var world = TestWorld.Create();
+        var running = world.CreateObject("running").AddComponent<PauseListener>();
+        var disabled = world.CreateObject("disabled").AddComponent<PauseListener>();
+        disabled.Enabled = false;
+
+        world.SetApplicationPaused(true);
+        world.SetApplicationPaused(true);
+        world.SetApplicationPaused(false);
+
+        Assert.Equal([true, false], running.Calls);
+        Assert.Empty(disabled.Calls);
+        Assert.False(world.IsApplicationPaused);
+    }
+
+    private sealed class PauseListener : Behaviour
+    {
+        public List<bool> Calls { get; } = new();
+        protected override void OnApplicationPause(bool paused) => Calls.Add(paused);
+    }
+
+    [Fact]
+    public void Shutting_a_world_down_ends_every_object()
+    {
+        var world = TestWorld.Create();
+        var journal = HookJournal.In(world);
+        world.CreateObject("a").AddComponent<Probe>();
+        world.StepFrames(1);
+        world.Dispose();
+        Assert.Equal(["1:a.Disable", "1:a.Destroy"], journal.Lines.TakeLast(2));
+        Assert.Throws<ObjectDisposedException>(() => world.Step(TestWorld.Frame));
     }
 
     [Fact]

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.App.Scenes;
+
+/// <summary>Builds the scenes' world-space panels: a canvas with a background, texts and buttons.</summary>
+internal static class Panels
+{
+    /// <summary>One canvas unit is a millimetre.</summary>
+    public const float CanvasUnit = 0.001f;
+
+    public static readonly Color Background = new(0.07f, 0.08f, 0.10f, 0.88f);
+
+    public static GameObject AddCanvas(World world, string name, Transform? parent, Vector3 localPosition, Vector2 size)
+    {
+        var canvasObject = world.CreateObject(name);
+        canvasObject.Transform.SetParent(parent, worldPositionStays: false);
+        canvasObject.Transform.LocalPosition = localPosition;
+        canvasObject.Transform.LocalScale = new Vector3(CanvasUnit);
+        canvasObject.AddComponent<Canvas>().Size = size;
+        var background = AddChild(canvasObject, "Background", Vector2.Zero).AddComponent<Image>();
+        background.Size = size;
+        background.Color = Background;
+        background.Shape = ImageShape.RoundedRectangle;
+        return canvasObject;
+    }
+
+    public static TextWidget AddText(GameObject parent, string name, Vector2 position, Vector2 size, string text, float fontSize,
+        HorizontalAlignment alignment = HorizontalAlignment.Left)
+    {
+        var widget = AddChild(parent, name, position).AddComponent<TextWidget>();
+        widget.Size = size;
+        widget.Text = text;
+        widget.FontSize = fontSize;
+        widget.HorizontalAlignment = alignment;
+        return widget;
+    }
+
+    public static Button AddButton(GameObject parent, string name, string label, Vector2 position, Vector2 size, Action onClick)
+    {
+        var button = AddChild(parent, name, position).AddComponent<Button>();
+        button.Size = size;
+        button.OnClick.AddListener(onClick);
+        AddText(button.GameObject, "Label", Vector2.Zero, size - new Vector2(8f, 8f), label, 20f, HorizontalAlignment.Center);
+        return button;
+    }
+
+    private static GameObject AddChild(GameObject parent, string name, Vector2 position)
+    {
+        var child = parent.World.CreateObject(name);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(position, 0f);
+        return child;
+    }
+}

@@ -91,8 +91,8 @@ public sealed class SimulatedHeadset
         Tracking.Sample(Wearer);
         Controllers.Left.Sample(Tracking.GetHandPose(Hand.Left), deltaTime);
         Controllers.Right.Sample(Tracking.GetHandPose(Hand.Right), deltaTime);
-        Tracking.RaiseUpdated();
-        Platform.DeliverDue(World.Time.TimeSinceStart, World.Time.FrameCount);
+        Tracking.RaiseUpdated(World.Log);
+        Platform.DeliverDue(World.Time.TimeSinceStart, World.Time.FrameCount, World.Log);
     }
 
     private static TrackingOrigin ChooseOrigin(Room room, HeadsetOptions options)

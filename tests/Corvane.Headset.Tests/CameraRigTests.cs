@@ -60,4 +60,28 @@ public class CameraRigTests
         Assert.Equal(headInRoom, headset.HeadInRoom);
         PoseAssert.Near(headInRoom.Position, headset.WorldToPhysical.TransformPoint(rig.CenterEyeAnchor.Position));
     }
+
+    [Fact]
+    public void A_failing_listener_is_logged_and_the_rig_and_the_platform_go_on()
+    {
+        using var bench = new HeadsetRig();
+        var driver = new ScriptedDriver().WalkTo(new Vector3(0, 0, 1));
+        var (headset, rig) = bench.BootAt("alice", Vector2.Zero, 0, new HeadsetOptions { Driver = driver });
+        headset.Tracking.Updated += () => throw new InvalidOperationException("listener broke");
+        rig.AnchorsUpdated += () => throw new InvalidOperationException("rig listener broke");
+        var answered = 0;
+        headset.Platform.Initialize("corvane-app");
+        headset.Platform.GetSignedInUser().OnComplete(_ => throw new InvalidOperationException("handler broke"));
+        headset.Platform.GetSignedInUser().OnComplete(_ => answered++);
+
+        HeadsetRig.Step(headset.World, 3);
+
+        PoseAssert.Near(headset.Tracking.HeadPose.Position, rig.CenterEyeAnchor.LocalPosition);
+        Assert.Equal(0.36f, rig.CenterEyeAnchor.LocalPosition.Z, 3);
+        Assert.Equal(1, answered);
+        var errors = headset.World.Log.Entries.Where(e => e.Level == Corvane.Engine.LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains(errors, m => m.Contains("listener broke"));
+        Assert.Contains(errors, m => m.Contains("rig listener broke"));
+        Assert.Contains(errors, m => m.Contains("handler broke"));
+    }
 }

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Platform.Xr.PlatformServices;
 
 namespace Corvane.Headset.Identity;
@@ -43,8 +44,8 @@ public sealed class SimulatedPlatformServices : IPlatformServices
         return request;
     }
 
-    /// <summary>Hands over every answer that is due: called once per frame with the world's time.</summary>
-    public void DeliverDue(double timeSinceStart, long frame)
+    /// <summary>Hands over every answer that is due: called once per frame with the world's time. A failing handler is logged.</summary>
+    public void DeliverDue(double timeSinceStart, long frame, SystemLog log)
     {
         _now = timeSinceStart;
         _frame = frame;
@@ -54,7 +55,14 @@ public sealed class SimulatedPlatformServices : IPlatformServices
             if (pending.DueTime <= timeSinceStart && pending.RequestFrame < frame)
             {
                 _pending.RemoveAt(i);
-                pending.Request.Complete(pending.Answer);
+                try
+                {
+                    pending.Request.Complete(pending.Answer);
+                }
+                catch (Exception e)
+                {
+                    log.Error($"Platform request {pending.Request.RequestId}: its completion handler failed: {e}");
+                }
             }
             else
             {

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Headset.Physical;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Tracking;
@@ -7,6 +8,7 @@ namespace Corvane.Headset.Tracking;
 /// <summary>The headset's view of its wearer: the true head and hand poses seen from the tracking origin.</summary>
 public sealed class SimulatedTracking(TrackingOrigin origin) : IXrTracking
 {
+    private readonly Callbacks _updated = new();
     private Pose _left = Pose.Identity;
     private Pose _right = Pose.Identity;
 
@@ -16,7 +18,11 @@ public sealed class SimulatedTracking(TrackingOrigin origin) : IXrTracking
 
     public Pose GetHandPose(Hand hand) => hand == Hand.Left ? _left : _right;
 
-    public event Action? Updated;
+    public event Action Updated
+    {
+        add => _updated.Add(value);
+        remove => _updated.Remove(value);
+    }
 
     internal void Sample(Wearer wearer)
     {
@@ -25,5 +31,5 @@ public sealed class SimulatedTracking(TrackingOrigin origin) : IXrTracking
         _right = Origin.ToTracking(wearer.RightHand);
     }
 
-    internal void RaiseUpdated() => Updated?.Invoke();
+    internal void RaiseUpdated(SystemLog log) => _updated.Raise(log, "Tracking.Updated");
 }

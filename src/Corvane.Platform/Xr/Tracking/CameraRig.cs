@@ -16,6 +16,7 @@ public sealed class CameraRig : Behaviour
     public const string LeftHandName = "LeftHandAnchor";
     public const string RightHandName = "RightHandAnchor";
 
+    private readonly Callbacks _anchorsUpdated = new();
     private IXrTracking? _tracking;
 
     public Transform TrackingSpace { get; private set; } = null!;
@@ -25,7 +26,11 @@ public sealed class CameraRig : Behaviour
     public Camera Camera { get; private set; } = null!;
 
     /// <summary>Raised right after the anchors took the frame's tracked poses; interactors on the rig work here.</summary>
-    public event Action? AnchorsUpdated;
+    public event Action AnchorsUpdated
+    {
+        add => _anchorsUpdated.Add(value);
+        remove => _anchorsUpdated.Remove(value);
+    }
 
     /// <summary>Makes a player root named <paramref name="name"/> with a camera rig on it.</summary>
     public static CameraRig Create(World world, string name = "Player") =>
@@ -68,7 +73,7 @@ public sealed class CameraRig : Behaviour
         CenterEyeAnchor.SetLocalPose(_tracking.HeadPose);
         LeftHandAnchor.SetLocalPose(_tracking.GetHandPose(Hand.Left));
         RightHandAnchor.SetLocalPose(_tracking.GetHandPose(Hand.Right));
-        AnchorsUpdated?.Invoke();
+        _anchorsUpdated.Raise(World.Log, "CameraRig.AnchorsUpdated");
     }
 
     private static Transform Child(Transform parent, string name)

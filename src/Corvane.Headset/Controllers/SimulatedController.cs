@@ -49,8 +49,6 @@ public sealed class SimulatedController
         _taps |= buttons;
     }
 
-    public bool IsHeldByDriver(RawButton button) => (_levels & button) != 0;
-
     internal void Sample(Pose trackedPose, float deltaTime)
     {
         var held = _levels | _taps;

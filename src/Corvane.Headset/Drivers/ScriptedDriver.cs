@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine;
 using Corvane.Headset.Physical;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
@@ -177,15 +178,7 @@ public sealed class ScriptedDriver : IInputDriver
         wearer.RightHand = carry.Compose(wearer.RightHand);
     }
 
-    /// <summary>A rotation whose forward axis points along <paramref name="direction"/> with the up axis kept vertical.</summary>
-    private static Quaternion LookRotation(Vector3 direction, Quaternion fallback)
-    {
-        if (direction.LengthSquared() < 1e-12f)
-            return fallback;
-        direction = Vector3.Normalize(direction);
-        var heading = MathF.Atan2(direction.X, direction.Z);
-        var pitch = -MathF.Asin(Math.Clamp(direction.Y, -1f, 1f));
-        return Quaternion.Normalize(
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch));
-    }
+    /// <summary>A rotation facing along <paramref name="direction"/> with its up axis as near vertical as it goes.</summary>
+    private static Quaternion LookRotation(Vector3 direction, Quaternion fallback) =>
+        direction.LengthSquared() < 1e-12f ? fallback : Rotations.LookRotation(direction);
 }

@@ -1,0 +1,86 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Corvane.Relay.Protocol;
+
+namespace Corvane.Relay.Client;
+
+/// <summary>
+/// A client's stored connection settings, kept in <c>relay.json</c>. The defaults reach the server that the
+/// desktop process embeds on loopback.
+/// </summary>
+public sealed record RelaySettings
+{
+    public const string FileName = "relay.json";
+
+    public string ServerAddress { get; init; } = "127.0.0.1";
+
+    public int ServerPort { get; init; } = 5056;
+
+    public string AppName { get; init; } = "corvane";
+
+    public int ProtocolVersion { get; init; } = RelayProtocol.Version;
+
+    /// <summary>The region to connect in; empty takes whatever the server serves.</summary>
+    public string Region { get; init; } = "local";
+
+    /// <summary>A connection silent for this long counts as dropped.</summary>
+    public int DisconnectTimeoutMs { get; init; } = 5000;
+
+    /// <summary>State-stream updates per second sent by the owner of each view.</summary>
+    public float SendRate { get; init; } = 20f;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>
+    /// Reads the settings from <paramref name="path"/>. A missing file gives the defaults and writes them there,
+    /// so there is a file to edit; a file that cannot be read is an error that names the file.
+    /// </summary>
+    public static RelaySettings LoadOrCreate(string path)
+    {
+        if (!File.Exists(path))
+        {
+            var defaults = new RelaySettings();
+            defaults.Save(path);
+            return defaults;
+        }
+        RelaySettings settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize<RelaySettings>(File.ReadAllText(path), Json)
+                       ?? throw new InvalidDataException("the file holds no settings");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            throw new InvalidDataException($"The relay settings in {path} cannot be read: {e.Message}", e);
+        }
+        settings.Validate(path);
+        return settings;
+    }
+
+    public void Save(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string temporary = path + ".tmp";
+        File.WriteAllText(temporary, JsonSerializer.Serialize(this, Json));
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private void Validate(string path)
+    {
+        string? problem =
+            string.IsNullOrWhiteSpace(ServerAddress) ? "serverAddress is empty"
+            : ServerPort is < 1 or > 65535 ? $"serverPort {ServerPort} is not a port number"
+            : string.IsNullOrWhiteSpace(AppName) ? "appName is empty"
+            : DisconnectTimeoutMs < 100 ? $"disconnectTimeoutMs {DisconnectTimeoutMs} is below 100"
+            : !(SendRate > 0 && SendRate <= 1000) ? $"sendRate {SendRate} is not between 0 and 1000"
+            : null;
+        if (problem is not null) throw new InvalidDataException($"The relay settings in {path} are not usable: {problem}.");
+    }
+}

@@ -1,0 +1,17 @@
+namespace Corvane.Relay.Protocol.Operations;
+
+public readonly record struct SetNickName(string NickName)
+{
+    public void Write(PacketWriter w)
+    {
+        w.Code(MessageCode.SetNickName);
+        w.String(NickName);
+    }
+
+    public static SetNickName Read(ref PacketReader r, ProtocolLimits l)
+    {
+        var m = new SetNickName(r.String(l.MaxNameBytes, "nickname"));
+        r.End();
+        return m;
+    }
+}

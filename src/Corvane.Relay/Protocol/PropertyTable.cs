@@ -1,0 +1,28 @@
+namespace Corvane.Relay.Protocol;
+
+/// <summary>Writes and reads key-to-value tables of room properties.</summary>
+public static class PropertyTable
+{
+    public static void Write(PacketWriter w, IReadOnlyDictionary<string, object?> table)
+    {
+        w.Count(table.Count);
+        foreach (var (key, value) in table)
+        {
+            w.String(key);
+            ValueCodec.Write(w, value);
+        }
+    }
+
+    public static Dictionary<string, object?> Read(ref PacketReader r, ProtocolLimits limits)
+    {
+        int count = r.Count(limits.MaxPropertiesPerRoom, "property count");
+        var table = new Dictionary<string, object?>(count, StringComparer.Ordinal);
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.Name(limits.MaxPropertyKeyBytes, "property key");
+            object? value = ValueCodec.Read(ref r, limits.MaxPropertyValueBytes);
+            if (!table.TryAdd(key, value)) throw new ProtocolException($"property key '{key}' appears twice");
+        }
+        return table;
+    }
+}

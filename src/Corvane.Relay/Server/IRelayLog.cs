@@ -1,0 +1,26 @@
+namespace Corvane.Relay.Server;
+
+/// <summary>Where the server writes what it does and what it refused.</summary>
+public interface IRelayLog
+{
+    void Info(string message);
+
+    void Warning(string message);
+
+    void Error(string message);
+}
+
+/// <summary>Writes to standard output (information) and standard error (warnings and errors).</summary>
+public sealed class ConsoleRelayLog : IRelayLog
+{
+    public bool ShowInfo { get; init; } = true;
+
+    public void Info(string message)
+    {
+        if (ShowInfo) Console.Out.WriteLine($"{DateTime.Now:HH:mm:ss.fff} relay: {message}");
+    }
+
+    public void Warning(string message) => Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} relay warning: {message}");
+
+    public void Error(string message) => Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} relay error: {message}");
+}

@@ -1,0 +1,135 @@
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol;
+using Corvane.Relay.Protocol.Events;
+using Corvane.Relay.Protocol.Operations;
+
+namespace Corvane.Relay.Server;
+
+/// <summary>Networked objects, remote calls and ownership.</summary>
+internal sealed partial class RelayHub
+{
+    private void HandleInstantiate(ClientSession session, Instantiate message)
+    {
+        if (session.Room is not { } room || session.Member is not { } member)
+        {
+            Refuse(session, MessageCode.Instantiate, message.ViewId, "not in a room");
+            return;
+        }
+        string? refusal =
+            !ViewIds.IsValid(message.ViewId) || ViewIds.ActorOf(message.ViewId) != member.ActorNumber
+                ? $"view {message.ViewId} is not in the range of actor {member.ActorNumber}"
+            : room.Objects.ContainsKey(message.ViewId) ? $"view {message.ViewId} exists already"
+            : room.Objects.Count >= settings.MaxObjectsPerRoom ? $"the room holds its maximum of {settings.MaxObjectsPerRoom} objects"
+            : null;
+        if (refusal is not null)
+        {
+            Refuse(session, MessageCode.Instantiate, message.ViewId, refusal);
+            return;
+        }
+        var obj = new NetObject(message.ViewId, message.Template, member.ActorNumber, message.Pose);
+        room.Objects.Add(obj.ViewId, obj);
+        new Instantiated(obj.ToRecord()).Write(_out.Reset());
+        Broadcast(room, except: member);
+    }
+
+    private void HandleDestroy(ClientSession session, Destroy message)
+    {
+        if (session.Room is not { } room || session.Member is not { } member) return;
+        if (!room.Objects.TryGetValue(message.ViewId, out var obj))
+        {
+            Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} is not a networked object of the room");
+            return;
+        }
+        if (obj.Owner != member.ActorNumber)
+        {
+            Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} belongs to actor {obj.Owner}");
+            return;
+        }
+        DestroyObject(room, obj, except: member);
+    }
+
+    private void DestroyObject(Room room, NetObject obj, Member? except = null)
+    {
+        room.Objects.Remove(obj.ViewId);
+        room.BufferedCalls.RemoveAll(c => c.ViewId == obj.ViewId);
+        new Destroyed(obj.ViewId).Write(_out.Reset());
+        Broadcast(room, except);
+    }
+
+    /// <summary>
+    /// Passes a call on to its targets as it came; a buffered call is also kept, in arrival order, for those
+    /// who join later. The caller runs its own share of All and AllBuffered itself.
+    /// </summary>
+    private void HandleRpc(ClientSession session, Rpc call)
+    {
+        if (session.Room is not { } room || session.Member is not { } member)
+        {
+            Refuse(session, MessageCode.Rpc, call.ViewId, "not in a room");
+            return;
+        }
+        if (!ViewIds.IsValid(call.ViewId) || room.OwnerOf(call.ViewId) < 0)
+        {
+            Refuse(session, MessageCode.Rpc, call.ViewId, $"view {call.ViewId} is not in the room");
+            return;
+        }
+        bool buffered = call.Target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered;
+        if (buffered && room.BufferedCalls.Count >= settings.MaxBufferedCallsPerRoom)
+        {
+            Refuse(session, MessageCode.Rpc, call.ViewId, $"the room keeps at most {settings.MaxBufferedCallsPerRoom} buffered calls; the call was not sent");
+            return;
+        }
+        RpcCall.Write(_out.Reset(), member.ActorNumber, call.ViewId, call.Body);
+        if (buffered) room.BufferedCalls.Add(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray()));
+        if (call.Target == RpcTarget.MasterClient)
+        {
+            if (room.MasterActor != member.ActorNumber && room.GetMember(room.MasterActor)?.Session is { } master)
+                master.Connection.Send(_out.WrittenSpan, Channel.Reliable);
+        }
+        else Broadcast(room, except: member);
+    }
+
+    /// <summary>Any member may take a view over, as long as it has not changed hands since the requester looked.</summary>
+    private void HandleRequestOwnership(ClientSession session, RequestOwnership request)
+    {
+        if (session.Room is not { } room || session.Member is not { } member) return;
+        int owner = ViewIds.IsValid(request.ViewId) ? room.OwnerOf(request.ViewId) : -1;
+        if (owner < 0)
+        {
+            Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} is not in the room");
+            return;
+        }
+        if (owner == member.ActorNumber) return;
+        if (owner != request.ExpectedOwner)
+        {
+            Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} passed to actor {owner} first");
+            return;
+        }
+        ChangeOwner(room, request.ViewId, member.ActorNumber);
+    }
+
+    /// <summary>The owner (or the master, for a view of the room) hands a view to another active member.</summary>
+    private void HandleTransferOwnership(ClientSession session, TransferOwnership transfer)
+    {
+        if (session.Room is not { } room || session.Member is not { } member) return;
+        int owner = ViewIds.IsValid(transfer.ViewId) ? room.OwnerOf(transfer.ViewId) : -1;
+        string? refusal =
+            owner < 0 ? $"view {transfer.ViewId} is not in the room"
+            : !room.Controls(transfer.ViewId, member.ActorNumber) ? $"view {transfer.ViewId} belongs to actor {owner}"
+            : room.GetMember(transfer.NewOwner) is not { IsActive: true } ? $"actor {transfer.NewOwner} is not an active member"
+            : null;
+        if (refusal is not null)
+        {
+            Refuse(session, MessageCode.TransferOwnership, transfer.ViewId, refusal);
+            return;
+        }
+        if (owner != transfer.NewOwner) ChangeOwner(room, transfer.ViewId, transfer.NewOwner);
+    }
+
+    private void ChangeOwner(Room room, int viewId, int newOwner)
+    {
+        int previous = room.OwnerOf(viewId);
+        room.SetOwner(viewId, newOwner);
+        new OwnerChanged(viewId, newOwner, previous).Write(_out.Reset());
+        Broadcast(room);
+    }
+}

@@ -1,0 +1,242 @@
+using System.Security.Cryptography;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol.Events;
+using Corvane.Relay.Protocol.Operations;
+
+namespace Corvane.Relay.Server;
+
+/// <summary>Lobby, joining and leaving rooms, nicknames and room properties.</summary>
+internal sealed partial class RelayHub
+{
+    private void HandleJoinLobby(ClientSession session)
+    {
+        if (session.Room is not null)
+        {
+            Refuse(session, Protocol.MessageCode.JoinLobby, 0, "a member of a room is not in the lobby");
+            return;
+        }
+        session.InLobby = true;
+        _lobby.Join(session, _rooms, _out);
+    }
+
+    private void HandleLeaveLobby(ClientSession session)
+    {
+        if (!session.InLobby) return;
+        _lobby.Leave(session);
+        Send(session, w => w.Code(Protocol.MessageCode.LeftLobby));
+    }
+
+    private void HandleJoinOrCreate(ClientSession session, JoinOrCreateRoom join, long now)
+    {
+        if (session.Room is not null)
+        {
+            Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
+            return;
+        }
+        bool created = false;
+        if (!_rooms.TryGetValue(join.Room, out var room))
+        {
+            if (_rooms.Count >= settings.MaxRooms)
+            {
+                Send(session, new JoinFailed(RoomFailure.ServerBusy, $"The server holds its maximum of {settings.MaxRooms} rooms.").Write);
+                return;
+            }
+            int max = join.Options.MaxMembers == 0 ? settings.MaxMembersPerRoom : Math.Min(join.Options.MaxMembers, settings.MaxMembersPerRoom);
+            room = new Room(join.Room, join.Options, max);
+            _rooms.Add(room.Name, room);
+            created = true;
+            log.Info($"room '{room.Name}' created by {session.Describe()} (max {room.MaxMembers}, member ttl {room.MemberTimeToLiveMs} ms, empty ttl {room.EmptyRoomTimeToLiveMs} ms)");
+        }
+        else if (!room.IsOpen)
+        {
+            Send(session, new JoinFailed(RoomFailure.RoomClosed, $"Room '{room.Name}' is closed.").Write);
+            return;
+        }
+        else if (room.MemberCount >= room.MaxMembers)
+        {
+            Send(session, new JoinFailed(RoomFailure.RoomFull, $"Room '{room.Name}' is full ({room.MemberCount} of {room.MaxMembers}).").Write);
+            return;
+        }
+
+        session.NickName = join.NickName;
+        var member = room.AddMember(join.NickName, RandomNumberGenerator.GetBytes(RejoinRoom.SecretLength), session);
+        Enter(session, room, member, created, rejoined: false);
+    }
+
+    private void HandleRejoin(ClientSession session, RejoinRoom rejoin, long now)
+    {
+        if (session.Room is not null)
+        {
+            Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
+            return;
+        }
+        if (!_rooms.TryGetValue(rejoin.Room, out var room))
+        {
+            Send(session, new JoinFailed(RoomFailure.RoomNotFound, $"Room '{rejoin.Room}' no longer exists.").Write);
+            return;
+        }
+        var member = room.GetMember(rejoin.ActorNumber);
+        if (member is null || !CryptographicOperations.FixedTimeEquals(member.RejoinSecret, rejoin.Secret))
+        {
+            Send(session, new JoinFailed(RoomFailure.MemberNotFound, $"Actor {rejoin.ActorNumber} is no longer a member of room '{room.Name}'.").Write);
+            return;
+        }
+        if (member.Session is { } stale)
+        {
+            // The member reconnected before its old connection timed out: the new connection takes over.
+            log.Info($"{stale.Describe()} replaced by a rejoin");
+            stale.Room = null;
+            stale.Member = null;
+            room.Deactivate(member, now);
+            Close(stale, DisconnectCause.NetworkError);
+        }
+        session.NickName = rejoin.NickName;
+        member.NickName = rejoin.NickName;
+        room.Activate(member, session);
+        Enter(session, room, member, created: false, rejoined: true);
+    }
+
+    /// <summary>
+    /// Completes a join: the joiner gets the room's state and then its buffered calls in arrival order, before
+    /// any live message; the others hear of the newcomer.
+    /// </summary>
+    private void Enter(ClientSession session, Room room, Member member, bool created, bool rejoined)
+    {
+        _lobby.Leave(session);
+        session.Room = room;
+        session.Member = member;
+        bool masterChanged = room.UpdateMaster();
+        var joined = new Joined(created, room.Name, member.ActorNumber, member.RejoinSecret, room.MaxMembers, room.IsOpen, room.IsVisible,
+            room.MasterActor,
+            room.Members.Select(m => new MemberRecord(m.ActorNumber, m.NickName, !m.IsActive)).ToList(),
+            room.Properties,
+            room.Objects.Values.Select(o => o.ToRecord()).ToList(),
+            room.SceneOwners.Select(p => new ViewOwner(p.Key, p.Value)).ToList());
+        Send(session, joined.Write);
+        foreach (var call in room.BufferedCalls) session.Connection.Send(call.Message, Protocol.Channel.Reliable);
+
+        new MemberEntered(new MemberRecord(member.ActorNumber, member.NickName, false), rejoined).Write(_out.Reset());
+        Broadcast(room, except: member);
+        if (masterChanged)
+        {
+            new MasterChanged(room.MasterActor).Write(_out.Reset());
+            Broadcast(room, except: member);
+        }
+        _lobby.MarkChanged(room);
+        log.Info($"{session.Describe()} {(rejoined ? "rejoined" : "joined")} as '{member.NickName}'");
+    }
+
+    private void HandleLeaveRoom(ClientSession session, long now)
+    {
+        if (session.Room is not { } room || session.Member is not { } member)
+        {
+            Refuse(session, Protocol.MessageCode.LeaveRoom, 0, "not in a room");
+            return;
+        }
+        log.Info($"{session.Describe()} left");
+        session.Room = null;
+        session.Member = null;
+        RemoveMember(room, member, now);
+        Send(session, w => w.Code(Protocol.MessageCode.LeftRoom));
+    }
+
+    /// <summary>A dropped member stays, inactive, for the room's member time-to-live.</summary>
+    private void DeactivateMember(Room room, Member member, long now)
+    {
+        room.Deactivate(member, now);
+        log.Info($"actor {member.ActorNumber} in '{room.Name}' dropped; kept inactive for {room.MemberTimeToLiveMs} ms");
+        new MemberLeft(member.ActorNumber, Inactive: true).Write(_out.Reset());
+        Broadcast(room);
+        AnnounceMaster(room);
+        _lobby.MarkChanged(room);
+    }
+
+    /// <summary>
+    /// A member leaves for good: its objects are destroyed everywhere, views it held return to their creator
+    /// (or to the room), and its buffered calls are removed.
+    /// </summary>
+    private void RemoveMember(Room room, Member member, long now)
+    {
+        int actor = member.ActorNumber;
+        room.Remove(member, now);
+        new MemberLeft(actor, Inactive: false).Write(_out.Reset());
+        Broadcast(room);
+
+        foreach (var obj in room.Objects.Values.Where(o => o.Creator == actor).ToList())
+            DestroyObject(room, obj);
+        foreach (var obj in room.Objects.Values.Where(o => o.Owner == actor).ToList())
+            ChangeOwner(room, obj.ViewId, obj.Creator);
+        foreach (var viewId in room.SceneOwners.Where(p => p.Value == actor).Select(p => p.Key).ToList())
+            ChangeOwner(room, viewId, 0);
+        room.BufferedCalls.RemoveAll(c => c.SenderActor == actor);
+
+        AnnounceMaster(room);
+        _lobby.MarkChanged(room);
+    }
+
+    private void AnnounceMaster(Room room)
+    {
+        if (!room.UpdateMaster()) return;
+        new MasterChanged(room.MasterActor).Write(_out.Reset());
+        Broadcast(room);
+    }
+
+    private void ExpireMembersAndRooms(long now)
+    {
+        _scratchRooms.Clear();
+        foreach (var room in _rooms.Values)
+        {
+            if (room.HasInactiveMembers)
+            {
+                foreach (var member in room.Members.Where(m => !m.IsActive && now >= m.ExpiresAtMs).ToList())
+                {
+                    log.Info($"actor {member.ActorNumber} in '{room.Name}' did not come back; removed");
+                    RemoveMember(room, member, now);
+                }
+            }
+            if (room.CanEnd(now)) _scratchRooms.Add(room);
+        }
+        foreach (var room in _scratchRooms)
+        {
+            _rooms.Remove(room.Name);
+            _lobby.MarkChanged(room);
+            log.Info($"room '{room.Name}' ended");
+        }
+    }
+
+    private void HandleSetNickName(ClientSession session, SetNickName message)
+    {
+        session.NickName = message.NickName;
+        if (session.Room is not { } room || session.Member is not { } member) return;
+        member.NickName = message.NickName;
+        new NickNameChanged(member.ActorNumber, member.NickName).Write(_out.Reset());
+        Broadcast(room, except: member);
+    }
+
+    /// <summary>
+    /// Applies a property update all or nothing. Every member, the writer included, hears of an applied change;
+    /// a refused one is reported to the writer alone.
+    /// </summary>
+    private void HandleSetProperties(ClientSession session, SetRoomProperties update)
+    {
+        if (session.Room is not { } room || session.Member is not { } member)
+        {
+            Send(session, new PropertiesRefused("Not in a room.", update.Changes.Keys.ToList()).Write);
+            return;
+        }
+        string? refusal = room.FirstMismatch(update.Expected) is { } key
+            ? $"The expected value of '{key}' does not match; nothing was changed."
+            : room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
+                ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
+                : null;
+        if (refusal is not null)
+        {
+            log.Info($"refused a property update from {session.Describe()}: {refusal}");
+            Send(session, new PropertiesRefused(refusal, update.Changes.Keys.ToList()).Write);
+            return;
+        }
+        room.Apply(update.Changes);
+        new PropertiesChanged(member.ActorNumber, update.Changes).Write(_out.Reset());
+        Broadcast(room);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Transport;
+
+namespace Corvane.Relay.Server;
+
+/// <summary>
+/// The relay server: a loop thread that polls its transports (UDP, in-process or both) and runs the hub.
+/// Start it embedded with <see cref="Start(int, RelayServerSettings?, IRelayLog?)"/>, or alone through
+/// <c>corvane server</c>.
+/// </summary>
+public sealed class RelayServer : IDisposable
+{
+    private readonly RelayHub _hub;
+    private readonly List<IServerTransport> _transports = [];
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly IRelayLog _log;
+    private Thread? _thread;
+    private volatile bool _stopping;
+    private int _loopThreadId;
+
+    public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null)
+    {
+        Settings = settings ?? new RelayServerSettings();
+        _log = log ?? new ConsoleRelayLog();
+        _hub = new RelayHub(Settings, _log, () => Environment.TickCount64);
+    }
+
+    public RelayServerSettings Settings { get; }
+
+    /// <summary>The UDP port listened on, once started with a UDP transport (0 asks the system for a free one).</summary>
+    public int Port => _transports.OfType<LiteNetServerTransport>().FirstOrDefault()?.Port ?? 0;
+
+    public bool IsRunning => _thread is not null && !_stopping;
+
+    /// <summary>The loop thread's native ID, to read its processor time.</summary>
+    public int LoopThreadId => _loopThreadId;
+
+    /// <summary>Starts a server listening on UDP at <paramref name="port"/> of the settings' bind address.</summary>
+    public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null)
+    {
+        settings = (settings ?? new RelayServerSettings()) with { Port = port };
+        var server = new RelayServer(settings, log);
+        server.AddTransport(new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes));
+        server.Start();
+        return server;
+    }
+
+    /// <summary>Starts a server on a port of an in-process network.</summary>
+    public static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null)
+    {
+        var server = new RelayServer(settings, log);
+        server.AddTransport(network.Listen(port));
+        server.Start();
+        return server;
+    }
+
+    public void AddTransport(IServerTransport transport)
+    {
+        if (_thread is not null) throw new InvalidOperationException("Add transports before the server starts.");
+        _transports.Add(transport);
+        if (transport is InProcessServerTransport inProcess) inProcess.Arrived += () => _wake.Set();
+    }
+
+    public void Start()
+    {
+        if (_thread is not null) throw new InvalidOperationException("The server runs already.");
+        if (_transports.Count == 0) throw new InvalidOperationException("A server needs a transport to listen on.");
+        foreach (var transport in _transports) transport.Start(_hub);
+        _thread = new Thread(Loop) { IsBackground = true, Name = "relay server" };
+        using var started = new ManualResetEventSlim();
+        _thread.Start(started);
+        started.Wait();
+        _log.Info($"listening on {string.Join(", ", _transports.Select(t => t.Description))}");
+    }
+
+    public void Stop()
+    {
+        if (_thread is null || _stopping) return;
+        _stopping = true;
+        _wake.Set();
+        _thread.Join();
+        _log.Info("stopped");
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        foreach (var transport in _transports) transport.Dispose();
+        _wake.Dispose();
+    }
+
+    private void Loop(object? started)
+    {
+        _loopThreadId = NativeThread.CurrentId();
+        ((ManualResetEventSlim)started!).Set();
+        while (!_stopping)
+        {
+            foreach (var transport in _transports) transport.Poll();
+            _hub.Tick();
+            // Sleeping a millisecond when idle keeps latency low without spinning a core.
+            _wake.WaitOne(1);
+        }
+        foreach (var transport in _transports) transport.Stop(DisconnectCause.ServerShutdown);
+    }
+}

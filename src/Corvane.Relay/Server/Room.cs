@@ -1,0 +1,153 @@
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol;
+
+namespace Corvane.Relay.Server;
+
+/// <summary>
+/// A room's state: members (active and inactive), master client, custom properties, networked objects,
+/// buffered calls and the owners of scene views. The hub does the messaging around it.
+/// </summary>
+internal sealed class Room(string name, RoomOptions options, int maxMembers)
+{
+    private readonly Dictionary<int, Member> _members = [];
+    private readonly List<Member> _active = [];
+    private int _nextActor = 1;
+
+    public string Name { get; } = name;
+    public int MaxMembers { get; } = maxMembers;
+    public bool IsOpen { get; } = options.IsOpen;
+    public bool IsVisible { get; } = options.IsVisible;
+    public int MemberTimeToLiveMs { get; } = options.MemberTimeToLiveMs;
+    public int EmptyRoomTimeToLiveMs { get; } = options.EmptyRoomTimeToLiveMs;
+
+    /// <summary>The lowest active actor number; 0 while no member is active.</summary>
+    public int MasterActor { get; private set; }
+
+    public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+
+    public OrderedDictionary<int, NetObject> Objects { get; } = [];
+
+    public List<BufferedCall> BufferedCalls { get; } = [];
+
+    /// <summary>Scene views that a member took over; the others belong to the room (owner 0).</summary>
+    public Dictionary<int, int> SceneOwners { get; } = [];
+
+    /// <summary>When the last active member went; the room may end once its empty time-to-live has run from here.</summary>
+    public long EmptySinceMs { get; private set; }
+
+    /// <summary>Active members in actor order; index it to walk it without allocating.</summary>
+    public IReadOnlyList<Member> ActiveMembers => _active;
+
+    public int MemberCount => _members.Count;
+
+    public bool HasInactiveMembers => _members.Count > _active.Count;
+
+    public IEnumerable<Member> Members => _members.Values.OrderBy(m => m.ActorNumber);
+
+    public RoomInfo ToInfo() => new(Name, MemberCount, MaxMembers, IsOpen, IsVisible, IsRemoved: false);
+
+    public Member? GetMember(int actor) => _members.GetValueOrDefault(actor);
+
+    public Member AddMember(string nickName, byte[] secret, ClientSession session)
+    {
+        var member = new Member(_nextActor++, nickName, secret);
+        _members.Add(member.ActorNumber, member);
+        Activate(member, session);
+        return member;
+    }
+
+    public void Activate(Member member, ClientSession session)
+    {
+        member.Session = session;
+        int index = 0;
+        while (index < _active.Count && _active[index].ActorNumber < member.ActorNumber) index++;
+        _active.Insert(index, member);
+    }
+
+    public void Deactivate(Member member, long nowMs)
+    {
+        member.Session = null;
+        member.ExpiresAtMs = nowMs + MemberTimeToLiveMs;
+        _active.Remove(member);
+        if (_active.Count == 0) EmptySinceMs = nowMs;
+    }
+
+    public void Remove(Member member, long nowMs)
+    {
+        if (member.IsActive)
+        {
+            member.Session = null;
+            _active.Remove(member);
+            if (_active.Count == 0) EmptySinceMs = nowMs;
+        }
+        _members.Remove(member.ActorNumber);
+    }
+
+    /// <summary>Sets the master to the lowest active actor; true when that changed it.</summary>
+    public bool UpdateMaster()
+    {
+        int master = _active.Count > 0 ? _active[0].ActorNumber : 0;
+        if (master == MasterActor) return false;
+        MasterActor = master;
+        return true;
+    }
+
+    public bool CanEnd(long nowMs) => _members.Count == 0 && nowMs - EmptySinceMs >= EmptyRoomTimeToLiveMs;
+
+    /// <summary>The owner of a view: a member's actor number, 0 for a scene view of the room, -1 for an unknown object.</summary>
+    public int OwnerOf(int viewId)
+    {
+        if (ViewIds.IsSceneView(viewId)) return SceneOwners.GetValueOrDefault(viewId);
+        return Objects.TryGetValue(viewId, out var obj) ? obj.Owner : -1;
+    }
+
+    /// <summary>Who may write a view's state stream: its owner, or the master for a view of the room.</summary>
+    public bool Controls(int viewId, int actor)
+    {
+        int owner = OwnerOf(viewId);
+        return owner == actor || (owner == 0 && actor == MasterActor);
+    }
+
+    public void SetOwner(int viewId, int owner)
+    {
+        if (ViewIds.IsSceneView(viewId))
+        {
+            if (owner == 0) SceneOwners.Remove(viewId);
+            else SceneOwners[viewId] = owner;
+        }
+        else if (Objects.TryGetValue(viewId, out var obj)) obj.Owner = owner;
+    }
+
+    /// <summary>Null when every expected value holds (null expects the key absent), else the first key that does not.</summary>
+    public string? FirstMismatch(IReadOnlyDictionary<string, object?> expected)
+    {
+        foreach (var (key, value) in expected)
+        {
+            Properties.TryGetValue(key, out var current);
+            if (!ValueCodec.AreEqual(current, value)) return key;
+        }
+        return null;
+    }
+
+    /// <summary>How many properties the room would hold after <paramref name="changes"/>.</summary>
+    public int CountAfter(IReadOnlyDictionary<string, object?> changes)
+    {
+        int count = Properties.Count;
+        foreach (var (key, value) in changes)
+        {
+            bool present = Properties.ContainsKey(key);
+            if (value is null && present) count--;
+            else if (value is not null && !present) count++;
+        }
+        return count;
+    }
+
+    public void Apply(IReadOnlyDictionary<string, object?> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value is null) Properties.Remove(key);
+            else Properties[key] = value;
+        }
+    }
+}

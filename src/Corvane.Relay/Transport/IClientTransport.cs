@@ -1,0 +1,29 @@
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol;
+
+namespace Corvane.Relay.Transport;
+
+/// <summary>
+/// A client's connection to a relay server. Arrivals are held until <see cref="Poll"/>, which delivers them
+/// to the sink on the calling thread; sends may come from any thread.
+/// </summary>
+public interface IClientTransport : IDisposable
+{
+    void Connect(string host, int port, IClientTransportSink sink);
+
+    void Send(ReadOnlySpan<byte> message, Channel channel);
+
+    /// <summary>Closes the connection; the sink hears <see cref="DisconnectCause.ClientRequest"/>.</summary>
+    void Disconnect();
+
+    void Poll();
+}
+
+public interface IClientTransportSink
+{
+    void OnConnected();
+
+    void OnReceived(ReadOnlySpan<byte> message, Channel channel);
+
+    void OnDisconnected(DisconnectCause cause);
+}

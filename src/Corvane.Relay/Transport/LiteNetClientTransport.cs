@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol;
+using LiteNetLib;
+
+namespace Corvane.Relay.Transport;
+
+/// <summary>
+/// A client's UDP connection over LiteNetLib. By default LiteNetLib's own threads keep the connection alive
+/// and <see cref="Poll"/> hands over what arrived; in manual mode (for running many clients from a few
+/// threads) <see cref="Poll"/> also receives and sends.
+/// </summary>
+public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
+{
+    private readonly NetManager _manager;
+    private readonly bool _manualMode;
+    private NetPeer? _peer;
+    private IClientTransportSink? _sink;
+    private long _lastUpdate;
+    private bool _dropped;
+
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false)
+    {
+        _manualMode = manualMode;
+        _manager = new NetManager(this)
+        {
+            ChannelsCount = LiteNetChannels.Count,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
+            UpdateTime = manualMode ? 1 : 5,
+            MaxFragmentsCount = ushort.MaxValue,
+        };
+    }
+
+    public void Connect(string host, int port, IClientTransportSink sink)
+    {
+        if (_sink is not null) throw new InvalidOperationException("This transport has connected already; make a new one.");
+        _sink = sink;
+        bool started = _manualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
+        _lastUpdate = Stopwatch.GetTimestamp();
+        _peer = _manager.Connect(host, port, "corvane");
+        if (_peer is null) sink.OnDisconnected(DisconnectCause.ServerUnreachable);
+    }
+
+    public void Send(ReadOnlySpan<byte> message, Channel channel) =>
+        _peer?.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
+
+    public void Disconnect()
+    {
+        if (_peer is not null) _manager.DisconnectPeer(_peer);
+    }
+
+    /// <summary>Goes silent as a network failure would: the server times the client out; this side reports a timeout.</summary>
+    public void SimulateDrop()
+    {
+        if (_dropped || !_manager.IsRunning) return;
+        _dropped = true;
+        _manager.Stop(sendDisconnectMessages: false);
+    }
+
+    public void Poll()
+    {
+        if (_dropped)
+        {
+            _dropped = false;
+            _sink?.OnDisconnected(DisconnectCause.Timeout);
+            _sink = null;
+        }
+        if (!_manager.IsRunning) return;
+        _manager.PollEvents();
+        if (!_manualMode) return;
+        long now = Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+        _lastUpdate = now;
+    }
+
+    public void Dispose()
+    {
+        if (_manualMode && _manager.IsRunning) _manager.ManualUpdate(0);
+        _manager.Stop(sendDisconnectMessages: true);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) => _sink?.OnConnected();
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => _sink?.OnDisconnected(LiteNetCauses.ForClient(info));
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
+        _sink?.OnReceived(reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

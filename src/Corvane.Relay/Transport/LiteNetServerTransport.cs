@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol;
+using LiteNetLib;
+
+namespace Corvane.Relay.Transport;
+
+/// <summary>
+/// The UDP listener of a relay server, over LiteNetLib in manual mode: the server's loop thread receives,
+/// handles and sends, so the server's state needs no locks.
+/// </summary>
+public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
+{
+    private readonly NetManager _manager;
+    private readonly IPAddress _bindAddress;
+    private readonly int _requestedPort;
+    private IServerTransportSink? _sink;
+    private long _lastUpdate;
+
+    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes)
+    {
+        _bindAddress = bindAddress;
+        _requestedPort = port;
+        _manager = new NetManager(this)
+        {
+            ChannelsCount = LiteNetChannels.Count,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
+            UpdateTime = 1,
+            MaxPacketPerManualReceive = 0,
+            // A reliable message is cut into fragments of a packet each (400 bytes or more); allow a little over the largest message.
+            MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / 400 + 16),
+            PacketPoolSize = 10_000,
+        };
+    }
+
+    /// <summary>The UDP port listened on (the one chosen by the system when 0 was asked for).</summary>
+    public int Port => _manager.LocalPort;
+
+    public string Description => $"udp {_bindAddress}:{Port}";
+
+    public void Start(IServerTransportSink sink)
+    {
+        _sink = sink;
+        if (!_manager.StartInManualMode(_bindAddress, IPAddress.IPv6None, _requestedPort))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        _lastUpdate = Stopwatch.GetTimestamp();
+    }
+
+    public void Poll()
+    {
+        _manager.PollEvents();
+        long now = Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+        _lastUpdate = now;
+    }
+
+    public void Stop(DisconnectCause cause)
+    {
+        if (!_manager.IsRunning) return;
+        _manager.DisconnectAll(LiteNetCauses.Encode(cause));
+        _manager.ManualUpdate(0);
+        _manager.Stop(sendDisconnectMessages: true);
+    }
+
+    public void Dispose() => Stop(DisconnectCause.ServerShutdown);
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (_sink!.HasRoomForConnection()) request.Accept();
+        else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        var connection = new Connection(peer);
+        peer.Tag = connection;
+        _sink!.OnConnected(connection);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is Connection connection) _sink!.OnDisconnected(connection, LiteNetCauses.ForServer(info));
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is Connection connection)
+            _sink!.OnReceived(connection, reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    private sealed class Connection(NetPeer peer) : ITransportConnection
+    {
+        public int Id => peer.Id;
+
+        public string RemoteAddress { get; } = peer.ToString();
+
+        public object? Tag { get; set; }
+
+        public void Send(ReadOnlySpan<byte> message, Channel channel) =>
+            peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
+
+        public void Close(DisconnectCause cause) => peer.NetManager.DisconnectPeer(peer, LiteNetCauses.Encode(cause));
+    }
+}

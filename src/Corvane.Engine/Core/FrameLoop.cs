@@ -262,6 +262,9 @@ internal sealed class FrameLoop
 
     // ---- destruction ----
 
+    /// <summary>Whether any object waits for the end of the frame to be destroyed (lets the frame loop skip the parent walk).</summary>
+    public bool HasPendingDestruction => _objectsToDestroy.Count > 0;
+
     public void QueueDestroy(GameObject gameObject) => _objectsToDestroy.Add(gameObject);
 
     public void QueueDestroy(Component component) => _componentsToDestroy.Add(component);

@@ -33,7 +33,7 @@ public abstract class Behaviour : Component
     /// <summary>Active and enabled, and no destruction pending: only then does it get its first run, frame calls and routine steps.</summary>
     internal bool IsRunnable => IsActiveAndEnabled && !IsDestructionPending;
 
-    internal bool IsDestructionPending => DestroyRequested || GameObject.IsDestructionPending;
+    internal bool IsDestructionPending => DestroyRequested || (World.Loop.HasPendingDestruction && GameObject.IsDestructionPending);
 
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }

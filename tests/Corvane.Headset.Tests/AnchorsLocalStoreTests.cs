@@ -67,7 +67,7 @@ public class AnchorsLocalStoreTests
 
         Assert.Equal([c.Uuid, a.Uuid, b.Uuid], all!.Select(x => x.Uuid));
         Assert.Equal([c.Uuid, a.Uuid], limited!.Select(x => x.Uuid));
-        Assert.Equal(3, all.Select(x => x.Space).Distinct().Count());
+        Assert.Equal(3, all!.Select(x => x.Space).Distinct().Count());
     }
 
     [Fact]

@@ -69,7 +69,7 @@ internal sealed class MainThreadCompletions
     {
         public bool TryComplete(double now)
         {
-            if (now < notBefore) return false;
+            if (!DueTime.Reached(now, notBefore)) return false;
             complete();
             return true;
         }
@@ -80,12 +80,12 @@ internal sealed class MainThreadCompletions
     {
         public bool TryComplete(double now)
         {
-            if (work.IsCompleted && now >= notBefore)
+            if (work.IsCompleted && DueTime.Reached(now, notBefore))
             {
                 complete(work);
                 return true;
             }
-            if (now >= deadline && timedOut is not null)
+            if (timedOut is not null && DueTime.Reached(now, deadline))
             {
                 timedOut();
                 return true;

@@ -75,7 +75,7 @@ internal sealed class SimulatedAnchor : IAnchorHandle
     {
         if (PendingCreation)
         {
-            if (--_framesLeft > 0 || now < _readyAt) return;
+            if (--_framesLeft > 0 || !DueTime.Reached(now, _readyAt)) return;
             PendingCreation = false;
             Created = _succeeds;
             Failed = !_succeeds;
@@ -88,7 +88,7 @@ internal sealed class SimulatedAnchor : IAnchorHandle
             return;
         }
         _localizeAt ??= now + localizationDelay;
-        if (now < _localizeAt) return;
+        if (!DueTime.Reached(now, _localizeAt.Value)) return;
         _seenPlace = localize(Place);
         Localized = true;
     }

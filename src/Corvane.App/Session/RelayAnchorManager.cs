@@ -1,18 +1,24 @@
+using Corvane.App.App;
 using Corvane.Engine;
+using Corvane.Platform.Multiplayer;
 
 namespace Corvane.App.Session;
 
 /// <summary>
-/// The session manager: connects to the multiplayer service, creates and joins rooms, keeps the room's user
-/// registry and speaks the anchor-UUID protocol. (Its connection to the multiplayer service lands with the
-/// service's client interface.)
+/// The session manager: connects to the multiplayer service, fetches the platform identity, creates and joins
+/// rooms by name, reacts to the room's events, keeps the room's user registry and speaks the anchor-UUID
+/// protocol. It sits on a scene object with a network view, so the same manager exists on every member's
+/// headset and receives the others' remote calls.
 /// </summary>
 public sealed partial class RelayAnchorManager : Behaviour
 {
-    public const string UserIdsKey = "userids";
-    public const char Separator = UserIdsText.Separator;
-    public const byte PacketFormat = 0;
-    public const int UuidSize = 16;
+    /// <summary>The in-world control panel; may be absent, and every use checks.</summary>
+    public ISessionPanel? controlPanel;
+
+    /// <summary>Join the service's lobby after connecting, which makes the room list arrive.</summary>
+    public bool useRelayMatchmaking = true;
+
+    private bool _isDuplicate;
 
     public static RelayAnchorManager? Instance
     {
@@ -20,12 +26,36 @@ public sealed partial class RelayAnchorManager : Behaviour
         private set => SingleInstance<RelayAnchorManager>.Value = value;
     }
 
-    public static HashSet<ulong> GetUserList() => throw new NotImplementedException();
-    public static string[] GetUsers() => throw new NotImplementedException();
-    public void PublishAnchorUuids(Guid[] uuids, uint numUuids, bool isBuffered) => throw new NotImplementedException();
-    public void SessionStart() => throw new NotImplementedException();
-    public void SendSessionStart() => throw new NotImplementedException();
-    public void CheckForAnchorsShared(byte[] uuidsPacket) => throw new NotImplementedException();
-    public void WaitToSendAnchor() => throw new NotImplementedException();
-    public void WaitToReshareAnchor() => throw new NotImplementedException();
+    private IMultiplayerService Relay => World.Services.Get<IMultiplayerService>();
+
+    private static SampleController Controller =>
+        SampleController.Instance ?? throw new InvalidOperationException("The scene has no SampleController.");
+
+    private static void Log(string message) => Controller.Log(message);
+
+    protected override void OnCreate()
+    {
+        if (Instance is not null)
+        {
+            _isDuplicate = true;
+            Destroy(this);
+            return;
+        }
+        Instance = this;
+        SubscribeToRelay();
+    }
+
+    protected override void OnStart()
+    {
+        if (_isDuplicate) return;
+        Relay.ConnectUsingSettings();
+        LogSystemVersion();
+        RequestPlatformIdentity();
+        PrepareNoOpPacket();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_isDuplicate) UnsubscribeFromRelay();
+    }
 }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Corvane.App.Anchors;
+using Corvane.App.App;
+using Corvane.App.Session;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Platform.Multiplayer;
+
+namespace Corvane.App.Scenes;
+
+/// <summary>
+/// A networked co-location scene: the player's rig, the application controller with its placement preview
+/// and its on-screen log, the session manager on its network view, and the player alignment.
+/// </summary>
+public static class CoLocationScene
+{
+    public const string ControllerName = "SampleController";
+    public const string SessionManagerName = "RelayAnchorManager";
+    public const string AlignmentName = "AlignPlayer";
+    public const string LogPanelName = "LogPanel";
+
+    /// <summary>The session manager's network view: a scene view, the same on every member's headset.</summary>
+    public const int SessionManagerViewId = 1;
+
+    /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot, a little below eye height.</summary>
+    private static readonly Vector3 LogPanelPosition = new(0f, 1.35f, 1.2f);
+
+    /// <summary>The placement root sits this far ahead of the right hand.</summary>
+    private const float PlacementReach = 0.1f;
+
+    public static void Build(World world, CoLocationFlow flow)
+    {
+        var (preview, placementRoot) = AddPlacementPreview(world);
+        var controllerObject = world.CreateObject(ControllerName);
+        var rig = PlayerRig.Add(world, rig =>
+        {
+            controllerObject.GetComponent<SampleController>()!.rightHandAnchor = rig.RightHandAnchor;
+        });
+
+        var (logText, pageText) = AddLogPanel(world, rig.Transform);
+        var controller = controllerObject.AddComponent<SampleController>();
+        controller.automaticCoLocation = flow == CoLocationFlow.Automatic;
+        controller.cachedAnchorSample = flow == CoLocationFlow.Cached;
+        controller.placementPreview = preview;
+        controller.placementRoot = placementRoot;
+        controller.logText = logText;
+        controller.pageText = pageText;
+        controller.anchorPrefab = flow == CoLocationFlow.Cached
+            ? AnchorTemplates.CachedAnchorTemplate
+            : AnchorTemplates.SharedAnchorTemplate;
+
+        var sessionObject = world.CreateObject(SessionManagerName);
+        sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
+        sessionObject.AddComponent<RelayAnchorManager>();
+
+        world.CreateObject(AlignmentName).AddComponent<AlignPlayer>().player = rig.Transform;
+    }
+
+    private static (GameObject Preview, Transform Root) AddPlacementPreview(World world)
+    {
+        var preview = world.CreateObject("PlacementPreview");
+        var root = world.CreateObject("PlacementRoot");
+        root.Transform.SetParent(preview.Transform, worldPositionStays: false);
+        root.Transform.LocalPosition = new Vector3(0f, 0f, PlacementReach);
+
+        var marker = GameObject.CreatePrimitive(PrimitiveType.Cube, "PreviewMarker");
+        marker.Transform.SetParent(root.Transform, worldPositionStays: false);
+        marker.Transform.LocalScale = new Vector3(0.04f);
+        marker.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.2f, 0.85f, 1f, 0.8f);
+        return (preview, root.Transform);
+    }
+
+    private static (TextWidget Log, TextWidget Page) AddLogPanel(World world, Transform player)
+    {
+        var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(900f, 560f));
+        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(860f, 480f), "", 18f);
+        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -250f), new Vector2(200f, 36f), "", 18f,
+            HorizontalAlignment.Center);
+        return (log, page);
+    }
+}

@@ -1,0 +1,23 @@
+using Corvane.Engine;
+
+namespace Corvane.App.Scenes;
+
+/// <summary>The application's scenes by index, and the templates they use.</summary>
+public static class CorvaneScenes
+{
+    public const int StartMenu = 0;
+    public const int ManualCoLocation = 1;
+    public const int AutomaticCoLocation = 2;
+    public const int CachedCoLocation = 3;
+
+    /// <summary>Registers the scenes and the templates in a world; the host then loads the scene it starts in.</summary>
+    public static void Register(World world)
+    {
+        AnchorTemplates.Register(world);
+        NetworkedTemplates.Register(world);
+        world.Scenes.Register(StartMenu, "Start menu", StartMenuScene.Build);
+        world.Scenes.Register(ManualCoLocation, "Co-location: manual", w => CoLocationScene.Build(w, CoLocationFlow.Manual));
+        world.Scenes.Register(AutomaticCoLocation, "Co-location: automatic", w => CoLocationScene.Build(w, CoLocationFlow.Automatic));
+        world.Scenes.Register(CachedCoLocation, "Co-location: cached anchor", w => CoLocationScene.Build(w, CoLocationFlow.Cached));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Platform.Multiplayer;
+
+namespace Corvane.App.Session;
+
+public sealed partial class RelayAnchorManager
+{
+    /// <summary>The networked head-pose object every member makes in the automatic flow.</summary>
+    public const string AvatarRelayTemplate = "PassthroughAvatarRelay";
+
+    /// <summary>Looked up on joining: scene capture on the master client, room loading on the others.</summary>
+    public const string SceneCaptureObjectName = "SceneCaptureController";
+
+    /// <summary>The options of every room this manager creates or joins.</summary>
+    public static readonly RoomOptions RoomOptions = new()
+    {
+        IsVisible = true,
+        MaxMembers = 16,
+        MemberTimeToLiveMs = 300_000,
+        EmptyRoomTimeToLiveMs = 0,
+    };
+
+    public void OnCreateRoomButtonPressed()
+    {
+        Log("OnCreateRoomButtonPressed");
+        if (!Relay.IsConnected)
+        {
+            Log("Attempting to reconnect and rejoin a room");
+            Relay.ConnectUsingSettings();
+            return;
+        }
+        var name = Relay.NickName;
+        if (string.IsNullOrEmpty(name))
+        {
+            World.Random.Seed = (int)(World.Time.TimeSinceStart * 10000);
+            name = RandomTestUserName();
+            Relay.NickName = name;
+        }
+        CreateNewRoomForLobby(name);
+        controlPanel?.DisplayMenuPanel();
+    }
+
+    public void OnJoinRoomButtonPressed(TextWidget roomName)
+    {
+        Log("OnJoinRoomButtonPressed");
+        if (string.IsNullOrEmpty(Relay.NickName)) Relay.NickName = RandomTestUserName();
+        JoinRoomFromLobby(roomName.Text);
+        controlPanel?.DisplayMenuPanel();
+    }
+
+    public void OnFindRoomButtonPressed()
+    {
+        if (Relay.IsConnected)
+        {
+            Log("There are currently " + (controlPanel?.LobbyRowCount ?? 0) + " rooms in the lobby");
+            controlPanel?.ToggleRoomLayoutPanel(true);
+        }
+        else
+        {
+            Log("Attempting to reconnect and rejoin a room");
+            Relay.ConnectUsingSettings();
+        }
+    }
+
+    public void CreateNewRoomForLobby(string roomToCreate)
+    {
+        if (string.IsNullOrEmpty(roomToCreate)) return;
+        Log("JoinRoomFromLobby: attempting to create room: " + roomToCreate);
+        Relay.JoinOrCreateRoom(roomToCreate, RoomOptions);
+    }
+
+    public void JoinRoomFromLobby(string roomToJoin)
+    {
+        if (string.IsNullOrEmpty(roomToJoin)) return;
+        Log("JoinRoomFromLobby: Room Name: " + roomToJoin);
+        Relay.JoinOrCreateRoom(roomToJoin, RoomOptions);
+    }
+
+    private string RandomTestUserName() => "TestUser" + World.Random.Range(0, 1000);
+
+    private void OnJoinedRoom()
+    {
+        var room = Relay.CurrentRoom!;
+        Log("Relay::OnJoinedRoom: joined room: " + room.Name);
+        if (controlPanel is not null) controlPanel.RoomText.Text = "Room: " + room.Name;
+        AddUserToUserListState(_platformUserId);
+        foreach (var member in room.Members) AddToUsernameList(member.NickName);
+        controlPanel?.DisplayMenuPanel();
+
+        if (Controller.automaticCoLocation)
+        {
+            Relay.Instantiate(AvatarRelayTemplate, Vector3.Zero, Quaternion.Identity);
+            if (Relay.IsMasterClient) Controller.PlaceAnchorAtRoot();
+        }
+
+        var sceneCapture = World.Find(SceneCaptureObjectName);
+        if (sceneCapture is not null) StartRoomModel(sceneCapture, Relay.IsMasterClient);
+    }
+
+    /// <summary>
+    /// The room model's entry on joining: scene capture on the master client, loading the published room on
+    /// the others. Implemented where the room model lives; without it there is nothing to start.
+    /// </summary>
+    partial void StartRoomModel(GameObject sceneCaptureController, bool isMasterClient);
+
+    private void OnCreatedRoom() => Log("Relay::OnCreatedRoom: created room: " + Relay.CurrentRoom?.Name);
+
+    private void OnPlayerEnteredRoom(IRoomMember newPlayer)
+    {
+        Log("Relay::OnPlayerEnteredRoom: new player joined room: " + newPlayer.NickName);
+        AddToUsernameList(newPlayer.NickName);
+        if (Controller.automaticCoLocation) Invoke(nameof(WaitToSendAnchor), 1f);
+        else if (Controller.cachedAnchorSample) Invoke(nameof(WaitToReshareAnchor), 1f);
+    }
+
+    private void OnPlayerLeftRoom(IRoomMember otherPlayer)
+    {
+        Log("Relay::OnPlayerLeftRoom: player left room: " + otherPlayer.NickName);
+        RemoveFromUsernameList(otherPlayer.NickName);
+    }
+
+    private void OnJoinRoomFailed(RoomFailure returnCode, string message)
+    {
+        Log("Relay::OnJoinRoomFailed: " + message);
+        controlPanel?.DisplayLobbyPanel();
+    }
+}

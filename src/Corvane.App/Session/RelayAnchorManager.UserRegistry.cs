@@ -1,0 +1,136 @@
+using System.Text;
+using Corvane.App.App;
+using Corvane.Engine;
+using Corvane.Platform.Multiplayer;
+
+namespace Corvane.App.Session;
+
+public sealed partial class RelayAnchorManager
+{
+    /// <summary>The room property holding the registered platform user IDs.</summary>
+    public const string UserIdsKey = "userids";
+
+    public const char Separator = UserIdsText.Separator;
+
+    private readonly HashSet<string> _usernameList = new();
+
+    /// <summary>The user list as the control panel shows it.</summary>
+    public string UserListText { get; private set; } = "";
+
+    /// <summary>The platform user IDs registered in the current room; empty outside a room or before any was registered.</summary>
+    public static HashSet<ulong> GetUserList()
+    {
+        var text = CurrentUserIdsText();
+        return text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, LogSkippedUserId);
+    }
+
+    /// <summary>The registered user IDs as text, one per piece; pieces that are not a user ID are left out.</summary>
+    public static string[] GetUsers()
+    {
+        var text = CurrentUserIdsText();
+        World.Current.Log.Info("GetUsers: " + text);
+        if (text is null) return [];
+        var pieces = new List<string>();
+        foreach (var piece in UserIdsText.Split(text))
+        {
+            if (UserIdsText.TryParseId(piece, out _)) pieces.Add(piece);
+            else LogSkippedUserId(piece);
+        }
+        return pieces.ToArray();
+    }
+
+    /// <summary>The "userids" value of the current room, or null when there is none.</summary>
+    public static string? CurrentUserIdsText()
+    {
+        if (!World.Current.Services.TryGet<IMultiplayerService>(out var relay)) return null;
+        var room = relay.CurrentRoom;
+        if (room is null || !room.CustomProperties.TryGetValue(UserIdsKey, out var value)) return null;
+        if (value is string text) return text;
+        LogSkippedUserId(value);
+        return null;
+    }
+
+    private static void LogSkippedUserId(object? piece)
+    {
+        var message = "GetUserList: skipping a user ID that is not a number: \"" + piece + "\"";
+        if (SampleController.Instance is { } controller) controller.Log(message);
+        else World.Current.Log.Warning(message);
+    }
+
+    /// <summary>Refused writes of "userids" in a row after which registering gives up.</summary>
+    public const int MaxUserIdsWriteAttempts = 16;
+
+    private readonly HashSet<ulong> _userIdsToRegister = new();
+    private int _userIdsWriteAttempts;
+
+    /// <summary>Adds the ID to the room's "userids" unless it is registered already.</summary>
+    private void AddUserToUserListState(ulong userId)
+    {
+        _userIdsToRegister.Add(userId);
+        _userIdsWriteAttempts = 0;
+        RegisterPendingUserIds();
+    }
+
+    private void RegisterPendingUserIds()
+    {
+        var expected = CurrentUserIdsText();
+        var userList = GetUserList();
+        bool added = false;
+        foreach (var userId in _userIdsToRegister) added |= userList.Add(userId);
+        if (!added)
+        {
+            _userIdsToRegister.Clear();
+            return;
+        }
+        _userIdsWriteAttempts++;
+        SaveUserList(userList, expected);
+    }
+
+    /// <summary>
+    /// Writes the set as the room's "userids", expecting the value it was built from: when another member wrote
+    /// in between, the service refuses the write and <see cref="OnRoomPropertiesSetFailed"/> builds it again.
+    /// </summary>
+    private static void SaveUserList(HashSet<ulong> userList, string? expected)
+    {
+        var relay = World.Current.Services.Get<IMultiplayerService>();
+        var properties = new Dictionary<string, object?> { [UserIdsKey] = UserIdsText.Format(userList) };
+        var expectedValues = new Dictionary<string, object?> { [UserIdsKey] = expected };
+        relay.SetRoomProperties(properties, expectedValues);
+    }
+
+    private void OnRoomPropertiesSetFailed(IReadOnlyList<string> keys, string message)
+    {
+        if (!keys.Contains(UserIdsKey) || _userIdsToRegister.Count == 0) return;
+        if (_userIdsWriteAttempts >= MaxUserIdsWriteAttempts)
+        {
+            Log("AddUserToUserListState: giving up after " + _userIdsWriteAttempts + " refused writes of " + UserIdsKey + ": " + message);
+            _userIdsToRegister.Clear();
+            return;
+        }
+        RegisterPendingUserIds();
+    }
+
+    /// <summary>Once "userids" holds every ID this member registers, nothing is left to retry.</summary>
+    private void ForgetRegisteredUserIds()
+    {
+        if (_userIdsToRegister.Count > 0 && _userIdsToRegister.IsSubsetOf(GetUserList())) _userIdsToRegister.Clear();
+    }
+
+    private void AddToUsernameList(string username)
+    {
+        if (_usernameList.Add(username)) UpdateUsernameListDebug();
+    }
+
+    private void RemoveFromUsernameList(string username)
+    {
+        if (_usernameList.Remove(username)) UpdateUsernameListDebug();
+    }
+
+    private void UpdateUsernameListDebug()
+    {
+        var text = new StringBuilder("Users:");
+        foreach (var piece in string.Join(",", _usernameList).Split(',')) text.Append("\n- ").Append(piece);
+        UserListText = text.ToString();
+        if (controlPanel is not null) controlPanel.UserText.Text = UserListText;
+    }
+}

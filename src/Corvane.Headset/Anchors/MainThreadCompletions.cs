@@ -11,8 +11,6 @@ internal sealed class MainThreadCompletions
     private readonly List<IPending> _queuedWhileDelivering = [];
     private bool _delivering;
 
-    public bool HasWaiting => _waiting.Count > 0 || _queuedWhileDelivering.Count > 0;
-
     /// <summary>Runs <paramref name="complete"/> once world time reaches <paramref name="notBefore"/>.</summary>
     public void Schedule(double notBefore, Action complete) => Add(new Timed(notBefore, complete));
 

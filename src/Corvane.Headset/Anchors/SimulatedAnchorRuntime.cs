@@ -29,7 +29,7 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
     {
         _headset = headset;
         Settings = settings;
-        _random = new Random(settings.Seed ?? unchecked((int)headset.Profile.UserId ^ (int)(headset.Profile.UserId >> 32)));
+        _random = new Random(settings.Seed ?? SimulationSeed.For(headset.Profile));
         _spaces = SpaceHandles.Of(headset.World);
         _localStore = LocalAnchorStore.OpenInProfile(headset.Profile.Folder);
         if (settings.CloudAddress is { } address)
@@ -50,9 +50,6 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
     }
 
     public AnchorRuntimeSettings Settings { get; }
-
-    /// <summary>True while a store, network or timed operation has not delivered its completion.</summary>
-    public bool HasPendingOperations => _completions.HasWaiting;
 
     public IAnchorHandle Create(Pose worldPose)
     {

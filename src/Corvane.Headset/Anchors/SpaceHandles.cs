@@ -6,7 +6,7 @@ namespace Corvane.Headset.Anchors;
 /// Hands out the headset's space handles: unsigned 64-bit numbers, unique within one headset,
 /// shared by its anchors and its scene-model entities.
 /// </summary>
-public sealed class SpaceHandles
+internal sealed class SpaceHandles
 {
     private ulong _last;
 

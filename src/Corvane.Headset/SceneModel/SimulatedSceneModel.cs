@@ -25,7 +25,7 @@ public sealed class SimulatedSceneModel : ISceneModelRuntime
         _headset = headset;
         Settings = settings;
         _spaces = new RoomSpaces(headset.Room, SpaceHandles.Of(headset.World));
-        _random = new Random(settings.Seed ?? unchecked((int)headset.Profile.UserId ^ (int)(headset.Profile.UserId >> 32)));
+        _random = new Random(settings.Seed ?? SimulationSeed.For(headset.Profile));
     }
 
     /// <summary>Adds the scene model to a headset's world: registers <see cref="ISceneModelRuntime"/> and its pump.</summary>

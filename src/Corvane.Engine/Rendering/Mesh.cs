@@ -23,13 +23,19 @@ public sealed class Mesh
 
     public Bounds Bounds { get; private set; }
 
-    /// <summary>Vertex positions; setting them recalculates the bounds.</summary>
+    /// <summary>Vertex positions; setting them recalculates the bounds. Triangles that would name a missing vertex are dropped.</summary>
     public Vector3[] Vertices
     {
         get => _vertices;
         set
         {
             _vertices = value ?? throw new ArgumentNullException(nameof(value));
+            foreach (int index in _triangles)
+            {
+                if ((uint)index < (uint)_vertices.Length) continue;
+                _triangles = [];
+                break;
+            }
             RecalculateBounds();
             Version++;
         }

@@ -39,6 +39,9 @@ public class RenderingDataTests
         Assert.All(mesh.Normals, n => Assert.Equal(-Vector3.UnitZ, n));
         Assert.Equal(new Vector3(0.5f, 0.5f, 0f), mesh.Bounds.Center);
         Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1, 9]);
+
+        mesh.Vertices = [new(0f, 0f, 0f), new(0f, 1f, 0f)];
+        Assert.Empty(mesh.Triangles);
     }
 
     [Fact]

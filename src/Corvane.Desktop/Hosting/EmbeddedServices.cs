@@ -1,4 +1,5 @@
 using Corvane.AnchorCloud.Server;
+using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.Desktop.Hosting;
@@ -9,26 +10,40 @@ namespace Corvane.Desktop.Hosting;
 /// </summary>
 public sealed class EmbeddedServices : IAsyncDisposable
 {
+    private readonly RelayServer _relay;
     private readonly AnchorCloudServer _cloud;
 
-    private EmbeddedServices(AnchorCloudServer cloud)
+    private EmbeddedServices(RelayServer relay, AnchorCloudServer cloud)
     {
+        _relay = relay;
         _cloud = cloud;
-        Endpoints = new ServiceEndpoints("127.0.0.1", 0, cloud.BaseAddress);
+        Endpoints = new ServiceEndpoints("127.0.0.1", relay.Port, cloud.BaseAddress);
     }
 
     public ServiceEndpoints Endpoints { get; }
 
-    /// <summary>Starts both servers on free loopback ports, keeping the anchor cloud's database in <paramref name="dataFolder"/>.</summary>
-    public static async Task<EmbeddedServices> StartAsync(string dataFolder)
+    /// <summary>
+    /// Starts both servers on loopback, keeping the anchor cloud's database in <paramref name="dataFolder"/>.
+    /// Port 0 (the default) takes a free port, so several processes can each embed their own.
+    /// </summary>
+    public static async Task<EmbeddedServices> StartAsync(string dataFolder, int relayPort = 0, int cloudPort = 0, bool quiet = true)
     {
-        var cloud = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+        var relay = RelayServer.Start(relayPort, log: new ConsoleRelayLog { ShowInfo = !quiet });
+        try
         {
-            DatabasePath = Path.Combine(dataFolder, "anchors.db"),
-            Port = 0,
-            LogLevel = LogLevel.Warning,
-        });
-        return new EmbeddedServices(cloud);
+            var cloud = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+            {
+                DatabasePath = Path.Combine(dataFolder, "anchors.db"),
+                Port = cloudPort,
+                LogLevel = quiet ? LogLevel.Warning : LogLevel.Information,
+            });
+            return new EmbeddedServices(relay, cloud);
+        }
+        catch
+        {
+            relay.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The embedded servers' data folder on this machine: under the user's local application data.</summary>
@@ -36,5 +51,9 @@ public sealed class EmbeddedServices : IAsyncDisposable
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.Create), "corvane", "embedded");
 
-    public async ValueTask DisposeAsync() => await _cloud.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        _relay.Dispose();
+        await _cloud.DisposeAsync();
+    }
 }

@@ -99,6 +99,40 @@ public class AnchorsFailureTests
     }
 
     [Fact]
+    public void A_cloud_that_does_not_answer_in_time_gives_network_timeout()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        using var bench = new AnchorBench();
+        var alice = bench.Boot("alice", anchors: new AnchorRuntimeSettings
+        {
+            CloudAddress = new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"),
+            CloudRequestTimeoutSeconds = 0.2,
+        });
+        var anchor = PlaceCreated(alice, PlacedAt);
+
+        Assert.Equal(AnchorResult.Failure_SpaceNetworkTimeout, Share(alice, anchor, 42));
+    }
+
+    [Fact]
+    public void A_failure_rate_makes_that_share_of_calls_fail()
+    {
+        using var bench = new AnchorBench();
+        var alice = bench.Boot("alice", anchors: new AnchorRuntimeSettings
+        {
+            Seed = 11,
+            SaveLocal = new AnchorOperationSettings { FailureRate = 0.5 },
+            Erase = new AnchorOperationSettings { FailureRate = 1.0 },
+        });
+        var anchor = PlaceCreated(alice, PlacedAt);
+
+        var saved = Enumerable.Range(0, 40).Count(_ => Save(alice, anchor));
+
+        Assert.InRange(saved, 8, 32);
+        Assert.False(Erase(alice, anchor));
+    }
+
+    [Fact]
     public void A_completion_waits_for_the_latency_and_arrives_on_the_main_thread_of_its_world()
     {
         using var bench = new AnchorBench();

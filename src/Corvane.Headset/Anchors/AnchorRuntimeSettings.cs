@@ -20,6 +20,9 @@ public sealed record AnchorRuntimeSettings
     /// <summary>The anchor cloud's URL (e.g. http://127.0.0.1:5057/); null turns cloud storage off.</summary>
     public Uri? CloudAddress { get; init; }
 
+    /// <summary>Real seconds a cloud call may wait for the service before it fails with a network time-out.</summary>
+    public double CloudRequestTimeoutSeconds { get; init; } = 10;
+
     public AnchorOperationSettings Create { get; init; } = new();
     public AnchorOperationSettings SaveLocal { get; init; } = new();
     public AnchorOperationSettings SaveCloud { get; init; } = new();

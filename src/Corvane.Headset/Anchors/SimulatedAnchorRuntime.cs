@@ -33,7 +33,9 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
         _spaces = SpaceHandles.Of(headset.World);
         _localStore = LocalAnchorStore.OpenInProfile(headset.Profile.Folder);
         if (settings.CloudAddress is { } address)
-            _cloud = new CloudAnchorStore(new AnchorCloudClient(address), headset.Profile.UserId, headset.Profile.SignInSecret);
+            _cloud = new CloudAnchorStore(
+                new AnchorCloudClient(address, TimeSpan.FromSeconds(settings.CloudRequestTimeoutSeconds)),
+                headset.Profile.UserId, headset.Profile.SignInSecret);
     }
 
     /// <summary>Adds the anchor runtime to a headset's world: registers <see cref="IAnchorRuntime"/> and its pump.</summary>

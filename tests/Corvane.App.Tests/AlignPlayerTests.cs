@@ -1,0 +1,146 @@
+using System.Numerics;
+using Corvane.App.Anchors;
+using Corvane.App.Scenes;
+using Corvane.Engine;
+using Corvane.Platform.Xr;
+
+namespace Corvane.App.Tests;
+
+public sealed class AlignPlayerTests : IDisposable
+{
+    private const string Finished = "RealignRoutine: finished alignment!";
+    private readonly SharedAnchorWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void An_anchor_at_1_0_2_heading_90_moves_the_rig_to_2_0_minus1_heading_270_in_the_same_frame()
+    {
+        var hands = _world.In(() => _world.World.CreateObject("Hands").Transform);
+        _world.Align.playerHands = hands;
+        var aligned = 0;
+        _world.Align.onAlign.AddListener(() => aligned++);
+        var anchor = PlaceShared(new Vector3(1, 0, 2), 90);
+
+        _world.In(anchor.OnAlignButtonPressed);
+
+        AssertClose(new Vector3(2, 0, -1), _world.Rig.Transform.Position);
+        Assert.Equal(270f, _world.Rig.Transform.EulerAngles.Y, 2);
+        AssertClose(new Vector3(-2, 0, 1), hands.LocalPosition);
+        Assert.Equal(90f, hands.LocalEulerAngles.Y, 2);
+        Assert.Equal(AnchorTemplates.IconGreen, anchor.alignIcon!.Color);
+        Assert.Equal(1, aligned);
+        Assert.Equal(1, _world.Count(Finished));
+
+        _world.Step();
+        AssertClose(Vector3.Zero, anchor.Transform.Position);
+        Assert.Equal(0f, new Pose(Vector3.Zero, anchor.Transform.Rotation).Heading % 360f, 1);
+    }
+
+    [Fact]
+    public void Realigning_grays_the_first_anchor_resets_the_rig_waits_a_frame_then_aligns_to_the_second()
+    {
+        var first = PlaceShared(new Vector3(1, 0, 2), 90);
+        var second = PlaceShared(new Vector3(-1, 0, 3), 30);
+        _world.In(first.OnAlignButtonPressed);
+
+        _world.In(second.OnAlignButtonPressed);
+        Assert.Equal(AnchorTemplates.IconGray, first.alignIcon!.Color);
+        Assert.Equal(AnchorTemplates.IconGray, second.alignIcon!.Color);
+        AssertClose(Vector3.Zero, _world.Rig.Transform.Position);
+        Assert.Equal(1, _world.Count(Finished));
+
+        _world.Step();
+        AssertClose(Pose.FromHeading(new Vector3(-1, 0, 3), 30).InverseTransformPoint(Vector3.Zero), _world.Rig.Transform.Position);
+        Assert.Equal(330f, _world.Rig.Transform.EulerAngles.Y, 2);
+        Assert.Equal(AnchorTemplates.IconGreen, second.alignIcon.Color);
+        Assert.Equal(2, _world.Count(Finished));
+    }
+
+    [Fact]
+    public void A_second_press_while_the_first_waits_its_frame_stops_it_and_only_the_second_anchor_becomes_current()
+    {
+        var first = PlaceShared(new Vector3(1, 0, 2), 90);
+        var pressedFirst = PlaceShared(new Vector3(2, 0, 1), 0);
+        var pressedSecond = PlaceShared(new Vector3(0, 0, 3), 45);
+        _world.In(first.OnAlignButtonPressed);
+
+        _world.In(() =>
+        {
+            pressedFirst.OnAlignButtonPressed();
+            pressedSecond.OnAlignButtonPressed();
+        });
+        _world.Step(3);
+
+        Assert.Equal(AnchorTemplates.IconGray, pressedFirst.alignIcon!.Color);
+        Assert.Equal(AnchorTemplates.IconGreen, pressedSecond.alignIcon!.Color);
+        Assert.Equal(2, _world.Count(Finished));
+        Assert.Equal(315f, _world.Rig.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void The_two_kinds_do_not_reset_for_each_other_and_a_hidden_previous_anchor_is_not_reset_for()
+    {
+        var cachedObject = _world.In(() => _world.World.Templates.Instantiate(AnchorTemplates.CachedAnchorTemplate,
+            new Vector3(1, 0, 1), Quaternion.Identity));
+        var cached = cachedObject.GetComponent<CachedSharedAnchor>()!;
+        cached.IsAutoAlign = false;
+        var shared = PlaceShared(new Vector3(1, 0, 2), 90);
+
+        _world.In(() => _world.Align.AlignToCachedAnchor(cached));
+        Assert.Equal(1, _world.Count("AlignToCachedAnchorRoutine: finished alignment!"));
+        _world.Step();
+        _world.In(shared.OnAlignButtonPressed);
+        Assert.Equal(1, _world.Count(Finished));
+
+        var next = PlaceShared(new Vector3(2, 0, 2), 0);
+        _world.In(shared.OnHideButtonPressed);
+        _world.Step();
+        _world.In(next.OnAlignButtonPressed);
+        Assert.Equal(2, _world.Count(Finished));
+    }
+
+    [Fact]
+    public void A_destroyed_anchor_is_ignored_and_still_stops_the_alignment_that_was_waiting()
+    {
+        var first = PlaceShared(new Vector3(1, 0, 2), 90);
+        var waiting = PlaceShared(new Vector3(2, 0, 1), 0);
+        var gone = PlaceShared(new Vector3(0, 0, 3), 45);
+        _world.In(first.OnAlignButtonPressed);
+        _world.In(gone.OnHideButtonPressed);
+        _world.Step();
+
+        _world.In(() =>
+        {
+            waiting.OnAlignButtonPressed();
+            _world.Align.SetAlignmentAnchor(gone);
+        });
+        _world.Step(3);
+
+        Assert.Equal(1, _world.Count(Finished));
+        Assert.Equal(AnchorTemplates.IconGray, waiting.alignIcon!.Color);
+        AssertClose(Vector3.Zero, _world.Rig.Transform.Position);
+    }
+
+    [Fact]
+    public void Without_a_player_the_icon_the_log_and_the_event_still_follow()
+    {
+        _world.Align.player = null;
+        var aligned = 0;
+        _world.Align.onAlign.AddListener(() => aligned++);
+        var anchor = PlaceShared(new Vector3(1, 0, 2), 90);
+
+        _world.In(anchor.OnAlignButtonPressed);
+
+        Assert.Equal(AnchorTemplates.IconGreen, anchor.alignIcon!.Color);
+        Assert.Equal(1, aligned);
+        Assert.Equal(1, _world.Count(Finished));
+        AssertClose(Vector3.Zero, _world.Rig.Transform.Position);
+    }
+
+    private SharedAnchor PlaceShared(Vector3 position, float heading) =>
+        _world.PlaceCreated(position, heading).Object.GetComponent<SharedAnchor>()!;
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

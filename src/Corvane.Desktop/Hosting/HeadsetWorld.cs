@@ -1,9 +1,12 @@
+using Corvane.App.Scenes;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Headset;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
+using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Hosting;
 
@@ -16,18 +19,21 @@ public sealed class HeadsetWorld : IDisposable
 {
     private bool _disposed;
 
-    private HeadsetWorld(World world, SimulatedHeadset headset, SimulatedAnchorRuntime anchors, SimulatedSceneModel sceneModel)
+    private HeadsetWorld(World world, SimulatedHeadset headset, SimulatedAnchorRuntime anchors,
+        SimulatedSceneModel sceneModel, RelayClient relay)
     {
         World = world;
         Headset = headset;
         Anchors = anchors;
         SceneModel = sceneModel;
+        Relay = relay;
     }
 
     public World World { get; }
     public SimulatedHeadset Headset { get; }
     public SimulatedAnchorRuntime Anchors { get; }
     public SimulatedSceneModel SceneModel { get; }
+    public RelayClient Relay { get; }
     public string Name => World.Name;
 
     /// <summary>Boots a headset in <paramref name="physicalWorld"/> and starts the application in the chosen scene.</summary>
@@ -45,8 +51,12 @@ public sealed class HeadsetWorld : IDisposable
             var headset = SimulatedHeadset.Install(world, physicalWorld, profile, options.ToHeadsetOptions());
             var anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
-            var headsetWorld = new HeadsetWorld(world, headset, anchors, sceneModel);
-            return headsetWorld;
+            var relay = RelayClient.Attach(world, RelaySettingsFor(profile, services));
+            if (options.TextMeasurer is { } measurer)
+                world.Services.Register<ITextMeasurer>(measurer);
+            CorvaneScenes.Register(world);
+            world.Scenes.LoadScene(options.Scene);
+            return new HeadsetWorld(world, headset, anchors, sceneModel, relay);
         }
         catch
         {
@@ -58,10 +68,22 @@ public sealed class HeadsetWorld : IDisposable
     /// <summary>Runs one frame of this headset's application.</summary>
     public void Step(float? fixedDelta = null) => World.Step(fixedDelta);
 
+    /// <summary>
+    /// The profile's stored relay settings (relay.json, made with defaults on first use), aimed at the
+    /// server this process was pointed at: the embedded one or a separate `corvane server`.
+    /// </summary>
+    private static RelaySettings RelaySettingsFor(HeadsetProfile profile, ServiceEndpoints services) =>
+        RelaySettings.LoadOrCreate(Path.Combine(profile.Folder, RelaySettings.FileName)) with
+        {
+            ServerAddress = services.RelayHost,
+            ServerPort = services.RelayPort,
+        };
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Relay.Dispose();
         Anchors.Dispose();
         Headset.PhysicalWorld.RemovePerson(Headset.Wearer);
         World.Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine.UI;
 using Corvane.Headset;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
@@ -44,6 +45,9 @@ public sealed record HeadsetWorldOptions
     public SceneModelSettings SceneModel { get; init; } = new();
 
     public IInputDriver? Driver { get; init; }
+
+    /// <summary>Measures text for the world's widgets; null keeps the engine's fixed-width measure (headless).</summary>
+    public ITextMeasurer? TextMeasurer { get; init; }
 
     internal HeadsetOptions ToHeadsetOptions() => new()
     {

@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
+using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
+using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.Desktop.Commands;
@@ -77,7 +79,18 @@ public static class ServerCommand
         {
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.DatabasePath})");
 
-            // The relay server starts here, on UDP port settings.RelayPort at settings.BindAddress.
+            RelayServer relay;
+            try
+            {
+                relay = RelayServer.Start(settings.RelayPort, new RelayServerSettings { BindAddress = settings.BindAddress }, new ConsoleRelayLog());
+            }
+            catch (SocketException error)
+            {
+                await Console.Error.WriteLineAsync($"corvane server: the relay could not listen on UDP {settings.BindAddress}:{settings.RelayPort}: {error.Message}");
+                return 1;
+            }
+            using var stopRelay = relay;
+            Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{relay.Port}");
 
             Console.WriteLine("Press Ctrl+C to stop.");
             try

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Client.Session;
+using Corvane.Relay.Transport;
+
+namespace Corvane.Relay.Client;
+
+/// <summary>
+/// The multiplayer service of one world. What the server sends waits in the transport until the world's
+/// pump, which delivers it with the world current, during its frame; the same pump sends the state streams
+/// of the views this client owns at the settings' send rate. Wire one into a world with <see cref="Attach"/>.
+/// </summary>
+public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost, IDisposable
+{
+    private readonly World _world;
+    private readonly RelayClientSession _session;
+    private readonly Action _pump;
+    private bool _disposed;
+
+    private Action? _connectedToMaster;
+    private Action<DisconnectCause>? _disconnected;
+    private Action? _joinedLobby;
+    private Action? _leftLobby;
+    private Action<IReadOnlyList<RoomInfo>>? _roomListUpdated;
+    private Action? _createdRoom;
+    private Action? _joinedRoom;
+    private Action<RoomFailure, string>? _joinRoomFailed;
+    private Action? _leftRoom;
+    private Action<IRoomMember>? _memberEntered;
+    private Action<IRoomMember>? _memberLeft;
+    private Action<IRoomMember?>? _masterClientSwitched;
+    private Action<IRoomMember>? _memberNickNameChanged;
+    private Action<IReadOnlyDictionary<string, object?>>? _roomPropertiesUpdated;
+    private Action<IReadOnlyList<string>, string>? _roomPropertiesSetFailed;
+
+    private RelayClient(World world, RelaySettings settings, Func<IClientTransport> createTransport)
+    {
+        _world = world;
+        _session = new RelayClientSession(settings, createTransport, new SessionEvents(this));
+        _pump = Pump;
+        _sendInterval = 1.0 / settings.SendRate;
+    }
+
+    /// <summary>
+    /// Makes a client for <paramref name="world"/> and registers it as the world's <see cref="IMultiplayerService"/>
+    /// and <see cref="INetworkViewHost"/>, with its pump. Without a transport factory it connects over UDP.
+    /// </summary>
+    public static RelayClient Attach(World world, RelaySettings settings, Func<IClientTransport>? createTransport = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(settings);
+        createTransport ??= () => new LiteNetClientTransport(settings.DisconnectTimeoutMs);
+        var client = new RelayClient(world, settings, createTransport);
+        world.Services.Register<IMultiplayerService>(client);
+        world.Services.Register<INetworkViewHost>(client);
+        world.Services.Register(client);
+        world.AddPump(client._pump);
+        return client;
+    }
+
+    public RelaySettings Settings => _session.Settings;
+
+    public ClientState State => _session.State;
+
+    public bool IsConnected => _session.IsConnected;
+
+    public bool InLobby => _session.InLobby;
+
+    public bool InRoom => _session.IsInRoom;
+
+    public bool IsMasterClient => InRoom && _session.Room!.MasterActorNumber == _session.LocalActorNumber;
+
+    public string CloudRegion => _session.CloudRegion;
+
+    public string NickName
+    {
+        get => _session.NickName;
+        set => _session.SetNickName(value);
+    }
+
+    public IRoom? CurrentRoom => InRoom ? _session.Room : null;
+
+    public IRoomMember? LocalMember => InRoom ? _session.Room!.LocalMember : null;
+
+    public int LocalActorNumber => InRoom ? _session.LocalActorNumber : 0;
+
+    public IReadOnlyList<RoomInfo> RoomList => _session.RoomList;
+
+    public bool ConnectUsingSettings() => _session.Connect();
+
+    public bool ReconnectAndRejoin() => _session.ReconnectAndRejoin();
+
+    public void Disconnect() => _session.Disconnect();
+
+    public bool JoinLobby() => _session.JoinLobby();
+
+    public bool LeaveLobby() => _session.LeaveLobby();
+
+    public bool JoinOrCreateRoom(string roomName, RoomOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(roomName))
+        {
+            _world.Log.Warning("RelayClient: a room needs a name");
+            return false;
+        }
+        return _session.JoinOrCreateRoom(roomName, options);
+    }
+
+    public bool LeaveRoom() => _session.LeaveRoom();
+
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties, IReadOnlyDictionary<string, object?>? expectedValues = null)
+    {
+        ArgumentNullException.ThrowIfNull(properties);
+        foreach (var (key, value) in properties.Concat(expectedValues ?? new Dictionary<string, object?>()))
+        {
+            if (string.IsNullOrEmpty(key) || !Protocol.ValueCodec.IsSupported(value))
+            {
+                _world.Log.Error($"RelayClient: room property '{key}' of type {value?.GetType().Name} cannot be sent; nothing was changed");
+                return false;
+            }
+        }
+        return _session.SetRoomProperties(new(properties), expectedValues is null ? null : new(expectedValues));
+    }
+
+    public event Action? ConnectedToMaster { add => _connectedToMaster += value; remove => _connectedToMaster -= value; }
+    public event Action<DisconnectCause>? Disconnected { add => _disconnected += value; remove => _disconnected -= value; }
+    public event Action? JoinedLobby { add => _joinedLobby += value; remove => _joinedLobby -= value; }
+    public event Action? LeftLobby { add => _leftLobby += value; remove => _leftLobby -= value; }
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated { add => _roomListUpdated += value; remove => _roomListUpdated -= value; }
+    public event Action? CreatedRoom { add => _createdRoom += value; remove => _createdRoom -= value; }
+    public event Action? JoinedRoom { add => _joinedRoom += value; remove => _joinedRoom -= value; }
+    public event Action<RoomFailure, string>? JoinRoomFailed { add => _joinRoomFailed += value; remove => _joinRoomFailed -= value; }
+    public event Action? LeftRoom { add => _leftRoom += value; remove => _leftRoom -= value; }
+    public event Action<IRoomMember>? MemberEntered { add => _memberEntered += value; remove => _memberEntered -= value; }
+    public event Action<IRoomMember>? MemberLeft { add => _memberLeft += value; remove => _memberLeft -= value; }
+    public event Action<IRoomMember?>? MasterClientSwitched { add => _masterClientSwitched += value; remove => _masterClientSwitched -= value; }
+    public event Action<IRoomMember>? MemberNickNameChanged { add => _memberNickNameChanged += value; remove => _memberNickNameChanged -= value; }
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated { add => _roomPropertiesUpdated += value; remove => _roomPropertiesUpdated -= value; }
+    public event Action<IReadOnlyList<string>, string>? RoomPropertiesSetFailed { add => _roomPropertiesSetFailed += value; remove => _roomPropertiesSetFailed -= value; }
+
+    /// <summary>Leaves the room, closes the connection at once and takes the client out of its world.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.RemovePump(_pump);
+        _session.Close();
+        if (_world.Services.TryGet<RelayClient>(out var registered) && registered == this)
+        {
+            _world.Services.Remove<IMultiplayerService>();
+            _world.Services.Remove<INetworkViewHost>();
+            _world.Services.Remove<RelayClient>();
+        }
+    }
+
+    private void Pump()
+    {
+        using var current = _world.MakeCurrent();
+        _session.Poll();
+        SendStreams();
+    }
+}

@@ -1,0 +1,166 @@
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Tests.Support;
+
+namespace Corvane.Relay.Tests;
+
+public sealed class RoomMembershipTests
+{
+    private static readonly RoomOptions ShortLived = new() { MaxMembers = 16, MemberTimeToLiveMs = 300_000 };
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void Members_join_with_increasing_actor_numbers_and_see_each_other_come_and_go(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+
+        alice.Join("r");
+        bob.Join("r");
+        relay.WaitUntil(() => alice.Events.Contains("entered 2"), "alice hearing of bob");
+
+        Assert.Equal(["connected", "created", "entered 2"], alice.Events);
+        Assert.Equal("joined", bob.Events[^1]);
+        Assert.Equal([1, 2], bob.Room.Members.Select(m => m.ActorNumber));
+        Assert.Equal(["alice", "bob"], bob.Room.Members.Select(m => m.NickName));
+        Assert.True(bob.Room.GetMember(1)!.IsMaster);
+
+        Assert.True(bob.Session.LeaveRoom());
+        relay.WaitUntil(() => alice.Events.Contains("left 2"), "alice hearing bob leave");
+        Assert.Null(alice.Room.GetMember(2));
+        relay.WaitUntil(() => bob.Session.State == ClientState.ConnectedToMaster, "bob back on the master");
+        Assert.Equal(["left room", "connected"], bob.Events[^2..]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void When_the_master_leaves_the_lowest_remaining_actor_takes_over(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var clients = Enumerable.Range(0, 3).Select(i => relay.Connect($"m{i}")).ToList();
+        foreach (var c in clients) c.Join("r");
+
+        clients[0].Session.LeaveRoom();
+        relay.WaitUntil(() => clients[1].Room.MasterActorNumber == 2 && clients[2].Room.MasterActorNumber == 2, "the master switch");
+
+        Assert.Contains("master 2", clients[1].Events);
+        Assert.True(clients[1].Room.LocalMember!.IsMaster);
+        Assert.False(clients[2].Room.LocalMember!.IsMaster);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void A_dropped_member_stays_inactive_and_rejoins_as_the_same_actor_with_its_objects(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r", ShortLived);
+        bob.Join("r", ShortLived);
+        bob.Instantiate(2 * ViewIds.PerActor + 1);
+        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+
+        bob.Drop();
+        relay.WaitUntil(() => alice.Events.Contains("left 2 inactive"), "alice seeing bob drop");
+        Assert.True(alice.Room.GetMember(2)!.IsInactive);
+        relay.WaitUntil(() => bob.Session.State == ClientState.Disconnected, "bob noticing the drop");
+
+        Assert.True(bob.Session.ReconnectAndRejoin());
+        relay.WaitUntil(() => bob.Session.State == ClientState.Joined, "bob's rejoin");
+
+        Assert.Equal(2, bob.Actor);
+        Assert.Equal([2 * ViewIds.PerActor + 1], bob.LastJoined!.Objects.Select(o => o.ViewId));
+        relay.WaitUntil(() => alice.Events.Count(e => e == "entered 2") == 2, "alice seeing bob back");
+        Assert.False(alice.Room.GetMember(2)!.IsInactive);
+        Assert.Empty(alice.Destroyed);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void A_member_whose_time_to_live_runs_out_leaves_for_good_with_its_objects(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        var options = new RoomOptions { MaxMembers = 16, MemberTimeToLiveMs = 200 };
+        alice.Join("r", options);
+        bob.Join("r", options);
+        bob.Instantiate(2 * ViewIds.PerActor + 1);
+        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+
+        bob.Drop();
+        relay.WaitUntil(() => alice.Events.Contains("expired 2"), "bob's time-to-live running out");
+
+        Assert.Null(alice.Room.GetMember(2));
+        Assert.Equal([2 * ViewIds.PerActor + 1], alice.Destroyed);
+        relay.WaitUntil(() => bob.Session.State == ClientState.Disconnected, "bob noticing the drop");
+        bob.Session.ReconnectAndRejoin();
+        relay.WaitUntil(() => bob.Events.Contains("join failed MemberNotFound"), "the refused rejoin");
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void A_room_with_only_inactive_members_is_kept_until_they_can_no_longer_return(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        alice.Join("r", new RoomOptions { MaxMembers = 16, MemberTimeToLiveMs = 400, EmptyRoomTimeToLiveMs = 0 });
+
+        alice.Drop();
+        relay.WaitUntil(() => alice.Session.State == ClientState.Disconnected, "the drop");
+        Assert.True(alice.Session.ReconnectAndRejoin());
+        relay.WaitUntil(() => alice.Session.State == ClientState.Joined, "the rejoin of the only member");
+        Assert.Equal(1, alice.Actor);
+
+        alice.Session.LeaveRoom();
+        relay.WaitUntil(() => relay.Log.Contains("room 'r' ended"), "the empty room ending");
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void The_seventeenth_member_of_a_room_of_sixteen_is_refused(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var members = Enumerable.Range(0, 16).Select(i => relay.Connect($"p{i}")).ToList();
+        foreach (var m in members) m.Join("full", ShortLived);
+
+        var late = relay.Connect("late");
+        Assert.True(late.Session.JoinOrCreateRoom("full", ShortLived));
+        relay.WaitUntil(() => late.Events.Contains("join failed RoomFull"), "the refusal");
+
+        Assert.Equal(ClientState.ConnectedToMaster, late.Session.State);
+        Assert.Equal(16, members[0].Room.Members.Count);
+        Assert.True(late.Session.JoinOrCreateRoom("another", ShortLived));
+        relay.WaitUntil(() => late.Session.State == ClientState.Joined, "joining elsewhere after the refusal");
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void A_nickname_set_in_the_room_reaches_the_others(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+
+        alice.Session.SetNickName("alice");
+        relay.WaitUntil(() => bob.Events.Contains("nick 1 alice"), "the new nickname");
+        Assert.Equal("alice", bob.Room.GetMember(1)!.NickName);
+        Assert.Equal("alice", alice.Room.LocalMember!.NickName);
+    }
+
+    [Fact]
+    public void A_rejoin_needs_the_secret_of_the_original_join()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        alice.Join("r", ShortLived);
+        alice.Drop();
+        relay.WaitUntil(() => relay.Log.Contains("dropped; kept inactive"), "the drop");
+
+        var mallory = relay.Connect("mallory");
+        mallory.Send(new Protocol.Operations.RejoinRoom("r", 1, new byte[16], "mallory").Write, requireRoom: false);
+        relay.WaitUntil(() => mallory.Events.Contains("join failed MemberNotFound"), "the refused impersonation");
+    }
+}

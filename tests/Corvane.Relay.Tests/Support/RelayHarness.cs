@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Corvane.Relay.Client;
+using Corvane.Relay.Server;
+using Corvane.Relay.Transport;
+
+namespace Corvane.Relay.Tests.Support;
+
+/// <summary>
+/// A relay server with short time-outs and the means to connect clients to it over either transport, and to
+/// wait (without fixed sleeps) until something has happened.
+/// </summary>
+public sealed class RelayHarness : IDisposable
+{
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
+
+    private static int _nextInProcessPort = 20_000;
+    private readonly InProcessNetwork _network = new();
+    private readonly List<IDisposable> _owned = [];
+    private readonly List<Action> _pollers = [];
+    private readonly int _inProcessPort = Interlocked.Increment(ref _nextInProcessPort);
+
+    public RelayHarness(TransportKind kind, RelayServerSettings? settings = null)
+    {
+        Kind = kind;
+        Settings = (settings ?? new RelayServerSettings()) with { DisconnectTimeoutMs = 600, RoomListIntervalMs = 10 };
+        Server = kind == TransportKind.Udp
+            ? RelayServer.Start(0, Settings, Log)
+            : RelayServer.StartInProcess(_network, _inProcessPort, Settings, Log);
+    }
+
+    public TransportKind Kind { get; }
+
+    public RelayServerSettings Settings { get; }
+
+    public RecordingLog Log { get; } = new();
+
+    public RelayServer Server { get; }
+
+    public RelaySettings ClientSettings => new()
+    {
+        ServerPort = Kind == TransportKind.Udp ? Server.Port : _inProcessPort,
+        DisconnectTimeoutMs = 600,
+    };
+
+    /// <summary>Makes transports for clients of this harness; UDP ones are tracked so drops can be simulated.</summary>
+    public Func<IClientTransport> TransportFactory(Action<IClientTransport>? created = null) => () =>
+    {
+        IClientTransport transport = Kind == TransportKind.Udp
+            ? new LiteNetClientTransport(ClientSettings.DisconnectTimeoutMs)
+            : _network.CreateClientTransport();
+        created?.Invoke(transport);
+        return transport;
+    };
+
+    public TestSession Connect(string nickName = "")
+    {
+        var session = new TestSession(this, nickName);
+        _pollers.Add(session.Poll);
+        _owned.Add(session);
+        session.ConnectAndWait();
+        return session;
+    }
+
+    /// <summary>Adds something to poll while waiting (for example a world to step).</summary>
+    public void AddPoller(Action poll) => _pollers.Add(poll);
+
+    /// <summary>Polls every client until <paramref name="condition"/> holds; fails the test after <see cref="WaitLimit"/>.</summary>
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > WaitLimit) throw new TimeoutException($"Waited {WaitLimit.TotalSeconds} s for {what}.");
+            foreach (var poll in _pollers.ToArray()) poll();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Polls for a while so that anything that would arrive does; for checking that something did not.</summary>
+    public void Settle(int milliseconds = 150)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < milliseconds)
+        {
+            foreach (var poll in _pollers.ToArray()) poll();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var owned in _owned) owned.Dispose();
+        Server.Dispose();
+    }
+}

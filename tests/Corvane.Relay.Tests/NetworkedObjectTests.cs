@@ -1,0 +1,121 @@
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Tests.Support;
+
+namespace Corvane.Relay.Tests;
+
+public sealed class NetworkedObjectTests
+{
+    private static int ViewOf(int actor, int n = 1) => actor * ViewIds.PerActor + n;
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void A_late_joiner_gets_every_object_with_its_view_template_creator_and_owner(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+        alice.Instantiate(ViewOf(1), "PassthroughAvatarRelay");
+        bob.Instantiate(ViewOf(2), "Cube");
+        relay.WaitUntil(() => bob.Instantiated.Count == 1, "alice's object at bob");
+        bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
+        relay.WaitUntil(() => alice.OwnerChanges.Count == 1, "the ownership change");
+
+        var carol = relay.Connect("carol");
+        carol.Join("r");
+
+        var objects = carol.LastJoined!.Objects.OrderBy(o => o.ViewId).ToList();
+        Assert.Equal([(ViewOf(1), "PassthroughAvatarRelay", 1, 2), (ViewOf(2), "Cube", 2, 2)],
+            objects.Select(o => (o.ViewId, o.Template, o.Creator, o.Owner)));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), objects[0].Pose.Position);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void The_first_of_two_rival_ownership_requests_wins_and_everybody_sees_it(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        var carol = relay.Connect("carol");
+        foreach (var c in new[] { alice, bob, carol }) c.Join("r");
+        alice.Instantiate(ViewOf(1));
+        relay.WaitUntil(() => bob.Instantiated.Count == 1 && carol.Instantiated.Count == 1, "the object");
+
+        bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
+        relay.WaitUntil(() => new[] { alice, bob, carol }.All(c => c.OwnerChanges.Count == 1), "bob's takeover");
+        carol.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
+        relay.WaitUntil(() => carol.Refusals.Count == 1, "carol's stale request refused");
+
+        foreach (var c in new[] { alice, bob, carol })
+            Assert.Equal([(ViewOf(1), 2)], c.OwnerChanges);
+
+        carol.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 2).Write);
+        relay.WaitUntil(() => alice.OwnerChanges.Count == 2, "carol's takeover");
+        Assert.Equal((ViewOf(1), 3), bob.OwnerChanges[^1]);
+    }
+
+    [Fact]
+    public void Only_the_owner_hands_a_view_on_and_only_to_an_active_member()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+        alice.Instantiate(ViewOf(1));
+        relay.WaitUntil(() => bob.Instantiated.Count == 1, "the object");
+
+        bob.Send(new Protocol.Operations.TransferOwnership(ViewOf(1), 2).Write);
+        alice.Send(new Protocol.Operations.TransferOwnership(ViewOf(1), 9).Write);
+        relay.WaitUntil(() => bob.Refusals.Count == 1 && alice.Refusals.Count == 1, "both refusals");
+        alice.Send(new Protocol.Operations.TransferOwnership(ViewOf(1), 2).Write);
+        relay.WaitUntil(() => bob.OwnerChanges.Count == 1, "the transfer");
+
+        Assert.Equal((ViewOf(1), 2), bob.OwnerChanges[0]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    public void Leaving_for_good_destroys_the_leavers_objects_and_returns_views_it_held(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+        alice.Instantiate(ViewOf(1));
+        bob.Instantiate(ViewOf(2));
+        relay.WaitUntil(() => alice.Instantiated.Count == 1 && bob.Instantiated.Count == 1, "the objects");
+        bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
+        bob.Send(new Protocol.Operations.RequestOwnership(5, 0).Write);
+        relay.WaitUntil(() => alice.OwnerChanges.Count == 2, "bob holding alice's object and a scene view");
+
+        bob.Session.LeaveRoom();
+        relay.WaitUntil(() => alice.Destroyed.Count == 1 && alice.OwnerChanges.Count == 4, "the clean-up");
+
+        Assert.Equal([ViewOf(2)], alice.Destroyed);
+        Assert.Contains((ViewOf(1), 1), alice.OwnerChanges);
+        Assert.Contains((5, 0), alice.OwnerChanges);
+    }
+
+    [Fact]
+    public void A_view_outside_the_senders_range_or_taken_already_is_refused()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+
+        bob.Instantiate(ViewOf(1));
+        bob.Instantiate(7);
+        bob.Instantiate(ViewOf(2));
+        bob.Instantiate(ViewOf(2));
+        relay.WaitUntil(() => bob.Refusals.Count == 3, "three refusals");
+        relay.Settle();
+
+        Assert.Equal([ViewOf(2)], alice.Instantiated.Select(o => o.ViewId));
+    }
+}

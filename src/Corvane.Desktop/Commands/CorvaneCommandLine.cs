@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Desktop.Window;
 
 namespace Corvane.Desktop.Commands;
 
@@ -7,13 +8,12 @@ public static class CorvaneCommandLine
 {
     public static RootCommand Build()
     {
-        var root = new RootCommand("Corvane: co-located mixed reality with simulated headsets.");
-        root.SetAction(_ =>
-        {
-            // The window arrives with the desktop renderer; until then the plain command explains itself.
-            root.Parse("--help").Invoke();
-            return 0;
-        });
+        var root = new RootCommand(
+            "Corvane: co-located mixed reality with simulated headsets. Without a command it opens the window "
+            + "with the headsets side by side (press F1 there for the controls).");
+        var windowOptions = new WindowOptions();
+        windowOptions.AddTo(root);
+        root.SetAction(result => DesktopWindow.Run(windowOptions.Read(result)));
         root.Subcommands.Add(ServerCommand.Build());
         root.Subcommands.Add(LabCommand.Build());
         root.Subcommands.Add(BenchCommand.Build());

@@ -1,0 +1,133 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Corvane.Desktop.Window;
+
+namespace Corvane.Desktop.Commands;
+
+/// <summary>The root command's options: they configure the window that `corvane` opens by default.</summary>
+public sealed class WindowOptions
+{
+    private readonly Option<int> _headsets = new("--headsets")
+    {
+        Description = $"Simulated headsets shown side by side ({WindowSettings.MinHeadsets} to {WindowSettings.MaxHeadsets}).",
+        DefaultValueFactory = _ => 2,
+    };
+
+    private readonly Option<ServerEndpoint?> _server = new("--server")
+    {
+        Description = "Join a separate `corvane server` at HOST:PORT instead of running the relay and anchor cloud in this process.",
+        HelpName = "HOST:PORT",
+        CustomParser = ParseEndpoint,
+    };
+
+    private readonly Option<int?> _scene = new("--scene")
+    {
+        Description = "Start every headset in the scene with this index.",
+        HelpName = "N",
+    };
+
+    private readonly Option<bool> _demo = new("--demo")
+    {
+        Description = "Start every headset in the demonstration world: a panel with every kind of widget, the room through passthrough.",
+    };
+
+    private readonly Option<FileInfo?> _screenshot = new("--screenshot")
+    {
+        Description = "Render --frames frames, write a PNG of the window to PATH and exit.",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<int> _frames = new("--frames")
+    {
+        Description = "Frames to render before the screenshot.",
+        HelpName = "N",
+        DefaultValueFactory = _ => 120,
+    };
+
+    private readonly Option<int?> _benchFrames = new("--bench-frames")
+    {
+        Description = "Render N frames, print the median and 99th-percentile frame time and exit.",
+        HelpName = "N",
+    };
+
+    private readonly Option<string> _viewSize = new("--view-size")
+    {
+        Description = "Size of each headset's view in pixels, WIDTHxHEIGHT.",
+        HelpName = "WxH",
+        DefaultValueFactory = _ => "1280x720",
+    };
+
+    public WindowOptions()
+    {
+        _headsets.Validators.Add(r =>
+        {
+            var n = r.GetValueOrDefault<int>();
+            if (n is < WindowSettings.MinHeadsets or > WindowSettings.MaxHeadsets)
+                r.AddError($"--headsets must be {WindowSettings.MinHeadsets} to {WindowSettings.MaxHeadsets}, not {n}.");
+        });
+        _scene.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--scene must not be negative.");
+        });
+        _frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
+        });
+        _benchFrames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--bench-frames must be at least 1.");
+        });
+        _viewSize.Validators.Add(r =>
+        {
+            if (!TryParseSize(r.GetValueOrDefault<string>(), out _, out _))
+                r.AddError("--view-size must be WIDTHxHEIGHT, each 64 to 4096 pixels.");
+        });
+    }
+
+    public void AddTo(Command command)
+    {
+        foreach (var option in new Option[] { _headsets, _server, _scene, _demo, _screenshot, _frames, _benchFrames, _viewSize })
+            command.Options.Add(option);
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(_screenshot) is not null && r.GetResult(_benchFrames) is not null)
+                r.AddError("--screenshot and --bench-frames cannot be combined.");
+            if (r.GetResult(_scene) is not null && r.GetResult(_demo) is not null)
+                r.AddError("--scene and --demo cannot be combined.");
+        });
+    }
+
+    public WindowSettings Read(ParseResult result)
+    {
+        TryParseSize(result.GetValue(_viewSize), out var width, out var height);
+        return new WindowSettings
+        {
+            Headsets = result.GetValue(_headsets),
+            Server = result.GetValue(_server),
+            Scene = result.GetValue(_scene),
+            Demo = result.GetValue(_demo),
+            ScreenshotPath = result.GetValue(_screenshot)?.FullName,
+            Frames = result.GetValue(_frames),
+            BenchFrames = result.GetValue(_benchFrames),
+            ViewWidth = width,
+            ViewHeight = height,
+        };
+    }
+
+    private static ServerEndpoint? ParseEndpoint(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (ServerEndpoint.TryParse(text, out var endpoint, out var error)) return endpoint;
+        result.AddError($"--server: {error}");
+        return null;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = (text ?? "").ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+            && width is >= 64 and <= 4096 && height is >= 64 and <= 4096;
+    }
+}

@@ -1,0 +1,72 @@
+using Corvane.Desktop.Input;
+using Corvane.Desktop.Rendering;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Headset;
+using Corvane.Platform.Xr.Interaction;
+
+namespace Corvane.Desktop.Hosting;
+
+/// <summary>One headset shown in the window: its world, and the desktop driver that moves its wearer while it is the one controlled.</summary>
+public sealed class HeadsetSession : IDisposable
+{
+    public const float DefaultFieldOfView = 70f;
+
+    private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver)
+    {
+        Index = index;
+        HeadsetWorld = headsetWorld;
+        Driver = driver;
+    }
+
+    public int Index { get; }
+
+    /// <summary>The name shown in the title, the status line and the overlay.</summary>
+    public string Name => $"Headset {Index + 1}";
+
+    public HeadsetWorld HeadsetWorld { get; }
+    public World World => HeadsetWorld.World;
+    public SimulatedHeadset Headset => HeadsetWorld.Headset;
+    public DesktopInputDriver Driver { get; }
+
+    /// <summary>
+    /// Boots headset <paramref name="index"/> (profile "headset-N") in a scene, with the window's text measurer. A seed
+    /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot.
+    /// </summary>
+    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed)
+    {
+        var driver = new DesktopInputDriver();
+        var headsetWorld = fleet.Add(new HeadsetWorldOptions
+        {
+            ProfileName = $"headset-{index + 1}",
+            Scene = scene,
+            OriginSeed = originSeed,
+            Driver = driver,
+            TextMeasurer = measurer,
+        });
+        // The pointing ray reaches the world's canvases through this target, in every scene of the world.
+        CanvasRayTarget.For(headsetWorld.World);
+        return new HeadsetSession(index, headsetWorld, driver);
+    }
+
+    /// <summary>The view into the app world: the world's main camera, or the tracked head when the scene has no camera.</summary>
+    public RenderCamera WorldCamera()
+    {
+        var camera = World.MainCamera;
+        if (camera is null)
+        {
+            var head = Headset.HeadInWorld;
+            return new RenderCamera(head.Position, head.Rotation, DefaultFieldOfView, 0.03f, 1000f);
+        }
+        return new RenderCamera(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
+    }
+
+    /// <summary>The headset's cameras in the physical room: the wearer's true head, with the world camera's lens.</summary>
+    public RenderCamera PhysicalCamera()
+    {
+        var head = Headset.Wearer.Head;
+        return WorldCamera() with { Position = head.Position, Rotation = head.Rotation };
+    }
+
+    public void Dispose() => HeadsetWorld.Dispose();
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Corvane.Desktop.Rendering;
+using Corvane.Desktop.Window;
+using Raylib_cs;
+
+namespace Corvane.Desktop.Input;
+
+/// <summary>Reads raylib's keyboard and mouse once per frame: the window's own keys and the active headset's input.</summary>
+public sealed class DesktopControls
+{
+    private const float LookDegreesPerPixel = 0.25f;
+    private const float ReachPerNotch = 0.1f;
+
+    public bool NextHeadset { get; private set; }
+    public bool ToggleHelp { get; private set; }
+    public bool ToggleOverlay { get; private set; }
+
+    /// <summary>The active view's input for this frame, given the view's place and its camera.</summary>
+    public DesktopInput Read(ViewRect view, RenderCamera camera)
+    {
+        NextHeadset = Raylib.IsKeyPressed(KeyboardKey.Tab);
+        ToggleHelp = Raylib.IsKeyPressed(KeyboardKey.F1);
+        ToggleOverlay = Raylib.IsKeyPressed(KeyboardKey.O);
+
+        var walk = new Vector3(
+            Axis(KeyboardKey.D, KeyboardKey.A),
+            Axis(KeyboardKey.E, KeyboardKey.Q),
+            Axis(KeyboardKey.W, KeyboardKey.S));
+        var look = Vector2.Zero;
+        bool looking = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (looking) look = Raylib.GetMouseDelta() * LookDegreesPerPixel;
+
+        var mouse = Raylib.GetMousePosition();
+        Vector3? pointing = null;
+        if (!looking && view.Contains(mouse.X, mouse.Y))
+        {
+            var inView = new Vector2(mouse.X - view.X, mouse.Y - view.Y);
+            var direction = camera.DirectionThrough(inView, new Vector2(view.Width, view.Height));
+            pointing = Vector3.Transform(direction, Quaternion.Conjugate(camera.Rotation));
+        }
+
+        return new DesktopInput(
+            walk,
+            look,
+            pointing,
+            Raylib.GetMouseWheelMove() * ReachPerNotch,
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsKeyDown(KeyboardKey.G) || Raylib.IsMouseButtonDown(MouseButton.Middle));
+    }
+
+    private static float Axis(KeyboardKey positive, KeyboardKey negative) =>
+        (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);
+}

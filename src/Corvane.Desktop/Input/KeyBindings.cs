@@ -1,0 +1,20 @@
+namespace Corvane.Desktop.Input;
+
+/// <summary>Every control of the window, as F1 lists them.</summary>
+public static class KeyBindings
+{
+    public static readonly IReadOnlyList<(string Keys, string Does)> All =
+    [
+        ("Tab", "control the next headset"),
+        ("W A S D", "walk forward, left, back, right"),
+        ("Q / E", "crouch down / stand up"),
+        ("Right-drag", "look around"),
+        ("Mouse", "point the right controller (its ray follows the cursor)"),
+        ("Left click", "right index trigger: press what the ray rests on"),
+        ("G or middle button", "right hand trigger: grab what the hand reaches"),
+        ("Mouse wheel", "hold the right hand nearer or farther"),
+        ("O", "map of the physical room: people, tracking origins, anchors, frame disagreement"),
+        ("F1", "show or hide this list"),
+        ("Esc", "quit"),
+    ];
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Ui;
+using Raylib_cs;
+
+namespace Corvane.Desktop.Rendering;
+
+/// <summary>
+/// Renders one headset's view into a texture: the passthrough feed first when the scene shows it, then the
+/// world's scene graph from its main camera, then the pointing rays.
+/// </summary>
+public sealed class ViewRenderer : IDisposable
+{
+    private readonly DrawListBuilder _builder;
+    private readonly PassthroughFeed _feed;
+    private readonly DrawList _list = new();
+    private RenderTexture2D _view;
+    private RenderTexture2D _passthrough;
+
+    public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed)
+    {
+        Width = width;
+        Height = height;
+        _builder = builder;
+        _feed = feed;
+        _view = Raylib.LoadRenderTexture(width, height);
+        _passthrough = Raylib.LoadRenderTexture(width, height);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public Texture2D Texture => _view.Texture;
+
+    public void Render(HeadsetSession session, float time)
+    {
+        var camera = session.WorldCamera();
+        var uniforms = new ViewUniforms(time, new Vector2(Width, Height));
+        _builder.Build(session.World, camera, _list);
+        if (_list.NeedsPassthrough)
+            _feed.Render(_passthrough, session.Headset.PhysicalWorld, session.Headset.Wearer, session.PhysicalCamera(), uniforms);
+
+        var background = session.World.MainCamera?.Background ?? Corvane.Engine.Color.Black;
+        Raylib.BeginTextureMode(_view);
+        Raylib.ClearBackground(background.ToRaylib());
+        camera.Begin();
+        DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
+        PointerRays.Draw(session.World);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(_view);
+        Raylib.UnloadRenderTexture(_passthrough);
+    }
+}

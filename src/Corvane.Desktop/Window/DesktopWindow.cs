@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Corvane.App.Scenes;
+using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Input;
+using Corvane.Desktop.Overlay;
+using Corvane.Desktop.Rendering;
+using Corvane.Desktop.Ui;
+using Raylib_cs;
+
+namespace Corvane.Desktop.Window;
+
+/// <summary>
+/// The native window: every headset's view side by side, the controlled headset driven by keyboard and mouse,
+/// the overlays, and the fixed-length runs (a screenshot after N frames, a frame-time benchmark).
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    /// <summary>Frames left out of the benchmark while shaders compile and meshes upload.</summary>
+    public const int BenchWarmUpFrames = 10;
+
+    private const float FixedFrameDuration = 1f / 60f;
+
+    private readonly WindowSettings _settings;
+    private readonly string _servicesText;
+    private readonly HeadsetFleet _fleet;
+    private readonly List<HeadsetSession> _sessions = new();
+    private readonly ViewRect[] _views;
+    private readonly UiFont _font;
+    private readonly ShaderLibrary _shaders;
+    private readonly MeshCache _meshes = new();
+    private readonly CanvasTextures _canvasTextures;
+    private readonly List<ViewRenderer> _renderers = new();
+    private readonly DesktopControls _controls = new();
+    private readonly HelpOverlay _help;
+    private readonly RoomMapOverlay _map;
+    private readonly StatusBar _status;
+    private int _active;
+
+    private DesktopWindow(WindowSettings settings, ServiceEndpoints services, string servicesText)
+    {
+        _settings = settings;
+        _servicesText = servicesText;
+        _views = ViewLayout.Arrange(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
+        var (width, height) = ViewLayout.WindowSize(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | (settings.IsFixedRun ? 0 : ConfigFlags.VSyncHint));
+        Raylib.InitWindow(width, height, "Corvane");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? try xvfb-run -a).");
+        Raylib.SetExitKey(KeyboardKey.Escape);
+        Raylib.SetTargetFPS(settings.IsFixedRun ? 0 : 60);
+
+        _font = UiFont.Load();
+        _shaders = new ShaderLibrary();
+        _canvasTextures = new CanvasTextures(new CanvasPainter(_font));
+        _help = new HelpOverlay(_font);
+        _map = new RoomMapOverlay(_font);
+        _status = new StatusBar(_font);
+        var builder = new DrawListBuilder(_shaders, _meshes, _canvasTextures);
+        var feed = new PassthroughFeed(_shaders, _meshes);
+
+        _fleet = new HeadsetFleet(services, TimeSpan.Zero);
+        var measurer = new RaylibTextMeasurer(_font);
+        for (int i = 0; i < settings.Headsets; i++)
+        {
+            var session = HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 1 : null);
+            if (settings.Demo) DemonstrationScene.Load(session.World);
+            _sessions.Add(session);
+            _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
+        }
+        UpdateTitle();
+    }
+
+    /// <summary>Opens the window with its servers and runs it until it is closed or its fixed run ends; returns the exit code.</summary>
+    public static int Run(WindowSettings settings)
+    {
+        if (settings.Scene is { } scene && !SceneCatalog.Exists(scene))
+        {
+            Console.Error.WriteLine($"corvane: there is no scene {scene}; the application's scenes are {SceneCatalog.Describe()}.");
+            return 2;
+        }
+        EmbeddedServices? embedded = null;
+        try
+        {
+            ServiceEndpoints services;
+            string servicesText;
+            if (settings.Server is { } server)
+            {
+                services = new ServiceEndpoints(server.Host, server.Port, new UriBuilder(Uri.UriSchemeHttp, server.Host, AnchorCloud.Server.AnchorCloudServerOptions.DefaultPort).Uri);
+                servicesText = $"server {server}";
+            }
+            else
+            {
+                embedded = EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder).GetAwaiter().GetResult();
+                services = embedded.Endpoints;
+                servicesText = $"relay and anchor cloud in this process (UDP {services.RelayPort}, {services.CloudAddress})";
+            }
+            using var window = new DesktopWindow(settings, services, servicesText);
+            return window.Loop();
+        }
+        catch (Exception error) when (error is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"corvane: {error.Message}");
+            return 1;
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private int Loop()
+    {
+        var times = new FrameTimes();
+        var clock = Stopwatch.StartNew();
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            var start = clock.Elapsed;
+            RunFrame(out var screenshot);
+            frame++;
+            if (_settings.ScreenshotPath is { } path && frame == _settings.Frames)
+            {
+                SaveScreenshot(screenshot, path);
+                return 0;
+            }
+            Raylib.UnloadImage(screenshot);
+            if (_settings.BenchFrames is { } benchFrames)
+            {
+                if (frame > BenchWarmUpFrames) times.Add((clock.Elapsed - start).TotalMilliseconds);
+                if (frame == benchFrames + BenchWarmUpFrames)
+                {
+                    PrintBenchmark(times);
+                    return 0;
+                }
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>One frame: input, every world's step, every view, the overlays. The screen image is taken only when a screenshot is due.</summary>
+    private void RunFrame(out Raylib_cs.Image screenshot)
+    {
+        var active = _sessions[_active];
+        var input = _controls.Read(_views[_active], active.WorldCamera());
+        for (int i = 0; i < _sessions.Count; i++) _sessions[i].Driver.Input = i == _active ? input : DesktopInput.Idle;
+        if (_controls.NextHeadset)
+        {
+            _active = (_active + 1) % _sessions.Count;
+            UpdateTitle();
+        }
+        if (_controls.ToggleHelp) _help.Visible = !_help.Visible;
+        if (_controls.ToggleOverlay) _map.Visible = !_map.Visible;
+
+        foreach (var session in _sessions) session.HeadsetWorld.Step(_settings.IsFixedRun ? FixedFrameDuration : null);
+
+        float time = (float)Raylib.GetTime();
+        for (int i = 0; i < _sessions.Count; i++) _renderers[i].Render(_sessions[i], time);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        for (int i = 0; i < _sessions.Count; i++)
+        {
+            var view = _views[i];
+            var texture = _renderers[i].Texture;
+            Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new System.Numerics.Vector2(view.X, view.Y), Color.White);
+        }
+        _status.Draw(_sessions, _views, _active, _servicesText, Raylib.GetScreenWidth());
+        _map.Draw(_sessions, _active, new System.Numerics.Vector2(16, StatusBar.Height + 16));
+        _help.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool screenshotDue = _settings.ScreenshotPath is not null && _frameCount + 1 == _settings.Frames;
+        if (screenshotDue) Rlgl.DrawRenderBatchActive();
+        screenshot = screenshotDue ? Raylib.LoadImageFromScreen() : default;
+        Raylib.EndDrawing();
+        _frameCount++;
+
+        _meshes.EndFrame();
+        _canvasTextures.EndFrame();
+    }
+
+    private int _frameCount;
+
+    private static void SaveScreenshot(Raylib_cs.Image image, string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        bool saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!saved) throw new IOException($"The screenshot could not be written to {path}.");
+        Console.WriteLine($"Screenshot written to {path}");
+    }
+
+    private void PrintBenchmark(FrameTimes times)
+    {
+        var (width, height) = ViewLayout.WindowSize(_settings.Headsets, _settings.ViewWidth, _settings.ViewHeight);
+        Console.WriteLine(FormattableString.Invariant(
+            $"{times.Count} frames ({BenchWarmUpFrames} warm-up frames left out), {_settings.Headsets} views of {_settings.ViewWidth}x{_settings.ViewHeight} in a {width}x{height} window"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"frame time: median {times.Median:F2} ms ({1000 / times.Median:F0} fps), p99 {times.P99:F2} ms ({1000 / times.P99:F0} fps)"));
+    }
+
+    private void UpdateTitle() => Raylib.SetWindowTitle($"Corvane \u2013 controlling {_sessions[_active].Name}");
+
+    public void Dispose()
+    {
+        foreach (var renderer in _renderers) renderer.Dispose();
+        _canvasTextures.Dispose();
+        _meshes.Dispose();
+        _shaders.Dispose();
+        _font.Dispose();
+        _fleet.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,38 @@
+namespace Corvane.Desktop.Window;
+
+/// <summary>What the window was asked to do: how many headsets, which server, and whether it runs a fixed
+/// number of frames for a screenshot or a frame-time benchmark instead of staying open.</summary>
+public sealed record WindowSettings
+{
+    public const int MinHeadsets = 1;
+    public const int MaxHeadsets = 4;
+
+    public int Headsets { get; init; } = 2;
+
+    /// <summary>A separate server to join; none means the relay and anchor cloud run inside this process.</summary>
+    public ServerEndpoint? Server { get; init; }
+
+    /// <summary>The scene every headset starts in; none means the application's start menu.</summary>
+    public int? Scene { get; init; }
+
+    /// <summary>Start every headset in the demonstration world (every widget on a panel, the room through passthrough) instead of a scene.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Where to write a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to render before the screenshot.</summary>
+    public int Frames { get; init; } = 120;
+
+    /// <summary>Frames to time for the benchmark; none means no benchmark.</summary>
+    public int? BenchFrames { get; init; }
+
+    /// <summary>Size of one headset's view in pixels.</summary>
+    public int ViewWidth { get; init; } = 1280;
+    public int ViewHeight { get; init; } = 720;
+
+    /// <summary>Runs of a fixed length step every world by a fixed frame time, so they are repeatable.</summary>
+    public bool IsFixedRun => ScreenshotPath is not null || BenchFrames is not null;
+
+    public int FramesToRun => BenchFrames ?? Frames;
+}

@@ -125,5 +125,7 @@ public sealed partial class RelayAnchorManager
     {
         Log("Relay::OnJoinRoomFailed: " + message);
         controlPanel?.DisplayLobbyPanel();
+        // A refused join leaves the client outside the lobby; back in it, the room list stays current.
+        if (useRelayMatchmaking && !Relay.InLobby) Relay.JoinLobby();
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Corvane.Desktop.Lab;
+using Corvane.Desktop.Lab.Scenarios;
 
 namespace Corvane.Desktop.Commands;
 
@@ -61,6 +62,7 @@ public static class LabCommand
         {
             frames, headsets, fps, seed, scenario, headsetReport,
         };
+        command.Subcommands.Add(JoinScenario.BuildCommand());
         command.SetAction(result =>
         {
             var settings = new LabSettings(

@@ -1,0 +1,272 @@
+using System.CommandLine;
+using System.Globalization;
+using Corvane.App.Scenes;
+using Corvane.App.Session;
+using Corvane.Desktop.Hosting;
+using Corvane.Engine;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Client;
+using Corvane.Relay.Transport;
+
+namespace Corvane.Desktop.Lab.Scenarios;
+
+/// <summary>
+/// `corvane lab join`: headsets connect; the first creates a room named after its nickname and the others join
+/// it by name (one beyond the room's 16 members is refused and stays in the lobby); then one member drops its
+/// connection and comes back within the member time-to-live, which must leave "userids" unchanged.
+/// </summary>
+public sealed class JoinScenario
+{
+    public const int MaxHeadsets = RoomCapacity + 1;
+    public const int DefaultHeadsets = 3;
+
+    private const int RoomCapacity = 16;
+    private const double PhaseSeconds = 30;
+
+    private readonly JoinSettings _settings;
+    private readonly List<JoiningHeadset> _headsets = [];
+    private readonly List<string> _problems = [];
+
+    private JoinScenario(JoinSettings settings) => _settings = settings;
+
+    /// <summary>What went otherwise than expected; empty when the run went as it should.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    /// <summary>Every headset as it stood once the joins were done, and after the drop and the rejoin.</summary>
+    public IReadOnlyList<HeadsetState> AfterJoining { get; private set; } = [];
+    public IReadOnlyList<HeadsetState> AfterRejoining { get; private set; } = [];
+
+    public static Command BuildCommand()
+    {
+        var headsets = new Option<int>("--headsets")
+        {
+            Description = $"Number of headsets, 1 to {MaxHeadsets}; the {MaxHeadsets}th finds the room full.",
+            HelpName = "N",
+            DefaultValueFactory = _ => DefaultHeadsets,
+        };
+        headsets.Validators.Add(r =>
+        {
+            int value = r.GetValueOrDefault<int>();
+            if (value < 1 || value > MaxHeadsets) r.AddError($"--headsets must be between 1 and {MaxHeadsets}.");
+        });
+        var scene = new Option<int>("--scene")
+        {
+            Description = $"The co-location scene every headset starts in: {CorvaneScenes.ManualCoLocation} manual, " +
+                $"{CorvaneScenes.AutomaticCoLocation} automatic, {CorvaneScenes.CachedCoLocation} cached anchor.",
+            HelpName = "N",
+            DefaultValueFactory = _ => CorvaneScenes.ManualCoLocation,
+        };
+        scene.Validators.Add(r =>
+        {
+            int value = r.GetValueOrDefault<int>();
+            if (value < CorvaneScenes.ManualCoLocation || value > CorvaneScenes.CachedCoLocation)
+                r.AddError($"--scene must be a co-location scene, {CorvaneScenes.ManualCoLocation} to {CorvaneScenes.CachedCoLocation}.");
+        });
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the tracking origins and the worlds' random generators; headset i uses seed + i.",
+            DefaultValueFactory = _ => 1,
+        };
+        var command = new Command("join",
+            "Headsets connect, meet in a room named after the first one's nickname, one drops and comes back; " +
+            "reports every headset's room, master flag, \"userids\", user list and client state. " +
+            "Exits with 1 when the outcome differs from the expected one.")
+        {
+            headsets, scene, seed,
+        };
+        command.SetAction(async (result, _) =>
+        {
+            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed));
+            var run = await RunAsync(settings);
+            run.WriteReport(Console.Out);
+            return run.Problems.Count == 0 ? 0 : 1;
+        });
+        return command;
+    }
+
+    public static async Task<JoinScenario> RunAsync(JoinSettings settings)
+    {
+        var scenario = new JoinScenario(settings);
+        await using var lab = await ScratchLab.StartAsync();
+        try
+        {
+            scenario.Run(lab);
+        }
+        finally
+        {
+            foreach (var headset in scenario._headsets) headset.Dispose();
+        }
+        return scenario;
+    }
+
+    private void Run(ScratchLab lab)
+    {
+        for (int i = 0; i < _settings.Headsets; i++)
+        {
+            var world = lab.AddHeadset(new HeadsetWorldOptions
+            {
+                ProfileName = $"headset-{i + 1}",
+                Scene = _settings.Scene,
+                OriginSeed = _settings.Seed + i,
+                WorldSeed = _settings.Seed + i,
+            });
+            _headsets.Add(new JoiningHeadset(world, DroppableRelay.Replace(world)));
+        }
+        var fleet = lab.Fleet;
+
+        if (!Expect(fleet.RunUntil(() => _headsets.All(h => h.Relay.InLobby && h.Manager?.PlatformUserId != 0), PhaseSeconds),
+                "not every headset reached the lobby with its platform identity")) return;
+
+        var host = _headsets[0];
+        var roomName = host.Relay.NickName;
+        host.Run(m => m.OnCreateRoomButtonPressed());
+        if (!Expect(fleet.RunUntil(() => host.Relay.InRoom, PhaseSeconds), $"{host.Name} did not get into its room {roomName}")) return;
+
+        var members = _headsets.Take(RoomCapacity).ToList();
+        foreach (var joiner in members.Skip(1)) joiner.Run(m => m.JoinRoomFromLobby(roomName));
+        var expectedIds = members.Select(h => h.Manager!.PlatformUserId).ToHashSet();
+        Expect(fleet.RunUntil(() => members.All(h => h.Relay.InRoom && expectedIds.SetEquals(h.UserIds())), PhaseSeconds),
+            "not every member got into the room with every member's ID in \"userids\"");
+
+        var refused = _headsets.Count > RoomCapacity ? _headsets[RoomCapacity] : null;
+        if (refused is not null)
+        {
+            refused.Run(m => m.JoinRoomFromLobby(roomName));
+            Expect(fleet.RunUntil(() => refused.Logged("Relay::OnJoinRoomFailed: ") && refused.Relay.InLobby, PhaseSeconds),
+                $"{refused.Name}'s join of the full room was not refused back to the lobby");
+        }
+        fleet.Step(30);
+        AfterJoining = Snapshot();
+        CheckJoined(members, roomName, expectedIds, refused);
+
+        var dropped = members[^1];
+        var userIdsBefore = members.ToDictionary(h => h, h => h.UserIdsText());
+        dropped.Drop();
+        Expect(fleet.RunUntil(() => dropped.Logged("Relay::OnDisconnected: failed to connect: "), PhaseSeconds),
+            $"{dropped.Name} did not notice its dropped connection");
+        Expect(fleet.RunUntil(() => dropped.Relay.InRoom, PhaseSeconds), $"{dropped.Name} did not come back into {roomName}");
+        fleet.Step(30);
+        AfterRejoining = Snapshot();
+        foreach (var member in members)
+            Expect(member.UserIdsText() == userIdsBefore[member],
+                $"{member.Name}: \"userids\" changed from {userIdsBefore[member]} to {member.UserIdsText()} after {dropped.Name} came back");
+        Expect(dropped.Relay.CurrentRoom?.Name == roomName, $"{dropped.Name} is not back in {roomName}");
+    }
+
+    private void CheckJoined(List<JoiningHeadset> members, string roomName, HashSet<ulong> expectedIds, JoiningHeadset? refused)
+    {
+        var nicknames = members.Select(h => h.Relay.NickName).ToHashSet();
+        foreach (var member in members)
+        {
+            Expect(member.Relay.CurrentRoom?.Name == roomName, $"{member.Name} is not in {roomName}");
+            Expect(member.Relay.IsMasterClient == (member == members[0]), $"{member.Name}: master flag {member.Relay.IsMasterClient}");
+            Expect(expectedIds.SetEquals(member.UserIds()), $"{member.Name}: \"userids\" is {member.UserIdsText()}");
+            Expect(nicknames.SetEquals(member.UserListNames()), $"{member.Name}: user list {string.Join(", ", member.UserListNames())}");
+        }
+        if (refused is null) return;
+        Expect(refused.Relay.State == ClientState.JoinedLobby, $"{refused.Name} is {refused.Relay.State}, not back in the lobby");
+        Expect(!members[0].UserIds().Contains(refused.Manager!.PlatformUserId), $"{refused.Name}'s ID got into \"userids\"");
+    }
+
+    private bool Expect(bool holds, string problem)
+    {
+        if (!holds) _problems.Add(problem);
+        return holds;
+    }
+
+    private List<HeadsetState> Snapshot() => _headsets.Select(h => h.State()).ToList();
+
+    public void WriteReport(TextWriter output)
+    {
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "Join: {0} headset(s) in scene {1}, seed {2}.",
+            _settings.Headsets, _settings.Scene, _settings.Seed));
+        WriteStates(output, "After joining", AfterJoining);
+        WriteStates(output, "After the last member dropped its connection and came back", AfterRejoining);
+        if (_problems.Count == 0)
+        {
+            output.WriteLine("Outcome: as expected.");
+            return;
+        }
+        output.WriteLine("Outcome: differs from the expected one:");
+        foreach (var problem in _problems) output.WriteLine("  - " + problem);
+    }
+
+    private static void WriteStates(TextWriter output, string title, IReadOnlyList<HeadsetState> states)
+    {
+        if (states.Count == 0) return;
+        output.WriteLine(title + ":");
+        foreach (var s in states)
+        {
+            output.WriteLine($"  {s.Name}: nickname {s.Nickname}, room {s.Room ?? "(none)"}, master {(s.IsMaster ? "yes" : "no")}, state {s.ClientState}");
+            output.WriteLine($"    userids: {s.UserIds ?? "(none)"}");
+            output.WriteLine($"    user list: {s.UserList.Replace("\n", " ")}");
+        }
+    }
+
+    /// <summary>One headset of the run, seen through its application's session manager and its relay client.</summary>
+    private sealed class JoiningHeadset(HeadsetWorld world, DroppableRelay relay)
+    {
+        public string Name => world.Name;
+        public IMultiplayerService Relay => relay.Client;
+
+        public RelayAnchorManager? Manager
+        {
+            get
+            {
+                using (world.World.MakeCurrent()) return RelayAnchorManager.Instance;
+            }
+        }
+
+        public void Run(Action<RelayAnchorManager> action)
+        {
+            using (world.World.MakeCurrent()) action(RelayAnchorManager.Instance!);
+        }
+
+        public void Drop() => relay.Drop();
+
+        public void Dispose() => relay.Client.Dispose();
+
+        public bool Logged(string prefix) => world.World.Log.Contains("Corvane: " + prefix);
+
+        public string? UserIdsText() =>
+            Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(RelayAnchorManager.UserIdsKey) as string;
+
+        public HashSet<ulong> UserIds() => UserIdsText() is { } text ? Corvane.App.Session.UserIdsText.Parse(text) : [];
+
+        public IEnumerable<string> UserListNames() =>
+            (Manager?.UserListText ?? "").Split('\n').Skip(1).Select(line => line.StartsWith("- ", StringComparison.Ordinal) ? line[2..] : line);
+
+        public HeadsetState State() => new(Name, Relay.NickName, Relay.CurrentRoom?.Name, Relay.IsMasterClient,
+            UserIdsText(), Manager?.UserListText ?? "", Relay.State);
+    }
+}
+
+public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1);
+
+public sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);
+
+/// <summary>
+/// A headset's relay client whose connection the lab can cut as a network failure would: the client reports a
+/// timeout while the server still holds the member, who may then rejoin within the member time-to-live.
+/// </summary>
+internal sealed class DroppableRelay
+{
+    private LiteNetClientTransport? _transport;
+
+    private DroppableRelay() { }
+
+    public RelayClient Client { get; private set; } = null!;
+
+    /// <summary>Takes the place of the headset's own relay client, before its scene is built.</summary>
+    public static DroppableRelay Replace(HeadsetWorld headset)
+    {
+        var settings = headset.Relay.Settings;
+        headset.Relay.Dispose();
+        var relay = new DroppableRelay();
+        relay.Client = RelayClient.Attach(headset.World, settings,
+            () => relay._transport = new LiteNetClientTransport(settings.DisconnectTimeoutMs));
+        return relay;
+    }
+
+    public void Drop() => _transport?.SimulateDrop();
+}

@@ -24,6 +24,12 @@ public sealed class AlignPlayer : Behaviour
     private CachedSharedAnchor? _currentCachedAlignmentAnchor;
     private Routine? _realignCoroutine;
 
+    /// <summary>The shared anchor of the last finished alignment to a shared anchor, if any.</summary>
+    public SharedAnchor? CurrentAlignmentAnchor => _currentAlignmentAnchor;
+
+    /// <summary>The cached anchor of the last finished alignment to a cached anchor, if any.</summary>
+    public CachedSharedAnchor? CurrentCachedAlignmentAnchor => _currentCachedAlignmentAnchor;
+
     public static AlignPlayer? Instance
     {
         get => SingleInstance<AlignPlayer>.Value;

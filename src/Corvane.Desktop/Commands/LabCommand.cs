@@ -63,6 +63,7 @@ public static class LabCommand
             frames, headsets, fps, seed, scenario, headsetReport,
         };
         command.Subcommands.Add(JoinScenario.BuildCommand());
+        CoLocationCommand.AddTo(command);
         command.SetAction(result =>
         {
             var settings = new LabSettings(

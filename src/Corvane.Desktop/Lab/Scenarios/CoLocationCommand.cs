@@ -1,0 +1,111 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Corvane.Desktop.Lab.Scenarios;
+
+/// <summary>
+/// The lab's co-location subcommands (`corvane lab auto|manual|cached`): each drives its flow headless through
+/// the scripted input and prints the report; the exit code is 0 when every headset ended aligned and in
+/// agreement with the first, 1 otherwise.
+/// </summary>
+public static class CoLocationCommand
+{
+    public static IEnumerable<ICoLocationScenario> Scenarios { get; } =
+        [new AutoScenario(), new ManualScenario(), new CachedScenario()];
+
+    /// <summary>Adds one subcommand per co-location flow to the lab command.</summary>
+    public static void AddTo(Command lab)
+    {
+        foreach (var scenario in Scenarios)
+            lab.Subcommands.Add(Build(scenario));
+    }
+
+    public static Command Build(ICoLocationScenario scenario)
+    {
+        var headsets = new Option<int>("--headsets")
+        {
+            Description = $"Number of simulated headsets (at least {scenario.MinimumHeadsets}, at most 16).",
+            HelpName = "K",
+            DefaultValueFactory = _ => scenario.DefaultHeadsets,
+        };
+        headsets.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<int>();
+            if (value < scenario.MinimumHeadsets || value > 16)
+                r.AddError($"--headsets must be between {scenario.MinimumHeadsets} and 16.");
+        });
+        var noise = new Option<double>("--anchor-noise")
+        {
+            Description = "How far off, in millimetres, each headset localises an anchor (in a random direction).",
+            HelpName = "MM",
+            DefaultValueFactory = _ => 0,
+        };
+        noise.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value < 0 || !double.IsFinite(value)) r.AddError("--anchor-noise must be 0 or more millimetres.");
+        });
+        var faults = new Option<double>("--faults")
+        {
+            Description = "Share of cloud saves, shares and cloud loads that fail, from 0 to 1.",
+            HelpName = "RATE",
+            DefaultValueFactory = _ => 0,
+        };
+        faults.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value is < 0 or > 1 || double.IsNaN(value)) r.AddError("--faults must be between 0 and 1.");
+        });
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the headsets' tracking origins and of the simulated failures and noise.",
+            DefaultValueFactory = _ => 1,
+        };
+        var toleranceMm = new Option<double?>("--tolerance-mm")
+        {
+            Description = "Largest disagreement of a world frame with the first headset's, in millimetres (default: 1 plus twice the anchor noise).",
+            HelpName = "MM",
+        };
+        var toleranceDegrees = new Option<double>("--tolerance-deg")
+        {
+            Description = "Largest disagreement in heading, in degrees.",
+            HelpName = "DEG",
+            DefaultValueFactory = _ => CoLocationSettings.DefaultToleranceDegrees,
+        };
+        var timeout = new Option<double>("--step-timeout")
+        {
+            Description = "Simulated seconds each step of the flow may take before the lab gives up on it.",
+            HelpName = "SECONDS",
+            DefaultValueFactory = _ => CoLocationSettings.DefaultStepTimeoutSeconds,
+        };
+        timeout.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is <= 0 or double.NaN) r.AddError("--step-timeout must be more than 0 seconds.");
+        });
+
+        var command = new Command(scenario.Name, Capitalised(scenario.Description) +
+            ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
+            "with the first headset's and what failed; exits with 1 when a headset ends unaligned or out of tolerance.")
+        {
+            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout,
+        };
+        command.SetAction(async (result, _) =>
+        {
+            var settings = new CoLocationSettings(
+                result.GetValue(headsets),
+                result.GetValue(noise),
+                result.GetValue(faults),
+                result.GetValue(seed),
+                result.GetValue(toleranceMm),
+                result.GetValue(toleranceDegrees),
+                result.GetValue(timeout));
+            var report = await scenario.RunAsync(settings);
+            report.WriteTo(Console.Out);
+            return report.Passed ? 0 : 1;
+        });
+        return command;
+    }
+
+    private static string Capitalised(string text) =>
+        text.Length == 0 ? text : char.ToUpper(text[0], CultureInfo.InvariantCulture) + text[1..];
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Corvane.Headset.Tracking;
+using Corvane.Platform.Xr;
+
+namespace Corvane.Desktop.Lab.Scenarios;
+
+/// <summary>
+/// The outcome of a co-location run per headset: the anchor its rig is aligned to, whether its shared session
+/// started, how far its world frame disagrees with the first headset's in the physical room, and what failed on
+/// it. The run passes when every headset is aligned, agrees with the first within the tolerance and had no
+/// exception, and every check of the flow holds.
+/// </summary>
+public sealed class CoLocationReport
+{
+    /// <summary>Log texts of failures, and how the report names them.</summary>
+    private static readonly (string Text, string Name)[] Failures =
+    [
+        ("Saving anchor(s) failed. Retrying...", "cloud saves failed (retried)"),
+        ("Saving anchor(s) failed. Possible reasons include an unsupported device.", "cloud saves failed"),
+        ("OnShareComplete Result: Failure", "shares failed"),
+        ("OnLoadUnboundAnchorComplete: Failed to query anchors", "anchor loads failed"),
+        ("UnboundAnchor.BindTo has failed", "bindings failed"),
+    ];
+
+    private readonly List<Row> _rows = [];
+    private readonly List<(string What, bool Holds)> _checks = [];
+
+    private CoLocationReport(string flow, CoLocationSettings settings, IReadOnlyList<string> notes)
+    {
+        Flow = flow;
+        Settings = settings;
+        Notes = notes;
+    }
+
+    public string Flow { get; }
+    public CoLocationSettings Settings { get; }
+    public IReadOnlyList<string> Notes { get; }
+    public IReadOnlyList<Row> Rows => _rows;
+
+    /// <summary>Findings of the flow beyond alignment, each of which must hold.</summary>
+    public IReadOnlyList<(string What, bool Holds)> Checks => _checks;
+
+    public bool Passed => _rows.Count > 0 && _rows.All(row => row.Passed) && _checks.All(check => check.Holds);
+
+    public void AddCheck(string what, bool holds) => _checks.Add((what, holds));
+
+    /// <summary>Measures every headset of the run as it stands now.</summary>
+    public static CoLocationReport Measure(string flow, CoLocationRun run)
+    {
+        var report = new CoLocationReport(flow, run.Settings, run.Notes);
+        var first = run.Headsets.Count > 0 ? run.Headsets[0] : null;
+        foreach (var headset in run.Headsets)
+        {
+            var anchor = headset.AlignedAnchor;
+            var disagreement = FrameDisagreement.Measure(run.Room,
+                first!.World.Headset.WorldToPhysical, headset.World.Headset.WorldToPhysical);
+            var failures = new List<string>();
+            foreach (var (text, name) in Failures)
+                if (headset.CountLog(text) is var count and > 0) failures.Add($"{count} {name}");
+            var exceptions = headset.CaughtExceptions();
+            var passed = anchor is not null
+                && disagreement.MaxDistanceMillimetres <= run.Settings.EffectiveToleranceMm
+                && disagreement.HeadingDegrees <= run.Settings.ToleranceDegrees
+                && exceptions == 0;
+            var boot = headset.World.Headset;
+            report._rows.Add(new Row(headset.Name, headset.Role, boot.Origin.InRoom, boot.HeadInRoom, anchor?.Uuid,
+                headset.SessionStarted, disagreement, failures, exceptions, passed));
+        }
+        return report;
+    }
+
+    public void WriteTo(TextWriter output)
+    {
+        output.WriteLine(Invariant($"Co-location lab, {Flow} flow: {_rows.Count} headset(s), anchor noise {Settings.AnchorNoiseMm:0.###} mm, fault rate {Settings.FaultRate:0.###}, seed {Settings.Seed}."));
+        output.WriteLine(Invariant($"Tolerance: {Settings.EffectiveToleranceMm:0.###} mm at the room's corners (head height), {Settings.ToleranceDegrees:0.###}° in heading, against {(_rows.Count > 0 ? _rows[0].Name : "the first headset")}."));
+        foreach (var row in _rows)
+        {
+            output.WriteLine($"  {row.Name} ({row.Role}): {(row.Passed ? "ok" : "FAILED")}");
+            output.WriteLine($"    tracking origin:   {Describe(row.TrackingOrigin)}");
+            output.WriteLine($"    stands at:         {Describe(row.Head)}");
+            output.WriteLine($"    aligned to anchor: {(row.Anchor is { } uuid ? uuid.ToString("D") : "none")}");
+            output.WriteLine($"    session started:   {(row.SessionStarted ? "yes" : "no")}");
+            output.WriteLine(Invariant($"    disagreement:      {row.Disagreement.MaxDistanceMillimetres:0.000} mm, {row.Disagreement.HeadingDegrees:0.0000}°"));
+            output.WriteLine($"    failures:          {(row.Failures.Count == 0 ? "none" : string.Join(", ", row.Failures))}");
+            if (row.CaughtExceptions > 0)
+                output.WriteLine($"    exceptions:        {row.CaughtExceptions} caught by the engine (see the headset's log)");
+        }
+        foreach (var (what, holds) in _checks)
+            output.WriteLine($"  {what}: {(holds ? "yes" : "NO")}");
+        foreach (var note in Notes)
+            output.WriteLine($"  note: {note}");
+        output.WriteLine(Passed
+            ? "Result: every headset is aligned and agrees with the first within the tolerance."
+            : "Result: FAILED: a headset is unaligned, disagrees with the first by more than the tolerance, or a check of the flow does not hold.");
+    }
+
+    private static string Describe(Pose pose) =>
+        Invariant($"({pose.Position.X:0.000}, {pose.Position.Z:0.000}) m in the room, heading {pose.Heading:0.0}°");
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    public sealed record Row(string Name, string Role, Pose TrackingOrigin, Pose Head, Guid? Anchor, bool SessionStarted,
+        FrameDisagreement Disagreement, IReadOnlyList<string> Failures, int CaughtExceptions, bool Passed);
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Corvane.Desktop.Hosting;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Drivers;
+using Corvane.Headset.Physical;
+using Corvane.Engine;
+using Corvane.Platform.Xr;
+using Corvane.Platform.Xr.Input;
+
+namespace Corvane.Desktop.Lab.Scenarios;
+
+/// <summary>
+/// A co-location flow run headless: fresh headsets and an empty anchor cloud in a scratch lab, each headset
+/// booted into the flow's scene with its own tracking origin and standing place, stepped together frame by
+/// frame. The flow's steps wait on what the application shows (joined, aligned, …) with a time limit; a step
+/// that runs out of time is noted and the run goes on, so the report shows how far each headset got.
+/// </summary>
+public sealed class CoLocationRun : IAsyncDisposable
+{
+    /// <summary>Where the headsets stand: spread around the room's centre, this far from it.</summary>
+    private const float StandingRadius = 1.4f;
+
+    /// <summary>Where the right hand is held to place an anchor: low and ahead, below the panels in view.</summary>
+    private static readonly Vector3 LowRightHand = new(0.15f, -0.45f, 0.45f);
+
+    private readonly List<LabHeadset> _headsets = [];
+    private readonly List<string> _notes = [];
+
+    private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene)
+    {
+        Lab = lab;
+        Settings = settings;
+        Scene = scene;
+        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom);
+    }
+
+    public ScratchLab Lab { get; }
+    public CoLocationSettings Settings { get; }
+    public int Scene { get; }
+    public Room Room { get; }
+
+    /// <summary>The headsets running now, in the order they entered (a restarted headset takes its old place).</summary>
+    public IReadOnlyList<LabHeadset> Headsets => _headsets;
+
+    /// <summary>What went wrong in the flow's steps, in order.</summary>
+    public IReadOnlyList<string> Notes => _notes;
+
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene) =>
+        new(await ScratchLab.StartAsync(), settings, scene);
+
+    /// <summary>
+    /// Boots a headset into the flow's scene: headset number <paramref name="place"/> stands at its own spot of the
+    /// room, facing the centre, with a tracking origin seeded from the run's seed and its place.
+    /// </summary>
+    public LabHeadset Boot(string profileName, string role, int place)
+    {
+        var driver = new ScriptedDriver();
+        var world = Lab.AddHeadset(new HeadsetWorldOptions
+        {
+            ProfileName = profileName,
+            Scene = Scene,
+            OriginSeed = Settings.Seed * 1000 + place,
+            WorldSeed = Settings.Seed + place,
+            WearerStart = StandingPlace(place),
+            Anchors = AnchorSettings(place),
+            Driver = driver,
+        });
+        var headset = new LabHeadset(world, role, driver);
+        _headsets.Add(headset);
+        return headset;
+    }
+
+    /// <summary>Ends a headset's world: its wearer takes the headset off and the application stops.</summary>
+    public void Shutdown(LabHeadset headset)
+    {
+        _headsets.Remove(headset);
+        Lab.Fleet.Remove(headset.World);
+    }
+
+    /// <summary>Restarts a headset on the same profile: a new world, the profile's stores as the old one left them.</summary>
+    public LabHeadset Restart(LabHeadset headset, int place)
+    {
+        var index = _headsets.IndexOf(headset);
+        Shutdown(headset);
+        var restarted = Boot(headset.World.Headset.Profile.Name, headset.Role, place);
+        _headsets.Remove(restarted);
+        _headsets.Insert(Math.Max(0, index), restarted);
+        return restarted;
+    }
+
+    /// <summary>Steps every headset until <paramref name="done"/> holds; false (and a note) when the step's time runs out.</summary>
+    public bool WaitFor(string what, Func<bool> done)
+    {
+        if (Lab.Fleet.RunUntil(done, Settings.StepTimeoutSeconds)) return true;
+        _notes.Add($"gave up after {Settings.StepTimeoutSeconds:0.#} s waiting for: {what}");
+        return false;
+    }
+
+    /// <summary>Steps every headset for a while, so what is under way can finish.</summary>
+    public void Run(double seconds) => Lab.Fleet.RunUntil(() => false, seconds);
+
+    /// <summary>Waits until the headset is connected and knows its user, then creates the room named after its nickname.</summary>
+    public bool CreateRoom(LabHeadset host)
+    {
+        if (!WaitUntilReady(host)) return false;
+        host.Do(() => host.Manager!.OnCreateRoomButtonPressed());
+        return WaitFor($"{host.Name} to be in its room", () => host.InRoom);
+    }
+
+    /// <summary>Waits until the headset is ready, then joins the room by name and waits until it is in and registered.</summary>
+    public bool JoinRoom(LabHeadset member, string roomName)
+    {
+        if (!WaitUntilReady(member)) return false;
+        member.Do(() => member.Manager!.JoinRoomFromLobby(roomName));
+        return WaitFor($"{member.Name} to join room {roomName}", () => member.InRoom);
+    }
+
+    /// <summary>
+    /// The headset turns placement mode on and pulls the right trigger with its hand held low, off every panel, as
+    /// a user places an anchor; then turns placement mode off. Gives the new anchor object's component.
+    /// </summary>
+    public T? PlaceAnchor<T>(LabHeadset headset) where T : Behaviour
+    {
+        var before = headset.CreatedAnchors<T>().Count;
+        headset.Do(() => headset.Controller!.StartPlacementMode());
+        headset.Driver
+            .MoveHand(Hand.Right, LowRightHand)
+            .WaitFrames(2)
+            .Press(RawButton.RightIndexTrigger)
+            .WaitFrames(2);
+        var placed = WaitFor($"{headset.Name} to place an anchor", () => headset.CreatedAnchors<T>().Count > before);
+        headset.Do(() => headset.Controller?.EndPlacementMode());
+        return placed ? headset.CreatedAnchors<T>()[^1] : null;
+    }
+
+    public async ValueTask DisposeAsync() => await Lab.DisposeAsync();
+
+    private bool WaitUntilReady(LabHeadset headset) =>
+        WaitFor($"{headset.Name} to connect and learn its user",
+            () => headset.World.Relay.InLobby && headset.Manager?.PlatformUserId is > 0);
+
+    private AnchorRuntimeSettings AnchorSettings(int place)
+    {
+        var faults = new AnchorOperationSettings { FailureRate = Settings.FaultRate };
+        return new AnchorRuntimeSettings
+        {
+            LocalizationNoiseMm = Settings.AnchorNoiseMm,
+            Seed = Settings.Seed * 7919 + place,
+            SaveCloud = faults,
+            Share = faults,
+            LoadCloud = faults,
+        };
+    }
+
+    /// <summary>A spot around the room's centre at eye height, facing the centre; successive places go round the room.</summary>
+    private Pose StandingPlace(int place)
+    {
+        var (min, max) = Room.FloorExtent();
+        var centre = (min + max) / 2;
+        var angle = place * 137.5f * MathF.PI / 180f;
+        var spot = new Vector3(centre.X + StandingRadius * MathF.Sin(angle), Wearer.StandingEyeHeight,
+            centre.Y + StandingRadius * MathF.Cos(angle));
+        var toCentre = new Vector3(centre.X, spot.Y, centre.Y) - spot;
+        var heading = MathF.Atan2(toCentre.X, toCentre.Z) * 180f / MathF.PI;
+        return Pose.FromHeading(spot, heading);
+    }
+}

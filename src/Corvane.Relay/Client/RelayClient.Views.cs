@@ -104,7 +104,9 @@ public sealed partial class RelayClient
         bool runHere = target is RpcTarget.All or RpcTarget.AllBuffered || (target == RpcTarget.MasterClient && IsMasterClient);
         if (!(target == RpcTarget.MasterClient && IsMasterClient))
             _session.SendInRoom(w => Rpc.Write(w, view.ViewId, target, methodName, args));
-        if (runHere && !RemoteCallInvoker.Invoke(view.GameObject, methodName, args, _world.Log))
+        if (!runHere) return;
+        using var current = _world.MakeCurrent();
+        if (!RemoteCallInvoker.Invoke(view.GameObject, methodName, args, _world.Log))
             _world.Log.Warning($"RelayClient: no [RemoteCall] method {call} on {view.Name}");
     }
 

@@ -83,11 +83,12 @@ internal sealed partial class RelayHub
         }
         if (member.Session is { } stale)
         {
-            // The member reconnected before its old connection timed out: the new connection takes over.
+            // The member reconnected before its old connection timed out: the old one counts as dropped,
+            // so the others see the same departure and return as after any drop.
             log.Info($"{stale.Describe()} replaced by a rejoin");
             stale.Room = null;
             stale.Member = null;
-            room.Deactivate(member, now);
+            DeactivateMember(room, member, now);
             Close(stale, DisconnectCause.NetworkError);
         }
         session.NickName = rejoin.NickName;

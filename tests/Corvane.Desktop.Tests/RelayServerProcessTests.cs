@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Client;
+using Corvane.Relay.Client.Session;
+using Corvane.Relay.Transport;
+
+namespace Corvane.Desktop.Tests;
+
+/// <summary>`corvane server --port P` as a process of its own, and clients in this process meeting in a room through it.</summary>
+public sealed class RelayServerProcessTests : IDisposable
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "corvane-relay-process-tests", Guid.NewGuid().ToString("N"));
+    private Process? _server;
+
+    [Fact]
+    public async Task Clients_in_another_process_meet_in_a_room_through_the_standalone_server()
+    {
+        int port = FreeUdpPort();
+        await StartServerAsync(port);
+        var settings = new RelaySettings { ServerPort = port };
+        var alice = new Member(settings, "alice");
+        var bob = new Member(settings, "bob");
+
+        alice.Session.Connect();
+        bob.Session.Connect();
+        WaitUntil(() => alice.Session.State == ClientState.ConnectedToMaster && bob.Session.State == ClientState.ConnectedToMaster, alice, bob);
+        alice.Session.JoinOrCreateRoom("process room", new RoomOptions { MaxMembers = 16 });
+        WaitUntil(() => alice.Session.IsInRoom, alice, bob);
+        bob.Session.JoinOrCreateRoom("process room", new RoomOptions { MaxMembers = 16 });
+        WaitUntil(() => bob.Session.IsInRoom && alice.Entered.Contains("bob"), alice, bob);
+
+        Assert.Equal(["alice", "bob"], bob.Session.Room!.Members.Select(m => m.NickName));
+        Assert.Equal(1, bob.Session.Room.MasterActorNumber);
+        alice.Session.Close();
+        bob.Session.Close();
+    }
+
+    private async Task StartServerAsync(int port)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server", "--port", port.ToString(), "--cloud-port", "0", "--data", _dataFolder })
+            start.ArgumentList.Add(argument);
+        _server = Process.Start(start)!;
+        var errors = _server.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Limit);
+        try
+        {
+            while (await _server.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
+            {
+                if (line.StartsWith($"Relay listening on udp 127.0.0.1:{port}", StringComparison.Ordinal))
+                {
+                    _ = _server.StandardOutput.ReadToEndAsync();
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        throw new InvalidOperationException($"corvane server did not start its relay: {await errors}");
+    }
+
+    private static void WaitUntil(Func<bool> condition, params Member[] members)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < Limit, "The clients did not get there in time.");
+            foreach (var member in members) member.Session.Poll();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+        : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
+        : "dotnet";
+
+    public void Dispose()
+    {
+        if (_server is { HasExited: false })
+        {
+            _server.Kill(entireProcessTree: true);
+            _server.WaitForExit();
+        }
+        _server?.Dispose();
+        if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true);
+    }
+
+    private sealed class Member : RelaySessionListener
+    {
+        public Member(RelaySettings settings, string nickName)
+        {
+            Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs), this);
+            Session.SetNickName(nickName);
+        }
+
+        public RelayClientSession Session { get; }
+
+        public List<string> Entered { get; } = [];
+
+        public override void OnMemberEntered(MemberState member) => Entered.Add(member.NickName);
+    }
+}

@@ -3,14 +3,14 @@ using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
-using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Lab.Scenarios;
 
 /// <summary>
 /// Presses a button on a world-space panel the way a user does: the wearer steps in front of the panel, points
 /// the right controller's ray at the button and pulls the index trigger. The press reaches the button through
-/// the ray and the panel's pointer, so it raises the same click as a user's.
+/// the ray and the panel's pointer, so it raises the same click as a user's (the run makes the headsets'
+/// canvases the ray's target when it boots them).
 /// </summary>
 public static class PanelPress
 {
@@ -22,10 +22,6 @@ public static class PanelPress
     /// <summary>Queues the press on the headset's scripted driver; it plays over the next frames.</summary>
     public static void Queue(LabHeadset headset, Button button)
     {
-        var world = headset.World.World;
-        // Canvases answer the pointing ray once they are registered as its target.
-        CanvasRayTarget.For(world);
-
         var worldToRoom = headset.World.Headset.WorldToPhysical;
         var target = worldToRoom.TransformPoint(button.Transform.Position);
         var canvas = button.GameObject.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException($"{button.Name} is not on a canvas.");

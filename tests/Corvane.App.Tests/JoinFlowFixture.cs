@@ -1,0 +1,91 @@
+using Corvane.App.App;
+using Corvane.App.Scenes;
+using Corvane.App.Session;
+using Corvane.Desktop.Hosting;
+using Corvane.Engine;
+using Corvane.Platform.Multiplayer;
+
+namespace Corvane.App.Tests;
+
+/// <summary>
+/// Headsets running the application in one process against embedded servers, stepped together; helpers to
+/// reach each one's session manager, relay client and logs.
+/// </summary>
+public sealed class JoinFlowFixture : IAsyncDisposable
+{
+    private readonly ScratchLab _lab;
+
+    private JoinFlowFixture(ScratchLab lab) => _lab = lab;
+
+    public static async Task<JoinFlowFixture> StartAsync() => new(await ScratchLab.StartAsync());
+
+    public HeadsetFleet Fleet => _lab.Fleet;
+
+    public HeadsetWorld Add(string name, int scene = CorvaneScenes.ManualCoLocation, HeadsetWorldOptions? options = null) =>
+        _lab.AddHeadset((options ?? new HeadsetWorldOptions { ProfileName = name }) with
+        {
+            ProfileName = name,
+            Scene = scene,
+            OriginSeed = Fleet.Headsets.Count + 1,
+            WorldSeed = Fleet.Headsets.Count + 1,
+        });
+
+    public static IMultiplayerService RelayOf(HeadsetWorld headset) => MultiplayerService.Of(headset.World)!;
+
+    public static RelayAnchorManager Manager(HeadsetWorld headset) => In(headset, () => RelayAnchorManager.Instance!);
+
+    public static SampleController Controller(HeadsetWorld headset) => In(headset, () => SampleController.Instance!);
+
+    public static T In<T>(HeadsetWorld headset, Func<T> read)
+    {
+        using (headset.World.MakeCurrent()) return read();
+    }
+
+    public static void Run(HeadsetWorld headset, Action<RelayAnchorManager> action)
+    {
+        using (headset.World.MakeCurrent()) action(RelayAnchorManager.Instance!);
+    }
+
+    public static string? UserIds(HeadsetWorld headset) =>
+        RelayOf(headset).CurrentRoom?.CustomProperties.GetValueOrDefault(RelayAnchorManager.UserIdsKey) as string;
+
+    /// <summary>The controller's log lines (without the prefix), oldest first.</summary>
+    public static List<string> Lines(HeadsetWorld headset) => headset.World.Log.Entries
+        .Where(e => e.Message.StartsWith("Corvane: ", StringComparison.Ordinal))
+        .Select(e => e.Message["Corvane: ".Length..])
+        .ToList();
+
+    /// <summary>Everything written to the system log, oldest first.</summary>
+    public static List<string> SystemLines(HeadsetWorld headset) => headset.World.Log.Entries.Select(e => e.Message).ToList();
+
+    public static bool Logged(HeadsetWorld headset, string line) => Lines(headset).Contains(line);
+
+    public void RunUntil(Func<bool> done, string what, double maxSeconds = 20)
+    {
+        if (!Fleet.RunUntil(done, maxSeconds)) throw new TimeoutException($"Not within {maxSeconds} s of frame time: {what}");
+    }
+
+    /// <summary>Waits until every headset is in the lobby with its platform identity.</summary>
+    public void RunUntilInLobby(params HeadsetWorld[] headsets) =>
+        RunUntil(() => headsets.All(h => RelayOf(h).InLobby && Manager(h).PlatformUserId != 0), "headsets in the lobby");
+
+    /// <summary>The first headset creates the room named after its nickname; the others join it by name, one at a time.</summary>
+    public string MeetInRoom(params HeadsetWorld[] headsets)
+    {
+        RunUntilInLobby(headsets);
+        Run(headsets[0], m => m.OnCreateRoomButtonPressed());
+        RunUntil(() => IsRegistered(headsets[0]), "the first headset in its room");
+        var room = RelayOf(headsets[0]).CurrentRoom!.Name;
+        foreach (var joiner in headsets.Skip(1))
+        {
+            Run(joiner, m => m.JoinRoomFromLobby(room));
+            RunUntil(() => IsRegistered(joiner), $"{joiner.Name} in the room and registered");
+        }
+        return room;
+    }
+
+    private static bool IsRegistered(HeadsetWorld headset) =>
+        UserIds(headset) is { } text && Session.UserIdsText.Parse(text).Contains(Manager(headset).PlatformUserId);
+
+    public async ValueTask DisposeAsync() => await _lab.DisposeAsync();
+}

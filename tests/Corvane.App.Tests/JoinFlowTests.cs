@@ -1,0 +1,102 @@
+using Corvane.App.Scenes;
+using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Platform.Multiplayer;
+using static Corvane.App.Tests.JoinFlowFixture;
+
+namespace Corvane.App.Tests;
+
+public class JoinFlowTests
+{
+    [Fact]
+    public async Task Three_headsets_meet_in_the_first_ones_room_and_a_dropped_member_rejoins_with_userids_unchanged()
+    {
+        var run = await JoinScenario.RunAsync(new JoinSettings(Headsets: 3));
+
+        Assert.Empty(run.Problems);
+        Assert.All(run.AfterJoining, s => Assert.Equal("headset-1", s.Room));
+        Assert.Equal([true, false, false], run.AfterJoining.Select(s => s.IsMaster));
+        Assert.Single(run.AfterJoining.Select(s => s.UserIds).Distinct());
+        Assert.Equal(3, run.AfterJoining[0].UserIds!.Split(',').Length);
+        Assert.All(run.AfterJoining, s => Assert.Equal(
+            ["- headset-1", "- headset-2", "- headset-3", "Users:"], s.UserList.Split('\n').Order(StringComparer.Ordinal)));
+        Assert.All(run.AfterJoining, s => Assert.StartsWith("Users:\n", s.UserList));
+        Assert.Equal(run.AfterJoining.Select(s => s.UserIds), run.AfterRejoining.Select(s => s.UserIds));
+        Assert.All(run.AfterRejoining, s => Assert.Equal(ClientState.Joined, s.ClientState));
+    }
+
+    [Fact]
+    public async Task The_seventeenth_headset_is_refused_and_stays_in_the_lobby()
+    {
+        var run = await JoinScenario.RunAsync(new JoinSettings(Headsets: 17));
+
+        Assert.Empty(run.Problems);
+        var refused = run.AfterJoining[^1];
+        Assert.Null(refused.Room);
+        Assert.Equal(ClientState.JoinedLobby, refused.ClientState);
+        Assert.Equal(16, run.AfterJoining.Count(s => s.Room == "headset-1"));
+        Assert.Equal(16, run.AfterJoining[0].UserIds!.Split(',').Length);
+    }
+
+    [Fact]
+    public async Task Members_joining_in_the_same_frame_all_end_up_in_userids()
+    {
+        await using var lab = await StartAsync();
+        var headsets = Enumerable.Range(1, 6).Select(i => lab.Add($"member-{i}")).ToArray();
+        lab.RunUntilInLobby(headsets);
+        Run(headsets[0], m => m.OnCreateRoomButtonPressed());
+        lab.RunUntil(() => RelayOf(headsets[0]).InRoom, "the host in its room");
+
+        foreach (var joiner in headsets.Skip(1)) Run(joiner, m => m.JoinRoomFromLobby("member-1"));
+        var ids = headsets.Select(h => Manager(h).PlatformUserId).ToHashSet();
+        lab.RunUntil(() => headsets.All(h => UserIds(h) is { } text && ids.SetEquals(Session.UserIdsText.Parse(text))),
+            "every member's ID in every member's userids");
+    }
+
+    [Fact]
+    public async Task A_member_who_leaves_leaves_the_user_list_but_keeps_its_id_in_userids()
+    {
+        await using var lab = await StartAsync();
+        var (alice, bob) = (lab.Add("alice"), lab.Add("bob"));
+        lab.MeetInRoom(alice, bob);
+        var idsWithBob = UserIds(alice);
+
+        lab.Fleet.Remove(bob);
+        lab.RunUntil(() => Logged(alice, "Relay::OnPlayerLeftRoom: player left room: bob"), "bob's leaving seen by alice");
+
+        Assert.Equal("Users:\n- alice", Manager(alice).UserListText);
+        Assert.Equal(idsWithBob, UserIds(alice));
+    }
+
+    [Theory]
+    [InlineData(CorvaneScenes.ManualCoLocation, false, false)]
+    [InlineData(CorvaneScenes.AutomaticCoLocation, true, false)]
+    [InlineData(CorvaneScenes.CachedCoLocation, false, true)]
+    public async Task A_newcomer_schedules_the_flows_timed_reaction_a_second_later(int scene, bool sends, bool reshares)
+    {
+        await using var lab = await StartAsync();
+        var (host, newcomer) = (lab.Add("host", scene), lab.Add("newcomer", scene));
+        lab.RunUntilInLobby(host, newcomer);
+        Run(host, m => m.OnCreateRoomButtonPressed());
+        lab.RunUntil(() => RelayOf(host).InRoom, "the host in its room");
+        Run(newcomer, m => m.JoinRoomFromLobby("host"));
+        lab.RunUntil(() => Logged(host, "Relay::OnPlayerEnteredRoom: new player joined room: newcomer"), "the newcomer seen by the host");
+
+        var manager = Manager(host);
+        Assert.Equal(sends, In(host, () => manager.IsInvoking(nameof(manager.WaitToSendAnchor))));
+        Assert.Equal(reshares, In(host, () => manager.IsInvoking(nameof(manager.WaitToReshareAnchor))));
+    }
+
+    [Fact]
+    public async Task In_the_automatic_flow_every_member_makes_its_head_pose_object_and_only_the_master_places_the_anchor()
+    {
+        await using var lab = await StartAsync();
+        var (host, guest) = (lab.Add("host", CorvaneScenes.AutomaticCoLocation), lab.Add("guest", CorvaneScenes.AutomaticCoLocation));
+        lab.MeetInRoom(host, guest);
+        lab.Fleet.Step(10);
+
+        foreach (var headset in new[] { host, guest })
+            Assert.Equal(2, headset.World.RootObjects.Count(o => o.Name == Session.RelayAnchorManager.AvatarRelayTemplate));
+        Assert.Contains(Lines(host), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines(guest), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
+    }
+}

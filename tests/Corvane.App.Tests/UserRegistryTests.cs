@@ -1,0 +1,69 @@
+using Corvane.App.Session;
+using static Corvane.App.Tests.JoinFlowFixture;
+
+namespace Corvane.App.Tests;
+
+public class UserRegistryTests
+{
+    [Fact]
+    public async Task Each_member_adds_its_own_id_on_joining_after_those_already_registered()
+    {
+        await using var lab = await StartAsync();
+        var (alice, bob) = (lab.Add("alice"), lab.Add("bob"));
+        var (aliceId, bobId) = (alice.Headset.Profile.UserId, bob.Headset.Profile.UserId);
+
+        lab.MeetInRoom(alice);
+        Assert.Equal($"{aliceId}", UserIds(alice));
+        lab.RunUntilInLobby(bob);
+        Run(bob, m => m.JoinRoomFromLobby("alice"));
+        lab.RunUntil(() => UserIds(alice) == $"{aliceId},{bobId}", "bob's ID after alice's");
+
+        Assert.Equal(new HashSet<ulong> { aliceId, bobId }, In(alice, RelayAnchorManager.GetUserList));
+        Assert.Equal([$"{aliceId}", $"{bobId}"], In(bob, RelayAnchorManager.GetUsers));
+        Assert.Contains($"GetUsers: {aliceId},{bobId}", SystemLines(bob));
+        Assert.Equal("Users:\n- alice\n- bob", Manager(alice).UserListText);
+        Assert.Equal("Users:\n- alice\n- bob", Manager(bob).UserListText);
+    }
+
+    [Fact]
+    public async Task Outside_a_room_the_registry_is_empty()
+    {
+        await using var lab = await StartAsync();
+        var alice = lab.Add("alice");
+        lab.RunUntilInLobby(alice);
+
+        Assert.Empty(In(alice, RelayAnchorManager.GetUserList));
+        Assert.Empty(In(alice, RelayAnchorManager.GetUsers));
+    }
+
+    [Fact]
+    public async Task A_foreign_piece_in_userids_is_skipped_with_a_log_line_and_joining_still_registers()
+    {
+        await using var lab = await StartAsync();
+        var (alice, bob) = (lab.Add("alice"), lab.Add("bob"));
+        lab.MeetInRoom(alice);
+        RelayOf(alice).SetRoomProperties(new Dictionary<string, object?> { [RelayAnchorManager.UserIdsKey] = "5,not-an-id,12" });
+        lab.RunUntil(() => UserIds(alice) == "5,not-an-id,12", "the foreign value");
+
+        Assert.Equal(new HashSet<ulong> { 5, 12 }, In(alice, RelayAnchorManager.GetUserList));
+        Assert.Equal(["5", "12"], In(alice, RelayAnchorManager.GetUsers));
+        Assert.Contains("GetUserList: skipping a user ID that is not a number: \"not-an-id\"", Lines(alice));
+
+        lab.RunUntilInLobby(bob);
+        Run(bob, m => m.JoinRoomFromLobby("alice"));
+        lab.RunUntil(() => UserIds(alice) == $"5,12,{bob.Headset.Profile.UserId}", "bob registered beside the readable IDs");
+    }
+
+    [Fact]
+    public async Task A_nickname_with_a_comma_is_shown_on_several_lines()
+    {
+        await using var lab = await StartAsync();
+        var alice = lab.Add("alice");
+        lab.RunUntilInLobby(alice);
+        RelayOf(alice).NickName = "smith,jane";
+        Run(alice, m => m.OnCreateRoomButtonPressed());
+        lab.RunUntil(() => RelayOf(alice).InRoom, "in the room");
+
+        Assert.Equal("Users:\n- smith\n- jane", Manager(alice).UserListText);
+    }
+}

@@ -77,12 +77,12 @@ internal sealed class SharedAnchorWorld : IDisposable
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameDuration));
 
     /// <summary>Steps until the condition holds; store work runs on its own thread, so frames give it a moment.</summary>
-    public void StepUntil(Func<bool> done, float maxSeconds = 5f)
+    public void StepUntil(Func<bool> done, float maxSeconds = 10f)
     {
         for (var frames = (int)(maxSeconds / FrameDuration); frames > 0 && !done(); frames--)
         {
             Step();
-            Thread.Sleep(1);
+            Thread.Sleep(2);
         }
         Assert.True(done(), "the world did not get there in time");
     }

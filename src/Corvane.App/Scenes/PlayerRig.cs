@@ -19,7 +19,7 @@ internal static class PlayerRig
     public static CameraRig Add(World world, Action<CameraRig>? bindHands = null)
     {
         var rig = CameraRig.Create(world, PlayerName);
-        var binding = world.CreateObject("PlayerRigBinding").AddComponent<SceneBinding>();
+        var binding = rig.GameObject.AddComponent<SceneBinding>();
         binding.bind = () =>
         {
             rig.RightHandAnchor.GameObject.AddComponent<RayInteractor>();

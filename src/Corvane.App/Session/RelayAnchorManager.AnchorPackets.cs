@@ -13,11 +13,16 @@ public sealed partial class RelayAnchorManager
     /// <summary>Bytes per UUID in a packet.</summary>
     public const int UuidSize = 16;
 
+    /// <summary>The room property that carries the published room model.</summary>
+    public const string RoomDataKey = "roomData";
+
     /// <summary>The UUID whose 16 bytes are all 0xFF: a packet holding it anywhere is a no-op.</summary>
     public static readonly Guid NoOpUuid = new(Enumerable.Repeat((byte)0xFF, UuidSize).ToArray());
 
     private byte[] _sendUuidBuffer = new byte[1];
     private readonly byte[] _getUuidBuffer = new byte[UuidSize];
+
+    // The no-op packet, prepared at the first run; no flow sends it, receivers drop it wherever it comes from.
     private byte[] _fakePacket = new byte[1];
     private Guid _fakeUuid = Guid.Empty;
 
@@ -44,6 +49,8 @@ public sealed partial class RelayAnchorManager
     /// <summary>Sends the first <paramref name="numUuids"/> UUIDs to the other members in one anchor-UUID packet.</summary>
     public void PublishAnchorUuids(Guid[] uuids, uint numUuids, bool isBuffered)
     {
+        ArgumentNullException.ThrowIfNull(uuids);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(numUuids, (uint)uuids.Length);
         Log("PublishAnchorUuids: numUuids: " + numUuids.ToString(CultureInfo.InvariantCulture));
         Array.Resize(ref _sendUuidBuffer, 1 + UuidSize * (int)numUuids);
         _sendUuidBuffer[0] = PacketFormat;
@@ -127,9 +134,6 @@ public sealed partial class RelayAnchorManager
         for (int i = 0; i < count; i++)
             if (anchors[i].IsAlive()) anchors[i].ReshareAnchor();
     }
-
-    /// <summary>The room property that carries the published room model.</summary>
-    public const string RoomDataKey = "roomData";
 
     /// <summary>Hands a published room model to the room model; implemented where the room model lives.</summary>
     partial void OnRoomDataChanged(object? roomData);

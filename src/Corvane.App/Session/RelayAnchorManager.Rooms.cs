@@ -14,7 +14,7 @@ public sealed partial class RelayAnchorManager
     public const string SceneCaptureObjectName = "SceneCaptureController";
 
     /// <summary>The options of every room this manager creates or joins.</summary>
-    public static readonly RoomOptions RoomOptions = new()
+    public static readonly RoomOptions SessionRoomOptions = new()
     {
         IsVisible = true,
         MaxMembers = 16,
@@ -68,14 +68,14 @@ public sealed partial class RelayAnchorManager
     {
         if (string.IsNullOrEmpty(roomToCreate)) return;
         Log("JoinRoomFromLobby: attempting to create room: " + roomToCreate);
-        Relay.JoinOrCreateRoom(roomToCreate, RoomOptions);
+        Relay.JoinOrCreateRoom(roomToCreate, SessionRoomOptions);
     }
 
     public void JoinRoomFromLobby(string roomToJoin)
     {
         if (string.IsNullOrEmpty(roomToJoin)) return;
         Log("JoinRoomFromLobby: Room Name: " + roomToJoin);
-        Relay.JoinOrCreateRoom(roomToJoin, RoomOptions);
+        Relay.JoinOrCreateRoom(roomToJoin, SessionRoomOptions);
     }
 
     private string RandomTestUserName() => "TestUser" + World.Random.Range(0, 1000);

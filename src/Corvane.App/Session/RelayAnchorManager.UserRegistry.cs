@@ -12,7 +12,14 @@ public sealed partial class RelayAnchorManager
 
     public const char Separator = UserIdsText.Separator;
 
+    /// <summary>Refused writes of "userids" in a row after which registering gives up.</summary>
+    public const int MaxUserIdsWriteAttempts = 16;
+
     private readonly HashSet<string> _usernameList = new();
+
+    /// <summary>IDs this member writes into "userids"; kept until the room's value holds them all.</summary>
+    private readonly HashSet<ulong> _userIdsToRegister = new();
+    private int _userIdsWriteAttempts;
 
     /// <summary>The user list as the control panel shows it.</summary>
     public string UserListText { get; private set; } = "";
@@ -46,22 +53,19 @@ public sealed partial class RelayAnchorManager
         var room = relay.CurrentRoom;
         if (room is null || !room.CustomProperties.TryGetValue(UserIdsKey, out var value)) return null;
         if (value is string text) return text;
-        LogSkippedUserId(value);
+        LogForeignValue("GetUserList: \"" + UserIdsKey + "\" is not text but " + (value?.GetType().Name ?? "empty") + "; it is ignored");
         return null;
     }
 
-    private static void LogSkippedUserId(object? piece)
+    private static void LogSkippedUserId(string piece) =>
+        LogForeignValue("GetUserList: skipping a user ID that is not a number: \"" + piece + "\"");
+
+    /// <summary>A value written by a foreign client: reported on screen when the controller is there.</summary>
+    private static void LogForeignValue(string message)
     {
-        var message = "GetUserList: skipping a user ID that is not a number: \"" + piece + "\"";
         if (SampleController.Instance is { } controller) controller.Log(message);
         else World.Current.Log.Warning(message);
     }
-
-    /// <summary>Refused writes of "userids" in a row after which registering gives up.</summary>
-    public const int MaxUserIdsWriteAttempts = 16;
-
-    private readonly HashSet<ulong> _userIdsToRegister = new();
-    private int _userIdsWriteAttempts;
 
     /// <summary>Adds the ID to the room's "userids" unless it is registered already.</summary>
     private void AddUserToUserListState(ulong userId)
@@ -74,7 +78,7 @@ public sealed partial class RelayAnchorManager
     private void RegisterPendingUserIds()
     {
         var expected = CurrentUserIdsText();
-        var userList = GetUserList();
+        var userList = expected is null ? new HashSet<ulong>() : UserIdsText.Parse(expected, LogSkippedUserId);
         bool added = false;
         foreach (var userId in _userIdsToRegister) added |= userList.Add(userId);
         if (!added)
@@ -113,7 +117,8 @@ public sealed partial class RelayAnchorManager
     /// <summary>Once "userids" holds every ID this member registers, nothing is left to retry.</summary>
     private void ForgetRegisteredUserIds()
     {
-        if (_userIdsToRegister.Count > 0 && _userIdsToRegister.IsSubsetOf(GetUserList())) _userIdsToRegister.Clear();
+        if (_userIdsToRegister.Count > 0 && CurrentUserIdsText() is { } text && _userIdsToRegister.IsSubsetOf(UserIdsText.Parse(text)))
+            _userIdsToRegister.Clear();
     }
 
     private void AddToUsernameList(string username)

@@ -1,0 +1,68 @@
+using Corvane.App.Anchors;
+using Corvane.App.App;
+using Corvane.App.Scenes;
+using Corvane.App.Session;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Platform.Multiplayer;
+using Corvane.Platform.Xr.Tracking;
+using static Corvane.App.Tests.JoinFlowFixture;
+
+namespace Corvane.App.Tests;
+
+public class ScenesTests
+{
+    [Theory]
+    [InlineData(CorvaneScenes.ManualCoLocation, false, false, AnchorTemplates.SharedAnchorTemplate)]
+    [InlineData(CorvaneScenes.AutomaticCoLocation, true, false, AnchorTemplates.SharedAnchorTemplate)]
+    [InlineData(CorvaneScenes.CachedCoLocation, false, true, AnchorTemplates.CachedAnchorTemplate)]
+    public async Task A_co_location_scene_holds_the_controller_the_session_manager_and_the_alignment_wired_to_the_rig(
+        int scene, bool automatic, bool cached, string anchorTemplate)
+    {
+        await using var lab = await StartAsync();
+        var headset = lab.Add("alice", scene);
+        lab.Fleet.Step(2);
+
+        var controller = Controller(headset);
+        Assert.Equal((automatic, cached, anchorTemplate), (controller.automaticCoLocation, controller.cachedAnchorSample, controller.anchorPrefab));
+        Assert.True(headset.World.Templates.Contains(anchorTemplate));
+        Assert.NotNull(controller.GetComponent<SharedAnchorLoader>());
+
+        var rig = headset.World.Find("Player")!.GetComponent<CameraRig>()!;
+        Assert.Same(rig.RightHandAnchor, controller.rightHandAnchor);
+        Assert.Same(rig.RightHandAnchor, controller.placementPreview!.Transform.Parent);
+        Assert.Same(controller.placementPreview.Transform, controller.placementRoot!.Parent);
+        Assert.False(controller.placementPreview.ActiveSelf);
+        Assert.Same(rig.Transform, In(headset, () => AlignPlayer.Instance)!.player);
+
+        Assert.NotNull(controller.logText!.Canvas);
+        Assert.Same(controller.logText.Canvas, controller.pageText!.Canvas);
+        Assert.Equal("1/1", controller.pageText.Text);
+
+        var manager = Manager(headset);
+        Assert.Equal(CoLocationScene.SessionManagerViewId, manager.GetComponent<NetworkView>()!.ViewId);
+        Assert.True(headset.World.Templates.Contains(RelayAnchorManager.AvatarRelayTemplate));
+        Assert.Null(headset.World.Find(RelayAnchorManager.SceneCaptureObjectName));
+    }
+
+    [Theory]
+    [InlineData(0, CorvaneScenes.ManualCoLocation)]
+    [InlineData(1, CorvaneScenes.AutomaticCoLocation)]
+    [InlineData(2, CorvaneScenes.CachedCoLocation)]
+    public async Task The_start_menus_buttons_open_the_co_location_scenes(int button, int scene)
+    {
+        await using var lab = await StartAsync();
+        var headset = lab.Add("alice", CorvaneScenes.StartMenu);
+        lab.Fleet.Step(2);
+        Assert.Null(In(headset, () => SampleController.Instance));
+
+        var menu = headset.World.Find(StartMenuScene.MenuPanelName)!;
+        var buttons = menu.GetComponentsInChildren<Button>();
+        Assert.Equal(3, buttons.Length);
+        In(headset, () => { buttons[button].OnClick.Invoke(); return 0; });
+        lab.Fleet.Step(2);
+
+        Assert.Equal(scene, headset.World.Scenes.ActiveSceneIndex);
+        Assert.NotNull(In(headset, () => SampleController.Instance));
+    }
+}

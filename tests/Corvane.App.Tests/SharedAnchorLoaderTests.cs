@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.Engine;
+using Corvane.Headset.Anchors;
 using Corvane.Platform.Anchors;
 
 namespace Corvane.App.Tests;
@@ -180,6 +181,28 @@ public sealed class SharedAnchorLoaderTests
         Assert.Contains("RetryLoadingAnchors", messages);
         Assert.Equal(messages.IndexOf("RetryLoadingAnchors") + 1, messages.IndexOf("RetrieveAnchorsFromCloud"));
         Assert.Equal(AnchorQueryMode.LOCAL_THEN_CLOUD, world.Loader.queryMode);
+    }
+
+    [Fact]
+    public void A_failed_binding_destroys_the_new_object_ends_the_load_and_leaves_the_uuid_unloaded()
+    {
+        using var world = new SharedAnchorWorld(anchors: new AnchorRuntimeSettings
+        {
+            Bind = new AnchorOperationSettings { ForcedResult = AnchorResult.Failure },
+        });
+        var first = world.SaveAnchorLocally();
+        var second = world.SaveAnchorLocally();
+
+        world.In(() => world.Loader.RetrieveAnchorsFromLocal([first, second], AnchorQueryMode.LOCAL));
+        world.StepUntil(() => world.Messages().Contains("UnboundAnchor.BindTo has failed"));
+        world.Settle();
+
+        Assert.Equal(1, world.Count("Binding Anchor..."));
+        Assert.Empty(LoadedAnchors(world));
+        Assert.DoesNotContain(world.World.RootObjects, root => root.GetComponent<SharedAnchor>() is not null);
+        var again = new HashSet<Guid> { first };
+        world.In(() => world.Loader.LoadAnchorsFromRemote(again));
+        Assert.Single(again);
     }
 
     private static (SharedAnchor Shared, Guid Uuid) PlaceShared(SharedAnchorWorld world, Vector3 position)

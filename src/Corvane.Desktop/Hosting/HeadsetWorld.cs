@@ -6,6 +6,7 @@ using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
+using Corvane.Platform.Xr.Interaction;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Hosting;
@@ -54,6 +55,8 @@ public sealed class HeadsetWorld : IDisposable
             var relay = RelayClient.Attach(world, RelaySettingsFor(profile, services));
             if (options.TextMeasurer is { } measurer)
                 world.Services.Register<ITextMeasurer>(measurer);
+            // The pointing ray rests on the world's panels from the first frame, as on a headset.
+            CanvasRayTarget.For(world);
             CorvaneScenes.Register(world);
             world.Scenes.LoadScene(options.Scene);
             return new HeadsetWorld(world, headset, anchors, sceneModel, relay);

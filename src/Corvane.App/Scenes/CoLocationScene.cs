@@ -18,18 +18,20 @@ public static class CoLocationScene
     public const string SessionManagerName = "RelayAnchorManager";
     public const string AlignmentName = "AlignPlayer";
     public const string LogPanelName = "LogPanel";
+    public const string PassthroughSphereName = "PassthroughSphere";
 
     /// <summary>The session manager's network view: a scene view, the same on every member's headset.</summary>
     public const int SessionManagerViewId = 1;
 
     /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot, a little below eye height.</summary>
-    private static readonly Vector3 LogPanelPosition = new(0f, 1.35f, 1.2f);
+    private static readonly Vector3 LogPanelPosition = new(0f, 1.3f, 0.9f);
 
     /// <summary>The placement root sits this far ahead of the right hand.</summary>
     private const float PlacementReach = 0.1f;
 
     public static void Build(World world, CoLocationFlow flow)
     {
+        PassthroughSurface.Add(world, PassthroughSphereName);
         var (preview, placementRoot) = AddPlacementPreview(world);
         var controllerObject = world.CreateObject(ControllerName);
         var rig = PlayerRig.Add(world, rig =>
@@ -72,9 +74,9 @@ public static class CoLocationScene
 
     private static (TextWidget Log, TextWidget Page) AddLogPanel(World world, Transform player)
     {
-        var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(900f, 560f));
-        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(860f, 480f), "", 18f);
-        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -250f), new Vector2(200f, 36f), "", 18f,
+        var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(1000f, 620f));
+        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 22f);
+        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 22f,
             HorizontalAlignment.Center);
         return (log, page);
     }

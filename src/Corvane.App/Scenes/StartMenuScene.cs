@@ -9,7 +9,7 @@ public static class StartMenuScene
 {
     public const string MenuPanelName = "StartMenu";
 
-    private static readonly Vector3 PanelPosition = new(0f, 1.4f, 1.2f);
+    private static readonly Vector3 PanelPosition = new(0f, 1.4f, 0.9f);
 
     private static readonly (string Label, int Scene)[] Entries =
     [
@@ -20,6 +20,7 @@ public static class StartMenuScene
 
     public static void Build(World world)
     {
+        PassthroughSurface.Add(world, "PassthroughSurface");
         var rig = PlayerRig.Add(world);
         var panel = Panels.AddCanvas(world, MenuPanelName, rig.Transform, PanelPosition, new Vector2(520f, 360f));
         Panels.AddText(panel, "Title", new Vector2(0f, 130f), new Vector2(480f, 50f), "Corvane", 32f, HorizontalAlignment.Center);

@@ -31,18 +31,19 @@ public sealed class DesktopControls
         if (looking) look = Raylib.GetMouseDelta() * LookDegreesPerPixel;
 
         var mouse = Raylib.GetMousePosition();
-        Vector3? pointing = null;
+        MousePointer? pointer = null;
         if (!looking && view.Contains(mouse.X, mouse.Y))
         {
             var inView = new Vector2(mouse.X - view.X, mouse.Y - view.Y);
-            var direction = camera.DirectionThrough(inView, new Vector2(view.Width, view.Height));
-            pointing = Vector3.Transform(direction, Quaternion.Conjugate(camera.Rotation));
+            var size = new Vector2(view.Width, view.Height);
+            var direction = camera.DirectionThrough(inView, size);
+            pointer = new MousePointer(Vector3.Transform(direction, Quaternion.Conjugate(camera.Rotation)), inView / size * 2f - Vector2.One);
         }
 
         return new DesktopInput(
             walk,
             look,
-            pointing,
+            pointer,
             Raylib.GetMouseWheelMove() * ReachPerNotch,
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsKeyDown(KeyboardKey.G) || Raylib.IsMouseButtonDown(MouseButton.Middle));

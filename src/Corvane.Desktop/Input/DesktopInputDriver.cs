@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine.UI;
 using Corvane.Headset;
 using Corvane.Headset.Drivers;
 using Corvane.Platform.Xr;
@@ -7,19 +8,25 @@ using Corvane.Platform.Xr.Input;
 namespace Corvane.Desktop.Input;
 
 /// <summary>
-/// Moves a wearer from the keyboard and mouse: walking through the room, turning the head, and the right hand
-/// held out along the mouse's ray (so the pointing ray is the mouse's ray) at an adjustable reach; the left
-/// mouse button is the right index trigger, the grab key the right hand trigger. The controllers take their
-/// velocities from the hands' movement. Without input the wearer stands still.
+/// Moves a wearer from the keyboard and mouse: walking through the room and turning the head; the right hand
+/// held out below and to the right of the eyes, moving with the mouse and aimed at what the cursor shows (the
+/// nearest panel under it, or a point two metres away), so its pointing ray rests where the cursor is. The
+/// wheel reaches the hand further out along that aim. The left mouse button is the right index trigger, the
+/// grab key the right hand trigger; the controllers take their velocities from the hands' movement. Without
+/// input the wearer stands still.
 /// </summary>
 public sealed class DesktopInputDriver : IInputDriver
 {
     public const float WalkSpeed = 1.4f;
-    public const float MinReach = 0.25f;
-    public const float MaxReach = 3f;
+    public const float MaxExtraReach = 2.5f;
+    private const float AimDistance = 2f;
     private const float MaxPitch = 85f;
     private const float WallMargin = 0.2f;
     private const float MinEyeHeight = 0.4f;
+
+    /// <summary>Where the right hand rests relative to the head (x right, y up, z forward), and how far the mouse moves it.</summary>
+    private static readonly Vector3 HandBase = new(0.18f, -0.28f, 0.35f);
+    private static readonly Vector2 HandTravel = new(0.22f, 0.16f);
 
     private float? _yaw;
     private float _pitch;
@@ -27,8 +34,8 @@ public sealed class DesktopInputDriver : IInputDriver
     /// <summary>What the keyboard and mouse did this frame; the window sets it before the world steps.</summary>
     public DesktopInput Input { get; set; }
 
-    /// <summary>How far in front of the eyes the right hand is held, in metres.</summary>
-    public float Reach { get; private set; } = 0.45f;
+    /// <summary>How much further than its resting place the right hand reaches along its aim, in metres.</summary>
+    public float ExtraReach { get; private set; }
 
     public void Drive(SimulatedHeadset headset, float deltaTime)
     {
@@ -53,20 +60,26 @@ public sealed class DesktopInputDriver : IInputDriver
         var carry = wearer.BodyFrame.Compose(before.Inverse());
         wearer.LeftHand = carry.Compose(wearer.LeftHand);
 
-        Reach = Math.Clamp(Reach + input.ReachChange, MinReach, MaxReach);
-        if (input.PointDirectionInHead is { } pointing)
-        {
-            var direction = Vector3.Transform(pointing, rotation);
-            wearer.RightHand = new Pose(wearer.Head.Position + direction * Reach, LookAlong(direction));
-        }
-        else
-        {
-            wearer.RightHand = carry.Compose(wearer.RightHand);
-        }
+        ExtraReach = Math.Clamp(ExtraReach + input.ReachChange, 0f, MaxExtraReach);
+        wearer.RightHand = input.Pointer is { } pointer ? AimedHand(headset, pointer) : carry.Compose(wearer.RightHand);
 
         var right = headset.Controllers.Right;
         right.SetButton(RawButton.RightIndexTrigger, input.Trigger);
         right.SetButton(RawButton.RightHandTrigger, input.Grip);
+    }
+
+    /// <summary>The right hand moved by the mouse and aimed at the point the cursor shows, in the room's frame.</summary>
+    private Pose AimedHand(SimulatedHeadset headset, MousePointer pointer)
+    {
+        var head = headset.Wearer.Head;
+        var direction = head.TransformDirection(pointer.DirectionInHead);
+        var headInWorld = headset.HeadInWorld;
+        var hit = UiRaycaster.Raycast(headset.World, headInWorld.Position, headInWorld.TransformDirection(pointer.DirectionInHead));
+        var target = head.Position + direction * (hit?.Distance ?? AimDistance);
+        var offset = HandBase + new Vector3(pointer.InView.X * HandTravel.X, -pointer.InView.Y * HandTravel.Y, 0f);
+        var hand = head.TransformPoint(offset);
+        var aim = Vector3.Normalize(target - hand);
+        return new Pose(hand + aim * ExtraReach, LookAlong(aim));
     }
 
     private static Vector3 KeepInside(SimulatedHeadset headset, Vector3 position)
@@ -79,11 +92,7 @@ public sealed class DesktopInputDriver : IInputDriver
             Math.Clamp(position.Z, min.Y + WallMargin, max.Y - WallMargin));
     }
 
-    private static float PitchOf(Pose head)
-    {
-        var forward = head.Forward;
-        return -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f)) * 180f / MathF.PI;
-    }
+    private static float PitchOf(Pose head) => -MathF.Asin(Math.Clamp(head.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
 
     /// <summary>A rotation whose forward is <paramref name="direction"/>, its up kept as vertical as it can be.</summary>
     private static Quaternion LookAlong(Vector3 direction)

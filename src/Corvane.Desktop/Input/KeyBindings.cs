@@ -12,7 +12,7 @@ public static class KeyBindings
         ("Mouse", "point the right controller (its ray follows the cursor)"),
         ("Left click", "right index trigger: press what the ray rests on"),
         ("G or middle button", "right hand trigger: grab what the hand reaches"),
-        ("Mouse wheel", "hold the right hand nearer or farther"),
+        ("Mouse wheel", "reach the right hand further out or back"),
         ("O", "map of the physical room: people, tracking origins, anchors, frame disagreement"),
         ("F1", "show or hide this list"),
         ("Esc", "quit"),

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Ui;
 
 /// <summary>
-/// One render texture per canvas, painted every frame before the views are drawn, and released once its
+/// One render texture per canvas, painted before the views are drawn whenever the canvas changed, and released once its
 /// canvas has not been painted for a while (destroyed or hidden).
 /// </summary>
 public sealed class CanvasTextures(CanvasPainter painter) : IDisposable
@@ -28,9 +28,10 @@ public sealed class CanvasTextures(CanvasPainter painter) : IDisposable
         public int Width;
         public int Height;
         public int LastUsed;
+        public int? Signature;
     }
 
-    /// <summary>Paints a canvas into its texture and returns the texture.</summary>
+    /// <summary>The canvas's texture, painted again first when anything it shows has changed.</summary>
     public Texture2D Paint(Canvas canvas)
     {
         float longest = MathF.Max(1f, MathF.Max(canvas.Size.X, canvas.Size.Y));
@@ -46,6 +47,9 @@ public sealed class CanvasTextures(CanvasPainter painter) : IDisposable
             _entries[canvas] = entry;
         }
         entry.LastUsed = _frame;
+        int signature = CanvasSignature.Of(canvas);
+        if (entry.Signature == signature) return entry.Texture.Texture;
+        entry.Signature = signature;
 
         Raylib.BeginTextureMode(entry.Texture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));

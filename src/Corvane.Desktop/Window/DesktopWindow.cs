@@ -43,7 +43,7 @@ public sealed class DesktopWindow : IDisposable
         _views = ViewLayout.Arrange(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
         var (width, height) = ViewLayout.WindowSize(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | (settings.IsFixedRun ? 0 : ConfigFlags.VSyncHint));
+        Raylib.SetConfigFlags(settings.IsFixedRun ? 0 : ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Corvane");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? try xvfb-run -a).");
         Raylib.SetExitKey(KeyboardKey.Escape);
@@ -112,18 +112,16 @@ public sealed class DesktopWindow : IDisposable
     {
         var times = new FrameTimes();
         var clock = Stopwatch.StartNew();
-        int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             var start = clock.Elapsed;
-            RunFrame(out var screenshot);
-            frame++;
-            if (_settings.ScreenshotPath is { } path && frame == _settings.Frames)
+            bool screenshotDue = _settings.ScreenshotPath is not null && frame == _settings.Frames;
+            var screenshot = RunFrame(screenshotDue);
+            if (screenshot is { } image)
             {
-                SaveScreenshot(screenshot, path);
+                SaveScreenshot(image, _settings.ScreenshotPath!);
                 return 0;
             }
-            Raylib.UnloadImage(screenshot);
             if (_settings.BenchFrames is { } benchFrames)
             {
                 if (frame > BenchWarmUpFrames) times.Add((clock.Elapsed - start).TotalMilliseconds);
@@ -137,11 +135,12 @@ public sealed class DesktopWindow : IDisposable
         return 0;
     }
 
-    /// <summary>One frame: input, every world's step, every view, the overlays. The screen image is taken only when a screenshot is due.</summary>
-    private void RunFrame(out Raylib_cs.Image screenshot)
+    /// <summary>One frame: input, every world's step, every view, the overlays; with <paramref name="takeScreenshot"/> the finished image of the window.</summary>
+    private Raylib_cs.Image? RunFrame(bool takeScreenshot)
     {
         var active = _sessions[_active];
-        var input = _controls.Read(_views[_active], active.WorldCamera());
+        // Fixed runs have nobody at the keyboard: the wearers stand still, whatever the pointer does.
+        var input = _settings.IsFixedRun ? DesktopInput.Idle : _controls.Read(_views[_active], active.WorldCamera());
         for (int i = 0; i < _sessions.Count; i++) _sessions[i].Driver.Input = i == _active ? input : DesktopInput.Idle;
         if (_controls.NextHeadset)
         {
@@ -162,22 +161,25 @@ public sealed class DesktopWindow : IDisposable
         {
             var view = _views[i];
             var texture = _renderers[i].Texture;
+            // Render textures are stored bottom-up: a negative height draws them upright.
             Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new System.Numerics.Vector2(view.X, view.Y), Color.White);
         }
         _status.Draw(_sessions, _views, _active, _servicesText, Raylib.GetScreenWidth());
         _map.Draw(_sessions, _active, new System.Numerics.Vector2(16, StatusBar.Height + 16));
         _help.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        bool screenshotDue = _settings.ScreenshotPath is not null && _frameCount + 1 == _settings.Frames;
-        if (screenshotDue) Rlgl.DrawRenderBatchActive();
-        screenshot = screenshotDue ? Raylib.LoadImageFromScreen() : default;
+        Raylib_cs.Image? screenshot = null;
+        if (takeScreenshot)
+        {
+            // Draws are batched until the frame ends; flush them so the read sees the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            screenshot = Raylib.LoadImageFromScreen();
+        }
         Raylib.EndDrawing();
-        _frameCount++;
 
         _meshes.EndFrame();
         _canvasTextures.EndFrame();
+        return screenshot;
     }
-
-    private int _frameCount;
 
     private static void SaveScreenshot(Raylib_cs.Image image, string path)
     {

@@ -1,0 +1,69 @@
+using System.CommandLine;
+using Corvane.Desktop.Commands;
+using Corvane.Desktop.Window;
+
+namespace Corvane.Desktop.Tests.Window;
+
+/// <summary>The root command's window options: what they set, and the mistakes they refuse with a message.</summary>
+public sealed class WindowOptionsTests
+{
+    [Fact]
+    public void Without_options_two_headsets_run_embedded_in_the_start_menu_at_1280_by_720()
+    {
+        var settings = Read();
+
+        Assert.Equal(2, settings.Headsets);
+        Assert.Null(settings.Server);
+        Assert.Null(settings.Scene);
+        Assert.False(settings.IsFixedRun);
+        Assert.Equal((1280, 720), (settings.ViewWidth, settings.ViewHeight));
+    }
+
+    [Fact]
+    public void Options_set_the_headsets_server_scene_and_a_screenshot_run()
+    {
+        var settings = Read("--headsets", "3", "--server", "lab-host:6000", "--scene", "2", "--screenshot", "shot.png", "--frames", "30", "--view-size", "640x360");
+
+        Assert.Equal(3, settings.Headsets);
+        Assert.Equal(new ServerEndpoint("lab-host", 6000), settings.Server);
+        Assert.Equal(2, settings.Scene);
+        Assert.EndsWith("shot.png", settings.ScreenshotPath);
+        Assert.Equal(30, settings.FramesToRun);
+        Assert.True(settings.IsFixedRun);
+        Assert.Equal((640, 360), (settings.ViewWidth, settings.ViewHeight));
+    }
+
+    [Theory]
+    [InlineData("--headsets", "0")]
+    [InlineData("--headsets", "5")]
+    [InlineData("--server", "no-port")]
+    [InlineData("--server", "host:99999")]
+    [InlineData("--scene", "-1")]
+    [InlineData("--frames", "0")]
+    [InlineData("--bench-frames", "0")]
+    [InlineData("--view-size", "1280")]
+    [InlineData("--screenshot", "a.png", "--bench-frames", "10")]
+    [InlineData("--scene", "1", "--demo")]
+    public void Mistakes_are_refused_with_a_message(params string[] args)
+    {
+        var result = Root(out _).Parse(args);
+
+        Assert.NotEmpty(result.Errors);
+        Assert.All(result.Errors, e => Assert.False(string.IsNullOrWhiteSpace(e.Message)));
+    }
+
+    private static WindowSettings Read(params string[] args)
+    {
+        var result = Root(out var options).Parse(args);
+        Assert.Empty(result.Errors);
+        return options.Read(result);
+    }
+
+    private static RootCommand Root(out WindowOptions options)
+    {
+        var root = new RootCommand();
+        options = new WindowOptions();
+        options.AddTo(root);
+        return root;
+    }
+}

@@ -16,7 +16,7 @@ public class UserRegistryTests
         Assert.Equal($"{aliceId}", UserIds(alice));
         lab.RunUntilInLobby(bob);
         Run(bob, m => m.JoinRoomFromLobby("alice"));
-        lab.RunUntil(() => UserIds(alice) == $"{aliceId},{bobId}", "bob's ID after alice's");
+        lab.RunUntil(() => UserIds(alice) == $"{aliceId},{bobId}" && UserIds(bob) == UserIds(alice), "bob's ID after alice's");
 
         Assert.Equal(new HashSet<ulong> { aliceId, bobId }, In(alice, RelayAnchorManager.GetUserList));
         Assert.Equal([$"{aliceId}", $"{bobId}"], In(bob, RelayAnchorManager.GetUsers));

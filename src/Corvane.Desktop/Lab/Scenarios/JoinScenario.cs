@@ -64,7 +64,8 @@ public sealed class JoinScenario
         });
         var seed = new Option<int>("--seed")
         {
-            Description = "Seed of the tracking origins and the worlds' random generators; headset i uses seed + i.",
+            Description = "Seed of the tracking origins and the worlds' random generators; headset i uses S + i.",
+            HelpName = "S",
             DefaultValueFactory = _ => 1,
         };
         var command = new Command("join",

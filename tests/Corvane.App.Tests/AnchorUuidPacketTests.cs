@@ -136,4 +136,26 @@ public class AnchorUuidPacketTests
         Assert.Equal(["CheckForAnchorsShared : unpacked uuid: " + Example, "CheckForAnchorsShared : unpacked uuid: " + new Guid(OtherBytes).ToString("D")],
             SystemLines(carol).Where(l => l.StartsWith("CheckForAnchorsShared : unpacked uuid", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public async Task A_change_of_userids_reshares_every_anchor_of_the_shared_list_in_order()
+    {
+        await using var lab = await StartAsync();
+        var (alice, bob) = (lab.Add("alice"), lab.Add("bob"));
+        lab.MeetInRoom(alice);
+        var controller = Controller(alice);
+        In(alice, () => { controller.PlaceAnchorAtRoot(); return 0; });
+        var anchor = controller.colocationAnchor!;
+        controller.AddSharedAnchorToLocalPlayer(anchor);
+        controller.AddSharedAnchorToLocalPlayer(anchor);
+        lab.Fleet.Step(5);
+        int before = Lines(alice).Count;
+
+        lab.RunUntilInLobby(bob);
+        Run(bob, m => m.JoinRoomFromLobby("alice"));
+        lab.RunUntil(() => UserIds(alice)?.Contains(',') == true, "bob's ID in userids");
+        lab.Fleet.Step(2);
+
+        Assert.Equal(2, Lines(alice).Skip(before).Count(l => l == "ReshareAnchor: re-sharing anchor with all users in the room"));
+    }
 }

@@ -11,6 +11,9 @@ namespace Corvane.Desktop.Rendering;
 /// </summary>
 public sealed class ViewRenderer : IDisposable
 {
+    /// <summary>The camera feed is rendered at this fraction of the view's size: headset cameras see less sharply than the display, and it halves the cost twice over.</summary>
+    public const int FeedDivisor = 2;
+
     private readonly DrawListBuilder _builder;
     private readonly PassthroughFeed _feed;
     private readonly DrawList _list = new();
@@ -24,7 +27,8 @@ public sealed class ViewRenderer : IDisposable
         _builder = builder;
         _feed = feed;
         _view = Raylib.LoadRenderTexture(width, height);
-        _passthrough = Raylib.LoadRenderTexture(width, height);
+        _passthrough = Raylib.LoadRenderTexture(width / FeedDivisor, height / FeedDivisor);
+        Raylib.SetTextureFilter(_passthrough.Texture, TextureFilter.Bilinear);
     }
 
     public int Width { get; }
@@ -37,7 +41,7 @@ public sealed class ViewRenderer : IDisposable
         var uniforms = new ViewUniforms(time, new Vector2(Width, Height));
         _builder.Build(session.World, camera, _list);
         if (_list.NeedsPassthrough)
-            _feed.Render(_passthrough, session.Headset.PhysicalWorld, session.Headset.Wearer, session.PhysicalCamera(), uniforms);
+            _feed.Render(_passthrough, session.Headset.PhysicalWorld, session.Headset.Wearer, session.PhysicalCamera(), uniforms with { Size = uniforms.Size / FeedDivisor });
 
         var background = session.World.MainCamera?.Background ?? Corvane.Engine.Color.Black;
         Raylib.BeginTextureMode(_view);

@@ -43,7 +43,6 @@ public sealed class CanvasTextures(CanvasPainter painter) : IDisposable
         {
             if (entry is not null) Raylib.UnloadRenderTexture(entry.Texture);
             entry = new Entry { Texture = Raylib.LoadRenderTexture(width, height), Width = width, Height = height };
-            Raylib.SetTextureFilter(entry.Texture.Texture, TextureFilter.Bilinear);
             _entries[canvas] = entry;
         }
         entry.LastUsed = _frame;
@@ -59,6 +58,9 @@ public sealed class CanvasTextures(CanvasPainter painter) : IDisposable
         painter.Paint(canvas, pixelsPerUnit);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // Panels are mostly seen much smaller than their texture: mipmaps keep their text from shimmering.
+        Raylib.GenTextureMipmaps(ref entry.Texture.Texture);
+        Raylib.SetTextureFilter(entry.Texture.Texture, TextureFilter.Trilinear);
         return entry.Texture.Texture;
     }
 

@@ -62,7 +62,7 @@ public sealed class DesktopWindow : IDisposable
         var measurer = new RaylibTextMeasurer(_font);
         for (int i = 0; i < settings.Headsets; i++)
         {
-            var session = HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 1 : null);
+            var session = HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null);
             if (settings.Demo) DemonstrationScene.Load(session.World);
             _sessions.Add(session);
             _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));

@@ -94,6 +94,8 @@ public sealed class WindowOptions
                 r.AddError("--screenshot and --bench-frames cannot be combined.");
             if (r.GetResult(_scene) is not null && r.GetResult(_demo) is not null)
                 r.AddError("--scene and --demo cannot be combined.");
+            if (r.GetResult(_frames) is { Implicit: false } && r.GetResult(_screenshot) is null)
+                r.AddError("--frames counts the frames before a --screenshot; give --screenshot PATH too (or use --bench-frames).");
         });
     }
 

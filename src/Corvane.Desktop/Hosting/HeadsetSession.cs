@@ -3,7 +3,6 @@ using Corvane.Desktop.Rendering;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Headset;
-using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Hosting;
 
@@ -44,8 +43,6 @@ public sealed class HeadsetSession : IDisposable
             Driver = driver,
             TextMeasurer = measurer,
         });
-        // The pointing ray reaches the world's canvases through this target, in every scene of the world.
-        CanvasRayTarget.For(headsetWorld.World);
         return new HeadsetSession(index, headsetWorld, driver);
     }
 

@@ -86,10 +86,11 @@ public sealed class HeadsetWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The application's objects end first, while the services they unsubscribe from are still there.
+        World.Dispose();
         Relay.Dispose();
         Anchors.Dispose();
         Headset.PhysicalWorld.RemovePerson(Headset.Wearer);
-        World.Dispose();
     }
 
     public override string ToString() => Name;

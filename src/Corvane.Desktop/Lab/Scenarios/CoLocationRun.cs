@@ -6,7 +6,6 @@ using Corvane.Headset.Physical;
 using Corvane.Engine;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
-using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Lab.Scenarios;
 
@@ -66,8 +65,6 @@ public sealed class CoLocationRun : IAsyncDisposable
             Anchors = AnchorSettings(place),
             Driver = driver,
         });
-        // As in the window: the headset's canvases are what its pointing ray meets.
-        CanvasRayTarget.For(world.World);
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);
         return headset;

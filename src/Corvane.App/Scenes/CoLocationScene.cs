@@ -34,15 +34,13 @@ public static class CoLocationScene
         PassthroughSurface.Add(world, PassthroughSphereName);
         var (preview, placementRoot) = AddPlacementPreview(world);
         var controllerObject = world.CreateObject(ControllerName);
-        var rig = PlayerRig.Add(world, rig =>
-        {
-            controllerObject.GetComponent<SampleController>()!.rightHandAnchor = rig.RightHandAnchor;
-        });
+        var rig = PlayerRig.Add(world);
 
         var (logText, pageText) = AddLogPanel(world, rig.Transform);
         var controller = controllerObject.AddComponent<SampleController>();
         controller.automaticCoLocation = flow == CoLocationFlow.Automatic;
         controller.cachedAnchorSample = flow == CoLocationFlow.Cached;
+        controller.rightHandAnchor = rig.RightHandAnchor;
         controller.placementPreview = preview;
         controller.placementRoot = placementRoot;
         controller.logText = logText;

@@ -12,19 +12,11 @@ internal static class PlayerRig
 {
     public const string PlayerName = "Player";
 
-    /// <summary>
-    /// Adds the rig; <paramref name="bindHands"/> runs once the rig has made its anchors and before any component
-    /// added after this call is created, with the ray already on the right hand.
-    /// </summary>
-    public static CameraRig Add(World world, Action<CameraRig>? bindHands = null)
+    /// <summary>Adds the rig, with the pointing ray on its right hand.</summary>
+    public static CameraRig Add(World world)
     {
         var rig = CameraRig.Create(world, PlayerName);
-        var binding = rig.GameObject.AddComponent<SceneBinding>();
-        binding.bind = () =>
-        {
-            rig.RightHandAnchor.GameObject.AddComponent<RayInteractor>();
-            bindHands?.Invoke(rig);
-        };
+        rig.RightHandAnchor.GameObject.AddComponent<RayInteractor>();
         return rig;
     }
 }

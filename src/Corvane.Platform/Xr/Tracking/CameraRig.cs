@@ -18,6 +18,7 @@ public sealed class CameraRig : Behaviour
 
     private readonly Callbacks _anchorsUpdated = new();
     private IXrTracking? _tracking;
+    private bool _built;
 
     public Transform TrackingSpace { get; private set; } = null!;
     public Transform CenterEyeAnchor { get; private set; } = null!;
@@ -32,14 +33,26 @@ public sealed class CameraRig : Behaviour
         remove => _anchorsUpdated.Remove(value);
     }
 
-    /// <summary>Makes a player root named <paramref name="name"/> with a camera rig on it.</summary>
-    public static CameraRig Create(World world, string name = "Player") =>
-        world.CreateObject(name).AddComponent<CameraRig>();
+    /// <summary>
+    /// Makes a player root named <paramref name="name"/> with a camera rig on it. The tracking space and its
+    /// anchors exist on return, so a scene being built can point its components at them.
+    /// </summary>
+    public static CameraRig Create(World world, string name = "Player")
+    {
+        var rig = world.CreateObject(name).AddComponent<CameraRig>();
+        rig.BuildAnchors();
+        return rig;
+    }
 
     public Transform GetHandAnchor(Hand hand) => hand == Hand.Left ? LeftHandAnchor : RightHandAnchor;
 
-    protected override void OnCreate()
+    protected override void OnCreate() => BuildAnchors();
+
+    private void BuildAnchors()
     {
+        if (_built)
+            return;
+        _built = true;
         TrackingSpace = Child(Transform, TrackingSpaceName);
         CenterEyeAnchor = Child(TrackingSpace, CenterEyeName);
         LeftHandAnchor = Child(TrackingSpace, LeftHandName);

@@ -9,8 +9,6 @@ namespace Corvane.Relay.Server;
 /// </summary>
 internal sealed partial class RelayHub
 {
-    public long StreamEntriesForwarded { get; private set; }
-
     private void HandleStreamBatch(ClientSession session, ref PacketReader r)
     {
         int count = r.UInt16();
@@ -39,7 +37,6 @@ internal sealed partial class RelayHub
             var member = active[i];
             if (member == sender) continue;
             member.Session!.Connection.Send(message, Channel.Stream);
-            StreamEntriesForwarded += passed;
         }
     }
 }

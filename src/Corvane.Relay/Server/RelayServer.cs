@@ -1,13 +1,12 @@
-using System.Diagnostics;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Transport;
 
 namespace Corvane.Relay.Server;
 
 /// <summary>
-/// The relay server: a loop thread that polls its transports (UDP, in-process or both) and runs the hub.
-/// Start it embedded with <see cref="Start(int, RelayServerSettings?, IRelayLog?)"/>, or alone through
-/// <c>corvane server</c>.
+/// The relay server: a loop thread that polls its transports (UDP, in-process or both) and runs the hub, so
+/// the server's state is only ever touched by that thread. Start it embedded with
+/// <see cref="Start(int, RelayServerSettings?, IRelayLog?)"/>, or alone through <c>corvane server</c>.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
@@ -18,6 +17,7 @@ public sealed class RelayServer : IDisposable
     private Thread? _thread;
     private volatile bool _stopping;
     private int _loopThreadId;
+    private long _loopAllocatedBytes;
 
     public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null)
     {
@@ -35,6 +35,9 @@ public sealed class RelayServer : IDisposable
 
     /// <summary>The loop thread's native ID, to read its processor time.</summary>
     public int LoopThreadId => _loopThreadId;
+
+    /// <summary>Bytes allocated on the loop thread since it started (polling, handling and sending included).</summary>
+    public long LoopAllocatedBytes => Volatile.Read(ref _loopAllocatedBytes);
 
     /// <summary>Starts a server listening on UDP at <paramref name="port"/> of the settings' bind address.</summary>
     public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null)
@@ -93,13 +96,17 @@ public sealed class RelayServer : IDisposable
     private void Loop(object? started)
     {
         _loopThreadId = NativeThread.CurrentId();
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         ((ManualResetEventSlim)started!).Set();
         while (!_stopping)
         {
-            foreach (var transport in _transports) transport.Poll();
+            bool busy = false;
+            foreach (var transport in _transports) busy |= transport.Poll();
             _hub.Tick();
-            // Sleeping a millisecond when idle keeps latency low without spinning a core.
-            _wake.WaitOne(1);
+            Volatile.Write(ref _loopAllocatedBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+            // While messages keep coming the loop goes straight on; once idle it sleeps a millisecond at most,
+            // which keeps latency low without spinning a core.
+            if (!busy) _wake.WaitOne(1);
         }
         foreach (var transport in _transports) transport.Stop(DisconnectCause.ServerShutdown);
     }

@@ -11,8 +11,8 @@ public interface IServerTransport : IDisposable
 
     void Start(IServerTransportSink sink);
 
-    /// <summary>Delivers what arrived to the sink and sends what was queued.</summary>
-    void Poll();
+    /// <summary>Delivers what arrived to the sink and sends what was queued; true when anything arrived.</summary>
+    bool Poll();
 
     /// <summary>Ends every connection with <paramref name="cause"/> and stops listening.</summary>
     void Stop(DisconnectCause cause);

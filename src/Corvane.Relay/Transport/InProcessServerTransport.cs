@@ -31,10 +31,12 @@ public sealed class InProcessServerTransport : IServerTransport
         _network.Register(this);
     }
 
-    public void Poll()
+    public bool Poll()
     {
+        bool any = false;
         while (_arrivals.TryDequeue(out var arrival))
         {
+            any = true;
             var connection = arrival.Connection;
             switch (arrival.Kind)
             {
@@ -55,6 +57,7 @@ public sealed class InProcessServerTransport : IServerTransport
                     break;
             }
         }
+        return any;
     }
 
     public void Stop(DisconnectCause cause)

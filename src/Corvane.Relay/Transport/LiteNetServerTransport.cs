@@ -18,6 +18,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private readonly int _requestedPort;
     private IServerTransportSink? _sink;
     private long _lastUpdate;
+    private int _arrivals;
 
     public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes)
     {
@@ -34,7 +35,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
             MaxPacketPerManualReceive = 0,
             // A reliable message is cut into fragments of a packet each (400 bytes or more); allow a little over the largest message.
             MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / 400 + 16),
-            PacketPoolSize = 10_000,
+            PacketPoolSize = 100_000,
         };
     }
 
@@ -51,12 +52,14 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
         _lastUpdate = Stopwatch.GetTimestamp();
     }
 
-    public void Poll()
+    public bool Poll()
     {
+        _arrivals = 0;
         _manager.PollEvents();
         long now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
         _lastUpdate = now;
+        return _arrivals > 0;
     }
 
     public void Stop(DisconnectCause cause)
@@ -89,6 +92,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        _arrivals++;
         if (peer.Tag is Connection connection)
             _sink!.OnReceived(connection, reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
     }

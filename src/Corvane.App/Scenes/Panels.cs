@@ -42,7 +42,8 @@ internal static class Panels
         var button = AddChild(parent, name, position).AddComponent<Button>();
         button.Size = size;
         button.OnClick.AddListener(onClick);
-        AddText(button.GameObject, "Label", Vector2.Zero, size - new Vector2(8f, 8f), label, 20f, HorizontalAlignment.Center);
+        var text = AddText(button.GameObject, "Label", Vector2.Zero, size - new Vector2(8f, 8f), label, 20f, HorizontalAlignment.Center);
+        text.VerticalAlignment = VerticalAlignment.Middle;
         return button;
     }
 

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Text;
+using Corvane.Relay.Protocol;
 using Corvane.Desktop.Window;
 
 namespace Corvane.Desktop.Commands;
@@ -26,9 +28,15 @@ public sealed class WindowOptions
         HelpName = "N",
     };
 
-    private readonly Option<bool> _demo = new("--demo")
+    private readonly Option<string?> _room = new("--room")
     {
-        Description = "Start every headset in the demonstration world: a panel with every kind of widget, the room through passthrough.",
+        Description = "Have every headset join the room NAME (created if it is not there) once its session is connected and signed in; the J key joins that room too.",
+        HelpName = "NAME",
+    };
+
+    private readonly Option<bool> _overlay = new("--overlay")
+    {
+        Description = "Start with the map of the physical room shown (O toggles it).",
     };
 
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")
@@ -69,6 +77,13 @@ public sealed class WindowOptions
         {
             if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--scene must not be negative.");
         });
+        _room.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string?>() ?? "";
+            if (string.IsNullOrWhiteSpace(name)) r.AddError("--room needs a room name.");
+            else if (Encoding.UTF8.GetByteCount(name) > ProtocolLimits.Default.MaxNameBytes)
+                r.AddError($"--room: a room name is at most {ProtocolLimits.Default.MaxNameBytes} bytes long.");
+        });
         _frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
@@ -86,14 +101,12 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _demo, _screenshot, _frames, _benchFrames, _viewSize })
+        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
             if (r.GetResult(_screenshot) is not null && r.GetResult(_benchFrames) is not null)
                 r.AddError("--screenshot and --bench-frames cannot be combined.");
-            if (r.GetResult(_scene) is not null && r.GetResult(_demo) is not null)
-                r.AddError("--scene and --demo cannot be combined.");
             if (r.GetResult(_frames) is { Implicit: false } && r.GetResult(_screenshot) is null)
                 r.AddError("--frames counts the frames before a --screenshot; give --screenshot PATH too (or use --bench-frames).");
         });
@@ -107,7 +120,8 @@ public sealed class WindowOptions
             Headsets = result.GetValue(_headsets),
             Server = result.GetValue(_server),
             Scene = result.GetValue(_scene),
-            Demo = result.GetValue(_demo),
+            Room = result.GetValue(_room),
+            Overlay = result.GetValue(_overlay),
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),
             BenchFrames = result.GetValue(_benchFrames),

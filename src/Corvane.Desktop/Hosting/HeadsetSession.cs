@@ -6,16 +6,20 @@ using Corvane.Headset;
 
 namespace Corvane.Desktop.Hosting;
 
-/// <summary>One headset shown in the window: its world, and the desktop driver that moves its wearer while it is the one controlled.</summary>
+/// <summary>
+/// One headset shown in the window: its world, the desktop driver that moves its wearer while it is the one
+/// controlled, and the session keys' commands.
+/// </summary>
 public sealed class HeadsetSession : IDisposable
 {
     public const float DefaultFieldOfView = 70f;
 
-    private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver)
+    private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver, SessionCommands commands)
     {
         Index = index;
         HeadsetWorld = headsetWorld;
         Driver = driver;
+        Commands = commands;
     }
 
     public int Index { get; }
@@ -28,11 +32,15 @@ public sealed class HeadsetSession : IDisposable
     public SimulatedHeadset Headset => HeadsetWorld.Headset;
     public DesktopInputDriver Driver { get; }
 
+    /// <summary>The session keys' way into this headset's application.</summary>
+    public SessionCommands Commands { get; }
+
     /// <summary>
     /// Boots headset <paramref name="index"/> (profile "headset-N") in a scene, with the window's text measurer. A seed
-    /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot.
+    /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot. With a
+    /// <paramref name="room"/> the headset joins that room once its session is connected.
     /// </summary>
-    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed)
+    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room)
     {
         var driver = new DesktopInputDriver();
         var headsetWorld = fleet.Add(new HeadsetWorldOptions
@@ -43,7 +51,7 @@ public sealed class HeadsetSession : IDisposable
             Driver = driver,
             TextMeasurer = measurer,
         });
-        return new HeadsetSession(index, headsetWorld, driver);
+        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
     }
 
     /// <summary>The view into the app world: the world's main camera, or the tracked head when the scene has no camera.</summary>

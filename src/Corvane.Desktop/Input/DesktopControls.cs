@@ -15,12 +15,27 @@ public sealed class DesktopControls
     public bool ToggleHelp { get; private set; }
     public bool ToggleOverlay { get; private set; }
 
+    /// <summary>The session keys pressed this frame, for the controlled headset's application.</summary>
+    public IReadOnlyList<SessionCommand> Commands => _commands;
+
+    private static readonly (KeyboardKey Key, SessionCommand Command)[] SessionKeys =
+    [
+        (KeyboardKey.C, SessionCommand.CreateRoom),
+        (KeyboardKey.J, SessionCommand.JoinRoom),
+        (KeyboardKey.P, SessionCommand.TogglePlacement),
+    ];
+
+    private readonly List<SessionCommand> _commands = new();
+
     /// <summary>The active view's input for this frame, given the view's place and its camera.</summary>
     public DesktopInput Read(ViewRect view, RenderCamera camera)
     {
         NextHeadset = Raylib.IsKeyPressed(KeyboardKey.Tab);
         ToggleHelp = Raylib.IsKeyPressed(KeyboardKey.F1);
         ToggleOverlay = Raylib.IsKeyPressed(KeyboardKey.O);
+        _commands.Clear();
+        foreach (var (key, command) in SessionKeys)
+            if (Raylib.IsKeyPressed(key)) _commands.Add(command);
 
         var walk = new Vector3(
             Axis(KeyboardKey.D, KeyboardKey.A),

@@ -53,7 +53,7 @@ public sealed class DesktopWindow : IDisposable
         _shaders = new ShaderLibrary();
         _canvasTextures = new CanvasTextures(new CanvasPainter(_font));
         _help = new HelpOverlay(_font);
-        _map = new RoomMapOverlay(_font);
+        _map = new RoomMapOverlay(_font) { Visible = settings.Overlay };
         _status = new StatusBar(_font);
         var builder = new DrawListBuilder(_shaders, _meshes, _canvasTextures);
         var feed = new PassthroughFeed(_shaders, _meshes);
@@ -62,9 +62,7 @@ public sealed class DesktopWindow : IDisposable
         var measurer = new RaylibTextMeasurer(_font);
         for (int i = 0; i < settings.Headsets; i++)
         {
-            var session = HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null);
-            if (settings.Demo) DemonstrationScene.Load(session.World);
-            _sessions.Add(session);
+            _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room));
             _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
         }
         UpdateTitle();
@@ -149,6 +147,7 @@ public sealed class DesktopWindow : IDisposable
         }
         if (_controls.ToggleHelp) _help.Visible = !_help.Visible;
         if (_controls.ToggleOverlay) _map.Visible = !_map.Visible;
+        foreach (var command in _controls.Commands) active.Commands.Request(command);
 
         foreach (var session in _sessions) session.HeadsetWorld.Step(_settings.IsFixedRun ? FixedFrameDuration : null);
 

@@ -15,8 +15,11 @@ public sealed record WindowSettings
     /// <summary>The scene every headset starts in; none means the application's start menu.</summary>
     public int? Scene { get; init; }
 
-    /// <summary>Start every headset in the demonstration world (every widget on a panel, the room through passthrough) instead of a scene.</summary>
-    public bool Demo { get; init; }
+    /// <summary>A room every headset joins (or creates) as soon as its session manager is connected; none leaves that to the keys.</summary>
+    public string? Room { get; init; }
+
+    /// <summary>Start with the room map shown.</summary>
+    public bool Overlay { get; init; }
 
     /// <summary>Where to write a PNG of the window after <see cref="Frames"/> frames, then exit.</summary>
     public string? ScreenshotPath { get; init; }

@@ -1,79 +1,81 @@
 using System.Numerics;
+using Corvane.App.Scenes;
+using Corvane.App.Session;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Engine;
 using Corvane.Engine.UI;
-using Corvane.Headset;
-using Corvane.Headset.Physical;
-using Corvane.Headset.Profiles;
 using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Tests.Input;
 
 /// <summary>
-/// The mouse as the right controller, headless: the desktop driver aims the right hand where the cursor
-/// points, the headset's pointing ray rests on the demonstration panel's button, and the trigger presses it.
+/// The mouse as the right controller, headless: a headset booted as the window boots it, in the start menu. The
+/// desktop driver aims the right hand where the cursor points, the pointing ray rests on the menu's button, and
+/// the trigger presses it, which opens the co-location scene.
 /// </summary>
-public sealed class PointingRayTests : IDisposable
+public sealed class PointingRayTests : IAsyncLifetime
 {
-    private const float Frame = 1f / 60f;
-    private readonly string _profiles = Path.Combine(Path.GetTempPath(), "corvane-pointing-tests", Guid.NewGuid().ToString("N"));
-    private readonly World _world = new("pointing", new WorldOptions { LogToConsole = false });
     private readonly DesktopInputDriver _driver = new();
-    private readonly SimulatedHeadset _headset;
+    private ScratchLab _lab = null!;
+    private HeadsetWorld _headset = null!;
 
-    public PointingRayTests()
+    private World World => _headset.World;
+
+    public async Task InitializeAsync()
     {
-        var profile = HeadsetProfile.Open("pointing", _profiles);
-        _headset = SimulatedHeadset.Install(_world, new PhysicalWorld(), profile,
-            new HeadsetOptions { Driver = _driver, Origin = (new Vector2(0.5f, -0.5f), 30f) });
-        CanvasRayTarget.For(_world);
-        DemonstrationScene.Load(_world);
-        _world.Step(Frame);
+        _lab = await ScratchLab.StartAsync();
+        _headset = _lab.AddHeadset(new HeadsetWorldOptions
+        {
+            ProfileName = "pointing",
+            Scene = CorvaneScenes.StartMenu,
+            Origin = (new Vector2(0.5f, -0.5f), 30f),
+            Driver = _driver,
+        });
+        _lab.Fleet.Step();
     }
 
     [Fact]
-    public void The_ray_rests_on_the_button_under_the_cursor_and_the_trigger_clicks_it()
+    public void The_ray_rests_on_the_button_under_the_cursor_and_the_trigger_opens_its_scene()
     {
-        var button = _world.Find(DemonstrationPanel.PressButtonName)!.GetComponent<Button>()!;
-        var counter = _world.Find("PressCount")!.GetComponent<TextWidget>()!;
-        var icon = _world.Find("PressIcon")!.GetComponent<Image>()!;
-        var ray = _world.Find("RightHandAnchor")!.GetComponent<RayInteractor>()!;
+        var button = World.Find($"Scene{CorvaneScenes.AutomaticCoLocation}Button")!.GetComponent<Button>()!;
+        var ray = World.Find("RightHandAnchor")!.GetComponent<RayInteractor>()!;
 
         Frames(PointingAt(button.Transform.Position, trigger: false), 2);
         Assert.True(ray.Candidate is { IsInteractable: true }, "the ray should rest on an interactable element");
-        Assert.Same(button, CanvasRayTarget.For(_world).PointerOf(ray.Identifier)!.Hovered);
+        Assert.Same(button, CanvasRayTarget.For(World).PointerOf(ray.Identifier)!.Hovered);
         Assert.Equal(SelectableState.Highlighted, button.State);
-        Assert.Equal("Not pressed yet", counter.Text);
 
         Frames(PointingAt(button.Transform.Position, trigger: true), 1);
         Assert.Equal(SelectableState.Pressed, button.State);
+        Assert.Equal(CorvaneScenes.StartMenu, World.Scenes.ActiveSceneIndex);
         Frames(PointingAt(button.Transform.Position, trigger: false), 1);
 
-        Assert.Equal("Pressed once", counter.Text);
-        Assert.Equal(Color.Green, icon.Color);
+        Assert.Equal(CorvaneScenes.AutomaticCoLocation, World.Scenes.ActiveSceneIndex);
+        Assert.NotNull(World.Find(CoLocationScene.SessionManagerName)?.GetComponent<RelayAnchorManager>());
+        Assert.Null(World.Find(StartMenuScene.MenuPanelName));
     }
 
     [Fact]
     public void Pointing_at_the_panel_background_is_no_interactable_element_and_clicks_nothing()
     {
-        var counter = _world.Find("PressCount")!.GetComponent<TextWidget>()!;
-        var ray = _world.Find("RightHandAnchor")!.GetComponent<RayInteractor>()!;
-        var panel = _world.Find(DemonstrationPanel.CanvasName)!.Transform;
-        var emptyCorner = panel.TransformPoint(new Vector3(340, -250, 0));
+        var ray = World.Find("RightHandAnchor")!.GetComponent<RayInteractor>()!;
+        var panel = World.Find(StartMenuScene.MenuPanelName)!.Transform;
+        var emptyCorner = panel.TransformPoint(new Vector3(240, -160, 0));
 
         Frames(PointingAt(emptyCorner, trigger: false), 2);
         Assert.Null(ray.Candidate);
         Frames(PointingAt(emptyCorner, trigger: true), 1);
-        Frames(PointingAt(emptyCorner, trigger: false), 1);
+        Frames(PointingAt(emptyCorner, trigger: false), 2);
 
-        Assert.Equal("Not pressed yet", counter.Text);
+        Assert.Equal(CorvaneScenes.StartMenu, World.Scenes.ActiveSceneIndex);
+        Assert.NotNull(World.Find(StartMenuScene.MenuPanelName));
     }
 
     /// <summary>What the window's controls give when the mouse sits over a point of the app world.</summary>
     private DesktopInput PointingAt(Vector3 worldPoint, bool trigger)
     {
-        var head = _headset.HeadInWorld;
+        var head = _headset.Headset.HeadInWorld;
         var direction = Vector3.Normalize(worldPoint - head.Position);
         var inHead = Vector3.Transform(direction, Quaternion.Conjugate(head.Rotation));
         return new DesktopInput(Vector3.Zero, Vector2.Zero, new MousePointer(inHead, new Vector2(0.1f, 0.2f)), 0f, trigger, Grip: false);
@@ -84,13 +86,9 @@ public sealed class PointingRayTests : IDisposable
         for (int i = 0; i < count; i++)
         {
             _driver.Input = input;
-            _world.Step(Frame);
+            _lab.Fleet.Step();
         }
     }
 
-    public void Dispose()
-    {
-        _world.Dispose();
-        Directory.Delete(_profiles, recursive: true);
-    }
+    public async Task DisposeAsync() => await _lab.DisposeAsync();
 }

@@ -15,18 +15,23 @@ public sealed class WindowOptionsTests
         Assert.Equal(2, settings.Headsets);
         Assert.Null(settings.Server);
         Assert.Null(settings.Scene);
+        Assert.Null(settings.Room);
+        Assert.False(settings.Overlay);
         Assert.False(settings.IsFixedRun);
         Assert.Equal((1280, 720), (settings.ViewWidth, settings.ViewHeight));
     }
 
     [Fact]
-    public void Options_set_the_headsets_server_scene_and_a_screenshot_run()
+    public void Options_set_the_headsets_server_scene_room_overlay_and_a_screenshot_run()
     {
-        var settings = Read("--headsets", "3", "--server", "lab-host:6000", "--scene", "2", "--screenshot", "shot.png", "--frames", "30", "--view-size", "640x360");
+        var settings = Read("--headsets", "3", "--server", "lab-host:6000", "--scene", "2", "--room", "lab", "--overlay",
+            "--screenshot", "shot.png", "--frames", "30", "--view-size", "640x360");
 
         Assert.Equal(3, settings.Headsets);
         Assert.Equal(new ServerEndpoint("lab-host", 6000), settings.Server);
         Assert.Equal(2, settings.Scene);
+        Assert.Equal("lab", settings.Room);
+        Assert.True(settings.Overlay);
         Assert.EndsWith("shot.png", settings.ScreenshotPath);
         Assert.Equal(30, settings.FramesToRun);
         Assert.True(settings.IsFixedRun);
@@ -44,7 +49,8 @@ public sealed class WindowOptionsTests
     [InlineData("--bench-frames", "0")]
     [InlineData("--view-size", "1280")]
     [InlineData("--screenshot", "a.png", "--bench-frames", "10")]
-    [InlineData("--scene", "1", "--demo")]
+    [InlineData("--room", "")]
+    [InlineData("--room", "  ")]
     public void Mistakes_are_refused_with_a_message(params string[] args)
     {
         var result = Root(out _).Parse(args);

@@ -14,7 +14,7 @@ public sealed class WindowProcessTests : IDisposable
         var shot = Path.Combine(_folder, "shot.png");
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var argument in new[] { "-a", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "corvane.dll"),
-                     "--demo", "--headsets", "2", "--view-size", "320x180", "--screenshot", shot, "--frames", "3" })
+                     "--overlay", "--headsets", "2", "--view-size", "320x180", "--screenshot", shot, "--frames", "3" })
             start.ArgumentList.Add(argument);
         start.Environment["HOME"] = _folder;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");

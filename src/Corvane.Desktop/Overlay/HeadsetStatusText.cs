@@ -1,0 +1,35 @@
+using Corvane.App.App;
+using Corvane.App.Scenes;
+using Corvane.Desktop.Hosting;
+using Corvane.Platform.Multiplayer;
+
+namespace Corvane.Desktop.Overlay;
+
+/// <summary>A headset's session in a few words for its view's label: where its client stands, and whether it is placing anchors.</summary>
+public static class HeadsetStatusText
+{
+    public static string Describe(HeadsetSession session)
+    {
+        var relay = session.HeadsetWorld.Relay;
+        var text = relay.State switch
+        {
+            ClientState.PeerCreated => "",
+            ClientState.ConnectingToMaster => "connecting",
+            ClientState.ConnectedToMaster => "connected",
+            ClientState.JoiningLobby => "entering the lobby",
+            ClientState.JoinedLobby => "in the lobby",
+            ClientState.Joining => "joining a room",
+            ClientState.Joined => relay.IsMasterClient ? $"room \"{relay.CurrentRoom?.Name}\" \u00b7 master" : $"room \"{relay.CurrentRoom?.Name}\"",
+            ClientState.Leaving => "leaving the room",
+            ClientState.Disconnecting => "disconnecting",
+            ClientState.Disconnected => "offline",
+            _ => relay.State.ToString(),
+        };
+        var controller = session.World.Find(CoLocationScene.ControllerName)?.GetComponent<SampleController>();
+        if (controller is { IsPlacementMode: true }) text = Join(text, "placing anchors");
+        return Join(text, session.Commands.RecentNotice);
+    }
+
+    private static string Join(string text, string more) =>
+        text.Length == 0 ? more : more.Length == 0 ? text : $"{text} \u00b7 {more}";
+}

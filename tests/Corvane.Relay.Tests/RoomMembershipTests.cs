@@ -96,6 +96,11 @@ public sealed class RoomMembershipTests
         relay.WaitUntil(() => bob.Session.State == ClientState.Disconnected, "bob noticing the drop");
         bob.Session.ReconnectAndRejoin();
         relay.WaitUntil(() => bob.Events.Contains("join failed MemberNotFound"), "the refused rejoin");
+
+        // Refused, the client stands where a fresh connection would, and says so.
+        Assert.Equal(["join failed MemberNotFound", "connected"], bob.Events[^2..]);
+        Assert.Equal(ClientState.ConnectedToMaster, bob.Session.State);
+        Assert.False(bob.Session.ReconnectAndRejoin());
     }
 
     [Theory]

@@ -26,6 +26,7 @@ public sealed class RelayClientSession : IClientTransportSink
     private readonly OrderedDictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
     private IClientTransport? _transport;
     private bool _rejoinAfterWelcome;
+    private bool _rejoining;
     private long _disconnectDeadline;
     private LastRoom? _lastRoom;
 
@@ -183,6 +184,7 @@ public sealed class RelayClientSession : IClientTransportSink
         _transport?.Dispose();
         _transport = null;
         _disconnectDeadline = 0;
+        _rejoining = false;
         Room = null;
         State = ClientState.Disconnected;
         _roomList.Clear();
@@ -281,9 +283,10 @@ public sealed class RelayClientSession : IClientTransportSink
 
     private void OnJoinFailed(JoinFailed failed)
     {
-        bool wasRejoin = State == ClientState.Joining && _lastRoom is not null;
+        bool wasRejoin = _rejoining;
+        _rejoining = false;
         if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
-        if (wasRejoin) { _lastRoom = null; Room = null; }
+        if (wasRejoin) _lastRoom = null;
         _listener.OnJoinRoomFailed(failed.Code, failed.Message);
         // After a failed rejoin the client stands where a fresh connection would: tell the application so.
         if (wasRejoin && State == ClientState.ConnectedToMaster) _listener.OnConnectedToMaster();
@@ -291,6 +294,7 @@ public sealed class RelayClientSession : IClientTransportSink
 
     private void OnJoined(Joined joined)
     {
+        _rejoining = false;
         Room = new RoomState(joined);
         _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret);
         _roomList.Clear();
@@ -383,6 +387,7 @@ public sealed class RelayClientSession : IClientTransportSink
     {
         var last = _lastRoom!;
         State = ClientState.Joining;
+        _rejoining = true;
         Send(new RejoinRoom(last.Name, last.ActorNumber, last.Secret, NickName).Write);
     }
 

@@ -260,7 +260,7 @@ public static class RelayBench
                     next[i] += interval;
                     if (next[i] < now) next[i] = now + interval;
                 }
-                if (mine.Count < 64) Thread.Sleep(1);
+                Thread.Sleep(1);
             }
             foreach (var client in mine) client.Close();
         }

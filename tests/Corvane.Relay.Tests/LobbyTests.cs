@@ -6,7 +6,7 @@ namespace Corvane.Relay.Tests;
 public sealed class LobbyTests
 {
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void The_lobby_lists_visible_rooms_with_their_counts_and_marks_rooms_that_went_away(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);

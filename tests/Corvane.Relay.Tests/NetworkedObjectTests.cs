@@ -8,7 +8,7 @@ public sealed class NetworkedObjectTests
     private static int ViewOf(int actor, int n = 1) => actor * ViewIds.PerActor + n;
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_late_joiner_gets_every_object_with_its_view_template_creator_and_owner(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -32,7 +32,7 @@ public sealed class NetworkedObjectTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void The_first_of_two_rival_ownership_requests_wins_and_everybody_sees_it(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -77,7 +77,7 @@ public sealed class NetworkedObjectTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void Leaving_for_good_destroys_the_leavers_objects_and_returns_views_it_held(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);

@@ -8,7 +8,7 @@ public sealed class RemoteCallTests
     private const int ManagerView = 1;
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_joiner_receives_the_buffered_calls_in_arrival_order_before_live_traffic(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -38,7 +38,7 @@ public sealed class RemoteCallTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void The_buffered_calls_of_a_member_who_leaves_for_good_are_removed(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -51,6 +51,7 @@ public sealed class RemoteCallTests
         relay.WaitUntil(() => alice.Calls.Count == 1 && bob.Calls.Count == 1, "the calls");
 
         alice.Session.LeaveRoom();
+        relay.WaitUntil(() => alice.Session.State == ClientState.ConnectedToMaster && bob.Events.Contains("left 1"), "alice out of the room");
         var carol = relay.Connect("carol");
         carol.Join("r");
         relay.Settle();

@@ -8,7 +8,7 @@ public sealed class RoomMembershipTests
     private static readonly RoomOptions ShortLived = new() { MaxMembers = 16, MemberTimeToLiveMs = 300_000 };
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void Members_join_with_increasing_actor_numbers_and_see_each_other_come_and_go(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -33,7 +33,7 @@ public sealed class RoomMembershipTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void When_the_master_leaves_the_lowest_remaining_actor_takes_over(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -49,7 +49,7 @@ public sealed class RoomMembershipTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_dropped_member_stays_inactive_and_rejoins_as_the_same_actor_with_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -76,7 +76,7 @@ public sealed class RoomMembershipTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_member_whose_time_to_live_runs_out_leaves_for_good_with_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -89,7 +89,7 @@ public sealed class RoomMembershipTests
         relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
 
         bob.Drop();
-        relay.WaitUntil(() => alice.Events.Contains("expired 2"), "bob's time-to-live running out");
+        relay.WaitUntil(() => alice.Events.Contains("expired 2") && alice.Destroyed.Count == 1, "bob's time-to-live running out");
 
         Assert.Null(alice.Room.GetMember(2));
         Assert.Equal([2 * ViewIds.PerActor + 1], alice.Destroyed);
@@ -104,7 +104,7 @@ public sealed class RoomMembershipTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_room_with_only_inactive_members_is_kept_until_they_can_no_longer_return(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -122,7 +122,7 @@ public sealed class RoomMembershipTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void The_seventeenth_member_of_a_room_of_sixteen_is_refused(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -134,13 +134,15 @@ public sealed class RoomMembershipTests
         relay.WaitUntil(() => late.Events.Contains("join failed RoomFull"), "the refusal");
 
         Assert.Equal(ClientState.ConnectedToMaster, late.Session.State);
+        relay.WaitUntil(() => members[0].Room.Members.Count == 16, "the first member seeing all sixteen");
+        relay.Settle();
         Assert.Equal(16, members[0].Room.Members.Count);
         Assert.True(late.Session.JoinOrCreateRoom("another", ShortLived));
         relay.WaitUntil(() => late.Session.State == ClientState.Joined, "joining elsewhere after the refusal");
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_nickname_set_in_the_room_reaches_the_others(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);

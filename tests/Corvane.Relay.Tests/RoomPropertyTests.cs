@@ -5,7 +5,7 @@ namespace Corvane.Relay.Tests;
 public sealed class RoomPropertyTests
 {
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void Every_change_reaches_every_member_the_writer_included_and_a_joiner_sees_the_current_values(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -33,7 +33,7 @@ public sealed class RoomPropertyTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_compare_and_set_that_finds_another_value_is_refused_to_the_writer_and_applies_nothing(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);

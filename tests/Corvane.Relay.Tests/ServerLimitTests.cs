@@ -8,7 +8,7 @@ namespace Corvane.Relay.Tests;
 public sealed class ServerLimitTests
 {
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void An_oversized_property_value_is_dropped_and_logged_and_the_room_keeps_its_values(TransportKind kind)
     {
         using var relay = new RelayHarness(kind, new() { Limits = ProtocolLimits.Default with { MaxPropertyValueBytes = 1024 } });
@@ -70,7 +70,7 @@ public sealed class ServerLimitTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_full_server_refuses_the_next_connection_as_full(TransportKind kind)
     {
         using var relay = new RelayHarness(kind, new() { MaxConnections = 1 });
@@ -90,5 +90,18 @@ public sealed class ServerLimitTests
         var alice = relay.Connect("alice");
         alice.Send(new Hello(RelayProtocol.Version, "corvane", "local").Write, requireRoom: false);
         relay.WaitUntil(() => relay.Log.Contains("a second hello"), "the second hello refused");
+    }
+}
+
+public sealed class SharedPortTests
+{
+    [Fact]
+    public void A_second_server_cannot_join_the_port_of_one_whose_sockets_share_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var first = Server.RelayServer.Start(0, new() { UdpLanes = 2 }, new RecordingLog());
+
+        Assert.Throws<System.Net.Sockets.SocketException>(() => Server.RelayServer.Start(first.Port, new() { UdpLanes = 2 }, new RecordingLog()));
+        Assert.Throws<System.Net.Sockets.SocketException>(() => Server.RelayServer.Start(first.Port, new(), new RecordingLog()));
     }
 }

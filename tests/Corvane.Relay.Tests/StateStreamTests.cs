@@ -10,7 +10,7 @@ public sealed class StateStreamTests
     private const int View = 1 * ViewIds.PerActor + 1;
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void The_owners_updates_reach_every_other_member_in_order(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);

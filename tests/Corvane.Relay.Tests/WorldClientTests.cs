@@ -21,7 +21,7 @@ public sealed class WorldClientTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void Events_arrive_on_the_worlds_main_thread_during_its_frame(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -39,7 +39,7 @@ public sealed class WorldClientTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_networked_object_appears_everywhere_and_its_owner_drives_its_pose(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -112,7 +112,7 @@ public sealed class WorldClientTests
     }
 
     [Theory]
-    [MemberData(nameof(Transports.Both), MemberType = typeof(Transports))]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void After_a_drop_the_client_rejoins_as_the_same_member_and_keeps_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);

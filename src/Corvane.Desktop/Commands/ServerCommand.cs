@@ -34,6 +34,16 @@ public static class ServerCommand
             DefaultValueFactory = _ => IPAddress.Loopback,
             CustomParser = ParseBindAddress,
         };
+        var relayLanes = new Option<int>("--relay-lanes")
+        {
+            Description = "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux; for hundreds of clients).",
+            HelpName = "N",
+            DefaultValueFactory = _ => 1,
+        };
+        relayLanes.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() is < 1 or > 64) result.AddError("--relay-lanes must be 1 to 64.");
+        });
         var verbose = new Option<bool>("--verbose")
         {
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
@@ -43,7 +53,7 @@ public static class ServerCommand
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
             + "(the desktop window runs both inside itself unless given --server).")
         {
-            relayPort, cloudPort, data, bind, verbose,
+            relayPort, cloudPort, data, bind, relayLanes, verbose,
         };
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
@@ -51,6 +61,7 @@ public static class ServerCommand
                 result.GetValue(cloudPort),
                 result.GetValue(data)!.FullName,
                 result.GetValue(bind)!,
+                result.GetValue(relayLanes),
                 result.GetValue(verbose)),
             stop));
         return command;
@@ -82,7 +93,8 @@ public static class ServerCommand
             RelayServer relay;
             try
             {
-                relay = RelayServer.Start(settings.RelayPort, new RelayServerSettings { BindAddress = settings.BindAddress }, new ConsoleRelayLog());
+                relay = RelayServer.Start(settings.RelayPort,
+                    new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes }, new ConsoleRelayLog());
             }
             catch (SocketException error)
             {
@@ -135,5 +147,5 @@ public static class ServerCommand
         return Path.Combine(string.IsNullOrEmpty(local) ? Environment.CurrentDirectory : local, "corvane", "server");
     }
 
-    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, IPAddress BindAddress, bool Verbose);
+    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, IPAddress BindAddress, int RelayLanes, bool Verbose);
 }

@@ -29,22 +29,31 @@ public sealed class RelayServer : IDisposable
     public RelayServerSettings Settings { get; }
 
     /// <summary>The UDP port listened on, once started with a UDP transport (0 asks the system for a free one).</summary>
-    public int Port => _transports.OfType<LiteNetServerTransport>().FirstOrDefault()?.Port ?? 0;
+    public int Port => _transports.Select(t => t switch
+    {
+        LiteNetServerTransport udp => udp.Port,
+        ShardedLiteNetServerTransport sharded => sharded.Port,
+        _ => 0,
+    }).FirstOrDefault(p => p != 0);
 
     public bool IsRunning => _thread is not null && !_stopping;
 
-    /// <summary>The loop thread's native ID, to read its processor time.</summary>
-    public int LoopThreadId => _loopThreadId;
+    /// <summary>The native IDs of the server's threads (its loop and any threads of its transports), to read their processor time.</summary>
+    public IReadOnlyList<int> ThreadIds =>
+        [_loopThreadId, .. _transports.OfType<IThreadedServerTransport>().SelectMany(t => t.ThreadIds)];
 
-    /// <summary>Bytes allocated on the loop thread since it started (polling, handling and sending included).</summary>
-    public long LoopAllocatedBytes => Volatile.Read(ref _loopAllocatedBytes);
+    /// <summary>Bytes allocated on the server's threads since they started (polling, handling and sending included).</summary>
+    public long AllocatedBytes =>
+        Volatile.Read(ref _loopAllocatedBytes) + _transports.OfType<IThreadedServerTransport>().Sum(t => t.AllocatedBytes);
 
     /// <summary>Starts a server listening on UDP at <paramref name="port"/> of the settings' bind address.</summary>
     public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null)
     {
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
         var server = new RelayServer(settings, log);
-        server.AddTransport(new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes));
+        server.AddTransport(settings.UdpLanes > 1 && OperatingSystem.IsLinux()
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes, settings.UdpLanes)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes));
         server.Start();
         return server;
     }
@@ -62,7 +71,7 @@ public sealed class RelayServer : IDisposable
     {
         if (_thread is not null) throw new InvalidOperationException("Add transports before the server starts.");
         _transports.Add(transport);
-        if (transport is InProcessServerTransport inProcess) inProcess.Arrived += () => _wake.Set();
+        if (transport is ISignallingServerTransport signalling) signalling.Arrived += () => _wake.Set();
     }
 
     public void Start()

@@ -20,6 +20,13 @@ public sealed record RelayServerSettings
     /// <summary>The region this server serves; a client that asks for another one is refused.</summary>
     public string Region { get; init; } = "local";
 
+    /// <summary>
+    /// UDP sockets sharing the port (Linux; elsewhere always 1). With more than one, each socket gets a thread
+    /// that receives and sends for the clients the system gives it, so a busy server sends on several cores;
+    /// the server's logic stays on one thread.
+    /// </summary>
+    public int UdpLanes { get; init; } = 1;
+
     public int MaxConnections { get; init; } = 4096;
 
     public int MaxRooms { get; init; } = 1024;

@@ -24,19 +24,7 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     {
         _bindAddress = bindAddress;
         _requestedPort = port;
-        _manager = new NetManager(this)
-        {
-            ChannelsCount = LiteNetChannels.Count,
-            IPv6Enabled = false,
-            AutoRecycle = true,
-            DisconnectTimeout = disconnectTimeoutMs,
-            PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
-            UpdateTime = 1,
-            MaxPacketPerManualReceive = 0,
-            // A reliable message is cut into fragments of a packet each (400 bytes or more); allow a little over the largest message.
-            MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / 400 + 16),
-            PacketPoolSize = 100_000,
-        };
+        _manager = LiteNetManagers.ForServer(this, disconnectTimeoutMs, maxMessageBytes, sharesPort: false);
     }
 
     /// <summary>The UDP port listened on (the one chosen by the system when 0 was asked for).</summary>

@@ -23,9 +23,12 @@ public sealed class RelayHarness : IDisposable
     {
         Kind = kind;
         Settings = (settings ?? new RelayServerSettings()) with { DisconnectTimeoutMs = 600, RoomListIntervalMs = 10 };
-        Server = kind == TransportKind.Udp
-            ? RelayServer.Start(0, Settings, Log)
-            : RelayServer.StartInProcess(_network, _inProcessPort, Settings, Log);
+        Server = kind switch
+        {
+            TransportKind.Udp => RelayServer.Start(0, Settings, Log),
+            TransportKind.UdpLanes => RelayServer.Start(0, Settings with { UdpLanes = 3 }, Log),
+            _ => RelayServer.StartInProcess(_network, _inProcessPort, Settings, Log),
+        };
     }
 
     public TransportKind Kind { get; }
@@ -38,16 +41,16 @@ public sealed class RelayHarness : IDisposable
 
     public RelaySettings ClientSettings => new()
     {
-        ServerPort = Kind == TransportKind.Udp ? Server.Port : _inProcessPort,
+        ServerPort = Kind == TransportKind.InProcess ? _inProcessPort : Server.Port,
         DisconnectTimeoutMs = 600,
     };
 
     /// <summary>Makes transports for clients of this harness; UDP ones are tracked so drops can be simulated.</summary>
     public Func<IClientTransport> TransportFactory(Action<IClientTransport>? created = null) => () =>
     {
-        IClientTransport transport = Kind == TransportKind.Udp
-            ? new LiteNetClientTransport(ClientSettings.DisconnectTimeoutMs)
-            : _network.CreateClientTransport();
+        IClientTransport transport = Kind == TransportKind.InProcess
+            ? _network.CreateClientTransport()
+            : new LiteNetClientTransport(ClientSettings.DisconnectTimeoutMs);
         created?.Invoke(transport);
         return transport;
     };

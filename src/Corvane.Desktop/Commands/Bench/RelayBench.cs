@@ -36,15 +36,17 @@ public static class RelayBench
         var seconds = new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "S", DefaultValueFactory = _ => 10 };
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 3600)) r.AddError("--seconds must be above 0 and at most 3600."); });
         var threads = IntOption("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients.");
+        var lanes = IntOption("--server-lanes", 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux).");
         var command = new Command("relay",
             "Run a relay server and rooms x members clients on loopback, each streaming at the rate; print updates delivered per second, "
             + "p50/p99 latency and the server's processor time, against bare LiteNetLib between as many peers.")
         {
-            rooms, members, rate, seconds, threads,
+            rooms, members, rate, seconds, threads, lanes,
         };
         command.SetAction(result =>
         {
-            var setup = new Setup(result.GetValue(rooms), result.GetValue(members), result.GetValue(rate), result.GetValue(seconds), result.GetValue(threads));
+            var setup = new Setup(result.GetValue(rooms), result.GetValue(members), result.GetValue(rate), result.GetValue(seconds),
+                result.GetValue(threads), result.GetValue(lanes));
             return Run(setup, Console.Out);
         });
         return command;
@@ -53,8 +55,8 @@ public static class RelayBench
     public static int Run(Setup setup, TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(c, "Relay bench: {0} rooms x {1} members = {2} clients, {3} updates/s each, {4} s measured per phase, {5} client threads",
-            setup.Rooms, setup.Members, setup.Clients, setup.Rate, setup.Seconds, setup.ClientThreads));
+        output.WriteLine(string.Format(c, "Relay bench: {0} rooms x {1} members = {2} clients, {3} updates/s each, {4} s measured per phase, {5} client threads, {6} server lane(s)",
+            setup.Rooms, setup.Members, setup.Clients, setup.Rate, setup.Seconds, setup.ClientThreads, setup.ServerLanes));
         output.WriteLine(string.Format(c, "  offered: {0:N0} updates/s in, {1:N0} deliveries/s out", setup.Clients * setup.Rate, setup.ExpectedDeliveriesPerSecond));
 
         Result relay;
@@ -80,7 +82,7 @@ public static class RelayBench
         return 0;
     }
 
-    public sealed record Setup(int Rooms, int Members, double Rate, double Seconds, int ClientThreads)
+    public sealed record Setup(int Rooms, int Members, double Rate, double Seconds, int ClientThreads, int ServerLanes)
     {
         public int Clients => Rooms * Members;
 
@@ -99,7 +101,7 @@ public static class RelayBench
             output.WriteLine(string.Format(c, "    updates delivered/s:     {0:N0} ({1:0.0}% of offered)", DeliveriesPerSecond, 100 * DeliveriesPerSecond / setup.ExpectedDeliveriesPerSecond));
             output.WriteLine(string.Format(c, "    latency p50 / p99:       {0:0.00} ms / {1:0.00} ms (end to end, sender to receiver, {2:N0} samples)",
                 Latency.Percentile(0.50), Latency.Percentile(0.99), Latency.Count));
-            output.WriteLine(string.Format(c, "    server CPU time:         {0:0.000} s in {1:0.0} s ({2:0.0}% of one core; the server runs on one thread)", ServerCpu.TotalSeconds, Seconds, 100 * ServerCpu.TotalSeconds / Seconds));
+            output.WriteLine(string.Format(c, "    server CPU time:         {0:0.000} s in {1:0.0} s ({2:0.0}% of one core, all server threads)", ServerCpu.TotalSeconds, Seconds, 100 * ServerCpu.TotalSeconds / Seconds));
             if (ServerMessagesIn > 0)
                 output.WriteLine(string.Format(c, "    server allocations:      {0:0.00} bytes per update received ({1:N0} bytes)", (double)ServerAllocatedBytes / ServerMessagesIn, ServerAllocatedBytes));
             output.WriteLine(string.Format(c, "    whole process:           {0:N0} bytes allocated, {1} gen-0 / {2} gen-1 / {3} gen-2 collections, {4:0.0} ms paused for GC",
@@ -288,14 +290,15 @@ public static class RelayBench
         return new Result(deliveries, elapsed, latency, cpu, allocated, received, gc, note);
     }
 
-    private static TimeSpan ThreadCpu(int nativeThreadId)
+    private static TimeSpan ThreadCpu(IReadOnlyList<int> nativeThreadIds)
     {
         using var process = Process.GetCurrentProcess();
+        var total = TimeSpan.Zero;
         foreach (ProcessThread thread in process.Threads)
         {
-            if (thread.Id == nativeThreadId) return thread.TotalProcessorTime;
+            if (nativeThreadIds.Contains(thread.Id)) total += thread.TotalProcessorTime;
         }
-        return TimeSpan.Zero;
+        return total;
     }
 
     private static void WaitFor(Func<bool> condition, TimeSpan limit, string what)
@@ -319,6 +322,7 @@ public static class RelayBench
                 MaxRooms = setup.Rooms + 16,
                 MaxMembersPerRoom = Math.Max(setup.Members, 16),
                 MaxMessagesPerSecond = (int)Math.Max(1000, setup.Rate * 4),
+                UdpLanes = setup.ServerLanes,
             };
             using var server = RelayServer.Start(0, settings, new ConsoleRelayLog { ShowInfo = false });
             var clientSettings = new RelaySettings { ServerPort = server.Port, DisconnectTimeoutMs = 10_000, SendRate = (float)setup.Rate };
@@ -344,7 +348,7 @@ public static class RelayBench
             foreach (var m in clients) m.Request(s => s.SendInRoom(new Instantiate(m.ViewId, "bench", new Pose(Vector3.Zero, Quaternion.Identity)).Write));
             WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
 
-            var result = MeasureWindow(drivers, setup, () => ThreadCpu(server.LoopThreadId), () => server.LoopAllocatedBytes,
+            var result = MeasureWindow(drivers, setup, () => ThreadCpu(server.ThreadIds), () => server.AllocatedBytes,
                 () => clients.Sum(m => m.Sent), note: null);
             drivers.Stop();
             return result;
@@ -460,7 +464,7 @@ public static class RelayBench
             var limit = TimeSpan.FromSeconds(30 + setup.Clients / 50.0);
             WaitFor(() => server.Connected >= setup.Clients && echoPeers.All(p => p.IsConnected), limit, "connecting every baseline peer");
 
-            var result = MeasureWindow(drivers, setup, () => ThreadCpu(server.LoopThreadId), () => server.AllocatedBytes, () => server.Received,
+            var result = MeasureWindow(drivers, setup, () => ThreadCpu([server.LoopThreadId]), () => server.AllocatedBytes, () => server.Received,
                 note: "(groups of members by connection order; each packet goes to the other members of its group)");
             drivers.Stop();
             return result;

@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+
+namespace Corvane.Relay.Transport;
+
+/// <summary>
+/// A single-producer, single-consumer queue of messages between two threads, without locks and without
+/// allocating: payloads are copied into one circular byte buffer, their descriptions into a circular array.
+/// When it is full, messages wait in an overflow queue (which allocates) so neither side ever blocks.
+/// </summary>
+internal sealed class MessageRing
+{
+    private readonly byte[] _data;
+    private readonly Entry[] _entries;
+    private readonly int _mask;
+    private readonly ConcurrentQueue<(Entry Entry, byte[] Payload)> _overflow = new();
+    private long _writeIndex;
+    private long _readIndex;
+    private int _dataWrite;
+    private int _dataRead;
+    private int _overflowCount;
+    private byte[]? _current;
+
+    public MessageRing(int dataBytes, int entries)
+    {
+        if (entries <= 0 || (entries & (entries - 1)) != 0) throw new ArgumentException("The entry count must be a power of two.", nameof(entries));
+        _data = new byte[dataBytes];
+        _entries = new Entry[entries];
+        _mask = entries - 1;
+    }
+
+    /// <summary>Producer side: adds a message. Messages keep their order, the overflowed ones included.</summary>
+    public void Write(object? target, int kind, int value, ReadOnlySpan<byte> payload)
+    {
+        if (Volatile.Read(ref _overflowCount) == 0 && TryWriteRing(target, kind, value, payload)) return;
+        _overflow.Enqueue((new Entry(target, kind, value, 0, payload.Length), payload.ToArray()));
+        Interlocked.Increment(ref _overflowCount);
+    }
+
+    public bool IsEmpty => Volatile.Read(ref _readIndex) == Volatile.Read(ref _writeIndex) && Volatile.Read(ref _overflowCount) == 0;
+
+    /// <summary>Consumer side: the oldest message; its payload stays valid until <see cref="Advance"/>.</summary>
+    public bool TryPeek(out Entry entry, out ReadOnlySpan<byte> payload)
+    {
+        long read = _readIndex;
+        if (read != Volatile.Read(ref _writeIndex))
+        {
+            entry = _entries[read & _mask];
+            payload = _data.AsSpan(entry.Offset, entry.Length);
+            _current = null;
+            return true;
+        }
+        // The ring is drained; whatever overflowed came after it.
+        if (Volatile.Read(ref _overflowCount) > 0 && _overflow.TryPeek(out var spilled))
+        {
+            entry = spilled.Entry;
+            payload = spilled.Payload;
+            _current = spilled.Payload;
+            return true;
+        }
+        entry = default;
+        payload = default;
+        return false;
+    }
+
+    public void Advance()
+    {
+        if (_current is not null)
+        {
+            _overflow.TryDequeue(out _);
+            Interlocked.Decrement(ref _overflowCount);
+            _current = null;
+            return;
+        }
+        var entry = _entries[_readIndex & _mask];
+        _entries[_readIndex & _mask] = default;
+        Volatile.Write(ref _dataRead, entry.Offset + entry.Length);
+        Volatile.Write(ref _readIndex, _readIndex + 1);
+    }
+
+    private bool TryWriteRing(object? target, int kind, int value, ReadOnlySpan<byte> payload)
+    {
+        long write = _writeIndex;
+        long read = Volatile.Read(ref _readIndex);
+        if (write - read >= _entries.Length) return false;
+        int length = payload.Length;
+        bool empty = write == read;
+        int p = _dataWrite;
+        // Bytes from r up to p (going round) are in use; an empty ring uses none.
+        int r = empty ? p : Volatile.Read(ref _dataRead);
+        int at;
+        if (p >= r)
+        {
+            if (p + length <= _data.Length) at = p;
+            else if (length < r || (empty && length <= _data.Length)) at = 0;
+            else return false;
+        }
+        else if (p + length < r) at = p;
+        else return false;
+        payload.CopyTo(_data.AsSpan(at, length));
+        _entries[write & _mask] = new Entry(target, kind, value, at, length);
+        _dataWrite = at + length;
+        Volatile.Write(ref _writeIndex, write + 1);
+        return true;
+    }
+
+    public readonly record struct Entry(object? Target, int Kind, int Value, int Offset, int Length);
+}

@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol;
+using LiteNetLib;
+
+namespace Corvane.Relay.Transport;
+
+/// <summary>
+/// The UDP listener of a busy relay server (Linux): several sockets share the port, the system spreads the
+/// clients over them, and each socket has a lane thread of its own that receives and sends for its clients.
+/// Sending to hundreds of peers is what costs; this spreads it over cores. The server's loop still sees one
+/// message at a time: lanes hand what arrives to it through rings, and it hands what it sends back the same
+/// way, so every LiteNetLib manager is only ever touched by its own lane.
+/// </summary>
+public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedServerTransport
+{
+    private const int RingBytes = 4 * 1024 * 1024;
+    private const int RingEntries = 1 << 16;
+
+    private readonly Lane[] _lanes;
+    private readonly IPAddress _bindAddress;
+    private readonly int _requestedPort;
+    private FileStream? _portLock;
+    private IServerTransportSink? _sink;
+    private volatile bool _stopping;
+
+    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, int lanes)
+    {
+        if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("Sockets that share a port spread clients over lanes on Linux only.");
+        ArgumentOutOfRangeException.ThrowIfLessThan(lanes, 2);
+        _bindAddress = bindAddress;
+        _requestedPort = port;
+        _lanes = new Lane[lanes];
+        for (int i = 0; i < lanes; i++) _lanes[i] = new Lane(this, i, disconnectTimeoutMs, maxMessageBytes);
+    }
+
+    public int Port => _lanes[0].Manager.LocalPort;
+
+    public string Description => $"udp {_bindAddress}:{Port} ({_lanes.Length} sockets)";
+
+    public IReadOnlyList<int> ThreadIds => _lanes.Select(l => l.NativeThreadId).ToList();
+
+    public long AllocatedBytes => _lanes.Sum(l => Volatile.Read(ref l.AllocatedBytes));
+
+    public event Action? Arrived;
+
+    public void Start(IServerTransportSink sink)
+    {
+        _sink = sink;
+        try
+        {
+            // A named port is claimed before any socket joins it; a port the system picks is new to everybody.
+            if (_requestedPort != 0) _portLock = LockPort(_requestedPort);
+            _lanes[0].Bind(_bindAddress, _requestedPort);
+            _portLock ??= LockPort(Port);
+            for (int i = 1; i < _lanes.Length; i++) _lanes[i].Bind(_bindAddress, Port);
+        }
+        catch
+        {
+            foreach (var lane in _lanes) lane.Manager.Stop();
+            _portLock?.Dispose();
+            throw;
+        }
+        foreach (var lane in _lanes) lane.StartThread();
+    }
+
+    /// <summary>Hands everything the lanes received to the sink, on the server's loop thread.</summary>
+    public bool Poll()
+    {
+        bool any = false;
+        foreach (var lane in _lanes)
+        {
+            while (lane.Inbox.TryPeek(out var entry, out var payload))
+            {
+                any = true;
+                var connection = (Connection)entry.Target!;
+                switch ((Arrival)entry.Kind)
+                {
+                    case Arrival.Connected: _sink!.OnConnected(connection); break;
+                    case Arrival.Message: _sink!.OnReceived(connection, payload, (Channel)entry.Value); break;
+                    case Arrival.Disconnected: _sink!.OnDisconnected(connection, (DisconnectCause)entry.Value); break;
+                }
+                lane.Inbox.Advance();
+            }
+        }
+        return any;
+    }
+
+    public void Stop(DisconnectCause cause)
+    {
+        if (_stopping) return;
+        _stopping = true;
+        foreach (var lane in _lanes) lane.JoinThread();
+        foreach (var lane in _lanes)
+        {
+            if (!lane.Manager.IsRunning) continue;
+            lane.Manager.DisconnectAll(LiteNetCauses.Encode(cause));
+            lane.Manager.ManualUpdate(0);
+            lane.Manager.Stop(sendDisconnectMessages: true);
+        }
+        _portLock?.Dispose();
+        _portLock = null;
+    }
+
+    public void Dispose() => Stop(DisconnectCause.ServerShutdown);
+
+    /// <summary>Sockets that share a port would let a second server on it take some of the clients; this refuses it.</summary>
+    private FileStream LockPort(int port)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"corvane-relay-udp-{_bindAddress}-{port}.lock");
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (IOException)
+        {
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+    }
+
+    private enum Arrival { Connected, Message, Disconnected }
+
+    private enum Outgoing { Send, Close }
+
+    /// <summary>One socket, its manager and the thread that alone drives it.</summary>
+    private sealed class Lane : INetEventListener
+    {
+        private readonly ShardedLiteNetServerTransport _owner;
+        private readonly int _index;
+        private readonly AutoResetEvent _wake = new(false);
+        private Thread? _thread;
+        private volatile bool _sleeping;
+        private bool _received;
+        public int NativeThreadId;
+        public long AllocatedBytes;
+
+        public Lane(ShardedLiteNetServerTransport owner, int index, int disconnectTimeoutMs, int maxMessageBytes)
+        {
+            _owner = owner;
+            _index = index;
+            Manager = LiteNetManagers.ForServer(this, disconnectTimeoutMs, maxMessageBytes, sharesPort: true);
+        }
+
+        public NetManager Manager { get; }
+
+        /// <summary>What this lane received, for the server's loop.</summary>
+        public MessageRing Inbox { get; } = new(RingBytes, RingEntries);
+
+        /// <summary>What the server's loop sends to this lane's peers.</summary>
+        public MessageRing Outbox { get; } = new(RingBytes, RingEntries);
+
+        public void Bind(IPAddress address, int port)
+        {
+            if (!Manager.StartInManualMode(address, IPAddress.IPv6None, port))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+
+        public void StartThread()
+        {
+            _thread = new Thread(Run) { IsBackground = true, Name = $"relay udp lane {_index}" };
+            _thread.Start();
+        }
+
+        public void JoinThread()
+        {
+            _wake.Set();
+            _thread?.Join();
+            _wake.Dispose();
+        }
+
+        /// <summary>Called by the server's loop after it queued something for this lane.</summary>
+        public void Nudge()
+        {
+            if (_sleeping) _wake.Set();
+        }
+
+        private void Run()
+        {
+            NativeThreadId = Server.NativeThread.CurrentId();
+            long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            long lastUpdate = Stopwatch.GetTimestamp();
+            while (!_owner._stopping)
+            {
+                _received = false;
+                Manager.PollEvents();
+                if (_received) _owner.Arrived?.Invoke();
+                bool sent = DrainOutbox();
+                long now = Stopwatch.GetTimestamp();
+                Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds);
+                lastUpdate = now;
+                Volatile.Write(ref AllocatedBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
+                if (_received || sent) continue;
+                _sleeping = true;
+                if (Outbox.IsEmpty) _wake.WaitOne(1);
+                _sleeping = false;
+            }
+        }
+
+        private bool DrainOutbox()
+        {
+            bool any = false;
+            while (Outbox.TryPeek(out var entry, out var payload))
+            {
+                any = true;
+                var peer = (NetPeer)entry.Target!;
+                if ((Outgoing)entry.Kind == Outgoing.Send)
+                {
+                    if (peer.ConnectionState == ConnectionState.Connected)
+                        peer.Send(payload, (byte)entry.Value, LiteNetChannels.DeliveryOf((Channel)entry.Value));
+                }
+                else Manager.DisconnectPeer(peer, LiteNetCauses.Encode((DisconnectCause)entry.Value));
+                Outbox.Advance();
+            }
+            return any;
+        }
+
+        void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+        {
+            if (_owner._sink!.HasRoomForConnection()) request.Accept();
+            else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+        }
+
+        void INetEventListener.OnPeerConnected(NetPeer peer)
+        {
+            var connection = new Connection(peer, this);
+            peer.Tag = connection;
+            Inbox.Write(connection, (int)Arrival.Connected, 0, default);
+            _received = true;
+        }
+
+        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (peer.Tag is not Connection connection) return;
+            Inbox.Write(connection, (int)Arrival.Disconnected, (int)LiteNetCauses.ForServer(info), default);
+            _received = true;
+        }
+
+        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            if (peer.Tag is not Connection connection) return;
+            Inbox.Write(connection, (int)Arrival.Message, (int)LiteNetChannels.ChannelOf(channelNumber, deliveryMethod), reader.GetRemainingBytesSpan());
+            _received = true;
+        }
+
+        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+
+        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+
+        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+        void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+        void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+        void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+
+    /// <summary>A peer as the server sees it; what the server does with it goes to the peer's lane.</summary>
+    private sealed class Connection(NetPeer peer, Lane lane) : ITransportConnection
+    {
+        private static int _nextId;
+
+        public int Id { get; } = Interlocked.Increment(ref _nextId);
+
+        public string RemoteAddress { get; } = peer.ToString();
+
+        public object? Tag { get; set; }
+
+        public void Send(ReadOnlySpan<byte> message, Channel channel)
+        {
+            lane.Outbox.Write(peer, (int)Outgoing.Send, (int)channel, message);
+            lane.Nudge();
+        }
+
+        public void Close(DisconnectCause cause)
+        {
+            lane.Outbox.Write(peer, (int)Outgoing.Close, (int)cause, default);
+            lane.Nudge();
+        }
+    }
+}

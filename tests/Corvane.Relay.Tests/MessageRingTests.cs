@@ -1,0 +1,46 @@
+using Corvane.Relay.Transport;
+
+namespace Corvane.Relay.Tests;
+
+public sealed class MessageRingTests
+{
+    [Theory]
+    [InlineData(4096, 64)]     // wraps the buffer often and overflows now and then
+    [InlineData(64, 4)]        // tiny: most messages overflow
+    [InlineData(1 << 20, 1024)]
+    public void Messages_from_one_thread_reach_another_whole_and_in_order(int bytes, int entries)
+    {
+        var ring = new MessageRing(bytes, entries);
+        const int count = 50_000;
+        var producer = new Thread(() =>
+        {
+            var random = new Random(7);
+            var payload = new byte[300];
+            for (int i = 0; i < count; i++)
+            {
+                int length = random.Next(0, 300);
+                for (int b = 0; b < length; b++) payload[b] = (byte)(i + b);
+                ring.Write(null, kind: i % 3, value: i, payload.AsSpan(0, length));
+            }
+        });
+        producer.Start();
+
+        var check = new Random(7);
+        for (int i = 0; i < count;)
+        {
+            if (!ring.TryPeek(out var entry, out var payload))
+            {
+                Thread.SpinWait(10);
+                continue;
+            }
+            int length = check.Next(0, 300);
+            if ((entry.Value, entry.Kind, payload.Length) != (i, i % 3, length)) Assert.Fail($"message {i} arrived as {entry.Value}, kind {entry.Kind}, {payload.Length} bytes");
+            for (int b = 0; b < length; b++)
+                if (payload[b] != (byte)(i + b)) Assert.Fail($"byte {b} of message {i} is {payload[b]}");
+            ring.Advance();
+            i++;
+        }
+        producer.Join();
+        Assert.True(ring.IsEmpty);
+    }
+}

@@ -36,7 +36,7 @@ public static class RelayBench
         var seconds = new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "S", DefaultValueFactory = _ => 10 };
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 3600)) r.AddError("--seconds must be above 0 and at most 3600."); });
         var threads = IntOption("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients.");
-        var lanes = IntOption("--server-lanes", 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux).");
+        var lanes = IntOption("--server-lanes", OperatingSystem.IsLinux() ? 4 : 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux).");
         var command = new Command("relay",
             "Run a relay server and rooms x members clients on loopback, each streaming at the rate; print updates delivered per second, "
             + "p50/p99 latency and the server's processor time, against bare LiteNetLib between as many peers.")
@@ -113,7 +113,7 @@ public static class RelayBench
     /// <summary>The garbage collector's work over a window, for the whole process (server and clients).</summary>
     private sealed record ProcessGc(long AllocatedBytes, int Gen0, int Gen1, int Gen2, TimeSpan Pause)
     {
-        public static ProcessGc Now() => new(GC.GetTotalAllocatedBytes(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        public static ProcessGc Now() => new(GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
 
         public ProcessGc Since(ProcessGc start) =>
             new(AllocatedBytes - start.AllocatedBytes, Gen0 - start.Gen0, Gen1 - start.Gen1, Gen2 - start.Gen2, Pause - start.Pause);
@@ -465,7 +465,7 @@ public static class RelayBench
             WaitFor(() => server.Connected >= setup.Clients && echoPeers.All(p => p.IsConnected), limit, "connecting every baseline peer");
 
             var result = MeasureWindow(drivers, setup, () => ThreadCpu([server.LoopThreadId]), () => server.AllocatedBytes, () => server.Received,
-                note: "(groups of members by connection order; each packet goes to the other members of its group)");
+                note: "(one socket on one thread; groups of members by connection order; each packet goes to the other members of its group)");
             drivers.Stop();
             return result;
         }
@@ -487,7 +487,7 @@ public static class RelayBench
                 _manager = new NetManager(this)
                 {
                     ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000,
-                    PacketPoolSize = 10_000, MaxPacketPerManualReceive = 0,
+                    PacketPoolSize = 100_000, MaxPacketPerManualReceive = 0,
                 };
                 _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0);
                 _thread = new Thread(Loop) { IsBackground = true, Name = "bench echo server" };

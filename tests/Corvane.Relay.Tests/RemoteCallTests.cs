@@ -25,7 +25,7 @@ public sealed class RemoteCallTests
         relay.WaitUntil(() => alice.Calls.Count == 1, "bob's call");
         alice.Rpc(ManagerView, RpcTarget.OthersBuffered, "CheckForAnchorsShared", new byte[] { 0, 3 });
         relay.WaitUntil(() => bob.Calls.Count == 3, "the live calls");
-        Assert.Empty(alice.Calls.Where(c => c.SenderActor == alice.Actor));
+        Assert.DoesNotContain(alice.Calls, c => c.SenderActor == alice.Actor);
 
         var carol = relay.Connect("carol");
         carol.Join("r");

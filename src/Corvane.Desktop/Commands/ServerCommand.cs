@@ -14,11 +14,9 @@ namespace Corvane.Desktop.Commands;
 /// </summary>
 public static class ServerCommand
 {
-    public const int DefaultRelayPort = 5056;
-
     public static Command Build()
     {
-        var relayPort = PortOption("--port", DefaultRelayPort, "UDP port of the relay (the multiplayer room server).");
+        var relayPort = PortOption("--port", RelayServerSettings.DefaultPort, "UDP port of the relay (the multiplayer room server).");
         var cloudPort = PortOption("--cloud-port", AnchorCloudServerOptions.DefaultPort,
             "TCP port of the anchor cloud's HTTP API; 0 picks a free port, printed at start.");
         var data = new Option<DirectoryInfo>("--data")

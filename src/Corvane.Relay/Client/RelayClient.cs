@@ -140,6 +140,12 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated { add => _roomPropertiesUpdated += value; remove => _roomPropertiesUpdated -= value; }
     public event Action<IReadOnlyList<string>, string>? RoomPropertiesSetFailed { add => _roomPropertiesSetFailed += value; remove => _roomPropertiesSetFailed -= value; }
 
+    /// <summary>
+    /// Cuts the connection as a network failure would, for the lab and tests: the server keeps the member
+    /// inactive for its time-to-live and this client reports a timeout.
+    /// </summary>
+    public void SimulateConnectionLoss() => _session.SimulateConnectionLoss();
+
     /// <summary>Leaves the room, closes the connection at once and takes the client out of its world.</summary>
     public void Dispose()
     {

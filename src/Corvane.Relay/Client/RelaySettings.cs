@@ -14,7 +14,7 @@ public sealed record RelaySettings
 
     public string ServerAddress { get; init; } = "127.0.0.1";
 
-    public int ServerPort { get; init; } = 5056;
+    public int ServerPort { get; init; } = Server.RelayServerSettings.DefaultPort;
 
     public string AppName { get; init; } = "corvane";
 

@@ -16,6 +16,9 @@ public interface IClientTransport : IDisposable
     /// <summary>Closes the connection; the sink hears <see cref="DisconnectCause.ClientRequest"/>.</summary>
     void Disconnect();
 
+    /// <summary>Goes silent as a network failure would: the server times the client out; this side reports a timeout.</summary>
+    void SimulateDrop();
+
     void Poll();
 }
 

@@ -73,11 +73,7 @@ public sealed class TestSession : RelaySessionListener, IDisposable
     /// <summary>Cuts the connection as a network failure would.</summary>
     public void Drop()
     {
-        switch (_transport)
-        {
-            case LiteNetClientTransport udp: udp.SimulateDrop(); break;
-            case InProcessClientTransport inProcess: inProcess.SimulateDrop(); break;
-        }
+        _transport?.SimulateDrop();
     }
 
     public override void OnConnectedToMaster() => Events.Add("connected");

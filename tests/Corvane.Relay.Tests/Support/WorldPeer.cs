@@ -40,11 +40,7 @@ public sealed class WorldPeer : IDisposable
     /// <summary>Cuts the connection as a network failure would.</summary>
     public void DropConnection()
     {
-        switch (Transport)
-        {
-            case Transport.LiteNetClientTransport udp: udp.SimulateDrop(); break;
-            case Transport.InProcessClientTransport inProcess: inProcess.SimulateDrop(); break;
-        }
+        Transport?.SimulateDrop();
     }
 
     public RelayClient Client { get; }

@@ -89,14 +89,7 @@ public sealed class JoinScenario
     {
         var scenario = new JoinScenario(settings);
         await using var lab = await ScratchLab.StartAsync();
-        try
-        {
-            scenario.Run(lab);
-        }
-        finally
-        {
-            foreach (var headset in scenario._headsets) headset.Dispose();
-        }
+        scenario.Run(lab);
         return scenario;
     }
 
@@ -111,7 +104,7 @@ public sealed class JoinScenario
                 OriginSeed = _settings.Seed + i,
                 WorldSeed = _settings.Seed + i,
             });
-            _headsets.Add(new JoiningHeadset(world, DroppableRelay.Replace(world)));
+            _headsets.Add(new JoiningHeadset(world));
         }
         var fleet = lab.Fleet;
 
@@ -205,10 +198,10 @@ public sealed class JoinScenario
     }
 
     /// <summary>One headset of the run, seen through its application's session manager and its relay client.</summary>
-    private sealed class JoiningHeadset(HeadsetWorld world, DroppableRelay relay)
+    private sealed class JoiningHeadset(HeadsetWorld world)
     {
         public string Name => world.Name;
-        public IMultiplayerService Relay => relay.Client;
+        public IMultiplayerService Relay => world.Relay;
 
         public RelayAnchorManager? Manager
         {
@@ -223,9 +216,7 @@ public sealed class JoinScenario
             using (world.World.MakeCurrent()) action(RelayAnchorManager.Instance!);
         }
 
-        public void Drop() => relay.Drop();
-
-        public void Dispose() => relay.Client.Dispose();
+        public void Drop() => world.Relay.SimulateConnectionLoss();
 
         public bool Logged(string prefix) => world.World.Log.Contains("Corvane: " + prefix);
 
@@ -245,29 +236,3 @@ public sealed class JoinScenario
 public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1);
 
 public sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);
-
-/// <summary>
-/// A headset's relay client whose connection the lab can cut as a network failure would: the client reports a
-/// timeout while the server still holds the member, who may then rejoin within the member time-to-live.
-/// </summary>
-internal sealed class DroppableRelay
-{
-    private LiteNetClientTransport? _transport;
-
-    private DroppableRelay() { }
-
-    public RelayClient Client { get; private set; } = null!;
-
-    /// <summary>Takes the place of the headset's own relay client, before its scene is built.</summary>
-    public static DroppableRelay Replace(HeadsetWorld headset)
-    {
-        var settings = headset.Relay.Settings;
-        headset.Relay.Dispose();
-        var relay = new DroppableRelay();
-        relay.Client = RelayClient.Attach(headset.World, settings,
-            () => relay._transport = new LiteNetClientTransport(settings.DisconnectTimeoutMs));
-        return relay;
-    }
-
-    public void Drop() => _transport?.SimulateDrop();
-}

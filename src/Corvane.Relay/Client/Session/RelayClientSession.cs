@@ -159,6 +159,9 @@ public sealed class RelayClientSession : IClientTransportSink
         }
     }
 
+    /// <summary>Cuts the connection as a network failure would (for the lab and tests): both sides see it time out.</summary>
+    public void SimulateConnectionLoss() => _transport?.SimulateDrop();
+
     /// <summary>Closes the connection without waiting and without events; for disposing a client.</summary>
     public void Close()
     {

@@ -149,7 +149,7 @@ public sealed class Preferences
             {
                 "string" => new PreferenceValue(PreferenceKind.String, property.Value.GetString() ?? throw new FormatException($"{entry.Name} has no text"), 0, 0f),
                 "int" => new PreferenceValue(PreferenceKind.Int, null, property.Value.GetInt32(), 0f),
-                "float" => new PreferenceValue(PreferenceKind.Float, null, 0, float.Parse(property.Value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)),
+                "float" => new PreferenceValue(PreferenceKind.Float, null, 0, float.Parse(property.Value.GetString() ?? throw new FormatException($"{entry.Name} has no number"), NumberStyles.Float, CultureInfo.InvariantCulture)),
                 _ => throw new FormatException($"{entry.Name} has the unknown kind {property.Name}"),
             };
         }

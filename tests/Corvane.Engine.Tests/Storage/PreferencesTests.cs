@@ -76,6 +76,7 @@ public class PreferencesTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"n\": {\"int\": \"seven\"}}")]
     [InlineData("{\"n\": {\"colour\": 1}}")]
+    [InlineData("{\"n\": {\"float\": null}}")]
     [InlineData("")]
     public void A_corrupted_file_is_logged_kept_aside_and_read_as_empty(string content)
     {

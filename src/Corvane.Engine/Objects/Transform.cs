@@ -104,6 +104,7 @@ public sealed class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, _parent)) return;
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot move the destroyed object {Name}.");
         if (parent is not null)
         {
             if (!ReferenceEquals(parent.World, World)) throw new InvalidOperationException("A transform can only be parented within its own world.");

@@ -126,6 +126,22 @@ public class TransformTests
     }
 
     [Fact]
+    public void A_destroyed_object_cannot_be_parented_back_into_the_world()
+    {
+        var parent = _world.CreateObject("parent").Transform;
+        var child = _world.CreateObject("child").Transform;
+        child.SetParent(parent);
+        var alive = _world.CreateObject("alive").Transform;
+        GameObject.Destroy(parent.GameObject);
+        _world.Step(TestWorld.Frame);
+
+        Assert.Throws<InvalidOperationException>(() => child.SetParent(null));
+        Assert.Throws<InvalidOperationException>(() => child.SetParent(alive));
+        Assert.DoesNotContain(child.GameObject, _world.RootObjects);
+        Assert.Empty(alive.Children);
+    }
+
+    [Fact]
     public void LookAt_turns_forward_to_the_target()
     {
         var eye = _world.CreateObject("eye").Transform;

@@ -13,7 +13,6 @@ public sealed class NetworkView : Behaviour
     private int _viewId;
     private INetworkViewHost? _host;
     private IStreamObserver[] _discovered = [];
-    private int _discoveredFrom = -1;
     private bool _created;
 
     /// <summary>The view's number, the same on every member.</summary>
@@ -69,13 +68,23 @@ public sealed class NetworkView : Behaviour
         get
         {
             if (ObservedComponents.Count > 0) return ObservedComponents;
-            if (_discoveredFrom != GameObject.Components.Count)
-            {
-                _discovered = GameObject.GetComponents<IStreamObserver>();
-                _discoveredFrom = GameObject.Components.Count;
-            }
+            if (!DiscoveredIsCurrent()) _discovered = GameObject.GetComponents<IStreamObserver>();
             return _discovered;
         }
+    }
+
+    /// <summary>Whether the observers found last are still exactly the object's live stream observers, in order (checked without allocating).</summary>
+    private bool DiscoveredIsCurrent()
+    {
+        var components = GameObject.Components;
+        int matched = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IStreamObserver observer || components[i].IsDestroyed) continue;
+            if (matched == _discovered.Length || !ReferenceEquals(_discovered[matched], observer)) return false;
+            matched++;
+        }
+        return matched == _discovered.Length;
     }
 
     protected override void OnCreate()

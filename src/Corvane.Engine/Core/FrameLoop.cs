@@ -318,7 +318,6 @@ internal sealed class FrameLoop
             DelayedCalls.Cancel(behaviour, null);
             if (behaviour.IsCreated) behaviour.RunHook(Behaviour.Hook.Destroy);
         }
-        if (component.IsCreated) component.Unregistered();
         component.MarkDestroyed();
     }
 

@@ -27,9 +27,6 @@ public abstract class Component
     /// <summary>Called once when the engine creates the component; lets engine components register with their world.</summary>
     internal virtual void Registered() { }
 
-    /// <summary>Called once when the component is destroyed.</summary>
-    internal virtual void Unregistered() { }
-
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);

@@ -16,16 +16,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(World world) => _world = world;
 
-    public int RunningCount
-    {
-        get
-        {
-            int running = 0;
-            for (int i = 0; i < _routines.Count; i++) if (!_routines[i].IsFinished) running++;
-            return running;
-        }
-    }
-
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)

@@ -314,9 +314,10 @@ internal sealed class FrameLoop
         if (component.IsDestroyed) return;
         if (component is Behaviour behaviour)
         {
+            if (behaviour.IsCreated) behaviour.RunHook(Behaviour.Hook.Destroy);
+            // After the hook, so routines and calls that the hook itself started end with the behaviour too.
             Routines.StopAll(behaviour);
             DelayedCalls.Cancel(behaviour, null);
-            if (behaviour.IsCreated) behaviour.RunHook(Behaviour.Hook.Destroy);
         }
         component.MarkDestroyed();
     }

@@ -20,12 +20,17 @@ public class RoutineTimingTests
     private sealed class Runner : Behaviour
     {
         public Func<Runner, IEnumerator>? OnStartRoutine { get; set; }
+        public Func<Runner, IEnumerator>? OnDestroyRoutine { get; set; }
         public void Note(string line) => HookJournal.In(World).Add(World, line);
         protected override void OnStart()
         {
             if (OnStartRoutine is not null) StartRoutine(OnStartRoutine(this));
         }
         protected override void OnUpdate() => Note("update");
+        protected override void OnDestroy()
+        {
+            if (OnDestroyRoutine is not null) StartRoutine(OnDestroyRoutine(this));
+        }
         private void Ping() => Note("ping");
         public void Pong() => Note("pong");
     }
@@ -143,6 +148,17 @@ public class RoutineTimingTests
         _world.StepFrames(6);
 
         Assert.Equal(["0:tick"], _journal.Lines);
+    }
+
+    [Fact]
+    public void A_routine_started_by_a_destroy_hook_ends_with_its_behaviour()
+    {
+        _runner.OnDestroyRoutine = Counter;
+        _world.StepFrames(1);
+        GameObject.Destroy(_runner.GameObject);
+        _world.StepFrames(3);
+
+        Assert.Equal(["1:update", "2:tick"], _journal.Lines);
     }
 
     [Fact]

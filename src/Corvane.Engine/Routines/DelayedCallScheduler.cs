@@ -89,7 +89,8 @@ internal sealed class DelayedCallScheduler
         for (var t = key.Item1; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
             var method = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (method is not null) return method;
+            // A generic method needs type arguments that a call by name cannot give.
+            if (method is not null) return method.IsGenericMethodDefinition ? null : method;
         }
         return null;
     });

@@ -32,6 +32,7 @@ public class RoutineTimingTests
             if (OnDestroyRoutine is not null) StartRoutine(OnDestroyRoutine(this));
         }
         private void Ping() => Note("ping");
+        private void Generic<T>() => Note(typeof(T).Name);
         public void Pong() => Note("pong");
     }
 
@@ -115,12 +116,16 @@ public class RoutineTimingTests
         Assert.Contains("2:pong", _journal.Lines);
     }
 
-    [Fact]
-    public void Invoking_an_unknown_method_is_logged()
+    [Theory]
+    [InlineData("NoSuchMethod")]
+    [InlineData("Generic")]
+    public void Invoking_a_method_that_cannot_be_called_without_arguments_is_logged(string methodName)
     {
-        _runner.Invoke("NoSuchMethod", 0.1f);
-        Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("NoSuchMethod"));
-        Assert.False(_runner.IsInvoking("NoSuchMethod"));
+        _runner.Invoke(methodName, 0.1f);
+        Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(methodName));
+        Assert.False(_runner.IsInvoking(methodName));
+        _world.StepFrames(2);
+        Assert.Equal(["1:update", "2:update"], _journal.Lines);
     }
 
     [Fact]

@@ -90,6 +90,7 @@ internal sealed class RoutineScheduler
             {
                 _world.Log.Error($"Routine of {routine.Owner.GetType().Name} on {routine.Owner.GameObject.Name} failed: {e}");
                 routine.Finish();
+                ResumeWaitersOf(routine);
                 return;
             }
             if (routine.IsFinished) return; // stopped from inside its own step

@@ -197,18 +197,25 @@ public class RoutineTimingTests
     }
 
     [Fact]
-    public void A_failing_routine_is_logged_and_ends()
+    public void A_failing_routine_is_logged_and_ends_and_its_waiters_go_on_in_the_same_step()
     {
         static IEnumerator Failing()
         {
             yield return null;
             throw new InvalidOperationException("routine broke");
         }
-        var routine = _runner.StartRoutine(Failing());
+        Routine? routine = null;
+        IEnumerator Waiter(Runner r)
+        {
+            yield return routine = r.StartRoutine(Failing());
+            r.Note("waiter done");
+        }
+        _runner.StartRoutine(Waiter(_runner));
         _world.StepFrames(2);
 
-        Assert.True(routine.IsFinished);
+        Assert.True(routine!.IsFinished);
         Assert.Contains(_world.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("routine broke"));
+        Assert.Equal(["1:update", "1:waiter done", "2:update"], _journal.Lines);
     }
 
     [Fact]

@@ -40,6 +40,10 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>True while the body lies still on the ground.</summary>
     public bool IsResting { get; private set; }
 
+    // Where the body came to rest: moved away from it (carried by a hand, driven over the network), it wakes.
+    private Vector3 _restPosition;
+    private Quaternion _restRotation;
+
     public bool IsGrounded { get; private set; }
 
     /// <summary>Changes the velocity by an impulse (newton-seconds).</summary>
@@ -55,14 +59,15 @@ public sealed class PhysicsBody : Behaviour
     {
         var velocity = Velocity;
         var angular = AngularVelocity;
-        if (IsResting && velocity == Vector3.Zero && angular == Vector3.Zero) return;
+        var transform = Transform;
+        if (IsResting && velocity == Vector3.Zero && angular == Vector3.Zero && hasGround &&
+            transform.Position == _restPosition && transform.Rotation == _restRotation) return;
         IsResting = false;
 
         if (UseGravity) velocity += gravity * dt;
         velocity *= Damping(Drag, dt);
         angular *= Damping(AngularDrag, dt);
 
-        var transform = Transform;
         var position = transform.Position + velocity * dt;
         float speed = angular.Length();
         if (speed > 1e-6f)
@@ -94,6 +99,11 @@ public sealed class PhysicsBody : Behaviour
         transform.Position = position;
         Velocity = velocity;
         AngularVelocity = angular;
+        if (IsResting)
+        {
+            _restPosition = transform.Position;
+            _restRotation = transform.Rotation;
+        }
     }
 
     private float MeshBottom()

@@ -30,6 +30,32 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void A_resting_body_lifted_off_the_ground_and_let_go_falls_and_rests_again()
+    {
+        using var world = TestWorld.Create();
+        using var _ = world.MakeCurrent();
+        var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+        cube.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var body = cube.AddComponent<PhysicsBody>();
+        for (int i = 0; i < 300; i++) world.Step(1f / 60f);
+        Assert.True(body.IsResting);
+
+        // Held by a hand: kinematic while carried up, then released.
+        body.IsKinematic = true;
+        cube.Transform.Position = new Vector3(0f, 2f, 0f);
+        world.Step(1f / 60f);
+        body.IsKinematic = false;
+        world.Step(1f / 60f);
+        Assert.False(body.IsResting);
+        Assert.True(cube.Transform.Position.Y < 2f, "falls once let go");
+
+        for (int i = 0; i < 300; i++) world.Step(1f / 60f);
+        Assert.True(body.IsResting);
+        Assert.Equal(0.1f, cube.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void Kinematic_bodies_and_bodies_without_gravity_keep_their_course()
     {
         using var world = TestWorld.Create();

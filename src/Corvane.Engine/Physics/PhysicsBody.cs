@@ -22,10 +22,10 @@ public sealed class PhysicsBody : Behaviour
     public bool IsKinematic { get; set; }
     public float Mass { get; set; } = 1f;
 
-    /// <summary>Fraction of linear velocity lost per second in the air.</summary>
+    /// <summary>Fraction of linear velocity lost per second (on the ground, friction adds to it).</summary>
     public float Drag { get; set; }
 
-    /// <summary>Fraction of angular velocity lost per second in the air.</summary>
+    /// <summary>Fraction of angular velocity lost per second (on the ground, friction adds to it).</summary>
     public float AngularDrag { get; set; } = 0.05f;
 
     /// <summary>Share of the downward speed kept when hitting the ground (0: no bounce).</summary>

@@ -23,7 +23,7 @@ public sealed class Mesh
 
     public Bounds Bounds { get; private set; }
 
-    /// <summary>Vertex positions; setting them recalculates the bounds. Triangles that would name a missing vertex are dropped.</summary>
+    /// <summary>Vertex positions; setting them recalculates the bounds. When a triangle would name a missing vertex, all triangles are cleared.</summary>
     public Vector3[] Vertices
     {
         get => _vertices;

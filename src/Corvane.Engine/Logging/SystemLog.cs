@@ -30,9 +30,6 @@ public sealed class SystemLog : IDisposable
         if (options.ProfileDirectory is not null) _filePath = Path.Combine(options.ProfileDirectory, FileName);
     }
 
-    /// <summary>Raised for every entry, on the thread that wrote it.</summary>
-    public event Action<LogEntry>? Written;
-
     /// <summary>The entries kept in memory, oldest first (the oldest are dropped beyond the configured capacity).</summary>
     public IReadOnlyList<LogEntry> Entries
     {
@@ -62,7 +59,6 @@ public sealed class SystemLog : IDisposable
         {
             lock (ConsoleLock) (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(entry.Line);
         }
-        Written?.Invoke(entry);
     }
 
     /// <summary>True when some kept entry's message contains <paramref name="text"/>.</summary>

@@ -45,6 +45,7 @@ public sealed class ResourceLibrary
         string? folder = Path.GetDirectoryName(full);
         if (folder is null || !System.IO.Directory.Exists(folder)) return null;
         string stem = Path.GetFileName(full);
+        if (stem.Length == 0) return null; // a folder name, which would otherwise match its dot files
         // Of several files with this stem, the first by ordinal name wins, so the choice never depends on the file system.
         string? match = null;
         foreach (var candidate in System.IO.Directory.EnumerateFiles(folder, stem + ".*"))

@@ -12,6 +12,7 @@ public class ResourceLibraryTests
         var resources = Path.Combine(folder.Path, "Resources");
         Directory.CreateDirectory(Path.Combine(resources, "Volumes"));
         File.WriteAllBytes(Path.Combine(resources, "Volumes", "SampleVolume.raw"), [1, 2, 3]);
+        File.WriteAllText(Path.Combine(resources, "Volumes", ".keep"), "");
         File.WriteAllText(Path.Combine(resources, "room.json"), "{}");
         File.WriteAllText(Path.Combine(folder.Path, "secret.txt"), "no");
         using var world = new World("r", new WorldOptions { LogToConsole = false, ResourcesDirectory = resources });
@@ -20,6 +21,7 @@ public class ResourceLibraryTests
         Assert.Equal("{}", world.Resources.LoadText("room.json"));
         Assert.Equal("{}", world.Resources.LoadText("room"));
         Assert.Null(world.Resources.LoadBytes("missing"));
+        Assert.Null(world.Resources.LoadBytes("Volumes/"));
         Assert.Null(world.Resources.LoadText("../secret.txt"));
         Assert.Null(world.Resources.LoadText(Path.Combine(folder.Path, "secret.txt")));
     }

@@ -26,13 +26,10 @@ public sealed class SimulatedPlatformServices : IPlatformServices
 
     public bool IsInitialized { get; private set; }
 
-    public string? ApplicationId { get; private set; }
-
     public void Initialize(string applicationId)
     {
         if (string.IsNullOrWhiteSpace(applicationId))
             return;
-        ApplicationId = applicationId;
         IsInitialized = true;
     }
 

@@ -28,6 +28,8 @@ public sealed class BadRequestTests
         { "POST", "v1/anchors/query", $$"""{"uuids":[{{string.Join(',', Enumerable.Repeat($"\"{Uuid}\"", 1001))}}]}""", 400, "Too many uuids" },
         { "POST", "v1/anchors/query", $$"""{"uuids":["{{Uuid}}"],"maxCount":-1}""", 400, "maxCount" },
         { "POST", "v1/anchors/query", $$"""{"uuids":"{{Uuid}}"}""", 400, "not valid" },
+        { "POST", "v1/anchors/query", """{"uuids":[null]}""", 400, "not an anchor UUID" },
+        { "POST", "v1/anchors/share", """{"uuids":[null],"userIds":[2002]}""", 400, "not an anchor UUID" },
         { "POST", "v1/anchors/share", $$"""{"uuids":["{{Uuid}}"],"userIds":[]}""", 400, "at least one user" },
         { "POST", "v1/anchors/share", $$"""{"uuids":["{{Uuid}}"],"userIds":[0]}""", 400, "0 is not a user ID" },
         { "POST", "v1/anchors/share", $$"""{"uuids":["{{Uuid}}"],"userIds":[-5]}""", 400, "not valid" },

@@ -1,4 +1,7 @@
 using Corvane.AnchorCloud.Client;
+using Corvane.AnchorCloud.Server;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
 
@@ -43,6 +46,36 @@ public sealed class PersistenceTests
         Assert.Equal(first with { Room = "studio", Pose = TestCloud.Pose(2, 2, 2) }, moved);
     }
 
+    [Fact]
+    public async Task A_file_that_is_not_a_database_is_refused_and_not_kept_open()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "anchors.db");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await File.WriteAllTextAsync(path, new string('x', 8192));
+
+            await Assert.ThrowsAsync<SqliteException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+            {
+                DatabasePath = path,
+                Port = 0,
+                ConfigureLogging = logging => logging.ClearProviders(),
+            }));
+
+            Assert.DoesNotContain(path, OpenFiles());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(0, new[] { 2, 0, 1 })]
     [InlineData(2, new[] { 2, 0 })]
@@ -61,4 +94,20 @@ public sealed class PersistenceTests
 
         Assert.Equal(expected.Select(index => uuids[index]), result.Value!.Select(anchor => anchor.Uuid));
     }
+
+    /// <summary>What this process holds open, by the links in /proc/self/fd.</summary>
+    private static List<string?> OpenFiles() =>
+    [
+        .. new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Select(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget;
+            }
+            catch (IOException)
+            {
+                return null; // closed meanwhile by another test
+            }
+        }),
+    ];
 }

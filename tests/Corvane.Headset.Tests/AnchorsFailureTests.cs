@@ -153,6 +153,7 @@ public class AnchorsFailureTests
             currentThen = World.CurrentOrNull;
             thread = Environment.CurrentManagedThreadId;
         });
+        AfterStoreWork(alice);
         AnchorBench.StepUntil(() => completedFrame is not null, alice);
 
         Assert.Equal(startFrame + 10, completedFrame);

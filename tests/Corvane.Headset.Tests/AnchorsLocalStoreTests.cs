@@ -1,7 +1,9 @@
 using System.Numerics;
+using Corvane.Headset.Anchors.Storage;
 using Corvane.Headset.Tests.AnchorFixtures;
 using Corvane.Platform.Anchors;
 using Corvane.Platform.Xr;
+using Microsoft.Data.Sqlite;
 using static Corvane.Headset.Tests.AnchorFixtures.Anchoring;
 
 namespace Corvane.Headset.Tests;
@@ -83,4 +85,32 @@ public class AnchorsLocalStoreTests
 
         Assert.Single(Load(alice, AnchorStorageLocation.Local, anchor.Uuid)!);
     }
+
+    [Fact]
+    public void A_store_file_that_is_not_a_database_is_refused_and_not_kept_open()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var bench = new AnchorBench();
+        var path = Path.Combine(bench.Root, LocalAnchorStore.FileName);
+        File.WriteAllText(path, new string('x', 8192));
+
+        Assert.Throws<SqliteException>(() => new LocalAnchorStore(path));
+
+        Assert.DoesNotContain(path, OpenFiles());
+    }
+
+    /// <summary>What this process holds open, by the links in /proc/self/fd.</summary>
+    private static List<string?> OpenFiles() =>
+        [.. new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Select(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget;
+            }
+            catch (IOException)
+            {
+                return null; // closed meanwhile by another test
+            }
+        })];
 }

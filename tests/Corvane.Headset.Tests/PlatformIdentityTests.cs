@@ -48,6 +48,25 @@ public class PlatformIdentityTests
     }
 
     [Theory]
+    [InlineData(0.2f, 3, 5)]
+    [InlineData(0.3f, 7, 10)]
+    [InlineData(0.7f, 13, 20)]
+    public void A_delay_of_whole_frames_is_counted_from_the_frame_of_the_request(float delay, int askedAt, int answeredAt)
+    {
+        using var bench = new HeadsetRig();
+        var (headset, _) = bench.Boot("alice", new HeadsetOptions { Identity = new IdentitySettings { ReplyDelaySeconds = delay } });
+        var platform = headset.World.Services.Get<IPlatformServices>();
+        platform.Initialize("corvane-app");
+        HeadsetRig.Step(headset.World, askedAt);
+        int? frame = null;
+        platform.GetSignedInUser().OnComplete(_ => frame = headset.World.Time.FrameCount);
+
+        HeadsetRig.Step(headset.World, answeredAt - askedAt);
+
+        Assert.Equal(answeredAt, frame);
+    }
+
+    [Theory]
     [InlineData(true, "The service is down.", PlatformErrorCodes.ServiceUnavailable)]
     [InlineData(false, "The platform services are not initialised.", PlatformErrorCodes.NotInitialized)]
     public void A_failing_or_uninitialised_platform_answers_with_an_error(bool initialize, string text, int code)

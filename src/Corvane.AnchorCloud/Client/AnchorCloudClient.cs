@@ -243,7 +243,7 @@ public sealed class AnchorCloudClient : IDisposable
     private static string AnchorPath(Guid uuid) => $"v1/anchors/{AnchorUuid.ToText(uuid)}";
 
     private static CloudAnchor FromWire(WireAnchor anchor) => new(
-        Guid.ParseExact(anchor.Uuid, "D"),
+        Guid.TryParseExact(anchor.Uuid, "D", out var uuid) ? uuid : throw new JsonException($"'{anchor.Uuid}' is not an anchor UUID."),
         anchor.OwnerUserId,
         anchor.Room,
         new AnchorPose(

@@ -5,10 +5,12 @@ namespace Corvane.AnchorCloud.Server;
 /// <summary>Checks of request values; each gives the message for the 400 reply, or null when the value is fine.</summary>
 internal static class RequestChecks
 {
-    public static string? Uuid(string uuid) =>
-        AnchorUuid.IsWellFormed(uuid) ? null : $"'{Shorten(uuid)}' is not an anchor UUID: expected {AnchorUuid.FormatDescription}.";
+    // Null only as an element of a uuids array, which the JSON reader lets through.
+    public static string? Uuid(string? uuid) =>
+        AnchorUuid.IsWellFormed(uuid) ? null
+        : $"{(uuid is null ? "null" : $"'{Shorten(uuid)}'")} is not an anchor UUID: expected {AnchorUuid.FormatDescription}.";
 
-    public static string? Uuids(string[] uuids, bool allowEmpty)
+    public static string? Uuids(string?[] uuids, bool allowEmpty)
     {
         if (uuids.Length == 0 && !allowEmpty)
         {

@@ -27,19 +27,36 @@ internal sealed class AnchorDatabase : IDisposable
         }.ToString();
 
         var database = new AnchorDatabase(connectionString);
-        using var connection = database.Connect();
-        Execute(connection, "PRAGMA journal_mode = WAL;");
-        database.CreateSchema(connection);
-        return database;
+        try
+        {
+            using var connection = database.Connect();
+            Execute(connection, "PRAGMA journal_mode = WAL;");
+            database.CreateSchema(connection);
+            return database;
+        }
+        catch
+        {
+            // Not a database, or one of a newer schema: release the pooled connection to the file.
+            database.Dispose();
+            throw;
+        }
     }
 
     /// <summary>An open connection with this store's per-connection settings applied.</summary>
     public SqliteConnection Connect()
     {
         var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        Execute(connection, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;");
-        return connection;
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;");
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Closes the pooled connections, so the file is released when the service stops.</summary>

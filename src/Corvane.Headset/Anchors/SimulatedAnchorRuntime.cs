@@ -193,10 +193,13 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
         if (_disposed) return;
         _disposed = true;
         _headset.World.RemovePump(Pump);
-        _storage.Drained().Wait();
+        StoreWorkDone().Wait();
         _localStore.Dispose();
         _cloud?.Dispose();
     }
+
+    /// <summary>A task that ends once the local-store work queued so far has run; its completions still wait for the pump.</summary>
+    internal Task StoreWorkDone() => _storage.Drained();
 
     internal Pose PhysicalToWorld(Pose inRoom) => _headset.PhysicalToWorld(inRoom);
 

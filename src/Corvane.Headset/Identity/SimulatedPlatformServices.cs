@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Headset.Anchors;
 using Corvane.Platform.Xr.PlatformServices;
 
 namespace Corvane.Headset.Identity;
@@ -26,13 +27,10 @@ public sealed class SimulatedPlatformServices : IPlatformServices
 
     public bool IsInitialized { get; private set; }
 
-    public string? ApplicationId { get; private set; }
-
     public void Initialize(string applicationId)
     {
         if (string.IsNullOrWhiteSpace(applicationId))
             return;
-        ApplicationId = applicationId;
         IsInitialized = true;
     }
 
@@ -52,7 +50,7 @@ public sealed class SimulatedPlatformServices : IPlatformServices
         for (var i = 0; i < _pending.Count;)
         {
             var pending = _pending[i];
-            if (pending.DueTime <= timeSinceStart && pending.RequestFrame < frame)
+            if (DueTime.Reached(timeSinceStart, pending.DueTime) && pending.RequestFrame < frame)
             {
                 _pending.RemoveAt(i);
                 try

@@ -32,8 +32,6 @@ public sealed class PhysicalWorld
         return _rooms.TryGetValue(room.Name, out var existing) ? existing : AddRoom(room);
     }
 
-    public Room? FindRoom(string name) => _rooms.GetValueOrDefault(name);
-
     /// <summary>Places a person in a room with their head at the given pose and hands at rest.</summary>
     public Wearer AddPerson(string name, Room room, Pose head)
     {

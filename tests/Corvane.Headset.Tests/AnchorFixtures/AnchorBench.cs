@@ -79,15 +79,18 @@ public sealed class AnchorBench : IDisposable
         Physical.RemovePerson(headset.Headset.Wearer);
     }
 
-    /// <summary>Steps the worlds frame by frame until the condition holds; gives up after 10 s of real time,
+    /// <summary>How long a test waits in real time for the network or the disk before it gives up.</summary>
+    public static readonly TimeSpan RealTimeLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>Steps the worlds frame by frame until the condition holds; gives up after <see cref="RealTimeLimit"/>,
     /// which only the network can take.</summary>
     public static void StepUntil(Func<bool> condition, params BenchHeadset[] headsets)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("The condition did not come true within 10 s.");
+            if (clock.Elapsed > RealTimeLimit)
+                throw new TimeoutException($"The condition did not come true within {RealTimeLimit.TotalSeconds} s.");
             foreach (var headset in headsets)
                 headset.World.Step(FrameSeconds);
             Thread.Sleep(1);

@@ -33,6 +33,7 @@ public static class Anchoring
     {
         bool? saved = null;
         anchor.Save(options ?? AnchorStorageOptions.Default, (_, success) => saved = success);
+        AfterStoreWork(headset);
         AnchorBench.StepUntil(() => saved is not null, headset);
         return saved!.Value;
     }
@@ -41,6 +42,7 @@ public static class Anchoring
     {
         bool? erased = null;
         anchor.Erase(options ?? AnchorStorageOptions.Default, (_, success) => erased = success);
+        AfterStoreWork(headset);
         AnchorBench.StepUntil(() => erased is not null, headset);
         return erased!.Value;
     }
@@ -67,8 +69,19 @@ public static class Anchoring
                 found = anchors;
                 done = true;
             });
+        AfterStoreWork(headset);
         AnchorBench.StepUntil(() => done, headset);
         return found;
+    }
+
+    /// <summary>
+    /// Waits in real time for the local store to finish the work just queued, so that a completion then
+    /// comes exactly when its world-time latency or time-out says, however slow the disk or busy the machine.
+    /// </summary>
+    public static void AfterStoreWork(BenchHeadset headset)
+    {
+        if (!headset.Anchors.StoreWorkDone().Wait(AnchorBench.RealTimeLimit))
+            throw new TimeoutException($"The local store did not finish within {AnchorBench.RealTimeLimit.TotalSeconds} s.");
     }
 
     /// <summary>Binds an unbound anchor to a component on a new object, as an app's loader does.</summary>

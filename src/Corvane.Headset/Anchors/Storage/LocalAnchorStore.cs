@@ -23,18 +23,27 @@ public sealed class LocalAnchorStore : IDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("""
-            CREATE TABLE IF NOT EXISTS anchors (
-                uuid TEXT PRIMARY KEY NOT NULL,
-                room TEXT NOT NULL,
-                px REAL NOT NULL, py REAL NOT NULL, pz REAL NOT NULL,
-                rx REAL NOT NULL, ry REAL NOT NULL, rz REAL NOT NULL, rw REAL NOT NULL,
-                saved_at TEXT NOT NULL
-            );
-            """);
+        try
+        {
+            _connection.Open();
+            Execute("PRAGMA journal_mode=WAL;");
+            Execute("PRAGMA synchronous=FULL;");
+            Execute("""
+                CREATE TABLE IF NOT EXISTS anchors (
+                    uuid TEXT PRIMARY KEY NOT NULL,
+                    room TEXT NOT NULL,
+                    px REAL NOT NULL, py REAL NOT NULL, pz REAL NOT NULL,
+                    rx REAL NOT NULL, ry REAL NOT NULL, rz REAL NOT NULL, rw REAL NOT NULL,
+                    saved_at TEXT NOT NULL
+                );
+                """);
+        }
+        catch
+        {
+            // A file that is not a database: do not keep it open.
+            _connection.Dispose();
+            throw;
+        }
     }
 
     public static LocalAnchorStore OpenInProfile(string profileFolder) =>

@@ -130,11 +130,11 @@ public class AnchorUuidPacketTests
 
         lab.RunUntilInLobby(carol);
         Run(carol, m => m.JoinRoomFromLobby("alice"));
-        lab.RunUntil(() => RelayOf(carol).InRoom, "carol in the room");
+        lab.RunUntil(() => UnpackedUuids(carol).Count >= 2, "carol's buffered packets");
         lab.Fleet.Step(30);
 
         Assert.Equal(["CheckForAnchorsShared : unpacked uuid: " + Example, "CheckForAnchorsShared : unpacked uuid: " + new Guid(OtherBytes).ToString("D")],
-            SystemLines(carol).Where(l => l.StartsWith("CheckForAnchorsShared : unpacked uuid", StringComparison.Ordinal)));
+            UnpackedUuids(carol));
     }
 
     [Fact]
@@ -158,4 +158,7 @@ public class AnchorUuidPacketTests
 
         Assert.Equal(2, Lines(alice).Skip(before).Count(l => l == "ReshareAnchor: re-sharing anchor with all users in the room"));
     }
+
+    private static List<string> UnpackedUuids(HeadsetWorld headset) =>
+        SystemLines(headset).Where(l => l.StartsWith("CheckForAnchorsShared : unpacked uuid", StringComparison.Ordinal)).ToList();
 }

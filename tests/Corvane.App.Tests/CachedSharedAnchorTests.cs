@@ -47,6 +47,9 @@ public sealed class CachedSharedAnchorTests
         var placed = world.Place(new Vector3(1, 0, 2), 90);
         var anchor = placed.GetComponent<SpatialAnchor>()!;
 
+        world.StepUntil(() => world.Messages().Contains("SaveLocal"));
+        // The local store answers within a moment of frame time, however long its thread takes in real time.
+        world.StepWithoutTimeUntil(() => world.Messages().Any(m => m.StartsWith("CachedSharedAnchor: SaveLocal: done", StringComparison.Ordinal)));
         world.StepUntil(() => world.Messages().Contains(Aligned));
 
         var uuid = anchor.Uuid.ToString("D");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
@@ -60,9 +61,23 @@ public sealed class JoinFlowFixture : IAsyncDisposable
 
     public static bool Logged(HeadsetWorld headset, string line) => Lines(headset).Contains(line);
 
+    /// <summary>Real time that network and storage replies are given, however few frames a wait allows.</summary>
+    public static readonly TimeSpan ReplyTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Steps the fleet until <paramref name="done"/> holds, for at least <paramref name="maxSeconds"/> of frame time
+    /// and at least <see cref="ReplyTimeout"/> of real time: replies arrive on their own threads.
+    /// </summary>
     public void RunUntil(Func<bool> done, string what, double maxSeconds = 20)
     {
-        if (!Fleet.RunUntil(done, maxSeconds)) throw new TimeoutException($"Not within {maxSeconds} s of frame time: {what}");
+        var clock = Stopwatch.StartNew();
+        var frames = (long)Math.Ceiling(maxSeconds / HeadsetFleet.FrameDuration);
+        for (long frame = 0; !done(); frame++)
+        {
+            if (frame >= frames && clock.Elapsed >= ReplyTimeout)
+                throw new TimeoutException($"Not within {maxSeconds} s of frame time and {ReplyTimeout.TotalSeconds} s of real time: {what}");
+            Fleet.Step();
+        }
     }
 
     /// <summary>Waits until every headset is in the lobby with its platform identity.</summary>

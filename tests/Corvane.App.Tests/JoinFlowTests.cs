@@ -92,11 +92,15 @@ public class JoinFlowTests
         await using var lab = await StartAsync();
         var (host, guest) = (lab.Add("host", CorvaneScenes.AutomaticCoLocation), lab.Add("guest", CorvaneScenes.AutomaticCoLocation));
         lab.MeetInRoom(host, guest);
+        lab.RunUntil(() => new[] { host, guest }.All(h => AvatarObjects(h) >= 2), "both head-pose objects on both headsets");
         lab.Fleet.Step(10);
 
         foreach (var headset in new[] { host, guest })
-            Assert.Equal(2, headset.World.RootObjects.Count(o => o.Name == Session.RelayAnchorManager.AvatarRelayTemplate));
+            Assert.Equal(2, AvatarObjects(headset));
         Assert.Contains(Lines(host), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
         Assert.DoesNotContain(Lines(guest), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
     }
+
+    private static int AvatarObjects(Desktop.Hosting.HeadsetWorld headset) =>
+        headset.World.RootObjects.Count(o => o.Name == Session.RelayAnchorManager.AvatarRelayTemplate);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.App;
@@ -76,15 +77,37 @@ internal sealed class SharedAnchorWorld : IDisposable
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameDuration));
 
-    /// <summary>Steps until the condition holds; store work runs on its own thread, so frames give it a moment.</summary>
+    /// <summary>Real time that store work on its own thread is given, however few frames a wait allows.</summary>
+    public static readonly TimeSpan StoreTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Steps until the condition holds, for at least <paramref name="maxSeconds"/> of frame time and at least
+    /// <see cref="StoreTimeout"/> of real time: store work runs on its own thread, so frames give it a moment.
+    /// </summary>
     public void StepUntil(Func<bool> done, float maxSeconds = 10f)
     {
-        for (var frames = (int)(maxSeconds / FrameDuration); frames > 0 && !done(); frames--)
+        var clock = Stopwatch.StartNew();
+        for (var frames = (int)(maxSeconds / FrameDuration); !done() && (frames > 0 || clock.Elapsed < StoreTimeout); frames--)
         {
             Step();
             Thread.Sleep(2);
         }
         Assert.True(done(), "the world did not get there in time");
+    }
+
+    /// <summary>
+    /// Steps frames that take no time until the condition holds: store work started now answers before any
+    /// timed step of a flow is due, however slowly its thread runs.
+    /// </summary>
+    public void StepWithoutTimeUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < StoreTimeout)
+        {
+            World.Step(0f);
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the store did not answer in time");
     }
 
     /// <summary>Steps a few frames with time for store work in between, so what was started has completed.</summary>

@@ -48,6 +48,7 @@ public class UserRegistryTests
         Assert.Equal(new HashSet<ulong> { 5, 12 }, In(alice, RelayAnchorManager.GetUserList));
         Assert.Equal(["5", "12"], In(alice, RelayAnchorManager.GetUsers));
         Assert.Contains("GetUserList: skipping a user ID that is not a number: \"not-an-id\"", Lines(alice));
+        Assert.Contains("GetUsers: skipping a user ID that is not a number: \"not-an-id\"", Lines(alice));
 
         lab.RunUntilInLobby(bob);
         Run(bob, m => m.JoinRoomFromLobby("alice"));

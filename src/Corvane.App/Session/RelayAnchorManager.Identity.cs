@@ -12,9 +12,6 @@ public sealed partial class RelayAnchorManager
     private string _platformUsername = "";
     private ulong _platformUserId;
 
-    /// <summary>The signed-in user's platform user name; empty until the identity arrives.</summary>
-    public string PlatformUsername => _platformUsername;
-
     /// <summary>The signed-in user's platform user ID; 0 until the identity arrives.</summary>
     public ulong PlatformUserId => _platformUserId;
 

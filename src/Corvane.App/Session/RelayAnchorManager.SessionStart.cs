@@ -5,7 +5,7 @@ namespace Corvane.App.Session;
 
 public sealed partial class RelayAnchorManager
 {
-    /// <summary>Raised on every member when the shared session starts; the co-located passthrough listens to it.</summary>
+    /// <summary>Raised on every member when the shared session starts: the hook for what the session shows.</summary>
     public EngineEvent sessionStarted = new();
 
     /// <summary>True once the shared session has started on this headset.</summary>

@@ -28,7 +28,7 @@ public sealed partial class RelayAnchorManager
     public static HashSet<ulong> GetUserList()
     {
         var text = CurrentUserIdsText();
-        return text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, LogSkippedUserId);
+        return text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(nameof(GetUserList), piece));
     }
 
     /// <summary>The registered user IDs as text, one per piece; pieces that are not a user ID are left out.</summary>
@@ -41,7 +41,7 @@ public sealed partial class RelayAnchorManager
         foreach (var piece in UserIdsText.Split(text))
         {
             if (UserIdsText.TryParseId(piece, out _)) pieces.Add(piece);
-            else LogSkippedUserId(piece);
+            else LogSkippedUserId(nameof(GetUsers), piece);
         }
         return pieces.ToArray();
     }
@@ -57,8 +57,8 @@ public sealed partial class RelayAnchorManager
         return null;
     }
 
-    private static void LogSkippedUserId(string piece) =>
-        LogForeignValue("GetUserList: skipping a user ID that is not a number: \"" + piece + "\"");
+    private static void LogSkippedUserId(string operation, string piece) =>
+        LogForeignValue(operation + ": skipping a user ID that is not a number: \"" + piece + "\"");
 
     /// <summary>A value written by a foreign client: reported on screen when the controller is there.</summary>
     private static void LogForeignValue(string message)
@@ -78,7 +78,7 @@ public sealed partial class RelayAnchorManager
     private void RegisterPendingUserIds()
     {
         var expected = CurrentUserIdsText();
-        var userList = expected is null ? new HashSet<ulong>() : UserIdsText.Parse(expected, LogSkippedUserId);
+        var userList = expected is null ? new HashSet<ulong>() : UserIdsText.Parse(expected, piece => LogSkippedUserId(nameof(AddUserToUserListState), piece));
         bool added = false;
         foreach (var userId in _userIdsToRegister) added |= userList.Add(userId);
         if (!added)

@@ -130,7 +130,10 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
         }
-        return 0;
+        if (!_settings.IsFixedRun) return 0;
+        // Closed before the run's last frame: no screenshot or figures were written.
+        Console.Error.WriteLine("corvane: the window was closed before the run's last frame; nothing was written.");
+        return 1;
     }
 
     /// <summary>One frame: input, every world's step, every view, the overlays; with <paramref name="takeScreenshot"/> the finished image of the window.</summary>

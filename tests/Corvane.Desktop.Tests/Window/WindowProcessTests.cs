@@ -52,7 +52,11 @@ public sealed class WindowProcessTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the window run did not finish in time");
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not finish in time");
+        }
         process.WaitForExit();
         return (process.ExitCode, output.Result, errors.Result);
     }

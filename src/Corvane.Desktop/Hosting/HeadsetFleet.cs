@@ -25,9 +25,6 @@ public sealed class HeadsetFleet : IDisposable
     public ServiceEndpoints Services { get; }
     public IReadOnlyList<HeadsetWorld> Headsets => _headsets;
 
-    /// <summary>Frames stepped since the fleet started.</summary>
-    public long Frames { get; private set; }
-
     public HeadsetWorld Add(HeadsetWorldOptions options)
     {
         var headset = HeadsetWorld.Create(PhysicalWorld, Services, options);
@@ -47,7 +44,6 @@ public sealed class HeadsetFleet : IDisposable
     {
         foreach (var headset in _headsets)
             headset.Step(FrameDuration);
-        Frames++;
         if (_pause > TimeSpan.Zero)
             Thread.Sleep(_pause);
     }

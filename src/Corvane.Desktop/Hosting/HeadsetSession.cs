@@ -7,10 +7,10 @@ using Corvane.Headset;
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>
-/// One headset shown in the window: its world, the desktop driver that moves its wearer while it is the one
-/// controlled, and the session keys' commands.
+/// One headset shown in the window: its world (the fleet's to end), the desktop driver that moves its wearer while
+/// it is the one controlled, and the session keys' commands.
 /// </summary>
-public sealed class HeadsetSession : IDisposable
+public sealed class HeadsetSession
 {
     public const float DefaultFieldOfView = 70f;
 
@@ -72,6 +72,4 @@ public sealed class HeadsetSession : IDisposable
         var head = Headset.Wearer.Head;
         return WorldCamera() with { Position = head.Position, Rotation = head.Rotation };
     }
-
-    public void Dispose() => HeadsetWorld.Dispose();
 }

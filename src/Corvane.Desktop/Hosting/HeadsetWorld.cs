@@ -47,12 +47,15 @@ public sealed class HeadsetWorld : IDisposable
             Seed = options.WorldSeed,
             LogToConsole = options.LogToConsole,
         });
+        SimulatedHeadset? headset = null;
+        SimulatedAnchorRuntime? anchors = null;
+        RelayClient? relay = null;
         try
         {
-            var headset = SimulatedHeadset.Install(world, physicalWorld, profile, options.ToHeadsetOptions());
-            var anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
+            headset = SimulatedHeadset.Install(world, physicalWorld, profile, options.ToHeadsetOptions());
+            anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
-            var relay = RelayClient.Attach(world, RelaySettingsFor(profile, services));
+            relay = RelayClient.Attach(world, RelaySettingsFor(profile, services));
             if (options.TextMeasurer is { } measurer)
                 world.Services.Register<ITextMeasurer>(measurer);
             // The pointing ray rests on the world's panels from the first frame, as on a headset.
@@ -63,7 +66,11 @@ public sealed class HeadsetWorld : IDisposable
         }
         catch
         {
+            // In the order Dispose ends them; the wearer leaves the room, or the other headsets would still see them.
             world.Dispose();
+            relay?.Dispose();
+            anchors?.Dispose();
+            if (headset is not null) physicalWorld.RemovePerson(headset.Wearer);
             throw;
         }
     }

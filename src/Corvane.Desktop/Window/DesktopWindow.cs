@@ -49,23 +49,32 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetTargetFPS(settings.IsFixedRun ? 0 : 60);
 
-        _font = UiFont.Load();
-        _shaders = new ShaderLibrary();
-        _canvasTextures = new CanvasTextures(new CanvasPainter(_font));
-        _help = new HelpOverlay(_font);
-        _map = new RoomMapOverlay(_font) { Visible = settings.Overlay };
-        _status = new StatusBar(_font);
-        var builder = new DrawListBuilder(_shaders, _meshes, _canvasTextures);
-        var feed = new PassthroughFeed(_shaders, _meshes);
-
-        _fleet = new HeadsetFleet(services, TimeSpan.Zero);
-        var measurer = new RaylibTextMeasurer(_font);
-        for (int i = 0; i < settings.Headsets; i++)
+        try
         {
-            _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room));
-            _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
+            _font = UiFont.Load();
+            _shaders = new ShaderLibrary();
+            _canvasTextures = new CanvasTextures(new CanvasPainter(_font));
+            _help = new HelpOverlay(_font);
+            _map = new RoomMapOverlay(_font) { Visible = settings.Overlay };
+            _status = new StatusBar(_font);
+            var builder = new DrawListBuilder(_shaders, _meshes, _canvasTextures);
+            var feed = new PassthroughFeed(_shaders, _meshes);
+
+            _fleet = new HeadsetFleet(services, TimeSpan.Zero);
+            var measurer = new RaylibTextMeasurer(_font);
+            for (int i = 0; i < settings.Headsets; i++)
+            {
+                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room));
+                _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
+            }
+            UpdateTitle();
         }
-        UpdateTitle();
+        catch
+        {
+            // What was made so far goes, the window with it, so a failed start leaves nothing open.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Opens the window with its servers and runs it until it is closed or its fixed run ends; returns the exit code.</summary>
@@ -95,7 +104,7 @@ public sealed class DesktopWindow : IDisposable
             using var window = new DesktopWindow(settings, services, servicesText);
             return window.Loop();
         }
-        catch (Exception error) when (error is InvalidOperationException or IOException or System.Net.Sockets.SocketException)
+        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException)
         {
             Console.Error.WriteLine($"corvane: {error.Message}");
             return 1;
@@ -130,7 +139,10 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
         }
-        return 0;
+        if (!_settings.IsFixedRun) return 0;
+        // Closed before the run's last frame: no screenshot or figures were written.
+        Console.Error.WriteLine("corvane: the window was closed before the run's last frame; nothing was written.");
+        return 1;
     }
 
     /// <summary>One frame: input, every world's step, every view, the overlays; with <paramref name="takeScreenshot"/> the finished image of the window.</summary>
@@ -204,11 +216,11 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         foreach (var renderer in _renderers) renderer.Dispose();
-        _canvasTextures.Dispose();
+        _canvasTextures?.Dispose();
         _meshes.Dispose();
-        _shaders.Dispose();
-        _font.Dispose();
-        _fleet.Dispose();
+        _shaders?.Dispose();
+        _font?.Dispose();
+        _fleet?.Dispose();
         Raylib.CloseWindow();
     }
 }

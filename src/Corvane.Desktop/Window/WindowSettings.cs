@@ -36,6 +36,4 @@ public sealed record WindowSettings
 
     /// <summary>Runs of a fixed length step every world by a fixed frame time, so they are repeatable.</summary>
     public bool IsFixedRun => ScreenshotPath is not null || BenchFrames is not null;
-
-    public int FramesToRun => BenchFrames ?? Frames;
 }

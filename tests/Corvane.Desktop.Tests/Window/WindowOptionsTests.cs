@@ -33,7 +33,7 @@ public sealed class WindowOptionsTests
         Assert.Equal("lab", settings.Room);
         Assert.True(settings.Overlay);
         Assert.EndsWith("shot.png", settings.ScreenshotPath);
-        Assert.Equal(30, settings.FramesToRun);
+        Assert.Equal(30, settings.Frames);
         Assert.True(settings.IsFixedRun);
         Assert.Equal((640, 360), (settings.ViewWidth, settings.ViewHeight));
     }

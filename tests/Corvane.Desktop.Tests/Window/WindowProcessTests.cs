@@ -10,11 +10,41 @@ public sealed class WindowProcessTests : IDisposable
     [WindowFact]
     public void A_screenshot_run_writes_a_png_of_the_window_and_exits()
     {
-        Directory.CreateDirectory(_folder);
         var shot = Path.Combine(_folder, "shot.png");
+
+        var (exitCode, output, errors) = RunWindow("--overlay", "--headsets", "2", "--view-size", "320x180", "--screenshot", shot, "--frames", "3");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        Assert.Contains("Screenshot written to", output);
+        var bytes = File.ReadAllBytes(shot);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        Assert.Equal(640, ReadBigEndian(bytes, 16));
+        Assert.Equal(180, ReadBigEndian(bytes, 20));
+    }
+
+    [WindowFact]
+    public void An_unreadable_relay_settings_file_in_a_profile_is_named_and_the_run_fails()
+    {
+        var settings = Path.Combine(_folder, "data", "corvane", "profiles", "headset-1", "relay.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, """{ "serverPort": "not a number" }""");
+        var shot = Path.Combine(_folder, "shot.png");
+
+        var (exitCode, _, errors) = RunWindow("--headsets", "1", "--view-size", "320x180", "--screenshot", shot, "--frames", "3");
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("corvane: ", errors);
+        Assert.Contains(settings, errors);
+        Assert.DoesNotContain("Unhandled exception", errors);
+        Assert.False(File.Exists(shot));
+    }
+
+    /// <summary>Runs the window under xvfb-run with its profiles and data in this test's folder.</summary>
+    private (int ExitCode, string Output, string Errors) RunWindow(params string[] arguments)
+    {
+        Directory.CreateDirectory(_folder);
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-a", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "corvane.dll"),
-                     "--overlay", "--headsets", "2", "--view-size", "320x180", "--screenshot", shot, "--frames", "3" })
+        foreach (var argument in new[] { "-a", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "corvane.dll") }.Concat(arguments))
             start.ArgumentList.Add(argument);
         start.Environment["HOME"] = _folder;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
@@ -22,14 +52,13 @@ public sealed class WindowProcessTests : IDisposable
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(90)), "the window run did not finish in time");
-
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {errors.Result}");
-        Assert.Contains("Screenshot written to", output.Result);
-        var bytes = File.ReadAllBytes(shot);
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
-        Assert.Equal(640, ReadBigEndian(bytes, 16));
-        Assert.Equal(180, ReadBigEndian(bytes, 20));
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the window run did not finish in time");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
     }
 
     private static int ReadBigEndian(byte[] bytes, int offset) =>

@@ -59,19 +59,10 @@ public static class RelayBench
             setup.Rooms, setup.Members, setup.Clients, setup.Rate, setup.Seconds, setup.ClientThreads, setup.ServerLanes));
         output.WriteLine(string.Format(c, "  offered: {0:N0} updates/s in, {1:N0} deliveries/s out", setup.Clients * setup.Rate, setup.ExpectedDeliveriesPerSecond));
 
-        Result relay;
-        try
-        {
-            relay = RelayPhase.Run(setup);
-        }
-        catch (SocketException e)
-        {
-            output.WriteLine($"  the relay phase could not open its sockets: {e.Message} (too many clients for this machine's limits?)");
-            return 1;
-        }
+        if (RunPhase("relay", () => RelayPhase.Run(setup), output) is not { } relay) return 1;
         relay.Print(output, "relay", setup);
 
-        var echo = EchoPhase.Run(setup);
+        if (RunPhase("baseline", () => EchoPhase.Run(setup), output) is not { } echo) return 1;
         echo.Print(output, "bare LiteNetLib (baseline)", setup);
 
         output.WriteLine("  relay against baseline:");
@@ -80,6 +71,19 @@ public static class RelayBench
         output.WriteLine(string.Format(c, "    p99 latency ratio:       {0:0.00}", relay.Latency.Percentile(0.99) / Math.Max(1e-6, echo.Latency.Percentile(0.99))));
         output.WriteLine(string.Format(c, "    server CPU time ratio:   {0:0.00}", relay.ServerCpu.TotalSeconds / Math.Max(1e-6, echo.ServerCpu.TotalSeconds)));
         return 0;
+    }
+
+    private static Result? RunPhase(string name, Func<Result> phase, TextWriter output)
+    {
+        try
+        {
+            return phase();
+        }
+        catch (SocketException e)
+        {
+            output.WriteLine($"  the {name} phase could not open its sockets: {e.Message} (too many clients for this machine's limits?)");
+            return null;
+        }
     }
 
     public sealed record Setup(int Rooms, int Members, double Rate, double Seconds, int ClientThreads, int ServerLanes)
@@ -476,6 +480,7 @@ public static class RelayBench
             private readonly int _groupSize;
             private readonly List<List<NetPeer>> _groups = [];
             private readonly Thread _thread;
+            private readonly ManualResetEventSlim _started = new();
             private volatile bool _stop;
             private volatile int _threadId;
             private long _allocated;
@@ -489,10 +494,12 @@ public static class RelayBench
                     ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000,
                     PacketPoolSize = 100_000, MaxPacketPerManualReceive = 0,
                 };
-                _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0);
+                if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6None, 0))
+                    throw new SocketException((int)SocketError.AddressNotAvailable);
                 _thread = new Thread(Loop) { IsBackground = true, Name = "bench echo server" };
                 _thread.Start();
-                while (_threadId == 0) Thread.Sleep(1);
+                // The loop's thread ID is 0 where the system's cannot be read, so wait for the loop itself.
+                _started.Wait();
             }
 
             public int Port => _manager.LocalPort;
@@ -510,11 +517,13 @@ public static class RelayBench
                 _stop = true;
                 _thread.Join();
                 _manager.Stop();
+                _started.Dispose();
             }
 
             private void Loop()
             {
                 _threadId = CurrentNativeThreadId();
+                _started.Set();
                 long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                 long last = Stopwatch.GetTimestamp();
                 while (!_stop)
@@ -572,7 +581,7 @@ public static class RelayBench
             {
                 _measure = measure;
                 _manager = new NetManager(this) { ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000 };
-                _manager.StartInManualMode(0);
+                if (!_manager.StartInManualMode(0)) throw new SocketException((int)SocketError.TooManyOpenSockets);
                 _peer = _manager.Connect("127.0.0.1", port, "bench");
             }
 
@@ -613,7 +622,19 @@ public static class RelayBench
         }
     }
 
-    private static int CurrentNativeThreadId() => OperatingSystem.IsLinux() ? gettid() : 0;
+    /// <summary>The system's ID of the calling thread as <see cref="ProcessThread.Id"/> gives it on Linux; 0 elsewhere.</summary>
+    private static int CurrentNativeThreadId()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux()) return gettid();
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A C library older than gettid: the server's processor time then reads as 0.
+        }
+        return 0;
+    }
 
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int gettid();

@@ -1,0 +1,30 @@
+using Corvane.App.Scenes;
+using Corvane.Desktop.Hosting;
+
+namespace Corvane.Desktop.Tests.Hosting;
+
+/// <summary>Booting a headset whose profile cannot be read: the boot fails with the file named and leaves nobody behind in the room.</summary>
+public sealed class HeadsetWorldTests : IAsyncLifetime
+{
+    private ScratchLab _lab = null!;
+
+    public async Task InitializeAsync() => _lab = await ScratchLab.StartAsync();
+
+    public async Task DisposeAsync() => await _lab.DisposeAsync();
+
+    [Fact]
+    public void A_boot_that_fails_on_the_profiles_relay_settings_takes_its_wearer_out_of_the_room()
+    {
+        var good = _lab.AddHeadset(new HeadsetWorldOptions { ProfileName = "good", Scene = CorvaneScenes.StartMenu, OriginSeed = 1 });
+        var settings = Path.Combine(_lab.ProfileRoot, "broken", "relay.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        File.WriteAllText(settings, """{ "serverPort": "not a number" }""");
+
+        var error = Assert.Throws<InvalidDataException>(() =>
+            _lab.AddHeadset(new HeadsetWorldOptions { ProfileName = "broken", Scene = CorvaneScenes.StartMenu, OriginSeed = 2 }));
+
+        Assert.Contains(settings, error.Message);
+        Assert.Equal([good.Headset.Wearer], _lab.Fleet.PhysicalWorld.People);
+        Assert.Equal([good], _lab.Fleet.Headsets);
+    }
+}

@@ -31,6 +31,7 @@ public sealed class AlignPlayerTests : IDisposable
         Assert.Equal(AnchorTemplates.IconGreen, anchor.alignIcon!.Color);
         Assert.Equal(1, aligned);
         Assert.Equal(1, _world.Count(Finished));
+        Assert.False(_world.Align.IsAligning);
 
         _world.Step();
         AssertClose(Vector3.Zero, anchor.Transform.Position);
@@ -49,8 +50,10 @@ public sealed class AlignPlayerTests : IDisposable
         Assert.Equal(AnchorTemplates.IconGray, second.alignIcon!.Color);
         AssertClose(Vector3.Zero, _world.Rig.Transform.Position);
         Assert.Equal(1, _world.Count(Finished));
+        Assert.True(_world.Align.IsAligning);
 
         _world.Step();
+        Assert.False(_world.Align.IsAligning);
         AssertClose(Pose.FromHeading(new Vector3(-1, 0, 3), 30).InverseTransformPoint(Vector3.Zero), _world.Rig.Transform.Position);
         Assert.Equal(330f, _world.Rig.Transform.EulerAngles.Y, 2);
         Assert.Equal(AnchorTemplates.IconGreen, second.alignIcon.Color);

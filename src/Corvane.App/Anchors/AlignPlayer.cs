@@ -30,6 +30,9 @@ public sealed class AlignPlayer : Behaviour
     /// <summary>The cached anchor of the last finished alignment to a cached anchor, if any.</summary>
     public CachedSharedAnchor? CurrentCachedAlignmentAnchor => _currentCachedAlignmentAnchor;
 
+    /// <summary>True while an alignment routine has reset the rig and not yet moved it to its anchor.</summary>
+    public bool IsAligning => _realignCoroutine is { IsRunning: true };
+
     public static AlignPlayer? Instance
     {
         get => SingleInstance<AlignPlayer>.Value;

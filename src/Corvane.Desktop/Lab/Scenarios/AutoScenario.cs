@@ -30,7 +30,7 @@ public sealed class AutoScenario : ICoLocationScenario
                 run.WaitFor($"{member.Name} to align and start its session",
                     () => member.AlignedAnchor is not null && member.SessionStarted);
         }
-        run.Run(1);
+        run.Settle(1);
         return CoLocationReport.Measure(Name, run);
     }
 }

@@ -36,7 +36,7 @@ public sealed class CachedScenario : ICoLocationScenario
         var placed = run.PlaceAnchor<CachedSharedAnchor>(host)?.GetComponent<SpatialAnchor>()?.Uuid;
         run.WaitFor("the host and the members present to align to the cached anchor",
             () => host.AlignedAnchor is not null && early.All(m => m.AlignedAnchor is not null));
-        run.Run(1);
+        run.Settle(1);
 
         // A headset boots with a new tracking origin wherever it is: the restarted host stands at a new place.
         host = run.Restart(host, settings.Headsets);
@@ -52,7 +52,7 @@ public sealed class CachedScenario : ICoLocationScenario
         var newcomer = run.Boot($"cached-{settings.Headsets}", "newcomer", settings.Headsets - 1);
         if (run.JoinRoom(newcomer, room))
             run.WaitFor($"{newcomer.Name} to align to the re-shared anchor", () => newcomer.AlignedAnchor is not null);
-        run.Run(1);
+        run.Settle(1);
 
         var report = CoLocationReport.Measure(Name, run);
         report.AddCheck("the restarted host announced the remembered anchor unbuffered", announced);

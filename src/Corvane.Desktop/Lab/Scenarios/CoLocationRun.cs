@@ -97,7 +97,18 @@ public sealed class CoLocationRun : IAsyncDisposable
     }
 
     /// <summary>Steps every headset for a while, so what is under way can finish.</summary>
-    public void Run(double seconds) => Lab.Fleet.RunUntil(() => false, seconds);
+    private void Run(double seconds) => Lab.Fleet.RunUntil(() => false, seconds);
+
+    /// <summary>
+    /// Steps every headset for a while, then on until no rig is halfway through an alignment: an anchor that
+    /// arrives late is aligned to again, and a measurement in the frame after its reset would see the rig at
+    /// the tracking origin.
+    /// </summary>
+    public void Settle(double seconds)
+    {
+        Run(seconds);
+        WaitFor("every alignment under way to finish", () => _headsets.TrueForAll(h => !h.IsAligning));
+    }
 
     /// <summary>Waits until the headset is connected and knows its user, then creates the room named after its nickname.</summary>
     public bool CreateRoom(LabHeadset host)

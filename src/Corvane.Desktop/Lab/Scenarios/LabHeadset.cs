@@ -34,6 +34,9 @@ public sealed class LabHeadset(HeadsetWorld world, string role, ScriptedDriver d
 
     public bool SessionStarted => Manager?.IsSessionStarted == true;
 
+    /// <summary>True while the rig is between an alignment's reset and its move to the anchor.</summary>
+    public bool IsAligning => Alignment?.IsAligning == true;
+
     /// <summary>The anchor this headset's rig was aligned to last, of either kind, or none.</summary>
     public SpatialAnchor? AlignedAnchor
     {

@@ -44,7 +44,7 @@ public sealed class ManualScenario : ICoLocationScenario
                     Press(run, member, copy, "AlignButton", "OnAlignButtonPressed: aligning to anchor");
             run.WaitFor("every headset to align", () => run.Headsets.All(h => h.AlignedAnchor is not null));
         }
-        run.Run(1);
+        run.Settle(1);
         var report = CoLocationReport.Measure(Name, run);
         foreach (var member in members)
             if (member.CreatedAnchors<SharedAnchor>() is [var copy, ..])

@@ -144,6 +144,37 @@ public sealed class WorldClientTests
         Assert.True(cube.GetComponent<NetworkView>()!.IsMine);
     }
 
+    [Theory]
+    [InlineData(65, 0, "holds 65 items, above the limit of 64")]
+    [InlineData(1, 500, "bytes, above the limit of 460")]
+    public void A_stream_over_a_limit_is_logged_and_not_sent_so_the_server_has_nothing_to_drop(int items, int bytes, string error)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        using var alice = new WorldPeer(relay, "alice");
+        Join(relay, alice);
+        var writer = alice.Manager.GameObject.AddComponent<StreamFiller>();
+        (writer.Items, writer.Bytes) = (items, bytes);
+
+        relay.WaitUntil(() => alice.World.Log.Contains(error), "the client's error");
+        relay.Settle(300);
+
+        Assert.DoesNotContain(relay.Log.Lines, l => l.Contains("StreamBatch", StringComparison.Ordinal));
+        Assert.True(alice.Client.InRoom);
+    }
+
+    /// <summary>Writes as many stream items as it is told to.</summary>
+    private sealed class StreamFiller : Behaviour, IStreamObserver
+    {
+        public int Items { get; set; }
+        public int Bytes { get; set; }
+
+        public void OnStreamUpdate(StateStream stream)
+        {
+            for (int i = 0; i < Items; i++) stream.Write(i);
+            if (Bytes > 0) stream.Write(new byte[Bytes]);
+        }
+    }
+
     [Fact]
     public void When_the_server_stops_the_client_reports_it_and_leaves_its_objects_in_place()
     {

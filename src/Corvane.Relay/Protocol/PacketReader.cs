@@ -102,11 +102,12 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
         }
     }
 
-    /// <summary>Checks a text field without decoding it into a string.</summary>
-    public void SkipString(int maxBytes, string what)
+    /// <summary>Checks a text field without decoding it into a string; returns its length in bytes.</summary>
+    public int SkipString(int maxBytes, string what)
     {
         var bytes = Take(Count(maxBytes, what));
         if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException($"{what} is not valid UTF-8");
+        return bytes.Length;
     }
 
     /// <summary>A non-empty text field of at most <paramref name="maxBytes"/>.</summary>

@@ -52,4 +52,26 @@ public sealed class LobbyTests
 
         Assert.Equal(lists, alice.RoomLists.Count);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_join_leaves_the_client_in_the_lobby_it_came_from(bool lobbyConfirmedFirst)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var owner = relay.Connect("owner");
+        owner.Join("full", new RoomOptions { MaxMembers = 1 });
+        var late = relay.Connect("late");
+        Assert.True(late.Session.JoinLobby());
+        if (lobbyConfirmedFirst) relay.WaitUntil(() => late.Session.InLobby, "the lobby");
+
+        Assert.True(late.Session.JoinOrCreateRoom("full", new RoomOptions()));
+        relay.WaitUntil(() => late.Events.Contains("join failed RoomFull"), "the refusal");
+
+        Assert.Equal(ClientState.JoinedLobby, late.Session.State);
+        relay.Connect("other").Join("b");
+        relay.WaitUntil(() => late.Session.RoomList.Any(r => r.Name == "b"), "the room list still coming");
+        Assert.True(late.Session.LeaveLobby());
+        relay.WaitUntil(() => late.Session.State == ClientState.ConnectedToMaster, "leaving the lobby");
+    }
 }

@@ -25,10 +25,6 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     private readonly List<Room> _scratchRooms = [];
     private long _lastMaintenanceMs;
 
-    public int ConnectionCount => _sessions.Count;
-
-    public int RoomCount => _rooms.Count;
-
     public bool HasRoomForConnection() => _sessions.Count < settings.MaxConnections;
 
     public void OnConnected(ITransportConnection connection)
@@ -59,7 +55,7 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         try
         {
             var reader = new PacketReader(message[1..]);
-            Handle(session, code, ref reader, message, now);
+            Handle(session, code, ref reader, now);
         }
         catch (ProtocolException e)
         {
@@ -82,14 +78,14 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         _lobby.Flush(_rooms, _out, now);
     }
 
-    private void Handle(ClientSession session, MessageCode code, ref PacketReader r, ReadOnlySpan<byte> message, long now)
+    private void Handle(ClientSession session, MessageCode code, ref PacketReader r, long now)
     {
         switch (code)
         {
             case MessageCode.Hello: HandleHello(session, Hello.Read(ref r, _limits)); break;
             case MessageCode.JoinLobby: r.End(); HandleJoinLobby(session); break;
             case MessageCode.LeaveLobby: r.End(); HandleLeaveLobby(session); break;
-            case MessageCode.JoinOrCreateRoom: HandleJoinOrCreate(session, JoinOrCreateRoom.Read(ref r, _limits), now); break;
+            case MessageCode.JoinOrCreateRoom: HandleJoinOrCreate(session, JoinOrCreateRoom.Read(ref r, _limits)); break;
             case MessageCode.RejoinRoom: HandleRejoin(session, RejoinRoom.Read(ref r, _limits), now); break;
             case MessageCode.LeaveRoom: r.End(); HandleLeaveRoom(session, now); break;
             case MessageCode.SetNickName: HandleSetNickName(session, SetNickName.Read(ref r, _limits)); break;

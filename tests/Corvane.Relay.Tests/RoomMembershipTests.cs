@@ -77,6 +77,26 @@ public sealed class RoomMembershipTests
 
     [Theory]
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
+    public void A_client_that_closes_at_once_leaves_for_good_with_its_objects(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r", ShortLived);
+        bob.Join("r", ShortLived);
+        bob.Instantiate(2 * ViewIds.PerActor + 1);
+        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+
+        bob.Session.Close();
+        relay.WaitUntil(() => alice.Events.Any(e => e.StartsWith("left 2", StringComparison.Ordinal)), "bob gone");
+
+        Assert.Contains("left 2", alice.Events);
+        Assert.Null(alice.Room.GetMember(2));
+        relay.WaitUntil(() => alice.Destroyed.Count == 1, "bob's object going with him");
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_member_whose_time_to_live_runs_out_leaves_for_good_with_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);

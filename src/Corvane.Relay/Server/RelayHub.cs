@@ -132,8 +132,9 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     }
 
     /// <summary>
-    /// Forgets a connection. Its member leaves for good when the client was kicked or refused; after a drop it
-    /// stays inactive for the room's member time-to-live.
+    /// Forgets a connection. Its member leaves for good when the client closed the connection itself (its
+    /// leave message may not have made it out before the close) or was kicked or refused; after a drop it stays
+    /// inactive for the room's member time-to-live.
     /// </summary>
     private void EndSession(ClientSession session, DisconnectCause cause)
     {
@@ -142,7 +143,8 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         _lobby.Leave(session);
         if (session.Room is { } room && session.Member is { } member)
         {
-            bool forGood = cause is DisconnectCause.Kicked or DisconnectCause.Refused || room.MemberTimeToLiveMs == 0;
+            bool forGood = cause is DisconnectCause.ClientRequest or DisconnectCause.Kicked or DisconnectCause.Refused
+                           || room.MemberTimeToLiveMs == 0;
             if (forGood) RemoveMember(room, member, clockMs());
             else DeactivateMember(room, member, clockMs());
         }

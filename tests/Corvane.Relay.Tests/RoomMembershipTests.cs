@@ -178,6 +178,28 @@ public sealed class RoomMembershipTests
     }
 
     [Fact]
+    public void A_disconnect_asked_for_while_the_join_is_on_its_way_leaves_no_room_to_rejoin()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        alice.Join("r", ShortLived);
+        // Bob is polled only where the test says, so the server's answer to his join waits unread.
+        using var bob = new TestSession(relay, "bob");
+        bob.Session.Connect();
+        relay.WaitUntil(() => { bob.Poll(); return bob.Session.State == ClientState.ConnectedToMaster; }, "bob connecting");
+        Assert.True(bob.Session.JoinOrCreateRoom("r", ShortLived));
+        relay.WaitUntil(() => alice.Events.Contains("entered 2"), "the server taking bob in");
+
+        bob.Session.Disconnect();
+        relay.WaitUntil(() => { bob.Poll(); return bob.Session.State == ClientState.Disconnected; }, "bob disconnecting");
+        Assert.True(bob.Session.ReconnectAndRejoin());
+        relay.WaitUntil(() => { bob.Poll(); return bob.Session.State == ClientState.ConnectedToMaster; }, "bob connecting again");
+
+        Assert.DoesNotContain(bob.Events, e => e.StartsWith("join failed", StringComparison.Ordinal));
+        Assert.Null(bob.Session.Room);
+    }
+
+    [Fact]
     public void A_rejoin_needs_the_secret_of_the_original_join()
     {
         using var relay = new RelayHarness(TransportKind.InProcess);

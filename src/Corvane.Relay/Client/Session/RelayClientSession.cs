@@ -312,14 +312,15 @@ public sealed class RelayClientSession : IClientTransportSink
         _rejoining = false;
         _inServerLobby = false;
         Room = new RoomState(joined);
-        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret);
         _roomList.Clear();
         if (State == ClientState.Disconnecting)
         {
-            // A disconnect was asked for while the join was on its way: leave again at once.
+            // A disconnect was asked for while the join was on its way: leave again at once, with no room to
+            // come back to.
             Send(w => w.Code(MessageCode.LeaveRoom));
             return;
         }
+        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret);
         State = ClientState.Joined;
         if (Room.LocalMember is { } local) local.NickName = NickName;
         _listener.OnJoinedRoom(Room, joined);

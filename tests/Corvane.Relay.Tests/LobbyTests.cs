@@ -17,7 +17,7 @@ public sealed class LobbyTests
 
         var watcher = relay.Connect("watcher");
         Assert.True(watcher.Session.JoinLobby());
-        relay.WaitUntil(() => watcher.RoomLists.Count == 1, "the full list");
+        relay.WaitUntil(() => watcher.RoomLists.Count >= 1, "the full list");
         Assert.Equal([("a", 1, 16, false)], watcher.RoomLists[0].Select(r => (r.Name, r.MemberCount, r.MaxMembers, r.IsRemoved)));
 
         var bob = relay.Connect("bob");

@@ -209,6 +209,24 @@ public sealed class WorldClientTests
         Assert.Empty(alice.Cubes);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0f, 0f)]
+    public void Instantiating_at_a_pose_that_cannot_travel_gives_nothing_and_sends_nothing(float x, float w)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        using var alice = new WorldPeer(relay, "alice");
+        Join(relay, alice);
+
+        using (alice.World.MakeCurrent())
+            Assert.Null(alice.Client.Instantiate("Cube", new Vector3(x, 0, 0), new Quaternion(0, 0, 0, w)));
+        relay.Settle();
+
+        Assert.Empty(alice.Cubes);
+        Assert.True(alice.World.Log.Contains("not a finite pose"));
+        Assert.DoesNotContain(relay.Log.Lines, l => l.Contains("malformed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_requested_disconnect_leaves_the_room_for_good_and_reports_the_clients_request()
     {

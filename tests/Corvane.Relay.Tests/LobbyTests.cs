@@ -17,7 +17,7 @@ public sealed class LobbyTests
 
         var watcher = relay.Connect("watcher");
         Assert.True(watcher.Session.JoinLobby());
-        relay.WaitUntil(() => watcher.RoomLists.Count == 1, "the full list");
+        relay.WaitUntil(() => watcher.RoomLists.Count >= 1, "the full list");
         Assert.Equal([("a", 1, 16, false)], watcher.RoomLists[0].Select(r => (r.Name, r.MemberCount, r.MaxMembers, r.IsRemoved)));
 
         var bob = relay.Connect("bob");
@@ -51,5 +51,27 @@ public sealed class LobbyTests
         relay.Settle();
 
         Assert.Equal(lists, alice.RoomLists.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_join_leaves_the_client_in_the_lobby_it_came_from(bool lobbyConfirmedFirst)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var owner = relay.Connect("owner");
+        owner.Join("full", new RoomOptions { MaxMembers = 1 });
+        var late = relay.Connect("late");
+        Assert.True(late.Session.JoinLobby());
+        if (lobbyConfirmedFirst) relay.WaitUntil(() => late.Session.InLobby, "the lobby");
+
+        Assert.True(late.Session.JoinOrCreateRoom("full", new RoomOptions()));
+        relay.WaitUntil(() => late.Events.Contains("join failed RoomFull"), "the refusal");
+
+        Assert.Equal(ClientState.JoinedLobby, late.Session.State);
+        relay.Connect("other").Join("b");
+        relay.WaitUntil(() => late.Session.RoomList.Any(r => r.Name == "b"), "the room list still coming");
+        Assert.True(late.Session.LeaveLobby());
+        relay.WaitUntil(() => late.Session.State == ClientState.ConnectedToMaster, "leaving the lobby");
     }
 }

@@ -43,4 +43,26 @@ public sealed class MessageRingTests
         producer.Join();
         Assert.True(ring.IsEmpty);
     }
+
+    [Fact]
+    public void A_message_that_goes_round_a_drained_ring_is_not_overwritten_by_the_next()
+    {
+        var ring = new MessageRing(64, 4);
+        ring.Write(null, kind: 0, value: 1, new byte[50]);
+        Assert.True(ring.TryPeek(out _, out _));
+        ring.Advance();
+
+        // The ring is empty with its write position at 50: 55 bytes fit only at the start, 10 more only after them.
+        ring.Write(null, kind: 0, value: 2, Enumerable.Repeat((byte)2, 55).ToArray());
+        ring.Write(null, kind: 0, value: 3, Enumerable.Repeat((byte)3, 10).ToArray());
+
+        foreach (var (value, length) in new[] { (2, 55), (3, 10) })
+        {
+            Assert.True(ring.TryPeek(out var entry, out var payload));
+            Assert.Equal(value, entry.Value);
+            Assert.Equal(Enumerable.Repeat((byte)value, length), payload.ToArray());
+            ring.Advance();
+        }
+        Assert.True(ring.IsEmpty);
+    }
 }

@@ -52,8 +52,9 @@ public sealed class NetworkedObjectTests
             Assert.Equal([(ViewOf(1), 2)], c.OwnerChanges);
 
         carol.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 2).Write);
-        relay.WaitUntil(() => alice.OwnerChanges.Count == 2, "carol's takeover");
-        Assert.Equal((ViewOf(1), 3), bob.OwnerChanges[^1]);
+        relay.WaitUntil(() => new[] { alice, bob, carol }.All(c => c.OwnerChanges.Count == 2), "carol's takeover");
+        foreach (var c in new[] { alice, bob, carol })
+            Assert.Equal((ViewOf(1), 3), c.OwnerChanges[^1]);
     }
 
     [Fact]

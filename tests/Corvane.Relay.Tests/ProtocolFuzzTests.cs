@@ -51,6 +51,21 @@ public sealed class ProtocolFuzzTests
         }
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x00 })]
+    [InlineData(new byte[] { 0x80, 0x00 })]
+    [InlineData(new byte[] { 0x80, 0x80, 0x80, 0x00 })]
+    public void A_call_with_an_empty_method_name_is_refused_however_the_length_is_written(byte[] emptyLength)
+    {
+        byte[] body = [1, 0, 0, 0, (byte)Platform.Multiplayer.RpcTarget.Others, .. emptyLength, 0];
+
+        Assert.Throws<ProtocolException>(() =>
+        {
+            var r = new PacketReader(body);
+            Protocol.Operations.Rpc.Read(ref r, ProtocolLimits.Default);
+        });
+    }
+
     public static TheoryData<byte[], bool> AllSamples()
     {
         var data = new TheoryData<byte[], bool>();

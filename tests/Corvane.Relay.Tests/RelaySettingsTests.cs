@@ -37,6 +37,7 @@ public sealed class RelaySettingsTests : IDisposable
     [InlineData("""{ "serverPort": 70000 }""")]
     [InlineData("""{ "serverAdress": "typo" }""")]
     [InlineData("""{ "sendRate": 0 }""")]
+    [InlineData("""{ "region": null }""")]
     public void A_file_that_cannot_be_used_is_an_error_naming_the_file(string content)
     {
         string path = PathOf("bad.json");

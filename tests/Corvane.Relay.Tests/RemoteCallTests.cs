@@ -54,6 +54,7 @@ public sealed class RemoteCallTests
         relay.WaitUntil(() => alice.Session.State == ClientState.ConnectedToMaster && bob.Events.Contains("left 1"), "alice out of the room");
         var carol = relay.Connect("carol");
         carol.Join("r");
+        relay.WaitUntil(() => carol.Calls.Count > 0, "the buffered call");
         relay.Settle();
 
         Assert.Equal(["FromBob"], carol.Calls.Select(c => c.Method));
@@ -85,6 +86,7 @@ public sealed class RemoteCallTests
 
         var bob = relay.Connect("bob");
         bob.Join("r");
+        relay.WaitUntil(() => bob.Calls.Count >= 2, "the buffered calls");
         relay.Settle();
         Assert.Equal([0, 1], bob.Calls.Select(c => (int)c.Args[0]!));
     }

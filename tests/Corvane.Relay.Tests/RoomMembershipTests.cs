@@ -77,6 +77,26 @@ public sealed class RoomMembershipTests
 
     [Theory]
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
+    public void A_client_that_closes_at_once_leaves_for_good_with_its_objects(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r", ShortLived);
+        bob.Join("r", ShortLived);
+        bob.Instantiate(2 * ViewIds.PerActor + 1);
+        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+
+        bob.Session.Close();
+        relay.WaitUntil(() => alice.Events.Any(e => e.StartsWith("left 2", StringComparison.Ordinal)), "bob gone");
+
+        Assert.Contains("left 2", alice.Events);
+        Assert.Null(alice.Room.GetMember(2));
+        relay.WaitUntil(() => alice.Destroyed.Count == 1, "bob's object going with him");
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_member_whose_time_to_live_runs_out_leaves_for_good_with_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
@@ -155,6 +175,28 @@ public sealed class RoomMembershipTests
         relay.WaitUntil(() => bob.Events.Contains("nick 1 alice"), "the new nickname");
         Assert.Equal("alice", bob.Room.GetMember(1)!.NickName);
         Assert.Equal("alice", alice.Room.LocalMember!.NickName);
+    }
+
+    [Fact]
+    public void A_disconnect_asked_for_while_the_join_is_on_its_way_leaves_no_room_to_rejoin()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        alice.Join("r", ShortLived);
+        // Bob is polled only where the test says, so the server's answer to his join waits unread.
+        using var bob = new TestSession(relay, "bob");
+        bob.Session.Connect();
+        relay.WaitUntil(() => { bob.Poll(); return bob.Session.State == ClientState.ConnectedToMaster; }, "bob connecting");
+        Assert.True(bob.Session.JoinOrCreateRoom("r", ShortLived));
+        relay.WaitUntil(() => alice.Events.Contains("entered 2"), "the server taking bob in");
+
+        bob.Session.Disconnect();
+        relay.WaitUntil(() => { bob.Poll(); return bob.Session.State == ClientState.Disconnected; }, "bob disconnecting");
+        Assert.True(bob.Session.ReconnectAndRejoin());
+        relay.WaitUntil(() => { bob.Poll(); return bob.Session.State == ClientState.ConnectedToMaster; }, "bob connecting again");
+
+        Assert.DoesNotContain(bob.Events, e => e.StartsWith("join failed", StringComparison.Ordinal));
+        Assert.Null(bob.Session.Room);
     }
 
     [Fact]

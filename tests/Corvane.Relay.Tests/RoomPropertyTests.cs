@@ -46,7 +46,7 @@ public sealed class RoomPropertyTests
 
         // Both read "5"; bob writes first, so alice's update no longer matches.
         bob.Session.SetRoomProperties(new() { ["userids"] = "5,12" }, new() { ["userids"] = "5" });
-        relay.WaitUntil(() => alice.PropertyUpdates.Count == 2, "bob's update");
+        relay.WaitUntil(() => alice.PropertyUpdates.Count == 2 && bob.PropertyUpdates.Count == 2, "bob's update");
         alice.Session.SetRoomProperties(new() { ["userids"] = "5,7", ["other"] = 1 }, new() { ["userids"] = "5" });
         relay.WaitUntil(() => alice.Refusals.Count == 1, "the refusal");
         relay.Settle();

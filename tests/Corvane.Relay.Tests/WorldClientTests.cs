@@ -144,6 +144,37 @@ public sealed class WorldClientTests
         Assert.True(cube.GetComponent<NetworkView>()!.IsMine);
     }
 
+    [Theory]
+    [InlineData(65, 0, "holds 65 items, above the limit of 64")]
+    [InlineData(1, 500, "bytes, above the limit of 460")]
+    public void A_stream_over_a_limit_is_logged_and_not_sent_so_the_server_has_nothing_to_drop(int items, int bytes, string error)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        using var alice = new WorldPeer(relay, "alice");
+        Join(relay, alice);
+        var writer = alice.Manager.GameObject.AddComponent<StreamFiller>();
+        (writer.Items, writer.Bytes) = (items, bytes);
+
+        relay.WaitUntil(() => alice.World.Log.Contains(error), "the client's error");
+        relay.Settle(300);
+
+        Assert.DoesNotContain(relay.Log.Lines, l => l.Contains("StreamBatch", StringComparison.Ordinal));
+        Assert.True(alice.Client.InRoom);
+    }
+
+    /// <summary>Writes as many stream items as it is told to.</summary>
+    private sealed class StreamFiller : Behaviour, IStreamObserver
+    {
+        public int Items { get; set; }
+        public int Bytes { get; set; }
+
+        public void OnStreamUpdate(StateStream stream)
+        {
+            for (int i = 0; i < Items; i++) stream.Write(i);
+            if (Bytes > 0) stream.Write(new byte[Bytes]);
+        }
+    }
+
     [Fact]
     public void When_the_server_stops_the_client_reports_it_and_leaves_its_objects_in_place()
     {
@@ -176,6 +207,24 @@ public sealed class WorldClientTests
             Assert.Null(alice.Client.Instantiate("NoSuchTemplate", Vector3.Zero, Quaternion.Identity));
         }
         Assert.Empty(alice.Cubes);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0f, 0f)]
+    public void Instantiating_at_a_pose_that_cannot_travel_gives_nothing_and_sends_nothing(float x, float w)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        using var alice = new WorldPeer(relay, "alice");
+        Join(relay, alice);
+
+        using (alice.World.MakeCurrent())
+            Assert.Null(alice.Client.Instantiate("Cube", new Vector3(x, 0, 0), new Quaternion(0, 0, 0, w)));
+        relay.Settle();
+
+        Assert.Empty(alice.Cubes);
+        Assert.True(alice.World.Log.Contains("not a finite pose"));
+        Assert.DoesNotContain(relay.Log.Lines, l => l.Contains("malformed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -30,10 +30,15 @@ public sealed partial class RelayClient
             if (!WriteView(view)) continue;
 
             int payloadLength = CountLength(_writeStream.Count) + _writeStream.Items.Length;
-            if (payloadLength > limits.MaxStreamPayloadBytes)
+            // The server drops a batch with an entry over either limit and counts it against this client.
+            string? tooLarge =
+                payloadLength > limits.MaxStreamPayloadBytes ? $"takes {payloadLength} bytes, above the limit of {limits.MaxStreamPayloadBytes}"
+                : _writeStream.Count > limits.MaxStreamItems ? $"holds {_writeStream.Count} items, above the limit of {limits.MaxStreamItems}"
+                : null;
+            if (tooLarge is not null)
             {
                 if (!entry.StreamTooLargeReported)
-                    _world.Log.Error($"RelayClient: the stream of {view.Name} takes {payloadLength} bytes, above the limit of {limits.MaxStreamPayloadBytes}; it is not sent");
+                    _world.Log.Error($"RelayClient: the stream of {view.Name} {tooLarge}; it is not sent");
                 entry.StreamTooLargeReported = true;
                 continue;
             }

@@ -26,6 +26,11 @@ public sealed partial class RelayClient
             _world.Log.Error($"RelayClient: {templateName} not created: no template of that name");
             return null;
         }
+        if (!Pose.CanTravel(position, rotation))
+        {
+            _world.Log.Error($"RelayClient: {templateName} not created: position {position} and rotation {rotation} are not a finite pose");
+            return null;
+        }
         int actor = _session.LocalActorNumber;
         int viewId;
         do viewId = actor * ViewIds.PerActor + _nextObjectNumber++;

@@ -78,6 +78,7 @@ public sealed record RelaySettings
             string.IsNullOrWhiteSpace(ServerAddress) ? "serverAddress is empty"
             : ServerPort is < 1 or > 65535 ? $"serverPort {ServerPort} is not a port number"
             : string.IsNullOrWhiteSpace(AppName) ? "appName is empty"
+            : Region is null ? "region is null (leave it empty to take the server's)"
             : DisconnectTimeoutMs < 100 ? $"disconnectTimeoutMs {DisconnectTimeoutMs} is below 100"
             : !(SendRate > 0 && SendRate <= 1000) ? $"sendRate {SendRate} is not between 0 and 1000"
             : null;

@@ -45,6 +45,4 @@ public enum MessageCode : byte
 public static class MessageCodes
 {
     public static bool IsOperation(MessageCode code) => code is >= MessageCode.Hello and <= MessageCode.StreamBatch;
-
-    public static bool IsEvent(MessageCode code) => code is >= MessageCode.Welcome and <= MessageCode.OperationRefused;
 }

@@ -55,25 +55,6 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
 
     public Quaternion Quaternion() => new(Single(), Single(), Single(), Single());
 
-    /// <summary>A finite position.</summary>
-    public Vector3 FiniteVector3(string what)
-    {
-        var v = Vector3();
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ProtocolException($"{what} must be finite");
-        return v;
-    }
-
-    /// <summary>A finite rotation with a usable length (it is normalised by the receiver).</summary>
-    public Quaternion FiniteQuaternion(string what)
-    {
-        var q = Quaternion();
-        float lengthSquared = q.LengthSquared();
-        if (!float.IsFinite(lengthSquared) || lengthSquared < 1e-6f)
-            throw new ProtocolException($"{what} must be a finite rotation");
-        return q;
-    }
-
     /// <summary>A length or count of at most <paramref name="max"/>.</summary>
     public int Count(int max, string what)
     {
@@ -102,11 +83,12 @@ public ref struct PacketReader(ReadOnlySpan<byte> data)
         }
     }
 
-    /// <summary>Checks a text field without decoding it into a string.</summary>
-    public void SkipString(int maxBytes, string what)
+    /// <summary>Checks a text field without decoding it into a string; returns its length in bytes.</summary>
+    public int SkipString(int maxBytes, string what)
     {
         var bytes = Take(Count(maxBytes, what));
         if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException($"{what} is not valid UTF-8");
+        return bytes.Length;
     }
 
     /// <summary>A non-empty text field of at most <paramref name="maxBytes"/>.</summary>

@@ -17,8 +17,6 @@ public sealed class PacketWriter(int initialCapacity = 256)
 
     public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, _length);
 
-    public ReadOnlyMemory<byte> WrittenMemory => _buffer.AsMemory(0, _length);
-
     public PacketWriter Reset()
     {
         _length = 0;
@@ -26,14 +24,6 @@ public sealed class PacketWriter(int initialCapacity = 256)
     }
 
     public byte[] ToArray() => WrittenSpan.ToArray();
-
-    /// <summary>Shortens the message to a length written before, dropping what came after it.</summary>
-    public void Truncate(int length)
-    {
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, _length);
-        ArgumentOutOfRangeException.ThrowIfNegative(length);
-        _length = length;
-    }
 
     public PacketWriter Code(MessageCode code)
     {
@@ -104,10 +94,6 @@ public sealed class PacketWriter(int initialCapacity = 256)
     /// <summary>Overwrites a 16-bit number written earlier at <paramref name="offset"/>.</summary>
     public void PatchUInt16(int offset, ushort value) =>
         BinaryPrimitives.WriteUInt16LittleEndian(_buffer.AsSpan(offset, 2), value);
-
-    /// <summary>Overwrites a 32-bit number written earlier at <paramref name="offset"/>.</summary>
-    public void PatchInt32(int offset, int value) =>
-        BinaryPrimitives.WriteInt32LittleEndian(_buffer.AsSpan(offset, 4), value);
 
     private Span<byte> Reserve(int count)
     {

@@ -15,9 +15,8 @@ public static class RpcBody
     /// <summary>Checks a body without building it.</summary>
     public static void Skip(ref PacketReader r, ProtocolLimits l)
     {
-        int nameStart = r.Position;
-        r.SkipString(l.MaxNameBytes, "method name");
-        if (r.Position - nameStart == 1) throw new ProtocolException("method name is empty");
+        // The length is checked, not the bytes taken: a zero length may be written in more than one byte.
+        if (r.SkipString(l.MaxNameBytes, "method name") == 0) throw new ProtocolException("method name is empty");
         int start = r.Position;
         for (int i = r.Count(l.MaxRpcArguments, "argument count"); i > 0; i--) ValueCodec.Skip(ref r, l.MaxRpcArgumentBytes);
         CheckSize(r.Position - start, l);

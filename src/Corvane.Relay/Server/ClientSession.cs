@@ -14,8 +14,6 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
 
     public bool InLobby { get; set; }
 
-    public string NickName { get; set; } = "";
-
     public Room? Room { get; set; }
 
     public Member? Member { get; set; }

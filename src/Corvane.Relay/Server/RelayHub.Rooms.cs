@@ -26,7 +26,7 @@ internal sealed partial class RelayHub
         Send(session, w => w.Code(Protocol.MessageCode.LeftLobby));
     }
 
-    private void HandleJoinOrCreate(ClientSession session, JoinOrCreateRoom join, long now)
+    private void HandleJoinOrCreate(ClientSession session, JoinOrCreateRoom join)
     {
         if (session.Room is not null)
         {
@@ -58,7 +58,6 @@ internal sealed partial class RelayHub
             return;
         }
 
-        session.NickName = join.NickName;
         var member = room.AddMember(join.NickName, RandomNumberGenerator.GetBytes(RejoinRoom.SecretLength), session);
         Enter(session, room, member, created, rejoined: false);
     }
@@ -91,7 +90,6 @@ internal sealed partial class RelayHub
             DeactivateMember(room, member, now);
             Close(stale, DisconnectCause.NetworkError);
         }
-        session.NickName = rejoin.NickName;
         member.NickName = rejoin.NickName;
         room.Activate(member, session);
         Enter(session, room, member, created: false, rejoined: true);
@@ -207,7 +205,6 @@ internal sealed partial class RelayHub
 
     private void HandleSetNickName(ClientSession session, SetNickName message)
     {
-        session.NickName = message.NickName;
         if (session.Room is not { } room || session.Member is not { } member) return;
         member.NickName = message.NickName;
         new NickNameChanged(member.ActorNumber, member.NickName).Write(_out.Reset());

@@ -25,10 +25,6 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     private readonly List<Room> _scratchRooms = [];
     private long _lastMaintenanceMs;
 
-    public int ConnectionCount => _sessions.Count;
-
-    public int RoomCount => _rooms.Count;
-
     public bool HasRoomForConnection() => _sessions.Count < settings.MaxConnections;
 
     public void OnConnected(ITransportConnection connection)
@@ -59,7 +55,7 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         try
         {
             var reader = new PacketReader(message[1..]);
-            Handle(session, code, ref reader, message, now);
+            Handle(session, code, ref reader, now);
         }
         catch (ProtocolException e)
         {
@@ -82,14 +78,14 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         _lobby.Flush(_rooms, _out, now);
     }
 
-    private void Handle(ClientSession session, MessageCode code, ref PacketReader r, ReadOnlySpan<byte> message, long now)
+    private void Handle(ClientSession session, MessageCode code, ref PacketReader r, long now)
     {
         switch (code)
         {
             case MessageCode.Hello: HandleHello(session, Hello.Read(ref r, _limits)); break;
             case MessageCode.JoinLobby: r.End(); HandleJoinLobby(session); break;
             case MessageCode.LeaveLobby: r.End(); HandleLeaveLobby(session); break;
-            case MessageCode.JoinOrCreateRoom: HandleJoinOrCreate(session, JoinOrCreateRoom.Read(ref r, _limits), now); break;
+            case MessageCode.JoinOrCreateRoom: HandleJoinOrCreate(session, JoinOrCreateRoom.Read(ref r, _limits)); break;
             case MessageCode.RejoinRoom: HandleRejoin(session, RejoinRoom.Read(ref r, _limits), now); break;
             case MessageCode.LeaveRoom: r.End(); HandleLeaveRoom(session, now); break;
             case MessageCode.SetNickName: HandleSetNickName(session, SetNickName.Read(ref r, _limits)); break;
@@ -136,8 +132,9 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     }
 
     /// <summary>
-    /// Forgets a connection. Its member leaves for good when the client was kicked or refused; after a drop it
-    /// stays inactive for the room's member time-to-live.
+    /// Forgets a connection. Its member leaves for good when the client closed the connection itself (its
+    /// leave message may not have made it out before the close) or was kicked or refused; after a drop it stays
+    /// inactive for the room's member time-to-live.
     /// </summary>
     private void EndSession(ClientSession session, DisconnectCause cause)
     {
@@ -146,7 +143,8 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         _lobby.Leave(session);
         if (session.Room is { } room && session.Member is { } member)
         {
-            bool forGood = cause is DisconnectCause.Kicked or DisconnectCause.Refused || room.MemberTimeToLiveMs == 0;
+            bool forGood = cause is DisconnectCause.ClientRequest or DisconnectCause.Kicked or DisconnectCause.Refused
+                           || room.MemberTimeToLiveMs == 0;
             if (forGood) RemoveMember(room, member, clockMs());
             else DeactivateMember(room, member, clockMs());
         }

@@ -42,6 +42,9 @@ internal sealed class MessageRing
     public bool TryPeek(out Entry entry, out ReadOnlySpan<byte> payload)
     {
         long read = _readIndex;
+        // The overflow count is read before the ring: an overflow seen here then comes with every ring entry
+        // written before it, so a ring that the producer filled and overflowed meanwhile is not skipped.
+        bool overflowed = Volatile.Read(ref _overflowCount) > 0;
         if (read != Volatile.Read(ref _writeIndex))
         {
             entry = _entries[read & _mask];
@@ -50,7 +53,7 @@ internal sealed class MessageRing
             return true;
         }
         // The ring is drained; whatever overflowed came after it.
-        if (Volatile.Read(ref _overflowCount) > 0 && _overflow.TryPeek(out var spilled))
+        if (overflowed && _overflow.TryPeek(out var spilled))
         {
             entry = spilled.Entry;
             payload = spilled.Payload;
@@ -85,13 +88,15 @@ internal sealed class MessageRing
         int length = payload.Length;
         bool empty = write == read;
         int p = _dataWrite;
-        // Bytes from r up to p (going round) are in use; an empty ring uses none.
+        // Bytes from r up to p (going round) are in use; an empty ring uses none. A message goes round to the
+        // start only below r, even in an empty ring: r is where the consumer stopped, and only a message that
+        // ends before it keeps p below r, which is what tells the next write that the ring has gone round.
         int r = empty ? p : Volatile.Read(ref _dataRead);
         int at;
         if (p >= r)
         {
             if (p + length <= _data.Length) at = p;
-            else if (length < r || (empty && length <= _data.Length)) at = 0;
+            else if (length < r) at = 0;
             else return false;
         }
         else if (p + length < r) at = p;

@@ -13,6 +13,12 @@ public sealed class RelayHarness : IDisposable
 {
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Short enough that a simulated drop is noticed soon, long enough that a busy machine starving the network
+    /// threads for a moment does not drop a healthy connection.
+    /// </summary>
+    private const int DisconnectTimeoutMs = 1500;
+
     private static int _nextInProcessPort = 20_000;
     private readonly InProcessNetwork _network = new();
     private readonly List<IDisposable> _owned = [];
@@ -22,7 +28,7 @@ public sealed class RelayHarness : IDisposable
     public RelayHarness(TransportKind kind, RelayServerSettings? settings = null)
     {
         Kind = kind;
-        Settings = (settings ?? new RelayServerSettings()) with { DisconnectTimeoutMs = 600, RoomListIntervalMs = 10 };
+        Settings = (settings ?? new RelayServerSettings()) with { DisconnectTimeoutMs = DisconnectTimeoutMs, RoomListIntervalMs = 10 };
         Server = kind switch
         {
             TransportKind.Udp => RelayServer.Start(0, Settings, Log),
@@ -42,7 +48,7 @@ public sealed class RelayHarness : IDisposable
     public RelaySettings ClientSettings => new()
     {
         ServerPort = Kind == TransportKind.InProcess ? _inProcessPort : Server.Port,
-        DisconnectTimeoutMs = 600,
+        DisconnectTimeoutMs = DisconnectTimeoutMs,
     };
 
     /// <summary>Makes transports for clients of this harness; UDP ones are tracked so drops can be simulated.</summary>
@@ -73,7 +79,8 @@ public sealed class RelayHarness : IDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > WaitLimit) throw new TimeoutException($"Waited {WaitLimit.TotalSeconds} s for {what}.");
+            if (clock.Elapsed > WaitLimit)
+                throw new TimeoutException($"Waited {WaitLimit.TotalSeconds} s for {what}. The server's last words:\n{string.Join("\n", Log.Lines.TakeLast(10))}");
             foreach (var poll in _pollers.ToArray()) poll();
             Thread.Sleep(1);
         }

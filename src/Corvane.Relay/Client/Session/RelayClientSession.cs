@@ -27,6 +27,8 @@ public sealed class RelayClientSession : IClientTransportSink
     private IClientTransport? _transport;
     private bool _rejoinAfterWelcome;
     private bool _rejoining;
+    /// <summary>The server counts this client in its lobby; it stays there through a join that fails.</summary>
+    private bool _inServerLobby;
     private long _disconnectDeadline;
     private LastRoom? _lastRoom;
 
@@ -188,6 +190,7 @@ public sealed class RelayClientSession : IClientTransportSink
         _transport = null;
         _disconnectDeadline = 0;
         _rejoining = false;
+        _inServerLobby = false;
         Room = null;
         State = ClientState.Disconnected;
         _roomList.Clear();
@@ -216,7 +219,7 @@ public sealed class RelayClientSession : IClientTransportSink
         switch (code)
         {
             case MessageCode.Welcome: OnWelcome(Welcome.Read(ref r, _limits)); break;
-            case MessageCode.JoinedLobby: r.End(); State = ClientState.JoinedLobby; _listener.OnJoinedLobby(); break;
+            case MessageCode.JoinedLobby: r.End(); OnJoinedLobby(); break;
             case MessageCode.LeftLobby: r.End(); OnLeftLobby(); break;
             case MessageCode.RoomList: OnRoomList(Protocol.Events.RoomList.Read(ref r, _limits)); break;
             case MessageCode.JoinFailed: OnJoinFailed(JoinFailed.Read(ref r, _limits)); break;
@@ -262,8 +265,17 @@ public sealed class RelayClientSession : IClientTransportSink
         _listener.OnConnectedToMaster();
     }
 
+    private void OnJoinedLobby()
+    {
+        _inServerLobby = true;
+        // A join sent right after the lobby request keeps the client joining.
+        if (State == ClientState.JoiningLobby) State = ClientState.JoinedLobby;
+        _listener.OnJoinedLobby();
+    }
+
     private void OnLeftLobby()
     {
+        _inServerLobby = false;
         if (State == ClientState.JoinedLobby) State = ClientState.ConnectedToMaster;
         _roomList.Clear();
         _listener.OnLeftLobby();
@@ -288,7 +300,7 @@ public sealed class RelayClientSession : IClientTransportSink
     {
         bool wasRejoin = _rejoining;
         _rejoining = false;
-        if (State == ClientState.Joining) State = ClientState.ConnectedToMaster;
+        if (State == ClientState.Joining) State = _inServerLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
         if (wasRejoin) _lastRoom = null;
         _listener.OnJoinRoomFailed(failed.Code, failed.Message);
         // After a failed rejoin the client stands where a fresh connection would: tell the application so.
@@ -298,15 +310,17 @@ public sealed class RelayClientSession : IClientTransportSink
     private void OnJoined(Joined joined)
     {
         _rejoining = false;
+        _inServerLobby = false;
         Room = new RoomState(joined);
-        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret);
         _roomList.Clear();
         if (State == ClientState.Disconnecting)
         {
-            // A disconnect was asked for while the join was on its way: leave again at once.
+            // A disconnect was asked for while the join was on its way: leave again at once, with no room to
+            // come back to.
             Send(w => w.Code(MessageCode.LeaveRoom));
             return;
         }
+        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret);
         State = ClientState.Joined;
         if (Room.LocalMember is { } local) local.NickName = NickName;
         _listener.OnJoinedRoom(Room, joined);

@@ -7,8 +7,6 @@ namespace Corvane.Relay.Protocol.Streams;
 /// </summary>
 public static class StreamMessages
 {
-    public const int MaxEntries = ushort.MaxValue;
-
     /// <summary>Starts a batch and returns the offset of its count, to be patched when the entries are in.</summary>
     public static int BeginBatch(PacketWriter w)
     {

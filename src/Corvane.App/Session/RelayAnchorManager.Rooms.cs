@@ -125,7 +125,7 @@ public sealed partial class RelayAnchorManager
     {
         Log("Relay::OnJoinRoomFailed: " + message);
         controlPanel?.DisplayLobbyPanel();
-        // A refused join leaves the client outside the lobby; back in it, the room list stays current.
+        // A join refused after leaving the lobby (a rejoin, say) leaves the client outside it; back in, the room list stays current.
         if (useRelayMatchmaking && !Relay.InLobby) Relay.JoinLobby();
     }
 }

@@ -39,8 +39,20 @@ public sealed class WindowProcessTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
-    /// <summary>Runs the window under xvfb-run with its profiles and data in this test's folder.</summary>
+    /// <summary>
+    /// Runs the window under xvfb-run with its profiles and data in this test's folder. xvfb-run -a can pick a
+    /// display that another X server on the machine takes at the same moment; such a start is tried again.
+    /// </summary>
     private (int ExitCode, string Output, string Errors) RunWindow(params string[] arguments)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = RunWindowOnce(arguments);
+            if (attempt == 3 || !run.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) return run;
+        }
+    }
+
+    private (int ExitCode, string Output, string Errors) RunWindowOnce(string[] arguments)
     {
         Directory.CreateDirectory(_folder);
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -56,6 +56,22 @@ public class UserRegistryTests
     }
 
     [Fact]
+    public async Task A_foreign_userids_value_that_is_not_text_is_replaced_by_the_next_registration()
+    {
+        await using var lab = await StartAsync();
+        var (alice, bob) = (lab.Add("alice"), lab.Add("bob"));
+        lab.MeetInRoom(alice);
+        RelayOf(alice).SetRoomProperties(new Dictionary<string, object?> { [RelayAnchorManager.UserIdsKey] = 42 });
+        lab.RunUntil(() => Equals(RelayOf(alice).CurrentRoom!.CustomProperties[RelayAnchorManager.UserIdsKey], 42), "the foreign value");
+
+        Assert.Empty(In(alice, RelayAnchorManager.GetUserList));
+        lab.RunUntilInLobby(bob);
+        Run(bob, m => m.JoinRoomFromLobby("alice"));
+        lab.RunUntil(() => UserIds(alice) == $"{bob.Headset.Profile.UserId}", "bob registered in place of the foreign value");
+        Assert.Contains("GetUserList: \"userids\" is not text but Int32; it is ignored", Lines(bob));
+    }
+
+    [Fact]
     public async Task A_nickname_with_a_comma_is_shown_on_several_lines()
     {
         await using var lab = await StartAsync();

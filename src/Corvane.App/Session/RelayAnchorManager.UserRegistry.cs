@@ -49,12 +49,18 @@ public sealed partial class RelayAnchorManager
     /// <summary>The "userids" value of the current room, or null when there is none.</summary>
     public static string? CurrentUserIdsText()
     {
+        var value = StoredUserIds();
+        if (value is null or string) return (string?)value;
+        LogForeignValue("GetUserList: \"" + UserIdsKey + "\" is not text but " + value.GetType().Name + "; it is ignored");
+        return null;
+    }
+
+    /// <summary>The "userids" value of the current room as it is stored, of whatever type; null when there is none.</summary>
+    private static object? StoredUserIds()
+    {
         if (!World.Current.Services.TryGet<IMultiplayerService>(out var relay)) return null;
         var room = relay.CurrentRoom;
-        if (room is null || !room.CustomProperties.TryGetValue(UserIdsKey, out var value)) return null;
-        if (value is string text) return text;
-        LogForeignValue("GetUserList: \"" + UserIdsKey + "\" is not text but " + (value?.GetType().Name ?? "empty") + "; it is ignored");
-        return null;
+        return room is not null && room.CustomProperties.TryGetValue(UserIdsKey, out var value) ? value : null;
     }
 
     private static void LogSkippedUserId(string operation, string piece) =>
@@ -77,8 +83,10 @@ public sealed partial class RelayAnchorManager
 
     private void RegisterPendingUserIds()
     {
-        var expected = CurrentUserIdsText();
-        var userList = expected is null ? new HashSet<ulong>() : UserIdsText.Parse(expected, piece => LogSkippedUserId(nameof(AddUserToUserListState), piece));
+        // The write expects the value as stored, so a foreign value that is not text is replaced, not expected absent forever.
+        var expected = StoredUserIds();
+        var text = CurrentUserIdsText();
+        var userList = text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(nameof(AddUserToUserListState), piece));
         bool added = false;
         foreach (var userId in _userIdsToRegister) added |= userList.Add(userId);
         if (!added)
@@ -94,7 +102,7 @@ public sealed partial class RelayAnchorManager
     /// Writes the set as the room's "userids", expecting the value it was built from: when another member wrote
     /// in between, the service refuses the write and <see cref="OnRoomPropertiesSetFailed"/> builds it again.
     /// </summary>
-    private static void SaveUserList(HashSet<ulong> userList, string? expected)
+    private static void SaveUserList(HashSet<ulong> userList, object? expected)
     {
         var relay = World.Current.Services.Get<IMultiplayerService>();
         var properties = new Dictionary<string, object?> { [UserIdsKey] = UserIdsText.Format(userList) };

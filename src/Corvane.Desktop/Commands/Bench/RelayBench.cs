@@ -107,7 +107,7 @@ public static class RelayBench
                 Latency.Percentile(0.50), Latency.Percentile(0.99), Latency.Count));
             output.WriteLine(string.Format(c, "    server CPU time:         {0:0.000} s in {1:0.0} s ({2:0.0}% of one core, all server threads)", ServerCpu.TotalSeconds, Seconds, 100 * ServerCpu.TotalSeconds / Seconds));
             if (ServerMessagesIn > 0)
-                output.WriteLine(string.Format(c, "    server allocations:      {0:0.00} bytes per update received ({1:N0} bytes)", (double)ServerAllocatedBytes / ServerMessagesIn, ServerAllocatedBytes));
+                output.WriteLine(string.Format(c, "    server allocations:      {0:0.00} bytes per incoming update ({1:N0} bytes)", (double)ServerAllocatedBytes / ServerMessagesIn, ServerAllocatedBytes));
             output.WriteLine(string.Format(c, "    whole process:           {0:N0} bytes allocated, {1} gen-0 / {2} gen-1 / {3} gen-2 collections, {4:0.0} ms paused for GC",
                 Gc.AllocatedBytes, Gc.Gen0, Gc.Gen1, Gc.Gen2, Gc.Pause.TotalMilliseconds));
             if (Note is not null) output.WriteLine($"    {Note}");

@@ -22,6 +22,7 @@ public sealed class RelayServer : IDisposable
     public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null)
     {
         Settings = settings ?? new RelayServerSettings();
+        Settings.Validate();
         _log = log ?? new ConsoleRelayLog();
         _hub = new RelayHub(Settings, _log, () => Environment.TickCount64);
     }
@@ -52,8 +53,8 @@ public sealed class RelayServer : IDisposable
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
         var server = new RelayServer(settings, log);
         server.AddTransport(settings.UdpLanes > 1 && OperatingSystem.IsLinux()
-            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes, settings.UdpLanes)
-            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes));
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.UdpLanes)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes));
         server.Start();
         return server;
     }

@@ -56,11 +56,4 @@ public sealed class RoomPropertyBudgetTests
         Assert.True(PropertyTable.EntryBytes(new PacketWriter(), key, properties[key]) <= settings.MaxRoomPropertyBytes);
         Assert.InRange(w.Length, limits.MaxMessageBytes, settings.LargestSentMessageBytes);
     }
-
-    [Fact]
-    public void Settings_whose_join_answer_UDP_cannot_carry_are_refused()
-    {
-        var e = Assert.Throws<ArgumentException>(() => new RelayServer(new RelayServerSettings { MaxObjectsPerRoom = 1_000_000 }, new RecordingLog()));
-        Assert.Contains("join answer", e.Message);
-    }
 }

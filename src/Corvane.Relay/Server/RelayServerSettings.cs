@@ -33,7 +33,7 @@ public sealed record RelayServerSettings
 
     public int MaxRooms { get; init; } = 1024;
 
-    /// <summary>The cap on a room's member maximum, and the maximum of a room that asks for 0.</summary>
+    /// <summary>The cap on a room's member maximum, and the maximum of a room that asks for 0; clients accept up to 255.</summary>
     public int MaxMembersPerRoom { get; init; } = 64;
 
     public int MaxObjectsPerRoom { get; init; } = 4096;
@@ -76,7 +76,9 @@ public sealed record RelayServerSettings
     internal void Validate()
     {
         string? problem =
-            MaxRoomPropertyBytes < 0 ? $"MaxRoomPropertyBytes {MaxRoomPropertyBytes} is negative"
+            MaxMembersPerRoom > ProtocolLimits.Default.MaxMembers
+                ? $"MaxMembersPerRoom {MaxMembersPerRoom} is above the {ProtocolLimits.Default.MaxMembers} members clients accept in a room"
+            : MaxRoomPropertyBytes < 0 ? $"MaxRoomPropertyBytes {MaxRoomPropertyBytes} is negative"
             : LargestSentMessageBytes > LiteNetManagers.MaxServerMessageBytes
                 ? $"a room at MaxMembersPerRoom, MaxObjectsPerRoom and MaxRoomPropertyBytes makes a join answer of {LargestSentMessageBytes} bytes, above the {LiteNetManagers.MaxServerMessageBytes} UDP can carry"
             : null;

@@ -199,6 +199,23 @@ public sealed class RoomMembershipTests
         Assert.Null(bob.Session.Room);
     }
 
+    [Theory]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
+    public void A_disconnect_asked_for_while_connecting_aborts_the_connection(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        using var bob = new TestSession(relay, "bob");
+        relay.AddPoller(bob.Poll);
+
+        Assert.True(bob.Session.Connect());
+        bob.Session.Disconnect();
+        relay.WaitUntil(() => bob.Session.State == ClientState.Disconnected, "the connection aborted");
+        relay.Settle();
+
+        Assert.Equal(["disconnected ClientRequest"], bob.Events);
+        Assert.Equal(ClientState.Disconnected, bob.Session.State);
+    }
+
     [Fact]
     public void A_rejoin_needs_the_secret_of_the_original_join()
     {

@@ -13,6 +13,14 @@ public static class PropertyTable
         }
     }
 
+    /// <summary>The bytes one key and its value take in a table; <paramref name="scratch"/> is overwritten.</summary>
+    public static int EntryBytes(PacketWriter scratch, string key, object? value)
+    {
+        scratch.Reset().String(key);
+        ValueCodec.Write(scratch, value);
+        return scratch.Length;
+    }
+
     public static Dictionary<string, object?> Read(ref PacketReader r, ProtocolLimits limits)
     {
         int count = r.Count(limits.MaxPropertiesPerRoom, "property count");

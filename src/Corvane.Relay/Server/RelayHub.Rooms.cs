@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol;
 using Corvane.Relay.Protocol.Events;
 using Corvane.Relay.Protocol.Operations;
 
@@ -222,10 +223,15 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused("Not in a room.", update.Changes.Keys.ToList()).Write);
             return;
         }
-        string? refusal = room.FirstMismatch(update.Expected) is { } key
-            ? $"The expected value of '{key}' does not match; nothing was changed."
+        var entryBytes = new Dictionary<string, int>(update.Changes.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in update.Changes)
+            entryBytes[key] = value is null ? 0 : PropertyTable.EntryBytes(_measure, key, value);
+        string? refusal = room.FirstMismatch(update.Expected) is { } mismatch
+            ? $"The expected value of '{mismatch}' does not match; nothing was changed."
             : room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
                 ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
+            : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
+                ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
                 : null;
         if (refusal is not null)
         {
@@ -233,7 +239,7 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused(refusal, update.Changes.Keys.ToList()).Write);
             return;
         }
-        room.Apply(update.Changes);
+        room.Apply(update.Changes, entryBytes);
         new PropertiesChanged(member.ActorNumber, update.Changes).Write(_out.Reset());
         Broadcast(room);
     }

@@ -21,6 +21,8 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     private readonly Lobby _lobby = new(settings.RoomListIntervalMs);
     private readonly PacketWriter _out = new(4096);
     private readonly PacketWriter _streamOut = new(1024);
+    /// <summary>Measures property values as encoded, to keep a room within its property bytes.</summary>
+    private readonly PacketWriter _measure = new(1024);
     private readonly List<ClientSession> _scratchSessions = [];
     private readonly List<Room> _scratchRooms = [];
     private long _lastMaintenanceMs;

@@ -22,6 +22,7 @@ public sealed class RelayServer : IDisposable
     public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null)
     {
         Settings = settings ?? new RelayServerSettings();
+        Settings.Validate();
         _log = log ?? new ConsoleRelayLog();
         _hub = new RelayHub(Settings, _log, () => Environment.TickCount64);
     }
@@ -50,21 +51,29 @@ public sealed class RelayServer : IDisposable
     public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null)
     {
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
-        var server = new RelayServer(settings, log);
-        server.AddTransport(settings.UdpLanes > 1 && OperatingSystem.IsLinux()
-            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes, settings.UdpLanes)
-            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, settings.Limits.MaxMessageBytes));
-        server.Start();
-        return server;
+        return StartOwned(new RelayServer(settings, log), () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.UdpLanes)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes));
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>
-    public static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null)
+    public static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null) =>
+        StartOwned(new RelayServer(settings, log), () => network.Listen(port));
+
+    /// <summary>Starts a server made for the caller on one transport; one that fails to start is disposed, transport and all.</summary>
+    internal static RelayServer StartOwned(RelayServer server, Func<IServerTransport> createTransport)
     {
-        var server = new RelayServer(settings, log);
-        server.AddTransport(network.Listen(port));
-        server.Start();
-        return server;
+        try
+        {
+            server.AddTransport(createTransport());
+            server.Start();
+            return server;
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
     }
 
     public void AddTransport(IServerTransport transport)

@@ -1,5 +1,7 @@
 using System.Net;
 using Corvane.Relay.Protocol;
+using Corvane.Relay.Protocol.Events;
+using Corvane.Relay.Transport;
 
 namespace Corvane.Relay.Server;
 
@@ -31,10 +33,16 @@ public sealed record RelayServerSettings
 
     public int MaxRooms { get; init; } = 1024;
 
-    /// <summary>The cap on a room's member maximum, and the maximum of a room that asks for 0.</summary>
+    /// <summary>The cap on a room's member maximum, and the maximum of a room that asks for 0; clients accept up to 255.</summary>
     public int MaxMembersPerRoom { get; init; } = 64;
 
     public int MaxObjectsPerRoom { get; init; } = 4096;
+
+    /// <summary>
+    /// All of a room's properties together, keys and values as encoded: what a joiner receives of them. The
+    /// default holds a 512 KiB room model and leaves room for the other properties.
+    /// </summary>
+    public int MaxRoomPropertyBytes { get; init; } = 640 * 1024;
 
     public int MaxBufferedCallsPerRoom { get; init; } = 1024;
 
@@ -56,4 +64,24 @@ public sealed record RelayServerSettings
     public int RoomListIntervalMs { get; init; } = 100;
 
     public ProtocolLimits Limits { get; init; } = ProtocolLimits.Default;
+
+    /// <summary>
+    /// The largest message the server sends: a message it passes on, or the join answer of a room at every
+    /// limit above, whichever is larger.
+    /// </summary>
+    internal long LargestSentMessageBytes =>
+        Math.Max(Limits.MaxMessageBytes, Joined.LargestBytes(Limits, MaxMembersPerRoom, MaxRoomPropertyBytes, MaxObjectsPerRoom));
+
+    /// <summary>Refuses settings a server cannot keep to.</summary>
+    internal void Validate()
+    {
+        string? problem =
+            MaxMembersPerRoom > ProtocolLimits.Default.MaxMembers
+                ? $"MaxMembersPerRoom {MaxMembersPerRoom} is above the {ProtocolLimits.Default.MaxMembers} members clients accept in a room"
+            : MaxRoomPropertyBytes < 0 ? $"MaxRoomPropertyBytes {MaxRoomPropertyBytes} is negative"
+            : LargestSentMessageBytes > LiteNetManagers.MaxServerMessageBytes
+                ? $"a room at MaxMembersPerRoom, MaxObjectsPerRoom and MaxRoomPropertyBytes makes a join answer of {LargestSentMessageBytes} bytes, above the {LiteNetManagers.MaxServerMessageBytes} UDP can carry"
+            : null;
+        if (problem is not null) throw new ArgumentException($"The relay server settings are not usable: {problem}.");
+    }
 }

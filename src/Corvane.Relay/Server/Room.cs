@@ -23,7 +23,12 @@ internal sealed class Room(string name, RoomOptions options, int maxMembers)
     /// <summary>The lowest active actor number; 0 while no member is active.</summary>
     public int MasterActor { get; private set; }
 
+    private readonly Dictionary<string, int> _propertyEntryBytes = new(StringComparer.Ordinal);
+
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The properties' keys and values as encoded, the bulk of what a joiner receives.</summary>
+    public long PropertyBytes { get; private set; }
 
     public OrderedDictionary<int, NetObject> Objects { get; } = [];
 
@@ -142,12 +147,33 @@ internal sealed class Room(string name, RoomOptions options, int maxMembers)
         return count;
     }
 
-    public void Apply(IReadOnlyDictionary<string, object?> changes)
+    /// <summary>
+    /// The size <see cref="PropertyBytes"/> would have after changes whose encoded entries take
+    /// <paramref name="entryBytes"/> (0 for a removal).
+    /// </summary>
+    public long PropertyBytesAfter(IReadOnlyDictionary<string, int> entryBytes)
     {
+        long total = PropertyBytes;
+        foreach (var (key, bytes) in entryBytes) total += bytes - _propertyEntryBytes.GetValueOrDefault(key);
+        return total;
+    }
+
+    /// <summary>Applies changes measured as for <see cref="PropertyBytesAfter"/>.</summary>
+    public void Apply(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, int> entryBytes)
+    {
+        PropertyBytes = PropertyBytesAfter(entryBytes);
         foreach (var (key, value) in changes)
         {
-            if (value is null) Properties.Remove(key);
-            else Properties[key] = value;
+            if (value is null)
+            {
+                Properties.Remove(key);
+                _propertyEntryBytes.Remove(key);
+            }
+            else
+            {
+                Properties[key] = value;
+                _propertyEntryBytes[key] = entryBytes[key];
+            }
         }
     }
 }

@@ -5,6 +5,14 @@ namespace Corvane.Relay.Transport;
 /// <summary>How the relay server sets up a LiteNetLib manager.</summary>
 internal static class LiteNetManagers
 {
+    /// <summary>A reliable message is cut into fragments of a packet each, which carries this much or more.</summary>
+    private const int FragmentBytes = 400;
+
+    private const int SpareFragments = 16;
+
+    /// <summary>The largest message a server's manager can be set up to send.</summary>
+    public const int MaxServerMessageBytes = (ushort.MaxValue - SpareFragments) * FragmentBytes;
+
     public static NetManager ForServer(INetEventListener listener, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort) => new(listener)
     {
         ChannelsCount = LiteNetChannels.Count,
@@ -14,8 +22,7 @@ internal static class LiteNetManagers
         PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
         UpdateTime = 1,
         MaxPacketPerManualReceive = 0,
-        // A reliable message is cut into fragments of a packet each (400 bytes or more).
-        MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / 400 + 16),
+        MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / FragmentBytes + SpareFragments),
         // Enough pooled packets for a busy server's bursts, so sending does not allocate.
         PacketPoolSize = 100_000,
         ReuseAddress = sharesPort,

@@ -73,10 +73,10 @@ public sealed class RelayClientSession : IClientTransportSink
         return true;
     }
 
-    /// <summary>Leaves the current room for good, then closes the connection.</summary>
+    /// <summary>Leaves the current room for good, then closes the connection; while connecting, aborts the attempt.</summary>
     public void Disconnect()
     {
-        if (!IsConnected || State == ClientState.Disconnecting) return;
+        if (State is ClientState.PeerCreated or ClientState.Disconnected or ClientState.Disconnecting) return;
         bool inRoom = Room is not null && State is ClientState.Joined or ClientState.Leaving;
         State = ClientState.Disconnecting;
         _lastRoom = null;
@@ -181,6 +181,12 @@ public sealed class RelayClientSession : IClientTransportSink
 
     void IClientTransportSink.OnConnected()
     {
+        // A disconnect asked for before the transport had connected could not close it yet.
+        if (State == ClientState.Disconnecting)
+        {
+            _transport?.Disconnect();
+            return;
+        }
         Send(new Hello(Settings.ProtocolVersion, Settings.AppName, Settings.Region).Write);
     }
 
@@ -254,6 +260,7 @@ public sealed class RelayClientSession : IClientTransportSink
 
     private void OnWelcome(Welcome welcome)
     {
+        if (State == ClientState.Disconnecting) return;
         CloudRegion = welcome.Region;
         State = ClientState.ConnectedToMaster;
         if (_rejoinAfterWelcome && _lastRoom is not null)

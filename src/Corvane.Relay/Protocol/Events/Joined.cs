@@ -42,6 +42,22 @@ public sealed record Joined(
         }
     }
 
+    /// <summary>
+    /// The most a join answer takes for a room within these bounds: names at their longest, every member slot
+    /// and object used, and every scene view taken over.
+    /// </summary>
+    internal static long LargestBytes(ProtocolLimits l, int maxMembers, int propertyBytes, int maxObjects)
+    {
+        const int CountBytes = 5, PoseBytes = 7 * 4;
+        long name = CountBytes + l.MaxNameBytes;
+        long header = 1 + 1 + name + 4 + Operations.RejoinRoom.SecretLength + CountBytes + 1 + 1 + 4;
+        long members = CountBytes + maxMembers * (4 + name + 1);
+        long properties = CountBytes + (long)propertyBytes;
+        long objects = CountBytes + maxObjects * (4 + name + 4 + 4 + PoseBytes);
+        long sceneOwners = CountBytes + (Platform.Multiplayer.ViewIds.PerActor - 1) * 8L;
+        return header + members + properties + objects + sceneOwners;
+    }
+
     public static Joined Read(ref PacketReader r, ProtocolLimits l)
     {
         bool created = r.Bool();

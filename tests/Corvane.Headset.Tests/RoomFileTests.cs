@@ -61,6 +61,7 @@ public class RoomFileTests
         { Room($"[{ValidFace.Replace("\"rect\"", "\"rectangle\"")}]"), "bad.json: walls[0].rectangle: unknown field" },
         { Room($"[{ValidFace.Replace("\"width\": 2", "\"width\": -2")}]"), "bad.json: walls[0].rect.width: expected a positive number" },
         { "{ \"name\": \"x\", ", "bad.json: not valid JSON" },
+        { Room($"[{Wall(1)}]").Replace("\"test\"", $"\"{new string('r', 257)}\""), "bad.json: name: longer than 256 characters" },
     };
 
     [Theory]

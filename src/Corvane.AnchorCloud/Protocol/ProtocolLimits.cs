@@ -1,7 +1,7 @@
 namespace Corvane.AnchorCloud.Protocol;
 
 /// <summary>Bounds on what one request may carry; anything beyond them is refused with 4xx.</summary>
-internal static class ProtocolLimits
+public static class ProtocolLimits
 {
     public const int MaxBodyBytes = 64 * 1024;
     public const int MaxUuidsPerRequest = 1000;

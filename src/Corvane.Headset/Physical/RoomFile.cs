@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Corvane.AnchorCloud.Protocol;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Headset.Physical;
@@ -50,6 +51,9 @@ public static class RoomFile
             RequireObject(root, "(root)");
             RejectUnknown(root, "", "name", "location", "walls", "floor", "ceiling", "objects");
             var name = ReadText(Required(root, "", "name"), "name");
+            // The room's name travels with every anchor saved to the cloud, which refuses longer names.
+            if (name.Length > ProtocolLimits.MaxRoomNameLength)
+                throw Fail("name", $"longer than {ProtocolLimits.MaxRoomNameLength} characters");
             var location = root.TryGetProperty("location", out var loc) ? ReadText(loc, "location") : name;
 
             var wallsElement = Required(root, "", "walls");

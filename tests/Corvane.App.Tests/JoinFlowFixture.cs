@@ -84,23 +84,28 @@ public sealed class JoinFlowFixture : IAsyncDisposable
     public void RunUntilInLobby(params HeadsetWorld[] headsets) =>
         RunUntil(() => headsets.All(h => RelayOf(h).InLobby && Manager(h).PlatformUserId != 0), "headsets in the lobby");
 
-    /// <summary>The first headset creates the room named after its nickname; the others join it by name, one at a time.</summary>
+    /// <summary>
+    /// The first headset creates the room named after its nickname; the others join it by name, one at a time,
+    /// each waited for until every member so far sees its ID in "userids".
+    /// </summary>
     public string MeetInRoom(params HeadsetWorld[] headsets)
     {
         RunUntilInLobby(headsets);
         Run(headsets[0], m => m.OnCreateRoomButtonPressed());
-        RunUntil(() => IsRegistered(headsets[0]), "the first headset in its room");
+        RunUntil(() => IsRegistered(headsets[0], headsets[0]), "the first headset in its room");
         var room = RelayOf(headsets[0]).CurrentRoom!.Name;
-        foreach (var joiner in headsets.Skip(1))
+        for (var i = 1; i < headsets.Length; i++)
         {
+            var joiner = headsets[i];
+            var present = headsets[..(i + 1)];
             Run(joiner, m => m.JoinRoomFromLobby(room));
-            RunUntil(() => IsRegistered(joiner), $"{joiner.Name} in the room and registered");
+            RunUntil(() => present.All(member => IsRegistered(joiner, seenBy: member)), $"{joiner.Name} in the room and registered");
         }
         return room;
     }
 
-    private static bool IsRegistered(HeadsetWorld headset) =>
-        UserIds(headset) is { } text && Session.UserIdsText.Parse(text).Contains(Manager(headset).PlatformUserId);
+    private static bool IsRegistered(HeadsetWorld headset, HeadsetWorld seenBy) =>
+        UserIds(seenBy) is { } text && Session.UserIdsText.Parse(text).Contains(Manager(headset).PlatformUserId);
 
     public async ValueTask DisposeAsync() => await _lab.DisposeAsync();
 }

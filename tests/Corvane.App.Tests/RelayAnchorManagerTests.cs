@@ -74,7 +74,8 @@ public class RelayAnchorManagerTests
         var late = lab.Add("late", options: new HeadsetWorldOptions
         {
             ProfileName = "late",
-            Identity = new IdentitySettings { ReplyDelaySeconds = 3f },
+            // Long enough in frame time for the join to come first however slowly the relay answers.
+            Identity = new IdentitySettings { ReplyDelaySeconds = 30f },
         });
         lab.RunUntil(() => RelayOf(late).InLobby, "in the lobby");
         Run(late, m => m.JoinRoomFromLobby("meeting"));
@@ -82,7 +83,7 @@ public class RelayAnchorManagerTests
         Assert.Equal("0", UserIds(late));
 
         var id = late.Headset.Profile.UserId;
-        lab.RunUntil(() => UserIds(late) == "0," + id, "the real ID registered");
+        lab.RunUntil(() => UserIds(late) == "0," + id, "the real ID registered", maxSeconds: 60);
         Assert.Equal("late", RelayOf(late).NickName);
     }
 

@@ -54,11 +54,17 @@ public sealed class HeadsetFleet : IDisposable
             Step();
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds or <paramref name="maxSeconds"/> of frame time have passed.</summary>
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, giving up once <paramref name="maxSeconds"/> have passed both in
+    /// frame time and in real time: frames usually run faster than real time, and on a busy machine the replies
+    /// of network and storage threads would otherwise be given up on before they could arrive.
+    /// </summary>
     public bool RunUntil(Func<bool> done, double maxSeconds)
     {
         var frames = (long)Math.Ceiling(maxSeconds / FrameDuration);
-        for (long i = 0; i < frames; i++)
+        var limit = TimeSpan.FromSeconds(maxSeconds);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long frame = 0; frame < frames || clock.Elapsed < limit; frame++)
         {
             if (done()) return true;
             Step();

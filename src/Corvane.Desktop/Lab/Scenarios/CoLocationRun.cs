@@ -97,7 +97,7 @@ public sealed class CoLocationRun : IAsyncDisposable
     }
 
     /// <summary>Steps every headset for a while, so what is under way can finish.</summary>
-    private void Run(double seconds) => Lab.Fleet.RunUntil(() => false, seconds);
+    private void Run(double seconds) => Lab.Fleet.Step((int)Math.Ceiling(seconds / HeadsetFleet.FrameDuration));
 
     /// <summary>
     /// Steps every headset for a while, then on until no rig is halfway through an alignment: an anchor that

@@ -42,6 +42,8 @@ public sealed class DesktopWindow : IDisposable
         _servicesText = servicesText;
         _views = ViewLayout.Arrange(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
         var (width, height) = ViewLayout.WindowSize(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
+        if (DisplayProbe.WhyNoWindow() is { } reason)
+            throw new InvalidOperationException($"The window cannot be opened: {reason}. Run it in a desktop session, or headless under xvfb-run -a; `corvane lab` and `corvane server` need no display.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(settings.IsFixedRun ? 0 : ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "Corvane");

@@ -39,6 +39,30 @@ public sealed class WindowProcessTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
+    [Fact]
+    public void Without_a_display_the_window_says_so_and_exits_with_1() =>
+        AssertRefusedWindow(display: null, "there is no display (DISPLAY is not set)");
+
+    // Reaching for a display needs the X11 library, which a machine with xvfb-run has.
+    [WindowFact]
+    public void With_a_display_that_cannot_be_reached_the_window_says_so_and_exits_with_1() =>
+        AssertRefusedWindow(":4711", "the display :4711 cannot be reached");
+
+    private void AssertRefusedWindow(string? display, string reason)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
+        start.Environment["HOME"] = _folder;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
+        start.Environment.Remove("DISPLAY");
+        if (display is not null) start.Environment["DISPLAY"] = display;
+
+        var (exitCode, _, errors) = Finish(Process.Start(start)!);
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}: {errors}");
+        Assert.Contains($"corvane: The window cannot be opened: {reason}.", errors);
+    }
+
     /// <summary>
     /// Runs the window under xvfb-run with its profiles and data in this test's folder. xvfb-run -a can pick a
     /// display that another X server on the machine takes at the same moment; such a start is tried again.
@@ -61,7 +85,12 @@ public sealed class WindowProcessTests : IDisposable
         start.Environment["HOME"] = _folder;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
 
-        using var process = Process.Start(start)!;
+        return Finish(Process.Start(start)!);
+    }
+
+    private static (int ExitCode, string Output, string Errors) Finish(Process started)
+    {
+        using var process = started;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromSeconds(90)))

@@ -26,6 +26,8 @@ public static class HeadsetStatusText
             _ => relay.State.ToString(),
         };
         var controller = session.World.Find(CoLocationScene.ControllerName)?.GetComponent<SampleController>();
+        // A co-location scene waits in the lobby for the user to meet the others: say how.
+        if (controller is not null && relay.State == ClientState.JoinedLobby) text = Join(text, "C: create a room, J: join one");
         if (controller is { IsPlacementMode: true }) text = Join(text, "placing anchors");
         return Join(text, session.Commands.RecentNotice);
     }

@@ -89,20 +89,7 @@ public sealed class CachedSharedAnchor : Behaviour
         });
     }
 
-    public bool IsReadyToShare()
-    {
-        if (RelayAnchorManager.GetUserList().Count == 0)
-        {
-            ControllerLog.Write("Can't share - no users to share with or can't get the user ids through relay custom properties");
-            return false;
-        }
-        if (!_spatialAnchor.IsAlive())
-        {
-            ControllerLog.Write("Can't share - no associated spatial anchor");
-            return false;
-        }
-        return true;
-    }
+    public bool IsReadyToShare() => ShareChecks.HasUsersAndAnchor(_spatialAnchor);
 
     public void ShareAnchor()
     {

@@ -129,17 +129,7 @@ public sealed class SharedAnchor : Behaviour
             ControllerLog.Write("Can't share - no users to share with because you are no longer connected to the relay network");
             return false;
         }
-        if (RelayAnchorManager.GetUserList().Count == 0)
-        {
-            ControllerLog.Write("Can't share - no users to share with or can't get the user ids through relay custom properties");
-            return false;
-        }
-        if (!_spatialAnchor.IsAlive())
-        {
-            ControllerLog.Write("Can't share - no associated spatial anchor");
-            return false;
-        }
-        return true;
+        return ShareChecks.HasUsersAndAnchor(_spatialAnchor);
     }
 
     /// <summary>

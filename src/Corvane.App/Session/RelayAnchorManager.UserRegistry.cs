@@ -47,9 +47,11 @@ public sealed partial class RelayAnchorManager
     }
 
     /// <summary>The "userids" value of the current room, or null when there is none.</summary>
-    public static string? CurrentUserIdsText()
+    public static string? CurrentUserIdsText() => AsUserIdsText(StoredUserIds());
+
+    /// <summary>A stored "userids" value as text; a value of another type is logged and read as none.</summary>
+    private static string? AsUserIdsText(object? value)
     {
-        var value = StoredUserIds();
         if (value is null or string) return (string?)value;
         LogForeignValue("GetUserList: \"" + UserIdsKey + "\" is not text but " + value.GetType().Name + "; it is ignored");
         return null;
@@ -85,7 +87,7 @@ public sealed partial class RelayAnchorManager
     {
         // The write expects the value as stored, so a foreign value that is not text is replaced, not expected absent forever.
         var expected = StoredUserIds();
-        var text = CurrentUserIdsText();
+        var text = AsUserIdsText(expected);
         var userList = text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(nameof(AddUserToUserListState), piece));
         bool added = false;
         foreach (var userId in _userIdsToRegister) added |= userList.Add(userId);

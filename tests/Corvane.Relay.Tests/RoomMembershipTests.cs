@@ -53,12 +53,7 @@ public sealed class RoomMembershipTests
     public void A_dropped_member_stays_inactive_and_rejoins_as_the_same_actor_with_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        alice.Join("r", ShortLived);
-        bob.Join("r", ShortLived);
-        bob.Instantiate(2 * ViewIds.PerActor + 1);
-        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+        var (alice, bob) = AliceAndBobWithAnObject(relay, ShortLived);
 
         bob.Drop();
         relay.WaitUntil(() => alice.Events.Contains("left 2 inactive"), "alice seeing bob drop");
@@ -80,12 +75,7 @@ public sealed class RoomMembershipTests
     public void A_client_that_closes_at_once_leaves_for_good_with_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        alice.Join("r", ShortLived);
-        bob.Join("r", ShortLived);
-        bob.Instantiate(2 * ViewIds.PerActor + 1);
-        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+        var (alice, bob) = AliceAndBobWithAnObject(relay, ShortLived);
 
         bob.Session.Close();
         relay.WaitUntil(() => alice.Events.Any(e => e.StartsWith("left 2", StringComparison.Ordinal)), "bob gone");
@@ -100,13 +90,7 @@ public sealed class RoomMembershipTests
     public void A_member_whose_time_to_live_runs_out_leaves_for_good_with_its_objects(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        var options = new RoomOptions { MaxMembers = 16, MemberTimeToLiveMs = 200 };
-        alice.Join("r", options);
-        bob.Join("r", options);
-        bob.Instantiate(2 * ViewIds.PerActor + 1);
-        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+        var (alice, bob) = AliceAndBobWithAnObject(relay, new RoomOptions { MaxMembers = 16, MemberTimeToLiveMs = 200 });
 
         bob.Drop();
         relay.WaitUntil(() => alice.Events.Contains("expired 2") && alice.Destroyed.Count == 1, "bob's time-to-live running out");
@@ -228,5 +212,17 @@ public sealed class RoomMembershipTests
         var mallory = relay.Connect("mallory");
         mallory.Send(new Protocol.Operations.RejoinRoom("r", 1, new byte[16], "mallory").Write, requireRoom: false);
         relay.WaitUntil(() => mallory.Events.Contains("join failed MemberNotFound"), "the refused impersonation");
+    }
+
+    /// <summary>Alice and bob in room "r" with the given options, bob owning one networked object that alice has seen.</summary>
+    private static (TestSession Alice, TestSession Bob) AliceAndBobWithAnObject(RelayHarness relay, RoomOptions options)
+    {
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r", options);
+        bob.Join("r", options);
+        bob.Instantiate(2 * ViewIds.PerActor + 1);
+        relay.WaitUntil(() => alice.Instantiated.Count == 1, "bob's object");
+        return (alice, bob);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Corvane.Headset.Physical;
 
 namespace Corvane.Desktop.Hosting;
@@ -63,7 +64,7 @@ public sealed class HeadsetFleet : IDisposable
     {
         var frames = (long)Math.Ceiling(maxSeconds / FrameDuration);
         var limit = TimeSpan.FromSeconds(maxSeconds);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         for (long frame = 0; frame < frames || clock.Elapsed < limit; frame++)
         {
             if (done()) return true;

@@ -96,9 +96,6 @@ public sealed class CoLocationRun : IAsyncDisposable
         return false;
     }
 
-    /// <summary>Steps every headset for a while, so what is under way can finish.</summary>
-    private void Run(double seconds) => Lab.Fleet.Step((int)Math.Ceiling(seconds / HeadsetFleet.FrameDuration));
-
     /// <summary>
     /// Steps every headset for a while, then on until no rig is halfway through an alignment: an anchor that
     /// arrives late is aligned to again, and a measurement in the frame after its reset would see the rig at
@@ -106,7 +103,7 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// </summary>
     public void Settle(double seconds)
     {
-        Run(seconds);
+        Lab.Fleet.Step((int)Math.Ceiling(seconds / HeadsetFleet.FrameDuration));
         WaitFor("every alignment under way to finish", () => _headsets.TrueForAll(h => !h.IsAligning));
     }
 

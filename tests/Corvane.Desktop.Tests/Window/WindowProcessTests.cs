@@ -43,8 +43,7 @@ public sealed class WindowProcessTests : IDisposable
     public void Without_a_display_the_window_says_so_and_exits_with_1() =>
         AssertRefusedWindow(display: null, "there is no display (DISPLAY is not set)");
 
-    // Reaching for a display needs the X11 library, which a machine with xvfb-run has.
-    [WindowFact]
+    [Fact]
     public void With_a_display_that_cannot_be_reached_the_window_says_so_and_exits_with_1() =>
         AssertRefusedWindow(":4711", "the display :4711 cannot be reached");
 
@@ -64,17 +63,22 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     /// <summary>
-    /// Runs the window under xvfb-run with its profiles and data in this test's folder. xvfb-run -a can pick a
-    /// display that another X server on the machine takes at the same moment; such a start is tried again.
+    /// Runs the window under xvfb-run with its profiles and data in this test's folder. Starts that fail below
+    /// Corvane are tried again: xvfb-run -a can pick a display that another X server takes at the same moment,
+    /// and the software OpenGL stack under Xvfb has, rarely, died with a segmentation fault on a busy machine
+    /// (once in several hundred runs, not reproducible); a fault of the window's own code fails every attempt.
     /// </summary>
     private (int ExitCode, string Output, string Errors) RunWindow(params string[] arguments)
     {
         for (var attempt = 1; ; attempt++)
         {
             var run = RunWindowOnce(arguments);
-            if (attempt == 3 || !run.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)) return run;
+            var failedBelow = run.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal) || run.ExitCode == SegmentationFaultExit;
+            if (attempt == 3 || !failedBelow) return run;
         }
     }
+
+    private const int SegmentationFaultExit = 128 + 11;
 
     private (int ExitCode, string Output, string Errors) RunWindowOnce(string[] arguments)
     {

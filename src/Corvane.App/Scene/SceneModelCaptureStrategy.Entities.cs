@@ -88,10 +88,32 @@ public sealed partial class SceneModelCaptureStrategy
                 break;
             default:
                 if (_flatObstacleLabels.Contains(labels))
-                    _obstacles!.Add(CreateObstacle(worldPose, rectf, labels, _obstacleTypeMap[labels]));
+                {
+                    _flatObstacles.Add(_obstacles!.Count);
+                    _obstacles.Add(CreateObstacle(worldPose, rectf, labels, _obstacleTypeMap[labels]));
+                }
                 else
                     World.Log.Warning($"{nameof(Add2DEntityToRoom)} Unhandled labels: [{labels}]");
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Gives each flat obstacle its height above the captured floor as its depth. The world's level y = 0 is the
+    /// shared anchor's height once aligned, not the floor, so a desk top's box would otherwise reach from the top up
+    /// or down to the anchor, inside out when the anchor is higher. Without a floor the world level stays.
+    /// </summary>
+    private void MeasureFlatObstaclesFromFloor()
+    {
+        var floor = _scene!.floor;
+        if (floor.rect.Width <= 0 || floor.rect.Height <= 0) return;
+        foreach (var index in _flatObstacles)
+        {
+            var obstacle = _obstacles![index];
+            var extents = obstacle.boundingBox.Extents;
+            var height = MathF.Max(0f, obstacle.position.Y - floor.position.Y);
+            obstacle.boundingBox = new Bounds(obstacle.boundingBox.Center, extents with { Z = height * 0.5f });
+            _obstacles[index] = obstacle;
         }
     }
 

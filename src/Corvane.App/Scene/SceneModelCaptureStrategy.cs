@@ -46,6 +46,7 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
     // whether its scene went out: completions of other requesters neither count nor publish.
     private ulong? _captureRequestId;
     private readonly HashSet<ulong> _componentRequests = [];
+    private readonly List<int> _flatObstacles = [];
     private bool _scenePublished;
 
     private IMultiplayerService? _relay;
@@ -127,6 +128,7 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         _idQueryCompleted = false;
         _componentEnablingInProgress = 0;
         _componentRequests.Clear();
+        _flatObstacles.Clear();
         _scenePublished = false;
         _captureRequestId = null;
         AppLog("requesting scene capture");
@@ -251,6 +253,7 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
     private void EndSceneModelLoadingIfReady()
     {
         if (!_idQueryCompleted || _componentEnablingInProgress > 0 || _scenePublished || _scene is null) return;
+        MeasureFlatObstaclesFromFloor();
         _scene.walls = [.. _walls!];
         _scene.obstacles = [.. _obstacles!];
         _scenePublished = true;

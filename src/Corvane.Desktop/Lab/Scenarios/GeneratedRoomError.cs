@@ -8,10 +8,10 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// <summary>
 /// How far one headset's generated room lies from the physical room: every generated slab and box is taken
 /// through the headset's ground-truth world-to-room transform and matched with the room entity it came from.
-/// A box of an entity with a 3D box is compared corner by corner with that box. A slab, and a box made from a
-/// flat entity, is compared through its section in the entity's plane: the four corners of that section against
-/// the entity's rectangle, so the slab thickness and the depth the lowering rule gives a flat obstacle are left
-/// aside. Each generated corner counts with its distance to the nearest ground-truth corner.
+/// A box of an entity with a 3D box is compared corner by corner with that box, and the box of a flat top (a desk
+/// seen from above) with that top extended down to the floor. A slab, a door and a window are compared through
+/// their section in the entity's plane: the four corners of that section against the entity's rectangle, so the
+/// slab thickness and the depth the generation rules give a frame are left aside. Each generated corner counts with its distance to the nearest ground-truth corner.
 /// </summary>
 public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs, int ExpectedBoxes,
     double MaxMillimetres, double MedianMillimetres, IReadOnlyList<string> Unmatched)
@@ -28,8 +28,9 @@ public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs,
         var objects = room.Objects.Where(ConvertsToBox).ToList();
         var distances = new List<double>();
         var unmatched = new List<string>();
-        Match(slabs, faces, worldToRoom, distances, unmatched, "slab");
-        Match(boxes, objects, worldToRoom, distances, unmatched, "box");
+        var floorLevel = room.Floor.Pose.Position.Y;
+        Match(slabs, faces, worldToRoom, floorLevel, distances, unmatched, "slab");
+        Match(boxes, objects, worldToRoom, floorLevel, distances, unmatched, "box");
         distances.Sort();
         return new GeneratedRoomError(slabs.Count, boxes.Count, faces.Count, objects.Count,
             distances.Count == 0 ? double.NaN : distances[^1] * 1000,
@@ -42,7 +43,7 @@ public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs,
         entity.Box is not null ? BoxObstacleLabels.Contains(entity.Label) : FlatObstacleLabels.Contains(entity.Label);
 
     /// <summary>Pairs each generated object with the entity it lies closest to, each entity once.</summary>
-    private static void Match(IReadOnlyList<StaticBox> generated, List<RoomEntity> entities, Pose worldToRoom,
+    private static void Match(IReadOnlyList<StaticBox> generated, List<RoomEntity> entities, Pose worldToRoom, float floorLevel,
         List<double> distances, List<string> unmatched, string kind)
     {
         var left = new List<RoomEntity>(entities);
@@ -53,7 +54,7 @@ public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs,
             double[] bestDistances = [];
             foreach (var entity in left)
             {
-                var d = CornerDistances(inRoom, entity);
+                var d = CornerDistances(inRoom, entity, floorLevel);
                 if (best is null || d.Max() < bestDistances.Max()) (best, bestDistances) = (entity, d);
             }
             if (best is null)
@@ -68,12 +69,23 @@ public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs,
             unmatched.Add($"{entity.Label} {entity.Uuid:D} has no generated {kind}");
     }
 
-    private static double[] CornerDistances(StaticBox box, RoomEntity entity)
+    private static bool IsTopReachingTheFloor(RoomEntity entity) =>
+        entity.Label is not ("DOOR_FRAME" or "WINDOW_FRAME" or RoomEntity.WallLabel or RoomEntity.FloorLabel or RoomEntity.CeilingLabel)
+        && MathF.Abs(entity.Pose.TransformDirection(Vector3.UnitZ).Y) > 0.99f;
+
+    private static double[] CornerDistances(StaticBox box, RoomEntity entity, float floorLevel)
     {
         Vector3[] truth, made;
         if (entity.Box is { } b)
         {
             truth = BoxCorners(entity.Pose, b);
+            made = box.Corners();
+        }
+        else if (IsTopReachingTheFloor(entity))
+        {
+            // A flat top (a desk seen from above) stands for the furniture beneath it, down to the floor.
+            var top = RectangleCorners(entity.Pose, entity.Rectangle!.Value);
+            truth = [.. top, .. top.Select(c => c with { Y = floorLevel })];
             made = box.Corners();
         }
         else

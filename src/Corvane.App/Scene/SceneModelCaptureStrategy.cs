@@ -51,6 +51,9 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
 
     private IMultiplayerService? _relay;
 
+    /// <summary>The scene of the current capture; its arrays are set once the capture is complete.</summary>
+    public Scene? CapturedScene => _scene;
+
     /// <summary>Component requests of the current capture still unanswered.</summary>
     public int ComponentEnablingInProgress => _componentEnablingInProgress;
 

@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// their section in the entity's plane: the four corners of that section against the entity's rectangle, so the
 /// slab thickness and the depth the generation rules give a frame are left aside. Each generated corner counts with its distance to the nearest ground-truth corner.
 /// </summary>
-public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs, int ExpectedBoxes,
+public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs, int ExpectedBoxes, int BeyondQueryLimit,
     double MaxMillimetres, double MedianMillimetres, IReadOnlyList<string> Unmatched)
 {
     /// <summary>Labels a flat entity turns into an obstacle box with; the other object labels need a 3D box.</summary>
@@ -24,15 +24,17 @@ public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs,
 
     public static GeneratedRoomError Measure(Room room, Pose worldToRoom, IReadOnlyList<StaticBox> slabs, IReadOnlyList<StaticBox> boxes)
     {
-        var faces = new List<RoomEntity>([.. room.Walls, room.Floor, room.Ceiling]);
-        var objects = room.Objects.Where(ConvertsToBox).ToList();
+        // The entity query returns the first entities of the room layout only; the rest never reach the model.
+        var queried = room.Entities.Take(SceneModelCaptureStrategy.MaxQuerySpaces).ToHashSet();
+        var faces = new List<RoomEntity>([.. room.Walls.Where(queried.Contains), room.Floor, room.Ceiling]);
+        var objects = room.Objects.Where(o => queried.Contains(o) && ConvertsToBox(o)).ToList();
         var distances = new List<double>();
         var unmatched = new List<string>();
         var floorLevel = room.Floor.Pose.Position.Y;
         Match(slabs, faces, worldToRoom, floorLevel, distances, unmatched, "slab");
         Match(boxes, objects, worldToRoom, floorLevel, distances, unmatched, "box");
         distances.Sort();
-        return new GeneratedRoomError(slabs.Count, boxes.Count, faces.Count, objects.Count,
+        return new GeneratedRoomError(slabs.Count, boxes.Count, faces.Count, objects.Count, room.Entities.Count - queried.Count,
             distances.Count == 0 ? double.NaN : distances[^1] * 1000,
             distances.Count == 0 ? double.NaN : distances[distances.Count / 2] * 1000,
             unmatched);

@@ -80,13 +80,15 @@ public sealed class RoomReport
     public void WriteTo(TextWriter output)
     {
         output.WriteLine(Invariant($"Room model lab: {_rows.Count} headset(s) in room {Settings.Room}, anchor noise {Settings.AnchorNoiseMm:0.###} mm, seed {Settings.Seed}."));
-        output.WriteLine(Invariant($"\"roomData\": {RoomDataBytes} bytes. Tolerance: {Settings.EffectiveToleranceMm:0.###} mm for every generated corner (slabs and flat obstacles through their section in the captured plane)."));
+        output.WriteLine(Invariant($"\"roomData\": {RoomDataBytes} bytes. Tolerance: {Settings.EffectiveToleranceMm:0.###} mm for every generated corner (slabs, doors and windows through their section in the captured plane, a desk top down to the floor)."));
         foreach (var row in _rows)
         {
             var e = row.Error;
             output.WriteLine($"  {row.Name} ({row.Role}): {(row.Passed ? "ok" : "FAILED")}");
             output.WriteLine($"    aligned to anchor:      {(row.Anchor is { } uuid ? uuid.ToString("D") : "none")}");
             output.WriteLine(Invariant($"    generated:              {e.Slabs} slabs of {e.ExpectedSlabs}, {e.Boxes} boxes of {e.ExpectedBoxes} ({row.Generations} generations)"));
+            if (e.BeyondQueryLimit > 0)
+                output.WriteLine(Invariant($"    past the query's limit: {e.BeyondQueryLimit} entities of the room (it returns {SceneModelCaptureStrategy.MaxQuerySpaces})"));
             output.WriteLine(Invariant($"    corners from the room:  max {e.MaxMillimetres:0.000} mm, median {e.MedianMillimetres:0.000} mm"));
             output.WriteLine($"    hidden until aligned:   {(row.ShownEarly ? "NO, shown before its alignment" : row.WaitedHidden ? "yes (the model arrived first and waited hidden)" : "yes (the model arrived after its alignment)")}");
             output.WriteLine($"    loaded on joining:      {(row.LoadedOnJoining ? "yes, from the room properties" : "no")}");

@@ -5,6 +5,12 @@ namespace Common;
 /// <summary>Publishes the captured room model in the room property "roomData".</summary>
 public sealed partial class SceneModelCaptureStrategy
 {
+    /// <summary>
+    /// The largest "roomData" this client sends. A capture gives at most 32 objects, under 8 KB of text; the relay
+    /// takes a property value of 512 KiB at most and drops a larger update without a word to the writer.
+    /// </summary>
+    public const int MaxRoomDataBytes = 64 * 1024;
+
     /// <summary>Size in bytes of the last "roomData" value this client sent; 0 before any.</summary>
     public int LastSharedBytes { get; private set; }
 
@@ -29,6 +35,11 @@ public sealed partial class SceneModelCaptureStrategy
         catch (ArgumentException e)
         {
             AppLog("ShareRoomOnRelay: the scene cannot be written: " + e.Message);
+            return;
+        }
+        if (bytes.Length > MaxRoomDataBytes)
+        {
+            AppLog($"ShareRoomOnRelay: the room model is {bytes.Length} bytes, more than the {MaxRoomDataBytes} a room property takes; it was not shared");
             return;
         }
         if (!_relay.SetRoomProperties(new Dictionary<string, object?> { [RoomDataKey] = bytes }))

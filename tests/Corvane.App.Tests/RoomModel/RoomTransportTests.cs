@@ -113,6 +113,22 @@ public sealed class RoomTransportTests
         Assert.All(Generation(bob).sceneObjects, o => Assert.True(o.ActiveSelf));
     }
 
+    [Fact]
+    public async Task A_model_larger_than_a_room_property_takes_is_logged_and_not_sent()
+    {
+        await using var lab = await StartAsync();
+        var alice = lab.Add("alice");
+        lab.MeetInRoom(alice);
+        var scene = new Scene { obstacles = Enumerable.Range(0, 12000).Select(i => new Obstacle { position = new(i, i, i) }).ToArray() };
+
+        Run(alice, _ => Capture(alice).ShareRoomOnRelay(scene));
+        lab.Fleet.Step(30);
+
+        Assert.Contains(Lines(alice), l => l.StartsWith("ShareRoomOnRelay: the room model is 1994938 bytes, more than the ", StringComparison.Ordinal));
+        Assert.DoesNotContain("ShareRoomOnRelay- Room Shared over relay room properties", Lines(alice));
+        Assert.Null(RoomData(alice));
+    }
+
     private static SceneModelCaptureStrategy Capture(HeadsetWorld headset) =>
         headset.World.Find(RoomModelObjects.SceneCaptureName)!.GetComponent<SceneModelCaptureStrategy>()!;
 

@@ -51,7 +51,7 @@ public sealed class WorldGenerationController : Behaviour
         {
             var boxes = new List<StaticBox>(sceneObjects.Count);
             foreach (var sceneObject in sceneObjects)
-                if (sceneObject.IsAlive() && sceneObject.ActiveInHierarchy && !sceneObject.IsDestroyed)
+                if (sceneObject.IsAlive() && sceneObject.ActiveInHierarchy)
                     boxes.Add(StaticBox.Of(sceneObject.Transform));
             return boxes;
         }

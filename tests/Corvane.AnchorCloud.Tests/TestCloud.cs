@@ -3,35 +3,41 @@ using System.Numerics;
 using System.Text;
 using Corvane.AnchorCloud.Client;
 using Corvane.AnchorCloud.Server;
+using Corvane.AnchorCloud.Tests.Backends;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
 
-/// <summary>A real anchor cloud on an ephemeral loopback port over a database in a fresh temporary folder.</summary>
+/// <summary>A real anchor cloud on an ephemeral loopback port over a fresh database of the chosen backend.</summary>
 internal sealed class TestCloud : IAsyncDisposable
 {
     private readonly List<AnchorCloudClient> _clients = [];
 
-    private TestCloud(string folder, ManualClock clock)
+    private TestCloud(TestDatabase database, ManualClock clock)
     {
-        Folder = folder;
+        Database = database;
         Clock = clock;
     }
 
-    public string Folder { get; }
+    public TestDatabase Database { get; }
 
     public ManualClock Clock { get; }
 
     public AnchorCloudServer Server { get; private set; } = null!;
 
-    public string DatabasePath => Path.Combine(Folder, "anchors.db");
-
-    public static async Task<TestCloud> StartAsync()
+    public static async Task<TestCloud> StartAsync(Backend backend = Backend.Sqlite)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
-        var cloud = new TestCloud(folder, new ManualClock());
-        await cloud.RestartAsync();
-        return cloud;
+        var cloud = new TestCloud(await TestDatabases.CreateAsync(backend), new ManualClock());
+        try
+        {
+            await cloud.RestartAsync();
+            return cloud;
+        }
+        catch
+        {
+            await cloud.Database.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>Stops the server (if running) and starts a new one on the same database.</summary>
@@ -42,9 +48,8 @@ internal sealed class TestCloud : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        Server = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+        Server = await AnchorCloudServer.StartAsync(Database.Options with
         {
-            DatabasePath = DatabasePath,
             Port = 0,
             Clock = Clock,
             TokenLifetime = TimeSpan.FromHours(1),
@@ -102,7 +107,7 @@ internal sealed class TestCloud : IAsyncDisposable
     {
         _clients.ForEach(client => client.Dispose());
         await Server.DisposeAsync();
-        Directory.Delete(Folder, recursive: true);
+        await Database.DisposeAsync();
     }
 }
 

@@ -8,8 +8,14 @@ public sealed record AnchorCloudServerOptions
 {
     public const int DefaultPort = 5057;
 
-    /// <summary>The SQLite database file; its folder is created if missing.</summary>
-    public required string DatabasePath { get; init; }
+    /// <summary>The SQLite database file, the embedded default; its folder is created if missing.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL database instead of the SQLite file, for several cloud nodes sharing one store: a
+    /// postgres:// URL or a key=value connection string (see <see cref="Storage.Postgres.PostgresConnectionString"/>).
+    /// </summary>
+    public string? PostgresDatabase { get; init; }
 
     /// <summary>The address to listen on; loopback unless the service is meant for other machines.</summary>
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;

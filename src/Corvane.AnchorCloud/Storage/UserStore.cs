@@ -18,15 +18,14 @@ internal sealed class UserStore(AnchorDatabase database, TimeProvider clock)
         }
 
         using (var connection = database.Connect())
-        using (var insert = connection.CreateCommand())
+        using (var insert = connection.Command("""
+                   INSERT INTO users (user_id, secret_hash, created_at) VALUES (@user, @hash, @now)
+                   ON CONFLICT (user_id) DO NOTHING;
+                   """))
         {
-            insert.CommandText = """
-                INSERT INTO users (user_id, secret_hash, created_at) VALUES ($user, $hash, $now)
-                ON CONFLICT (user_id) DO NOTHING;
-                """;
-            insert.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
-            insert.Parameters.AddWithValue("$hash", SecretHasher.Hash(secret));
-            insert.Parameters.AddWithValue("$now", clock.GetUtcNow().ToUnixTimeMilliseconds());
+            insert.Bind("@user", UserIdColumn.ToColumn(userId));
+            insert.Bind("@hash", SecretHasher.Hash(secret));
+            insert.Bind("@now", clock.GetUtcNow().ToUnixTimeMilliseconds());
             if (insert.ExecuteNonQuery() == 1)
             {
                 return true;
@@ -39,9 +38,8 @@ internal sealed class UserStore(AnchorDatabase database, TimeProvider clock)
     private string? FindSecretHash(ulong userId)
     {
         using var connection = database.Connect();
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT secret_hash FROM users WHERE user_id = $user;";
-        select.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
+        using var select = connection.Command("SELECT secret_hash FROM users WHERE user_id = @user;");
+        select.Bind("@user", UserIdColumn.ToColumn(userId));
         return select.ExecuteScalar() as string;
     }
 }

@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
+using Corvane.AnchorCloud.Storage.Postgres;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 
@@ -25,6 +26,18 @@ public static class ServerCommand
             HelpName = "DIR",
             DefaultValueFactory = _ => new DirectoryInfo(DefaultDataFolder()),
         };
+        var cloudDatabase = new Option<string?>("--cloud-database")
+        {
+            Description = "Keep the anchor cloud in PostgreSQL instead of the SQLite file in --data, for several cloud nodes "
+                + "sharing one store: postgres://USER@HOST:PORT/DATABASE (the password from PGPASSWORD or ~/.pgpass, "
+                + "or in the URL) or a key=value connection string. The server creates and migrates the tables.",
+            HelpName = "URL",
+        };
+        cloudDatabase.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && !PostgresConnectionString.IsPostgres(text))
+                result.AddError($"--cloud-database takes a postgres:// URL or a key=value connection string, not '{text}'.");
+        });
         var bind = new Option<IPAddress>("--bind")
         {
             Description = "Address to listen on. The default serves this machine only; 0.0.0.0 serves the network.",
@@ -51,13 +64,14 @@ public static class ServerCommand
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
             + "(the desktop window runs both inside itself unless given --server).")
         {
-            relayPort, cloudPort, data, bind, relayLanes, verbose,
+            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, verbose,
         };
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
                 result.GetValue(relayPort),
                 result.GetValue(cloudPort),
                 result.GetValue(data)!.FullName,
+                result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
                 result.GetValue(relayLanes),
                 result.GetValue(verbose)),
@@ -72,7 +86,8 @@ public static class ServerCommand
         {
             cloud = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
-                DatabasePath = Path.Combine(settings.DataFolder, "anchors.db"),
+                DatabasePath = settings.CloudDatabase is null ? Path.Combine(settings.DataFolder, "anchors.db") : null,
+                PostgresDatabase = settings.CloudDatabase,
                 BindAddress = settings.BindAddress,
                 Port = settings.CloudPort,
                 LogLevel = settings.Verbose ? LogLevel.Debug : LogLevel.Information,
@@ -86,7 +101,7 @@ public static class ServerCommand
 
         await using (cloud)
         {
-            Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.DatabasePath})");
+            Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
             RelayServer relay;
             try
@@ -145,5 +160,5 @@ public static class ServerCommand
         return Path.Combine(string.IsNullOrEmpty(local) ? Environment.CurrentDirectory : local, "corvane", "server");
     }
 
-    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, IPAddress BindAddress, int RelayLanes, bool Verbose);
+    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, bool Verbose);
 }

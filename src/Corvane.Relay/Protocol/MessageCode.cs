@@ -40,6 +40,7 @@ public enum MessageCode : byte
     OwnerChanged = 80,
     StreamForward = 81,
     OperationRefused = 82,
+    Redirect = 83,
 }
 
 public static class MessageCodes

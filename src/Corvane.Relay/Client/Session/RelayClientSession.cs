@@ -13,7 +13,7 @@ namespace Corvane.Relay.Client.Session;
 /// the mirror of the current room and the operations on it. Everything it reports reaches the listener during
 /// <see cref="Poll"/>, on the polling thread.
 /// </summary>
-public sealed class RelayClientSession : IClientTransportSink
+public sealed partial class RelayClientSession : IClientTransportSink
 {
     /// <summary>How long a disconnect waits for the server to confirm that the client left its room.</summary>
     private const int LeaveBeforeDisconnectMs = 1000;
@@ -107,7 +107,9 @@ public sealed class RelayClientSession : IClientTransportSink
     {
         if (string.IsNullOrEmpty(name) || State is not (ClientState.ConnectedToMaster or ClientState.JoinedLobby or ClientState.JoiningLobby)) return false;
         State = ClientState.Joining;
-        Send(new JoinOrCreateRoom(name, NickName, options).Write);
+        var join = new JoinOrCreateRoom(name, NickName, options);
+        BeginJoin(join);
+        Send(join.Write);
         return true;
     }
 
@@ -154,6 +156,7 @@ public sealed class RelayClientSession : IClientTransportSink
     {
         var transport = _transport;
         transport?.Poll();
+        if (FollowRedirect()) return;
         if (State == ClientState.Disconnecting && _disconnectDeadline != 0 && Stopwatch.GetTimestamp() > _disconnectDeadline)
         {
             _disconnectDeadline = 0;
@@ -192,6 +195,7 @@ public sealed class RelayClientSession : IClientTransportSink
 
     void IClientTransportSink.OnDisconnected(DisconnectCause cause)
     {
+        EndJoin();
         _transport?.Dispose();
         _transport = null;
         _disconnectDeadline = 0;
@@ -253,6 +257,7 @@ public sealed class RelayClientSession : IClientTransportSink
                 break;
             case MessageCode.RpcCall: if (Room is not null) _listener.OnRpc(RpcCall.Read(ref r, _limits)); break;
             case MessageCode.StreamForward: OnStreamForward(ref r); break;
+            case MessageCode.Redirect: OnRedirect(Redirect.Read(ref r, _limits)); break;
             case MessageCode.OperationRefused: _listener.OnOperationRefused(OperationRefused.Read(ref r, _limits)); break;
             default: throw new ProtocolException($"unknown message code {(byte)code}");
         }
@@ -269,6 +274,7 @@ public sealed class RelayClientSession : IClientTransportSink
             SendRejoin();
             return;
         }
+        if (ContinueRedirectedJoin()) return;
         _listener.OnConnectedToMaster();
     }
 
@@ -307,6 +313,7 @@ public sealed class RelayClientSession : IClientTransportSink
     {
         bool wasRejoin = _rejoining;
         _rejoining = false;
+        EndJoin();
         if (State == ClientState.Joining) State = _inServerLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
         if (wasRejoin) _lastRoom = null;
         _listener.OnJoinRoomFailed(failed.Code, failed.Message);
@@ -327,7 +334,8 @@ public sealed class RelayClientSession : IClientTransportSink
             Send(w => w.Code(MessageCode.LeaveRoom));
             return;
         }
-        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret);
+        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret, _node);
+        EndJoin();
         State = ClientState.Joined;
         if (Room.LocalMember is { } local) local.NickName = NickName;
         _listener.OnJoinedRoom(Room, joined);
@@ -402,8 +410,10 @@ public sealed class RelayClientSession : IClientTransportSink
         if (State is not (ClientState.PeerCreated or ClientState.Disconnected)) return false;
         _rejoinAfterWelcome = rejoin;
         State = ClientState.ConnectingToMaster;
+        // A rejoin goes back to the node that holds the room; anything else starts at the configured server.
+        _node = rejoin && _lastRoom?.Node is { } node ? node : new Server.RelayNodeAddress(Settings.ServerAddress, Settings.ServerPort);
         _transport = _createTransport();
-        _transport.Connect(Settings.ServerAddress, Settings.ServerPort, this);
+        _transport.Connect(_node.Host, _node.Port, this);
         return true;
     }
 
@@ -424,5 +434,5 @@ public sealed class RelayClientSession : IClientTransportSink
         }
     }
 
-    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret);
+    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret, Server.RelayNodeAddress? Node);
 }

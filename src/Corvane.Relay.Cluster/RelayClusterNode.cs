@@ -1,0 +1,108 @@
+using System.Net;
+using Corvane.Relay.Cluster.Directory;
+using Corvane.Relay.Server;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using ConfigurationOptions = StackExchange.Redis.ConfigurationOptions;
+
+namespace Corvane.Relay.Cluster;
+
+/// <summary>
+/// A relay server that is one node of a cluster: an Orleans silo in the same process holds its share of the
+/// cluster (the room directory lives in one grain somewhere in it), and the relay's UDP path carries this
+/// node's rooms as a single server does.
+/// </summary>
+public sealed class RelayClusterNode : IAsyncDisposable
+{
+    private readonly IHost _silo;
+    private readonly ClusterRoomDirectory _directory;
+
+    private RelayClusterNode(IHost silo, ClusterRoomDirectory directory, RelayServer relay)
+    {
+        _silo = silo;
+        _directory = directory;
+        Relay = relay;
+    }
+
+    public RelayServer Relay { get; }
+
+    /// <summary>This node as the cluster knows it: its id and the address clients are sent to.</summary>
+    public ClusterNode Node => _directory.Self;
+
+    /// <summary>Starts the silo, joins the cluster, then starts the relay on <paramref name="relayPort"/> (0: a free one).</summary>
+    public static async Task<RelayClusterNode> StartAsync(int relayPort, RelayServerSettings settings, RelayClusterOptions options,
+        IRelayLog log, CancellationToken cancellationToken = default)
+    {
+        var silo = BuildSilo(options);
+        await silo.StartAsync(cancellationToken);
+        RelayServer? relay = null;
+        try
+        {
+            var placeholder = new ClusterNode("", "", 0);
+            var directory = new ClusterRoomDirectory(silo.Services.GetRequiredService<IGrainFactory>(), placeholder, options.Timings, log);
+            relay = RelayServer.Start(relayPort, settings, log, directory);
+            var host = options.AdvertisedHost ?? AdvertisedHostOf(settings.BindAddress);
+            directory.Bind(new ClusterNode($"{host}:{relay.Port}/{Guid.NewGuid():N}", host, relay.Port));
+            await directory.StartAsync();
+            return new RelayClusterNode(silo, directory, relay);
+        }
+        catch
+        {
+            relay?.Dispose();
+            await silo.StopAsync(CancellationToken.None);
+            silo.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Relay.Dispose();
+        await _directory.DisposeAsync();
+        await _silo.StopAsync(CancellationToken.None);
+        _silo.Dispose();
+    }
+
+    private static IHost BuildSilo(RelayClusterOptions options)
+    {
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddSingleton(options.Timings);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.UseOrleans(silo =>
+        {
+            if (options.Redis is { } redis)
+            {
+                silo.UseRedisClustering(clustering => clustering.ConfigurationOptions = ConfigurationOptions.Parse(redis));
+                silo.Configure<ClusterOptions>(cluster =>
+                {
+                    cluster.ClusterId = options.ClusterId;
+                    cluster.ServiceId = options.ClusterId;
+                });
+                silo.ConfigureEndpoints(options.SiloAddress, options.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: !IPAddress.IsLoopback(options.SiloAddress));
+            }
+            else
+            {
+                silo.UseLocalhostClustering(options.SiloPort, gatewayPort: 0,
+                    new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort), options.ClusterId, options.ClusterId);
+            }
+
+            // A node that stops answering is voted out within seconds, so calls stop going to its grains.
+            silo.Configure<ClusterMembershipOptions>(membership =>
+            {
+                membership.ProbeTimeout = TimeSpan.FromSeconds(1);
+                membership.NumMissedProbesLimit = 3;
+                membership.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+            });
+        });
+        return builder.Build();
+    }
+
+    // A wildcard bind is reached on loopback from this machine; other machines need --advertise.
+    private static string AdvertisedHostOf(IPAddress bind) =>
+        bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? IPAddress.Loopback.ToString() : bind.ToString();
+}

@@ -71,6 +71,8 @@ public sealed class RelayClusterNode : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // The silo's start-up advice on server GC is noise for a relay node, whose silo carries only the directory.
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
         builder.Services.AddSingleton(options.Timings);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.UseOrleans(silo =>

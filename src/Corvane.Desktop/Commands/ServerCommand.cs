@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
 using Corvane.AnchorCloud.Storage.Postgres;
+using Corvane.Relay.Cluster;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 
@@ -60,12 +61,16 @@ public static class ServerCommand
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
         };
 
+        var cluster = new ClusterOptions();
+
         var command = new Command("server",
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
-            + "(the desktop window runs both inside itself unless given --server).")
+            + "(the desktop window runs both inside itself unless given --server). With --cluster the relay is one node "
+            + "of a cluster of relay nodes; see the README for three nodes and a Redis on one machine or on several.")
         {
             relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, verbose,
         };
+        foreach (var option in cluster.All) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
                 result.GetValue(relayPort),
@@ -74,7 +79,8 @@ public static class ServerCommand
                 result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
                 result.GetValue(relayLanes),
-                result.GetValue(verbose)),
+                result.GetValue(verbose),
+                cluster.Read(result)),
             stop));
         return command;
     }
@@ -103,19 +109,25 @@ public static class ServerCommand
         {
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
-            RelayServer relay;
+            var relaySettings = new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes };
+            IAsyncDisposable relay;
             try
             {
-                relay = RelayServer.Start(settings.RelayPort,
-                    new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes }, new ConsoleRelayLog());
+                relay = settings.Cluster is { } cluster
+                    ? await StartClusterNodeAsync(settings, relaySettings, cluster, stop)
+                    : StartAlone(settings, relaySettings);
             }
             catch (SocketException error)
             {
                 await Console.Error.WriteLineAsync($"corvane server: the relay could not listen on UDP {settings.BindAddress}:{settings.RelayPort}: {error.Message}");
                 return 1;
             }
-            using var stopRelay = relay;
-            Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{relay.Port}");
+            catch (Exception error) when (error is not OperationCanceledException && settings.Cluster is not null)
+            {
+                await Console.Error.WriteLineAsync($"corvane server: the relay node could not join its cluster: {error.GetBaseException().Message}");
+                return 1;
+            }
+            await using var stopRelay = relay;
 
             Console.WriteLine("Press Ctrl+C to stop.");
             try
@@ -129,6 +141,32 @@ public static class ServerCommand
         }
 
         return 0;
+    }
+
+    private static IAsyncDisposable StartAlone(ServerSettings settings, RelayServerSettings relaySettings)
+    {
+        var relay = RelayServer.Start(settings.RelayPort, relaySettings, new ConsoleRelayLog());
+        Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{relay.Port}");
+        return new AsyncDisposer(relay);
+    }
+
+    private static async Task<IAsyncDisposable> StartClusterNodeAsync(ServerSettings settings, RelayServerSettings relaySettings,
+        RelayClusterOptions cluster, CancellationToken stop)
+    {
+        var node = await RelayClusterNode.StartAsync(settings.RelayPort, relaySettings, cluster, new ConsoleRelayLog(), stop);
+        var membership = cluster.Redis is { } redis ? $"Redis {redis.Split(',')[0]}" : $"localhost, primary silo port {cluster.PrimarySiloPort}";
+        Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{node.Relay.Port}");
+        Console.WriteLine($"Relay node {node.Node.Host}:{node.Node.Port} in cluster '{cluster.ClusterId}' (silo port {cluster.SiloPort}, membership {membership})");
+        return node;
+    }
+
+    private sealed class AsyncDisposer(IDisposable inner) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            inner.Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 
     private static Option<int> PortOption(string name, int defaultPort, string description)
@@ -160,5 +198,6 @@ public static class ServerCommand
         return Path.Combine(string.IsNullOrEmpty(local) ? Environment.CurrentDirectory : local, "corvane", "server");
     }
 
-    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, bool Verbose);
+    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, bool Verbose,
+        RelayClusterOptions? Cluster);
 }

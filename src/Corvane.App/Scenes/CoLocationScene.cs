@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.App.Anchors;
+using Corvane.App.Scene;
 using Corvane.App.App;
 using Corvane.App.Session;
 using Corvane.Engine;
@@ -10,7 +11,8 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// A networked co-location scene: the player's rig, the application controller with its placement preview
-/// and its on-screen log, the session manager on its network view, and the player alignment.
+/// and its on-screen log, the control panel, the session manager on its network view, the player alignment
+/// and the room's floor for the physics.
 /// </summary>
 public static class CoLocationScene
 {
@@ -23,8 +25,10 @@ public static class CoLocationScene
     /// <summary>The session manager's network view: a scene view, the same on every member's headset.</summary>
     public const int SessionManagerViewId = 1;
 
-    /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot, a little below eye height.</summary>
-    private static readonly Vector3 LogPanelPosition = new(0f, 1.3f, 0.9f);
+    public const string RoomFloorName = "RoomFloor";
+
+    /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot and to the right (the control panel is on the left), a little below eye height.</summary>
+    private static readonly Vector3 LogPanelPosition = new(0.38f, 1.3f, 0.9f);
 
     /// <summary>The placement root sits this far ahead of the right hand.</summary>
     private const float PlacementReach = 0.1f;
@@ -49,11 +53,14 @@ public static class CoLocationScene
             ? AnchorTemplates.CachedAnchorTemplate
             : AnchorTemplates.SharedAnchorTemplate;
 
+        var panel = ControlPanelScene.Add(world, rig.Transform, pageText);
+
         var sessionObject = world.CreateObject(SessionManagerName);
         sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
-        sessionObject.AddComponent<RelayAnchorManager>();
+        sessionObject.AddComponent<RelayAnchorManager>().controlPanel = panel;
 
         world.CreateObject(AlignmentName).AddComponent<AlignPlayer>().player = rig.Transform;
+        world.CreateObject(RoomFloorName).AddComponent<SceneModelFloor>();
     }
 
     private static (GameObject Preview, Transform Root) AddPlacementPreview(World world)
@@ -73,6 +80,7 @@ public static class CoLocationScene
     private static (TextWidget Log, TextWidget Page) AddLogPanel(World world, Transform player)
     {
         var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(1000f, 620f));
+        panel.Transform.LocalRotation = ControlPanelScene.Facing(LogPanelPosition);
         var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 22f);
         var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 22f,
             HorizontalAlignment.Center);

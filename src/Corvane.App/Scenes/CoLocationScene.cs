@@ -28,7 +28,7 @@ public static class CoLocationScene
     public const string RoomFloorName = "RoomFloor";
 
     /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot and to the right (the control panel is on the left), a little below eye height.</summary>
-    private static readonly Vector3 LogPanelPosition = new(0.38f, 1.3f, 0.9f);
+    private static readonly Vector3 LogPanelPosition = new(0.5f, 1.3f, 1.0f);
 
     /// <summary>The placement root sits this far ahead of the right hand.</summary>
     private const float PlacementReach = 0.1f;

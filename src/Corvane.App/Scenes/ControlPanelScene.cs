@@ -41,7 +41,7 @@ public static class ControlPanelScene
     private const float RightColumn = 148f;
 
     /// <summary>Ahead of the user at boot and to the left, a little below eye height, turned to face the user.</summary>
-    private static readonly Vector3 PanelPosition = new(-0.42f, 1.32f, 0.62f);
+    private static readonly Vector3 PanelPosition = new(-0.46f, 1.25f, 0.85f);
 
     /// <summary>Where cubes are spawned: ahead of the user at boot, at waist height.</summary>
     private static readonly Vector3 SpawnPosition = new(0f, 1.0f, 0.45f);
@@ -62,7 +62,7 @@ public static class ControlPanelScene
         spawn.SetParent(player, worldPositionStays: false);
         spawn.LocalPosition = SpawnPosition;
 
-        var canvas = Panels.AddCanvas(world, PanelName, null, Vector3.Zero, CanvasSize);
+        var canvas = Panels.AddCanvas(world, PanelName, point, Vector3.Zero, CanvasSize);
         var panel = canvas.AddComponent<SharedAnchorControlPanel>();
         panel.referencePoint = point;
         panel.spawnPoint = spawn;

@@ -27,7 +27,7 @@ public static class StartMenuScene
 
         var scenes = world.Scenes.All.Where(s => s.Index != CorvaneScenes.StartMenu).ToList();
         float height = 200f + ButtonPitch * scenes.Count;
-        var panel = Panels.AddCanvas(world, MenuPanelName, null, Vector3.Zero, new Vector2(520f, height));
+        var panel = Panels.AddCanvas(world, MenuPanelName, point, Vector3.Zero, new Vector2(520f, height));
         var menu = panel.AddComponent<MenuController>();
         menu.referencePoint = point;
         Panels.AddText(panel, "Title", new Vector2(0f, height / 2f - 55f), new Vector2(480f, 50f), "Corvane", 32f, HorizontalAlignment.Center);

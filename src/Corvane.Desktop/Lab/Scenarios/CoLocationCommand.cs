@@ -11,7 +11,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 public static class CoLocationCommand
 {
     public static IEnumerable<ICoLocationScenario> Scenarios { get; } =
-        [new AutoScenario(), new ManualScenario(), new CachedScenario()];
+        [new AutoScenario(), new ManualScenario(), new CachedScenario(), new GrabScenario()];
 
     /// <summary>Adds one subcommand per co-location flow to the lab command.</summary>
     public static void AddTo(Command lab)

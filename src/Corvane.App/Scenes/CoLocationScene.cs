@@ -81,8 +81,8 @@ public static class CoLocationScene
     {
         var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(1000f, 620f));
         panel.Transform.LocalRotation = ControlPanelScene.Facing(LogPanelPosition);
-        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 22f);
-        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 22f,
+        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 28f);
+        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 28f,
             HorizontalAlignment.Center);
         return (log, page);
     }

@@ -32,13 +32,25 @@ public sealed class BoxCollider : Behaviour
         insideNormal = default;
         if (inside)
         {
-            // The nearest face: the point leaves through it.
-            var gap = half - Vector3.Abs(local);
-            int axis = gap.X <= gap.Y && gap.X <= gap.Z ? 0 : gap.Y <= gap.Z ? 1 : 2;
-            var normal = Vector3.Zero;
-            normal[axis] = local[axis] >= 0f ? 1f : -1f;
-            clamped[axis] = normal[axis] * half[axis];
-            insideNormal = Vector3.Transform(normal, rotation);
+            // Out through the nearest face, but never down through the bottom: a body found inside a box that
+            // appeared under it (furniture generated later) belongs on top of it.
+            float best = float.MaxValue;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                for (int sign = -1; sign <= 1; sign += 2)
+                {
+                    var normal = Vector3.Zero;
+                    normal[axis] = sign;
+                    var worldNormal = Vector3.Transform(normal, rotation);
+                    if (worldNormal.Y < -0.5f) continue;
+                    float gap = half[axis] - sign * local[axis];
+                    if (gap >= best) continue;
+                    best = gap;
+                    insideNormal = worldNormal;
+                    clamped = local;
+                    clamped[axis] = sign * half[axis];
+                }
+            }
         }
         return centre + Vector3.Transform(clamped, rotation);
     }

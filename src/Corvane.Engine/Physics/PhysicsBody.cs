@@ -7,7 +7,7 @@ namespace Corvane.Engine;
 /// drag. It lands on the ground plane with its lowest point (from the object's mesh bounds and scale, or
 /// <see cref="BottomOffset"/>) and meets the world's static box colliders as a sphere of
 /// <see cref="CollisionRadius"/>; on every contact it bounces by <see cref="Bounciness"/>, slides with friction
-/// on surfaces that carry it and comes to rest. Fast bodies take several smaller steps, so they do not pass
+/// on surfaces that carry it, tips from an edge or a corner onto a face and comes to rest. Fast bodies take several smaller steps, so they do not pass
 /// through a thin box. Kinematic bodies, and bodies that code holds (a hand carrying it, the network driving
 /// it), are moved only by code.
 /// </summary>
@@ -20,6 +20,12 @@ public sealed class PhysicsBody : Behaviour
     private const float SupportingNormalY = 0.7f;
 
     private const int MaxSubsteps = 16;
+
+    /// <summary>How fast a body lying on an edge or a corner tips over onto a face, in radians per second.</summary>
+    private const float TippingSpeed = 6f;
+
+    /// <summary>A tilt below this many radians counts as lying flat.</summary>
+    private const float FlatAngle = 1e-3f;
 
     private readonly List<object> _holders = new();
 
@@ -155,7 +161,8 @@ public sealed class PhysicsBody : Behaviour
             velocity *= friction;
             velocity.Y = up;
             angular *= friction;
-            if (velocity.Length() < RestSpeed && angular.Length() < RestSpeed)
+            bool flat = TipOntoFace(dt);
+            if (flat && velocity.Length() < RestSpeed && angular.Length() < RestSpeed)
             {
                 velocity = Vector3.Zero;
                 angular = Vector3.Zero;
@@ -166,6 +173,38 @@ public sealed class PhysicsBody : Behaviour
         transform.Position = position;
         Velocity = velocity;
         AngularVelocity = angular;
+    }
+
+    /// <summary>
+    /// Turns a body that lies on an edge or a corner towards the face nearest to facing down, as gravity tips it
+    /// over; true once it lies flat.
+    /// </summary>
+    private bool TipOntoFace(float dt)
+    {
+        var rotation = Transform.Rotation;
+        var down = Vector3.Zero;
+        float lowest = float.MaxValue;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var local = Vector3.Zero;
+                local[axis] = sign;
+                var world = Vector3.Transform(local, rotation);
+                if (world.Y < lowest)
+                {
+                    lowest = world.Y;
+                    down = world;
+                }
+            }
+        }
+        var axisOfTurn = Vector3.Cross(down, -Vector3.UnitY);
+        float sine = axisOfTurn.Length();
+        float angle = MathF.Atan2(sine, Vector3.Dot(down, -Vector3.UnitY));
+        if (angle < FlatAngle || sine < 1e-9f) return true;
+        float turn = MathF.Min(angle, TippingSpeed * dt);
+        Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axisOfTurn / sine, turn) * rotation);
+        return angle - turn < FlatAngle;
     }
 
     /// <summary>Pushes the sphere at <paramref name="position"/> out of the box; the normal points from the box to the sphere.</summary>

@@ -37,6 +37,21 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void A_spinning_cube_tips_off_its_edge_onto_a_face()
+    {
+        using var world = TestWorld.Create();
+        using var _ = world.MakeCurrent();
+        var body = Cube(new Vector3(0f, 0.6f, 0f));
+        body.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.7f, 0.4f);
+        body.AngularVelocity = new Vector3(4f, 1f, -3f);
+
+        for (int i = 0; i < 600; i++) world.Step(Frame);
+
+        Assert.True(body.IsResting);
+        Assert.Equal(HalfEdge, body.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_cube_thrown_at_a_wall_stops_at_it_and_slides_to_rest_on_the_floor()
     {
         using var world = TestWorld.Create();

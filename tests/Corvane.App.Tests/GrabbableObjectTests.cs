@@ -19,7 +19,7 @@ public class GrabbableObjectTests
     private const string OwnershipLine = "TransferOwnershipToLocalPlayer: changing relay ownership of GrabbableCube to local player.";
 
     [Fact]
-    public async Task Two_headsets_hand_a_spawned_cube_over_through_the_relay_and_agree_where_it_lands()
+    public async Task Two_headsets_hand_a_spawned_cube_back_and_forth_through_the_relay_and_agree_where_it_lands()
     {
         await using var lab = await StartAsync();
         var alice = lab.Add("alice", CorvaneScenes.AutomaticCoLocation);
@@ -50,15 +50,22 @@ public class GrabbableObjectTests
         Raise(bob, 1, PointerEventType.Select);
         Assert.Equal(Grabbed, Lines(bob)[^1]);
         Assert.Single(Lines(bob), OwnershipLine);
+
+        // Alice takes it out of Bob's hand: once Bob lets go, his copy still follows hers instead of falling on its own.
+        Raise(alice, 1, PointerEventType.Select);
+        lab.RunUntil(() => View(bob).OwnerActorNumber == Actor(alice) && View(alice).IsMine, "alice owns the cube");
         Raise(bob, 1, PointerEventType.Unselect);
+        lab.Fleet.Step(2);
+        Assert.False(Cube(bob)!.GetComponent<PhysicsBody>()!.IsSimulated);
+        Raise(alice, 1, PointerEventType.Unselect);
 
         // Only the owner simulates; the other copy follows to the same place of the room.
-        lab.RunUntil(() => Cube(bob)!.GetComponent<PhysicsBody>()!.IsResting, "the cube at rest");
+        lab.RunUntil(() => Cube(alice)!.GetComponent<PhysicsBody>()!.IsResting, "the cube at rest");
         lab.Fleet.Step(30);
-        Assert.False(Cube(alice)!.GetComponent<PhysicsBody>()!.IsSimulated);
+        Assert.False(Cube(bob)!.GetComponent<PhysicsBody>()!.IsSimulated);
         var offMm = Vector3.Distance(RoomPosition(alice), RoomPosition(bob)) * 1000f;
         Assert.True(offMm < 10f, $"the copies rest {offMm} mm apart");
-        Assert.Equal(NetworkedTemplates.CubeSize / 2, RoomPosition(bob).Y, 2);
+        Assert.Equal(NetworkedTemplates.CubeSize / 2, RoomPosition(alice).Y, 2);
     }
 
     [Theory]

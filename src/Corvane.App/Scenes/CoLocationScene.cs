@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.App.Anchors;
-using Corvane.App.Scene;
 using Corvane.App.App;
+using Corvane.App.Scene;
 using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Engine.UI;
@@ -41,6 +41,8 @@ public static class CoLocationScene
         var rig = PlayerRig.Add(world);
 
         var (logText, pageText) = AddLogPanel(world, rig.Transform);
+        var panel = ControlPanelScene.Add(world, rig.Transform, pageText);
+        world.CreateObject(RoomFloorName).AddComponent<SceneModelFloor>();
         var controller = controllerObject.AddComponent<SampleController>();
         controller.automaticCoLocation = flow == CoLocationFlow.Automatic;
         controller.cachedAnchorSample = flow == CoLocationFlow.Cached;
@@ -53,14 +55,11 @@ public static class CoLocationScene
             ? AnchorTemplates.CachedAnchorTemplate
             : AnchorTemplates.SharedAnchorTemplate;
 
-        var panel = ControlPanelScene.Add(world, rig.Transform, pageText);
-
         var sessionObject = world.CreateObject(SessionManagerName);
         sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
         sessionObject.AddComponent<RelayAnchorManager>().controlPanel = panel;
 
         world.CreateObject(AlignmentName).AddComponent<AlignPlayer>().player = rig.Transform;
-        world.CreateObject(RoomFloorName).AddComponent<SceneModelFloor>();
     }
 
     private static (GameObject Preview, Transform Root) AddPlacementPreview(World world)

@@ -74,20 +74,20 @@ public sealed class SessionCommands
         Tell($"joining room \"{_room}\"");
     }
 
-    private string Run(SessionCommand command)
+    private string Run(SessionCommand command) => command switch
     {
-        if (_world.Find(ControlPanelScene.PanelName)?.GetComponent<SharedAnchorControlPanel>() is not { } panel) return NoPanel;
-        return command switch
-        {
-            SessionCommand.CreateRoom => CreateRoom(panel),
-            SessionCommand.JoinRoom => JoinRoom(panel),
-            SessionCommand.TogglePlacement => TogglePlacement(panel),
-            _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
-        };
-    }
+        SessionCommand.CreateRoom => CreateRoom(),
+        SessionCommand.JoinRoom => JoinRoom(),
+        SessionCommand.TogglePlacement => TogglePlacement(),
+        _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
+    };
 
-    private string CreateRoom(SharedAnchorControlPanel panel)
+    private SharedAnchorControlPanel? Panel() =>
+        _world.Find(ControlPanelScene.PanelName)?.GetComponent<SharedAnchorControlPanel>();
+
+    private string CreateRoom()
     {
+        if (Panel() is not { } panel) return NoPanel;
         if (InRoomNotice() is { } inRoom) return inRoom;
         var button = panel.createRoomButton;
         if (button is null || !button.Reacts) return NotYetConnected;
@@ -96,8 +96,9 @@ public sealed class SessionCommands
     }
 
     /// <summary>Clicks the room list's row of the --room room, or else its first row.</summary>
-    private string JoinRoom(SharedAnchorControlPanel panel)
+    private string JoinRoom()
     {
+        if (Panel() is not { } panel) return NoPanel;
         if (InRoomNotice() is { } inRoom) return inRoom;
         var rows = panel.lobbyRowList.Where(row => row.IsAlive() && row.GetComponent<Button>() is { Reacts: true }).ToList();
         var row = rows.FirstOrDefault(r => _room is not null && r.GetComponent<Button>()!.Label?.Text == _room) ?? rows.FirstOrDefault();
@@ -108,8 +109,9 @@ public sealed class SessionCommands
         return $"joining room \"{button.Label?.Text}\"";
     }
 
-    private static string TogglePlacement(SharedAnchorControlPanel panel)
+    private string TogglePlacement()
     {
+        if (Panel() is not { } panel) return NoPanel;
         var button = panel.menuPanel?.Transform.FindChild(ControlPanelScene.PlacementButtonName)?.GameObject.GetComponent<Button>();
         if (button is null || !button.Reacts) return "placement mode is on the menu panel: join or create a room first";
         button.Click();

@@ -61,7 +61,8 @@ public class GrabbableObjectTests
 
         // Only the owner simulates; the other copy follows to the same place of the room.
         lab.RunUntil(() => Cube(alice)!.GetComponent<PhysicsBody>()!.IsResting, "the cube at rest");
-        lab.Fleet.Step(30);
+        var rest = Cube(alice)!.Transform.Position;
+        lab.RunUntil(() => Vector3.Distance(Cube(bob)!.Transform.Position, rest) < 1e-4f, "bob's copy given the resting pose");
         Assert.False(Cube(bob)!.GetComponent<PhysicsBody>()!.IsSimulated);
         var offMm = Vector3.Distance(RoomPosition(alice), RoomPosition(bob)) * 1000f;
         Assert.True(offMm < 10f, $"the copies rest {offMm} mm apart");

@@ -76,7 +76,8 @@ public sealed class ControlPanelPointingTests : IAsyncLifetime
 
         _driver.Input = DesktopInput.Idle;
         RunUntil(() => Body(bob) is { IsResting: true }, "the thrown cube at rest");
-        _lab.Fleet.Step(30);
+        var rest = Cube(bob)!.Transform.Position;
+        RunUntil(() => Vector3.Distance(Cube(alice)!.Transform.Position, rest) < 1e-4f, "alice's copy given the resting pose");
         Assert.True(Vector3.Distance(released, RoomPosition(bob)) > 0.2f, "the throw carried the cube");
         Assert.Equal(NetworkedTemplates.CubeSize / 2, RoomPosition(bob).Y, 2);
         var apartMm = Vector3.Distance(RoomPosition(alice), RoomPosition(bob)) * 1000f;

@@ -168,11 +168,17 @@ public sealed class GrabScenario : ICoLocationScenario
             : null;
     }
 
-    /// <summary>Waits until the owner's copy rests, then a little longer so the last streamed pose reaches everybody.</summary>
+    /// <summary>
+    /// Waits until the owner's copy rests and every other copy has been given its last pose. The owner streams the
+    /// pose in its world frame, which every aligned headset shares, so a copy that has it stands at the same world
+    /// position; what each copy makes of it in the room is measured at the end.
+    /// </summary>
     private static bool SettleCube(CoLocationRun run, LabHeadset owner)
     {
         if (!run.WaitFor("the cube to come to rest", () => Cube(owner)?.GetComponent<PhysicsBody>() is { IsResting: true })) return false;
-        run.Lab.Fleet.Step((int)Math.Ceiling(0.5 / HeadsetFleet.FrameDuration));
+        var rest = Cube(owner)!.Transform.Position;
+        run.WaitFor("every copy of the cube to take the owner's resting pose",
+            () => run.Headsets.All(h => Cube(h) is { } copy && Vector3.Distance(copy.Transform.Position, rest) < 1e-4f));
         return true;
     }
 

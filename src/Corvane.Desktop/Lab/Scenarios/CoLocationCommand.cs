@@ -85,7 +85,7 @@ public static class CoLocationCommand
 
         var command = new Command(scenario.Name, Capitalised(scenario.Description) +
             ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
-            "with the first headset's and what failed; exits with 1 when a headset ends unaligned or out of tolerance.")
+            "with the first headset's and what failed, then the flow's own findings and checks; exits with 1 when a headset ends unaligned or out of tolerance, or a check fails.")
         {
             headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout,
         };

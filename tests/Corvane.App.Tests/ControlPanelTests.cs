@@ -47,18 +47,10 @@ public class ControlPanelTests
         lab.RunUntilInLobby(alice);
         var panel = Panel(alice);
 
-        In(alice, () =>
-        {
-            panel.SetRoomList([Room("a", 2), Room("b", 0)]);
-            return 0;
-        });
+        In(alice, () => panel.SetRoomList([Room("a", 2), Room("b", 0)]));
         Assert.Equal(["a"], RowNames(panel));
         lab.Fleet.Step();
-        In(alice, () =>
-        {
-            panel.SetRoomList([Room("c", 1)]);
-            return 0;
-        });
+        In(alice, () => panel.SetRoomList([Room("c", 1)]));
         lab.Fleet.Step();
         Assert.Equal(["c"], RowNames(panel));
         Assert.Single(panel.roomLayoutPanel!.Transform.Children);
@@ -97,7 +89,6 @@ public class ControlPanelTests
         In(alice, () =>
         {
             for (int i = 0; i < 80; i++) Controller(alice).Log("line " + i);
-            return 0;
         });
         int pages = log.PageCount;
         Assert.True(pages >= 3, $"{pages} pages");
@@ -122,11 +113,7 @@ public class ControlPanelTests
         lab.RunUntilInLobby(alice);
         var panel = Panel(alice);
 
-        In(alice, () =>
-        {
-            panel.OnReturnToMenuButtonPressed();
-            return 0;
-        });
+        In(alice, () => panel.OnReturnToMenuButtonPressed());
         Assert.Null(alice.World.Scenes.PendingSceneIndex);
         Assert.Equal(CorvaneScenes.ManualCoLocation, alice.World.Scenes.ActiveSceneIndex);
 
@@ -142,11 +129,7 @@ public class ControlPanelTests
         lab.Fleet.Step(2);
         Assert.False(RelayOf(alice).IsConnected);
 
-        In(alice, () =>
-        {
-            Panel(alice).OnReturnToMenuButtonPressed();
-            return 0;
-        });
+        In(alice, () => Panel(alice).OnReturnToMenuButtonPressed());
 
         Assert.Equal(CorvaneScenes.StartMenu, alice.World.Scenes.PendingSceneIndex);
     }
@@ -158,11 +141,7 @@ public class ControlPanelTests
         var alice = lab.Add("alice");
         lab.RunUntilInLobby(alice);
 
-        In(alice, () =>
-        {
-            Panel(alice).OnSpawnCubeButtonPressed();
-            return 0;
-        });
+        In(alice, () => Panel(alice).OnSpawnCubeButtonPressed());
         lab.Fleet.Step();
 
         Assert.Contains("OnSpawnCubeButtonPressed", Lines(alice));

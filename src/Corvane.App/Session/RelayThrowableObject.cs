@@ -28,14 +28,14 @@ public sealed class RelayThrowableObject : RelayGrabbableObject
         }
     }
 
-    /// <summary>The faster controller throws; at equal speeds the left one does.</summary>
+    /// <summary>The faster controller throws; at equal speeds the left one does. Without a physics body there is nothing to throw.</summary>
     private void Throw(Transform space)
     {
+        if (GetComponent<PhysicsBody>() is not { } body) return;
         var input = World.Services.Get<IControllerInput>();
         var right = Vector3.Transform(input.GetLinearVelocity(Hand.Right), space.Rotation);
         var left = Vector3.Transform(input.GetLinearVelocity(Hand.Left), space.Rotation);
         var hand = right.Length() > left.Length() ? Hand.Right : Hand.Left;
-        var body = GetComponent<PhysicsBody>()!;
         body.Velocity = hand == Hand.Right ? right : left;
         body.AngularVelocity = input.GetAngularVelocity(hand);
     }

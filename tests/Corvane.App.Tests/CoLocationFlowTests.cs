@@ -46,7 +46,7 @@ public sealed class CoLocationFlowTests
     }
 
     [Fact]
-    public async Task Grab_flow_hands_the_cube_to_the_last_grabber_and_every_copy_rests_at_one_place_on_the_floor()
+    public async Task Grab_flow_hands_the_cube_to_the_last_grabber_and_every_copy_rests_at_one_place_on_a_surface()
     {
         var report = await new GrabScenario().RunAsync(Settings(headsets: 3));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
 using Corvane.Desktop.Hosting;
@@ -25,8 +26,7 @@ public class GrabbableObjectTests
         var alice = lab.Add("alice", CorvaneScenes.AutomaticCoLocation);
         var bob = lab.Add("bob", CorvaneScenes.AutomaticCoLocation);
         lab.MeetInRoom(alice, bob);
-        lab.RunUntil(() => Manager(bob).IsSessionStarted, "bob aligned to alice's anchor");
-        lab.Fleet.Step(2);
+        lab.RunUntil(() => Manager(bob).IsSessionStarted && RoomShown(alice) && RoomShown(bob), "bob aligned and both showing the generated room");
         var panel = ControlPanelTests.Panel(alice);
         ControlPanelTests.Press(alice, panel, ControlPanelScene.SpawnCubeButtonName);
         lab.RunUntil(() => Cube(bob) is not null, "bob's copy of the cube");
@@ -66,7 +66,8 @@ public class GrabbableObjectTests
         Assert.False(Cube(bob)!.GetComponent<PhysicsBody>()!.IsSimulated);
         var offMm = Vector3.Distance(RoomPosition(alice), RoomPosition(bob)) * 1000f;
         Assert.True(offMm < 10f, $"the copies rest {offMm} mm apart");
-        Assert.Equal(NetworkedTemplates.CubeSize / 2, RoomPosition(alice).Y, 2);
+        // On the generated floor slab, whose top is half its thickness above the physical floor.
+        Assert.Equal(WorldGenerationController.SlabThickness / 2 + NetworkedTemplates.CubeSize / 2, RoomPosition(alice).Y, 3);
     }
 
     [Theory]
@@ -117,6 +118,9 @@ public class GrabbableObjectTests
         lab.Fleet.Step(2);
         Assert.Equal(FloorInWorld(alice), alice.World.Physics.GroundHeight, 4);
     }
+
+    private static bool RoomShown(HeadsetWorld headset) =>
+        headset.World.Find(RoomModelObjects.WorldGenerationName)?.GetComponent<WorldGenerationController>() is { sceneAlignmentApplied: true, Generations: > 0 };
 
     private static float FloorInWorld(HeadsetWorld headset) =>
         headset.Headset.PhysicalToWorld(Pose.Identity).Position.Y;

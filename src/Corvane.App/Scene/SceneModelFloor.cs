@@ -3,7 +3,7 @@ using Corvane.Platform.SceneModel;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Tracking;
 
-namespace Corvane.App.Scene;
+namespace Common;
 
 /// <summary>
 /// Puts the physics' ground plane at the floor of the headset's room scene model: it finds the space labelled

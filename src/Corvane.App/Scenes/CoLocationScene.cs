@@ -1,7 +1,7 @@
 using System.Numerics;
+using Common;
 using Corvane.App.Anchors;
 using Corvane.App.App;
-using Corvane.App.Scene;
 using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Engine.UI;
@@ -11,8 +11,8 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// A networked co-location scene: the player's rig, the application controller with its placement preview
-/// and its on-screen log, the control panel, the session manager on its network view, the player alignment
-/// and the room's floor for the physics.
+/// and its on-screen log, the control panel, the session manager on its network view, the player alignment,
+/// the room model's capture and world generation, and the room's floor for the physics.
 /// </summary>
 public static class CoLocationScene
 {
@@ -59,7 +59,9 @@ public static class CoLocationScene
         sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
         sessionObject.AddComponent<RelayAnchorManager>().controlPanel = panel;
 
-        world.CreateObject(AlignmentName).AddComponent<AlignPlayer>().player = rig.Transform;
+        var alignment = world.CreateObject(AlignmentName).AddComponent<AlignPlayer>();
+        alignment.player = rig.Transform;
+        RoomModelObjects.Add(world, alignment);
     }
 
     private static (GameObject Preview, Transform Root) AddPlacementPreview(World world)

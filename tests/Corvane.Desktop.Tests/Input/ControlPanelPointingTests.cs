@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
@@ -31,8 +32,7 @@ public sealed class ControlPanelPointingTests : IAsyncLifetime
     {
         var alice = Boot("alice", origin: 1, driver: null);
         var bob = Boot("bob", origin: 2, driver: _driver);
-        RunUntil(() => Aligned(alice) && Aligned(bob), "both headsets aligned");
-        _lab.Fleet.Step(30);
+        RunUntil(() => Aligned(alice) && Aligned(bob) && RoomShown(alice) && RoomShown(bob), "both headsets aligned and showing the generated room");
         var panel = bob.World.Find(ControlPanelScene.PanelName)!.GetComponent<SharedAnchorControlPanel>()!;
         var ray = bob.World.Find("RightHandAnchor")!.GetComponent<RayInteractor>()!;
 
@@ -79,7 +79,8 @@ public sealed class ControlPanelPointingTests : IAsyncLifetime
         var rest = Cube(bob)!.Transform.Position;
         RunUntil(() => Vector3.Distance(Cube(alice)!.Transform.Position, rest) < 1e-4f, "alice's copy given the resting pose");
         Assert.True(Vector3.Distance(released, RoomPosition(bob)) > 0.2f, "the throw carried the cube");
-        Assert.Equal(NetworkedTemplates.CubeSize / 2, RoomPosition(bob).Y, 2);
+        // On the generated floor slab, whose top is half its thickness above the physical floor.
+        Assert.Equal(WorldGenerationController.SlabThickness / 2 + NetworkedTemplates.CubeSize / 2, RoomPosition(bob).Y, 3);
         var apartMm = Vector3.Distance(RoomPosition(alice), RoomPosition(bob)) * 1000f;
         Assert.True(apartMm < 10f, $"the copies rest {apartMm} mm apart");
     }
@@ -118,6 +119,9 @@ public sealed class ControlPanelPointingTests : IAsyncLifetime
 
     private static bool Aligned(HeadsetWorld headset) =>
         headset.World.Find(CoLocationScene.AlignmentName)?.GetComponent<AlignPlayer>()?.CurrentAlignmentAnchor.IsAlive() == true;
+
+    private static bool RoomShown(HeadsetWorld headset) =>
+        headset.World.Find(RoomModelObjects.WorldGenerationName)?.GetComponent<WorldGenerationController>() is { sceneAlignmentApplied: true, Generations: > 0 };
 
     private static GameObject? Cube(HeadsetWorld headset) => headset.World.Find(NetworkedTemplates.CubeTemplate);
 

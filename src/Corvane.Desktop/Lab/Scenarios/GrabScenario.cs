@@ -18,8 +18,8 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// it; then grabs it again, and the third takes it out of the second's hand and throws it. After every step the
 /// report gives the cube's owner as each headset sees it; at the end the ownership lines of the logs and where
 /// each headset's copy came to rest in the physical room. It fails when the copies disagree by more than 1 cm
-/// (plus twice the anchor noise), the cube is not on the floor, a throw did not carry it, or the owner is not the
-/// member who grabbed last.
+/// (plus twice the anchor noise), the cube lies neither on the floor nor on a generated slab or box, a throw did not
+/// carry it, or the owner is not the member who grabbed last.
 /// </summary>
 public sealed class GrabScenario : ICoLocationScenario
 {
@@ -205,14 +205,48 @@ public sealed class GrabScenario : ICoLocationScenario
             worst = Math.Max(worst, offMm);
             report.AddFinding(Invariant($"  {headset.Name}: ({place.X:0.000}, {place.Y:0.000}, {place.Z:0.000}) m, {offMm:0.0} mm from {owner.Name}'s copy"));
         }
-        var halfEdge = NetworkedTemplates.CubeSize / 2;
         report.AddCheck(Invariant($"every copy rests within {toleranceMm:0.#} mm of {owner.Name}'s (worst {worst:0.0} mm)"), worst <= toleranceMm);
-        report.AddCheck(Invariant($"the cube rests on the floor (its centre {reference.Y:0.000} m above it, half its edge is {halfEdge:0.000} m)"),
-            MathF.Abs(reference.Y - halfEdge) <= 0.01f);
+        var bottom = reference.Y - NetworkedTemplates.CubeSize / 2;
+        var surface = SurfaceUnder(owner, reference);
+        report.AddCheck(surface is { } found
+                ? Invariant($"the cube lies on {found.What} ({found.Height:0.000} m above the floor, the cube's bottom at {bottom:0.000} m)")
+                : Invariant($"the cube lies on a surface (its bottom at {bottom:0.000} m above the floor, on nothing the headset knows)"),
+            surface is not null);
         report.AddCheck(Invariant($"both throws carried the cube at least {MinimumThrowMetres} m ({Metres(outcome.FirstThrowMetres)} m, {Metres(outcome.SecondThrowMetres)} m)"),
             outcome.FirstThrowMetres >= MinimumThrowMetres && outcome.SecondThrowMetres >= MinimumThrowMetres);
         var actor = owner.World.Relay.LocalActorNumber;
         report.AddCheck($"every headset sees {owner.Name}, who grabbed last, own the cube", run.Headsets.All(h => View(h)?.OwnerActorNumber == actor));
+    }
+
+    /// <summary>
+    /// What the cube at <paramref name="roomPosition"/> lies on, as the owner's application knows the room: the
+    /// floor of its scene model, or the top of a generated slab or box under it. Null when its bottom is not within
+    /// a centimetre of any of them: it fell through or floats.
+    /// </summary>
+    private static (string What, float Height)? SurfaceUnder(LabHeadset owner, Vector3 roomPosition)
+    {
+        const float Touching = 0.01f;
+        var bottom = roomPosition.Y - NetworkedTemplates.CubeSize / 2;
+        if (MathF.Abs(bottom) <= Touching) return ("the floor", 0f);
+        var worldToRoom = owner.World.Headset.WorldToPhysical;
+        foreach (var box in owner.World.World.RootObjects.SelectMany(o => o.GetComponentsInChildren<BoxCollider>()))
+        {
+            var corners = Corners(box).Select(worldToRoom.TransformPoint).ToList();
+            var top = corners.Max(c => c.Y);
+            bool under = roomPosition.X >= corners.Min(c => c.X) && roomPosition.X <= corners.Max(c => c.X)
+                && roomPosition.Z >= corners.Min(c => c.Z) && roomPosition.Z <= corners.Max(c => c.Z);
+            if (under && MathF.Abs(bottom - top) <= Touching) return ($"the top of {box.Name}", top);
+        }
+        return null;
+    }
+
+    private static IEnumerable<Vector3> Corners(BoxCollider box)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = box.Center + box.Size * new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+            yield return box.Transform.TransformPoint(corner);
+        }
     }
 
     private static string OwnerLine(CoLocationRun run, string when)

@@ -31,7 +31,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         Lab = lab;
         Settings = settings;
         Scene = scene;
-        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom);
+        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.Room);
     }
 
     public ScratchLab Lab { get; }
@@ -63,6 +63,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         {
             ProfileName = profileName,
             Scene = Scene,
+            Room = Settings.Room,
             // A live run boots every headset at a random place, as the window does.
             OriginSeed = Settings.Live ? null : Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,

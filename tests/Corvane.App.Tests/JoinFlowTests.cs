@@ -101,6 +101,26 @@ public class JoinFlowTests
         Assert.DoesNotContain(Lines(guest), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_master_that_drops_and_rejoins_makes_neither_a_second_head_pose_object_nor_a_second_anchor()
+    {
+        await using var lab = await StartAsync();
+        var (host, guest) = (lab.Add("host", CorvaneScenes.AutomaticCoLocation), lab.Add("guest", CorvaneScenes.AutomaticCoLocation));
+        lab.MeetInRoom(host, guest);
+        lab.RunUntil(() => new[] { host, guest }.All(h => AvatarObjects(h) >= 2), "both head-pose objects on both headsets");
+        var anchor = Controller(host).colocationAnchor;
+
+        host.Relay.SimulateConnectionLoss();
+        lab.RunUntil(() => Lines(host).Count(l => l.StartsWith("Relay::OnJoinedRoom: ", StringComparison.Ordinal)) == 2, "the host's rejoin");
+        lab.Fleet.Step(60);
+
+        foreach (var headset in new[] { host, guest })
+            Assert.Equal(2, AvatarObjects(headset));
+        Assert.Single(Lines(host), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
+        Assert.Same(anchor, Controller(host).colocationAnchor);
+        Assert.Equal(["- guest", "- host", "Users:"], Manager(host).UserListText.Split('\n').Order(StringComparer.Ordinal));
+    }
+
     private static int AvatarObjects(Desktop.Hosting.HeadsetWorld headset) =>
         headset.World.RootObjects.Count(o => o.Name == Session.RelayAnchorManager.AvatarRelayTemplate);
 }

@@ -1,3 +1,4 @@
+using Corvane.Desktop.Hosting;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Lab.Scenarios;
 using Corvane.Platform.Multiplayer;
@@ -84,6 +85,23 @@ public class JoinFlowTests
         var manager = Manager(host);
         Assert.Equal(sends, In(host, () => manager.IsInvoking(nameof(manager.WaitToSendAnchor))));
         Assert.Equal(reshares, In(host, () => manager.IsInvoking(nameof(manager.WaitToReshareAnchor))));
+    }
+
+    [Fact]
+    public async Task In_the_automatic_flow_the_master_shares_its_anchor_one_second_after_a_member_entered_not_before()
+    {
+        await using var lab = await StartAsync();
+        var (host, newcomer) = (lab.Add("host", CorvaneScenes.AutomaticCoLocation), lab.Add("newcomer", CorvaneScenes.AutomaticCoLocation));
+        lab.MeetInRoom(host);
+        lab.RunUntil(() => Controller(host).colocationAnchor is not null, "the master's anchor");
+        lab.RunUntilInLobby(newcomer);
+        Run(newcomer, m => m.JoinRoomFromLobby("host"));
+        lab.RunUntil(() => Logged(host, "Relay::OnPlayerEnteredRoom: new player joined room: newcomer"), "the newcomer seen by the host");
+
+        lab.Fleet.Step((int)(0.9f / HeadsetFleet.FrameDuration));
+        Assert.False(Logged(host, "OnShareButtonPressed"));
+        lab.Fleet.Step((int)(0.2f / HeadsetFleet.FrameDuration));
+        Assert.True(Logged(host, "OnShareButtonPressed"));
     }
 
     [Fact]

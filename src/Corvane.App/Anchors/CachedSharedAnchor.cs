@@ -11,7 +11,8 @@ namespace Corvane.App.Anchors;
 /// The anchor of the cached-anchor flow. It has no buttons: once its anchor exists it saves it locally and
 /// remembers it as the last cached anchor, saves it to the cloud, shares it with the room, publishes its UUID
 /// and aligns the player to it. Made by the loader for a received UUID it only aligns. One image shows its
-/// state: white while the share is prepared, green when loaded or shared, red when the share failed.
+/// state: white while the share is prepared, green when loaded or shared, red when the share failed. A failed
+/// cloud save or share is tried again after a delay that grows with each failure in a row.
 /// </summary>
 public sealed class CachedSharedAnchor : ShareableAnchor
 {

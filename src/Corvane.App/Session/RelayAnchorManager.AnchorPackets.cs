@@ -14,7 +14,7 @@ public sealed partial class RelayAnchorManager
     public const int UuidSize = 16;
 
     /// <summary>The room property that carries the published room model.</summary>
-    public const string RoomDataKey = "roomData";
+    public const string RoomDataKey = Common.SceneModelCaptureStrategy.RoomDataKey;
 
     /// <summary>The UUID whose 16 bytes are all 0xFF: a packet holding it anywhere is a no-op.</summary>
     public static readonly Guid NoOpUuid = new(Enumerable.Repeat((byte)0xFF, UuidSize).ToArray());
@@ -127,7 +127,7 @@ public sealed partial class RelayAnchorManager
             ForgetRegisteredUserIds();
             ReshareSharedAnchors();
         }
-        if (changedProperties.TryGetValue(RoomDataKey, out var roomData)) OnRoomDataChanged(roomData);
+        OnRoomDataChanged(changedProperties);
     }
 
     /// <summary>
@@ -140,7 +140,4 @@ public sealed partial class RelayAnchorManager
         int count = anchors.Count;
         for (int i = 0; i < count; i++) anchors[i]?.ReshareAnchor();
     }
-
-    /// <summary>Hands a published room model to the room model; implemented where the room model lives.</summary>
-    partial void OnRoomDataChanged(object? roomData);
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvane.App.App;
-using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Anchors;

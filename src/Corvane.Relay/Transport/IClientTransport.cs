@@ -29,4 +29,7 @@ public interface IClientTransportSink
     void OnReceived(ReadOnlySpan<byte> message, Channel channel);
 
     void OnDisconnected(DisconnectCause cause);
+
+    /// <summary>The socket failed to send or receive; the connection may live on (a lost one is reported as a disconnect).</summary>
+    void OnNetworkError(string message);
 }

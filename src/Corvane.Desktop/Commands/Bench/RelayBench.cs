@@ -359,7 +359,7 @@ public static class RelayBench
         }
 
         /// <summary>A relay client that streams one object: a timestamp and a position per update.</summary>
-        private sealed class Member : RelaySessionListener, IBenchClient
+        private sealed class Member : IBenchClient
         {
             private readonly RelayClientSession _session;
             private readonly Func<Measure> _measure;
@@ -373,7 +373,16 @@ public static class RelayBench
             {
                 RoomName = roomName;
                 _measure = measure;
-                _session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs, manualMode: true), this);
+                _session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs, manualMode: true));
+                _session.RoomEntered += joined =>
+                {
+                    ViewId = joined.LocalActor * ViewIds.PerActor + 1;
+                    _members = _session.Room!.Members.Count;
+                    _objects = joined.Objects.Count;
+                };
+                _session.MemberEntered += _ => _members++;
+                _session.ObjectInstantiated += _ => _objects++;
+                _session.StreamUpdated += OnStreamUpdate;
             }
 
             public string RoomName { get; }
@@ -424,18 +433,7 @@ public static class RelayBench
 
             public void Close() => _session.Close();
 
-            public override void OnJoinedRoom(RoomState room, Corvane.Relay.Protocol.Events.Joined joined)
-            {
-                ViewId = joined.LocalActor * ViewIds.PerActor + 1;
-                _members = room.Members.Count;
-                _objects = joined.Objects.Count;
-            }
-
-            public override void OnMemberEntered(MemberState member) => _members++;
-
-            public override void OnInstantiated(Corvane.Relay.Protocol.Events.ObjectRecord obj) => _objects++;
-
-            public override void OnStreamUpdate(int senderActor, int viewId, uint sequence, ReadOnlySpan<byte> payload)
+            private void OnStreamUpdate(int senderActor, int viewId, uint sequence, ReadOnlySpan<byte> payload)
             {
                 // Payload: item count, then the Long tag and the sender's timestamp.
                 if (payload.Length >= 10 && payload[1] == (byte)ValueTag.Long)

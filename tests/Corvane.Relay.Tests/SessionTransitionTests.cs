@@ -112,7 +112,7 @@ public sealed class SessionTransitionTests
     }
 
     [Fact]
-    public void Close_writes_the_outgoing_message_under_the_send_lock()
+    public async Task Close_writes_the_outgoing_message_under_the_send_lock()
     {
         var script = new Script();
         script.ToJoined();
@@ -126,9 +126,9 @@ public sealed class SessionTransitionTests
 
         var closing = Task.Run(script.Session.Close);
         // Close must wait for the send in progress: the outgoing buffer is the sender's until then.
-        Assert.False(closing.Wait(TimeSpan.FromMilliseconds(200)));
+        Assert.NotSame(closing, await Task.WhenAny(closing, Task.Delay(200)));
         release.Set();
-        Assert.True(Task.WaitAll([sender, closing], TimeSpan.FromSeconds(30)));
+        await Task.WhenAll(sender, closing).WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal([MessageCode.SetNickName, MessageCode.LeaveRoom], script.Transport.Sent);
     }

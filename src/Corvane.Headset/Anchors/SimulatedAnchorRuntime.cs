@@ -15,6 +15,9 @@ namespace Corvane.Headset.Anchors;
 /// </summary>
 public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
 {
+    /// <summary>How long disposing waits for the local store's queued work.</summary>
+    private static readonly TimeSpan StoreWorkTimeout = TimeSpan.FromSeconds(30);
+
     private readonly SimulatedHeadset _headset;
     private readonly Random _random;
     private readonly SpaceHandles _spaces;
@@ -187,13 +190,19 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
         return truth;
     }
 
-    /// <summary>Waits for the storage worker and closes the local store and the cloud client.</summary>
+    /// <summary>Waits (within <see cref="StoreWorkTimeout"/>) for the storage worker and closes the local store and the cloud client.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _headset.World.RemovePump(Pump);
-        StoreWorkDone().Wait();
+        if (!StoreWorkDone().Wait(StoreWorkTimeout))
+        {
+            // The worker still holds the store: closing it under the worker would fail that work halfway.
+            _headset.World.Log.Error($"Anchor runtime: the local store's work did not finish within {StoreWorkTimeout.TotalSeconds:0} s; the store is left open");
+            _cloud?.Dispose();
+            return;
+        }
         _localStore.Dispose();
         _cloud?.Dispose();
     }

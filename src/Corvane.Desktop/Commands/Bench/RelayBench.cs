@@ -26,6 +26,8 @@ namespace Corvane.Desktop.Commands.Bench;
 public static class RelayBench
 {
     private const double WarmUpSeconds = 1.0;
+    /// <summary>How long the bench waits for one of its threads to start or stop.</summary>
+    private static readonly TimeSpan ThreadTimeout = TimeSpan.FromSeconds(30);
 
     public static Command Build()
     {
@@ -242,7 +244,8 @@ public static class RelayBench
         public void Stop()
         {
             _stop = true;
-            foreach (var thread in _threads) thread.Join();
+            foreach (var thread in _threads)
+                if (!thread.Join(ThreadTimeout)) throw new TimeoutException($"The client thread {thread.Name} did not stop.");
         }
 
         private void Drive(int thread)
@@ -472,7 +475,7 @@ public static class RelayBench
             return result;
         }
 
-        private sealed class EchoServer : INetEventListener, IDisposable
+        private sealed class EchoServer : IDisposable
         {
             private readonly NetManager _manager;
             private readonly int _groupSize;
@@ -487,7 +490,12 @@ public static class RelayBench
             public EchoServer(int groupSize)
             {
                 _groupSize = groupSize;
-                _manager = new NetManager(this)
+                var listener = new EventBasedNetListener();
+                listener.ConnectionRequestEvent += request => request.Accept();
+                listener.PeerConnectedEvent += OnPeerConnected;
+                listener.NetworkReceiveEvent += OnNetworkReceive;
+                listener.NetworkErrorEvent += ReportNetworkError;
+                _manager = new NetManager(listener)
                 {
                     ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000,
                     PacketPoolSize = 100_000, MaxPacketPerManualReceive = 0,
@@ -497,7 +505,7 @@ public static class RelayBench
                 _thread = new Thread(Loop) { IsBackground = true, Name = "bench echo server" };
                 _thread.Start();
                 // The loop's thread ID is 0 where the system's cannot be read, so wait for the loop itself.
-                _started.Wait();
+                if (!_started.Wait(ThreadTimeout)) throw new TimeoutException("The baseline server's thread did not start.");
             }
 
             public int Port => _manager.LocalPort;
@@ -513,7 +521,7 @@ public static class RelayBench
             public void Dispose()
             {
                 _stop = true;
-                _thread.Join();
+                if (!_thread.Join(ThreadTimeout)) throw new TimeoutException("The baseline server's thread did not stop.");
                 _manager.Stop();
                 _started.Dispose();
             }
@@ -535,9 +543,7 @@ public static class RelayBench
                 }
             }
 
-            void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Accept();
-
-            void INetEventListener.OnPeerConnected(NetPeer peer)
+            private void OnPeerConnected(NetPeer peer)
             {
                 if (_groups.Count == 0 || _groups[^1].Count == _groupSize) _groups.Add([]);
                 var group = _groups[^1];
@@ -546,7 +552,7 @@ public static class RelayBench
                 Connected++;
             }
 
-            void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+            private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
             {
                 if (peer.Tag is not List<NetPeer> group) return;
                 _received++;
@@ -556,18 +562,10 @@ public static class RelayBench
                     if (group[i] != peer) group[i].Send(data, channelNumber, deliveryMethod);
                 }
             }
-
-            void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-            void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-            void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-            void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-            void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-            void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-            void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
         }
 
         /// <summary>A bare peer sending a timestamp and a position (20 bytes), the state the relay member sends without its tags.</summary>
-        private sealed class EchoPeer : INetEventListener, IBenchClient
+        private sealed class EchoPeer : IBenchClient
         {
             private readonly NetManager _manager;
             private readonly NetPeer _peer;
@@ -578,7 +576,11 @@ public static class RelayBench
             public EchoPeer(int port, Func<Measure> measure)
             {
                 _measure = measure;
-                _manager = new NetManager(this) { ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000 };
+                var listener = new EventBasedNetListener();
+                listener.ConnectionRequestEvent += request => request.Reject();
+                listener.NetworkReceiveEvent += OnNetworkReceive;
+                listener.NetworkErrorEvent += ReportNetworkError;
+                _manager = new NetManager(listener) { ChannelsCount = 2, IPv6Enabled = false, AutoRecycle = true, UpdateTime = 1, DisconnectTimeout = 10_000 };
                 if (!_manager.StartInManualMode(0)) throw new SocketException((int)SocketError.TooManyOpenSockets);
                 _peer = _manager.Connect("127.0.0.1", port, "bench");
             }
@@ -602,23 +604,16 @@ public static class RelayBench
 
             public void Close() => _manager.Stop();
 
-            void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+            private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
             {
                 var data = reader.GetRemainingBytesSpan();
                 if (data.Length >= 8) _measure().Record(BinaryPrimitives.ReadInt64LittleEndian(data));
             }
-
-            void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
-            void INetEventListener.OnPeerConnected(NetPeer peer) { }
-            void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-            void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-            void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-            void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-            void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-            void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-            void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
         }
     }
+
+    private static void ReportNetworkError(IPEndPoint endPoint, SocketError error) =>
+        Console.Error.WriteLine($"bench relay: network error {error} with {endPoint}");
 
     /// <summary>The system's ID of the calling thread as <see cref="ProcessThread.Id"/> gives it on Linux; 0 elsewhere.</summary>
     private static int CurrentNativeThreadId()

@@ -19,18 +19,18 @@ public sealed class SessionTransitionTests
         new("Connect from created", _ => { }, s => s.Session.Connect(), SessionPhase.Connecting),
         new("Connect again after a disconnect", s => { s.ToConnected(); s.Lose(); }, s => s.Session.Connect(), SessionPhase.Connecting),
         new("Rejoin from disconnected reconnects first", s => { s.ToJoined(); s.Lose(); }, s => s.Session.ReconnectAndRejoin(), SessionPhase.ConnectingToRejoin),
-        new("Disconnect while connecting", s => s.Session.Connect(), s => s.Session.Disconnect(), SessionPhase.Disconnecting, Closes: true),
+        new("Disconnect while connecting", s => s.Session.Connect(), s => s.Session.Disconnect(), SessionPhase.Disconnecting, closes: true),
         new("Welcome", s => { s.Session.Connect(); s.Transport.Connected(); }, s => s.Server(new Welcome("local").Write), SessionPhase.Connected),
         new("Welcome on the way to a rejoin sends it", s => { s.ToJoined(); s.Lose(); s.Session.ReconnectAndRejoin(); s.Transport.Connected(); },
-            s => s.Server(new Welcome("local").Write), SessionPhase.Rejoining, Sends: MessageCode.RejoinRoom),
-        new("Join the lobby", s => s.ToConnected(), s => s.Session.JoinLobby(), SessionPhase.JoiningLobby, Sends: MessageCode.JoinLobby),
-        new("Join a room", s => s.ToConnected(), s => s.Join(), SessionPhase.Joining, Sends: MessageCode.JoinOrCreateRoom),
-        new("Rejoin while connected", s => { s.ToJoined(); s.Lose(); s.ToConnected(); }, s => s.Session.ReconnectAndRejoin(), SessionPhase.Rejoining, Sends: MessageCode.RejoinRoom),
+            s => s.Server(new Welcome("local").Write), SessionPhase.Rejoining, sends: MessageCode.RejoinRoom),
+        new("Join the lobby", s => s.ToConnected(), s => s.Session.JoinLobby(), SessionPhase.JoiningLobby, sends: MessageCode.JoinLobby),
+        new("Join a room", s => s.ToConnected(), s => s.Join(), SessionPhase.Joining, sends: MessageCode.JoinOrCreateRoom),
+        new("Rejoin while connected", s => { s.ToJoined(); s.Lose(); s.ToConnected(); }, s => s.Session.ReconnectAndRejoin(), SessionPhase.Rejoining, sends: MessageCode.RejoinRoom),
         new("Lobby joined", s => { s.ToConnected(); s.Session.JoinLobby(); }, s => s.Server(MessageCode.JoinedLobby), SessionPhase.InLobby),
-        new("Join a room while the lobby is on its way", s => { s.ToConnected(); s.Session.JoinLobby(); }, s => s.Join(), SessionPhase.Joining, Sends: MessageCode.JoinOrCreateRoom),
+        new("Join a room while the lobby is on its way", s => { s.ToConnected(); s.Session.JoinLobby(); }, s => s.Join(), SessionPhase.Joining, sends: MessageCode.JoinOrCreateRoom),
         new("Lobby left", s => s.ToLobby(), s => s.Server(MessageCode.LeftLobby), SessionPhase.Connected),
-        new("Join a room from the lobby", s => s.ToLobby(), s => s.Join(), SessionPhase.JoiningFromLobby, Sends: MessageCode.JoinOrCreateRoom),
-        new("Rejoin from the lobby", s => { s.ToJoined(); s.Lose(); s.ToLobby(); }, s => s.Session.ReconnectAndRejoin(), SessionPhase.RejoiningFromLobby, Sends: MessageCode.RejoinRoom),
+        new("Join a room from the lobby", s => s.ToLobby(), s => s.Join(), SessionPhase.JoiningFromLobby, sends: MessageCode.JoinOrCreateRoom),
+        new("Rejoin from the lobby", s => { s.ToJoined(); s.Lose(); s.ToLobby(); }, s => s.Session.ReconnectAndRejoin(), SessionPhase.RejoiningFromLobby, sends: MessageCode.RejoinRoom),
         new("Lobby joined while joining", s => { s.ToConnected(); s.Session.JoinLobby(); s.Join(); }, s => s.Server(MessageCode.JoinedLobby), SessionPhase.JoiningFromLobby),
         new("Lobby joined while rejoining", s => { s.ToJoined(); s.Lose(); s.ToConnected(); s.Session.ReconnectAndRejoin(); },
             s => s.Server(MessageCode.JoinedLobby), SessionPhase.RejoiningFromLobby),
@@ -47,18 +47,18 @@ public sealed class SessionTransitionTests
         new("Joined from the lobby", s => { s.ToLobby(); s.Join(); }, s => s.Server(Script.JoinedMessage().Write), SessionPhase.Joined),
         new("Rejoined", s => { s.ToJoined(); s.Lose(); s.ToConnected(); s.Session.ReconnectAndRejoin(); },
             s => s.Server(Script.JoinedMessage().Write), SessionPhase.Joined),
-        new("Leave the room", s => s.ToJoined(), s => s.Session.LeaveRoom(), SessionPhase.Leaving, Sends: MessageCode.LeaveRoom),
-        new("Disconnect in a room leaves it first", s => s.ToJoined(), s => s.Session.Disconnect(), SessionPhase.LeavingToDisconnect, Sends: MessageCode.LeaveRoom),
+        new("Leave the room", s => s.ToJoined(), s => s.Session.LeaveRoom(), SessionPhase.Leaving, sends: MessageCode.LeaveRoom),
+        new("Disconnect in a room leaves it first", s => s.ToJoined(), s => s.Session.Disconnect(), SessionPhase.LeavingToDisconnect, sends: MessageCode.LeaveRoom),
         new("Room left", s => { s.ToJoined(); s.Session.LeaveRoom(); }, s => s.Server(MessageCode.LeftRoom), SessionPhase.Connected),
-        new("Disconnect while leaving", s => { s.ToJoined(); s.Session.LeaveRoom(); }, s => s.Session.Disconnect(), SessionPhase.LeavingToDisconnect, Sends: MessageCode.LeaveRoom),
-        new("Room left on the way to disconnecting", s => { s.ToJoined(); s.Session.Disconnect(); }, s => s.Server(MessageCode.LeftRoom), SessionPhase.Disconnecting, Closes: true),
-        new("Disconnect outside a room", s => s.ToConnected(), s => s.Session.Disconnect(), SessionPhase.Disconnecting, Closes: true),
-        new("Disconnect in the lobby", s => s.ToLobby(), s => s.Session.Disconnect(), SessionPhase.Disconnecting, Closes: true),
-        new("Disconnect while joining", s => { s.ToConnected(); s.Join(); }, s => s.Session.Disconnect(), SessionPhase.Disconnecting, Closes: true),
+        new("Disconnect while leaving", s => { s.ToJoined(); s.Session.LeaveRoom(); }, s => s.Session.Disconnect(), SessionPhase.LeavingToDisconnect, sends: MessageCode.LeaveRoom),
+        new("Room left on the way to disconnecting", s => { s.ToJoined(); s.Session.Disconnect(); }, s => s.Server(MessageCode.LeftRoom), SessionPhase.Disconnecting, closes: true),
+        new("Disconnect outside a room", s => s.ToConnected(), s => s.Session.Disconnect(), SessionPhase.Disconnecting, closes: true),
+        new("Disconnect in the lobby", s => s.ToLobby(), s => s.Session.Disconnect(), SessionPhase.Disconnecting, closes: true),
+        new("Disconnect while joining", s => { s.ToConnected(); s.Join(); }, s => s.Session.Disconnect(), SessionPhase.Disconnecting, closes: true),
         new("Joined while disconnecting leaves at once", s => { s.ToConnected(); s.Join(); s.Session.Disconnect(); },
-            s => s.Server(Script.JoinedMessage().Write), SessionPhase.Disconnecting, Sends: MessageCode.LeaveRoom),
+            s => s.Server(Script.JoinedMessage().Write), SessionPhase.Disconnecting, sends: MessageCode.LeaveRoom),
         new("Connection lost in a room", s => s.ToJoined(), s => s.Lose(), SessionPhase.Disconnected),
-        new("Close in a room", s => s.ToJoined(), s => s.Session.Close(), SessionPhase.Disconnected, Sends: MessageCode.LeaveRoom),
+        new("Close in a room", s => s.ToJoined(), s => s.Session.Close(), SessionPhase.Disconnected, sends: MessageCode.LeaveRoom),
     ];
 
     [Theory]
@@ -137,14 +137,14 @@ public sealed class SessionTransitionTests
     public sealed class Transition
     {
         internal Transition(string name, Action<Script> arrange, Action<Script> act, SessionPhase expected,
-            MessageCode? Sends = null, bool Closes = false)
+            MessageCode? sends = null, bool closes = false)
         {
             Name = name;
             Arrange = arrange;
             Act = act;
             Expected = expected;
-            this.Sends = Sends;
-            this.Closes = Closes;
+            Sends = sends;
+            Closes = closes;
         }
 
         public string Name { get; }

@@ -1,3 +1,5 @@
+using Corvane.Engine.Routines;
+
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>
@@ -10,9 +12,7 @@ internal static class BoundedWait
     public static T For<T>(Task<T> task, TimeSpan timeout, string what)
     {
         For((Task)task, timeout, what);
-#pragma warning disable RS0030 // The task has completed: reading its result does not block.
-        return task.Result;
-#pragma warning restore RS0030
+        return task.CompletedResult();
     }
 
     /// <summary>Returns once the task completes (rethrowing its failure); a <see cref="TimeoutException"/> when it has not by then.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.AnchorCloud.Client;
 using Corvane.Engine;
+using Corvane.Engine.Routines;
 using Corvane.Headset.Anchors.Cloud;
 using Corvane.Headset.Anchors.Storage;
 using Corvane.Platform.Anchors;
@@ -268,7 +269,7 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
                 onFailure();
             }
             else if (done.IsCompletedSuccessfully)
-                onSuccess(done.Result);
+                onSuccess(done.CompletedResult());
             else
             {
                 _headset.World.Log.Error($"Anchor runtime: {operation}: the local store failed: {done.Exception?.GetBaseException().Message}");
@@ -297,10 +298,10 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
                 return;
             }
             var outcome = done.IsCompletedSuccessfully
-                ? outcomeOf(done.Result)
+                ? outcomeOf(done.CompletedResult())
                 : new CloudOutcome(AnchorResult.Failure_SpaceNetworkRequestFailed, done.Exception?.GetBaseException().Message);
             if (outcome.Succeeded)
-                onSuccess(done.Result);
+                onSuccess(done.CompletedResult());
             else
             {
                 Warn(operation, $"{outcome.Result}: {outcome.Message}");

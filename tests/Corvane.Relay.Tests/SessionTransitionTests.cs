@@ -148,17 +148,17 @@ public sealed class SessionTransitionTests
         }
 
         public string Name { get; }
-        public Action<Script> Arrange { get; }
-        public Action<Script> Act { get; }
+        internal Action<Script> Arrange { get; }
+        internal Action<Script> Act { get; }
         internal SessionPhase Expected { get; }
-        public MessageCode? Sends { get; }
-        public bool Closes { get; }
+        internal MessageCode? Sends { get; }
+        internal bool Closes { get; }
 
         public override string ToString() => Name;
     }
 
     /// <summary>A session over a transport the test drives: it plays the server's messages and records what the session sends.</summary>
-    public sealed class Script
+    internal sealed class Script
     {
         private readonly PacketWriter _writer = new();
 
@@ -205,7 +205,7 @@ public sealed class SessionTransitionTests
         }
     }
 
-    public sealed class ScriptedTransport : IClientTransport
+    internal sealed class ScriptedTransport : IClientTransport
     {
         private IClientTransportSink? _sink;
 

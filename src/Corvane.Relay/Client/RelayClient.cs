@@ -28,10 +28,13 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
     }
 
     /// <summary>
-    /// Makes a client for <paramref name="world"/> and registers it as the world's <see cref="IMultiplayerService"/>
-    /// and <see cref="INetworkViewHost"/>, with its pump. Without a transport factory it connects over UDP.
+    /// Makes a client for <paramref name="world"/> that connects over UDP and registers it as the world's
+    /// <see cref="IMultiplayerService"/> and <see cref="INetworkViewHost"/>, with its pump.
     /// </summary>
-    public static RelayClient Attach(World world, RelaySettings settings, Func<IClientTransport>? createTransport = null)
+    public static RelayClient Attach(World world, RelaySettings settings) => Attach(world, settings, createTransport: null);
+
+    /// <summary>As <see cref="Attach(World, RelaySettings)"/>, over the transports <paramref name="createTransport"/> makes (UDP when null).</summary>
+    internal static RelayClient Attach(World world, RelaySettings settings, Func<IClientTransport>? createTransport)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
@@ -43,6 +46,9 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
         world.AddPump(client._pump);
         return client;
     }
+
+    /// <summary>The longest room name the relay accepts, in UTF-8 bytes.</summary>
+    public static int MaxRoomNameBytes => Protocol.ProtocolLimits.Default.MaxNameBytes;
 
     public RelaySettings Settings => _session.Settings;
 

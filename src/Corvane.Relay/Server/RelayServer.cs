@@ -61,7 +61,7 @@ public sealed class RelayServer : IDisposable
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>
-    public static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null) =>
+    internal static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null) =>
         StartOwned(new RelayServer(settings, log), () => network.Listen(port));
 
     /// <summary>Starts a server made for the caller on one transport; one that fails to start is disposed, transport and all.</summary>
@@ -80,7 +80,7 @@ public sealed class RelayServer : IDisposable
         }
     }
 
-    public void AddTransport(IServerTransport transport)
+    internal void AddTransport(IServerTransport transport)
     {
         if (_thread is not null) throw new InvalidOperationException("Add transports before the server starts.");
         _transports.Add(transport);

@@ -11,7 +11,7 @@ namespace Corvane.Relay.Transport;
 /// and <see cref="Poll"/> hands over what arrived; in manual mode (for running many clients from a few
 /// threads) <see cref="Poll"/> also receives and sends.
 /// </summary>
-public sealed class LiteNetClientTransport : IClientTransport
+internal sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly NetManager _manager;
     private readonly bool _manualMode;

@@ -12,7 +12,7 @@ namespace Corvane.Relay.Transport;
 /// The UDP listener of a relay server, over LiteNetLib in manual mode: the server's loop thread receives,
 /// handles and sends, so the server's state needs no locks.
 /// </summary>
-public sealed class LiteNetServerTransport : IServerTransport
+internal sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly NetManager _manager;
     private readonly IPAddress _bindAddress;

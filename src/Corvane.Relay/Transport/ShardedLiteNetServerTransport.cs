@@ -15,7 +15,7 @@ namespace Corvane.Relay.Transport;
 /// message at a time: lanes hand what arrives to it through rings, and it hands what it sends back the same
 /// way, so every LiteNetLib manager is only ever touched by its own lane.
 /// </summary>
-public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedServerTransport
+internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedServerTransport
 {
     private const int RingBytes = 4 * 1024 * 1024;
     private const int RingEntries = 1 << 16;

@@ -9,7 +9,7 @@ using Corvane.Relay.Transport;
 namespace Corvane.Relay.Tests.Support;
 
 /// <summary>A protocol-level client of the harness that records everything it hears.</summary>
-public sealed class TestSession : IDisposable
+internal sealed class TestSession : IDisposable
 {
     private readonly RelayHarness _harness;
     private IClientTransport? _transport;

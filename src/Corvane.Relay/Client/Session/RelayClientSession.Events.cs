@@ -4,7 +4,7 @@ using Corvane.Relay.Protocol.Events;
 namespace Corvane.Relay.Client.Session;
 
 /// <summary>A view's state-stream update; <paramref name="payload"/> is valid only during the call.</summary>
-public delegate void StreamUpdateHandler(int senderActor, int viewId, uint sequence, ReadOnlySpan<byte> payload);
+internal delegate void StreamUpdateHandler(int senderActor, int viewId, uint sequence, ReadOnlySpan<byte> payload);
 
 /// <summary>
 /// What the session reports. The application's events (those of <see cref="IMultiplayerService"/>) are raised
@@ -12,7 +12,7 @@ public delegate void StreamUpdateHandler(int senderActor, int viewId, uint seque
 /// throws is reported through <see cref="ErrorReported"/> without stopping the others. The room's objects,
 /// calls and streams go to the client's world as they are, on the hot path.
 /// </summary>
-public sealed partial class RelayClientSession
+internal partial class RelayClientSession
 {
     public event Action? ConnectedToMaster;
 

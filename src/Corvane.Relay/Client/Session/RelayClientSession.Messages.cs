@@ -7,7 +7,7 @@ using Corvane.Relay.Transport;
 namespace Corvane.Relay.Client.Session;
 
 /// <summary>What the server sends: each message updates the mirror, moves the phase and raises its event.</summary>
-public sealed partial class RelayClientSession
+internal partial class RelayClientSession
 {
     void IClientTransportSink.OnReceived(ReadOnlySpan<byte> message, Channel channel)
     {

@@ -45,7 +45,7 @@ namespace Corvane.Relay.Client.Session;
 /// </code>
 /// A join answered while disconnecting is left again at once.
 /// </remarks>
-public sealed partial class RelayClientSession : IClientTransportSink
+internal partial class RelayClientSession : IClientTransportSink
 {
     /// <summary>How long a disconnect waits for the server to confirm that the client left its room.</summary>
     private const int LeaveBeforeDisconnectMs = 1000;

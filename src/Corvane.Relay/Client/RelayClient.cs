@@ -1,4 +1,3 @@
-using System.Numerics;
 using Corvane.Engine;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client.Session;
@@ -9,7 +8,7 @@ namespace Corvane.Relay.Client;
 /// <summary>
 /// The multiplayer service of one world. What the server sends waits in the transport until the world's
 /// pump, which delivers it with the world current, during its frame; the same pump sends the state streams
-/// of the views this client owns at the settings' send rate. Wire one into a world with <see cref="Attach"/>.
+/// of the views this client owns at the settings' send rate. Wire one into a world with <see cref="Attach(World, RelaySettings)"/>.
 /// </summary>
 public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost, IDisposable
 {

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Multiplayer;
@@ -48,7 +47,7 @@ public sealed class GrabScenario : ICoLocationScenario
         var outcome = AlignEverybody(run, settings) && HandTheCubeAround(run, steps, out var result) ? result : null;
 
         run.Settle(0.5);
-        var report = CoLocationReport.Measure(Name, run);
+        var report = CoLocationReport.Measure(Name, run, sessionPromised: true);
         foreach (var step in steps) report.AddFinding(step);
         if (outcome is null)
         {
@@ -99,8 +98,11 @@ public sealed class GrabScenario : ICoLocationScenario
 
         if (!Grab(run, thrower, steps)) return false;
         Lift(run, thrower);
+        // The thrower holds the cube still where the taker reaches for it, then lets go once the taker has it.
+        thrower.Driver
+            .WaitUntil(() => Grabbable(taker)?.SelectingPointsCount > 0)
+            .Release(RawButton.RightHandTrigger);
         if (!Grab(run, taker, steps)) return false;
-        thrower.Driver.Release(RawButton.RightHandTrigger);
         if (!run.WaitFor($"{thrower.Name} to let go", () => Grabbable(thrower)?.SelectingPointsCount == 0)) return false;
         steps.Add(OwnerLine(run, $"after {thrower.Name} let go"));
         var secondFrom = CarryAndThrow(run, taker);
@@ -155,11 +157,11 @@ public sealed class GrabScenario : ICoLocationScenario
         var toCentre = (centre - carried) with { Y = 0 };
         var direction = toCentre.LengthSquared() > 1e-4f ? Vector3.Normalize(toCentre) : Vector3.UnitZ;
         var swingEnd = carried + direction * ThrowSpeed * ThrowSeconds;
-        var lastStep = direction * ThrowSpeed * HeadsetFleet.FrameDuration;
         headset.Driver
             .MoveHandTo(Hand.Right, swingEnd, ThrowSeconds)
             .Do(h =>
             {
+                var lastStep = direction * ThrowSpeed * h.World.Time.DeltaTime;
                 h.Wearer.SetHand(Hand.Right, h.Wearer.RightHand with { Position = h.Wearer.RightHand.Position + lastStep });
                 h.Controllers.Right.SetButton(RawButton.RightHandTrigger, false);
             });

@@ -1,9 +1,7 @@
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Engine.UI;
 using Corvane.Desktop.Hosting;
 using Corvane.Headset.Identity;
-using Corvane.Platform.Multiplayer;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests;

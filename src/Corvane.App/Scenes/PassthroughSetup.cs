@@ -29,6 +29,7 @@ internal static class PassthroughSetup
         manager.avatarPrefab = PassthroughTemplates.AvatarTemplate;
         manager.directionalPassthroughPrefab = PassthroughTemplates.DirectionalTemplate;
         manager.directional = options.Directional;
+        manager.visualization = options.Visualization;
         session.sessionStarted.AddListener(manager.SessionStart);
 
         // The fade starts from full passthrough ("_Darken" 1) and opens onto the scene.

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
+using Corvane.App.Passthrough;
+using Corvane.App.Scenes;
 using Corvane.Relay.Protocol;
 using Corvane.Desktop.Window;
 
@@ -37,6 +39,23 @@ public sealed class WindowOptions
     private readonly Option<bool> _overlay = new("--overlay")
     {
         Description = "Start with the map of the physical room shown (O toggles it).",
+    };
+
+    private readonly Option<bool> _dots = new("--passthrough-dots")
+    {
+        Description = "Show the other wearers through soft dots on their head, shoulders, hands, elbows and body instead of one window shaped around head and hands (B switches).",
+    };
+
+    private readonly Option<bool> _directional = new("--directional")
+    {
+        Description = "Switch the direction masks on: a passthrough opening toward a wearer who is close beside or behind you (M switches).",
+    };
+
+    private readonly Option<CoLocAvatarVisualization> _visualization = new("--visualization")
+    {
+        Description = "How opaque the others' windows start: AlwaysPassthrough (0.75), DistancePassthrough (opaque near, gone by 2 m), MomentumPassthrough (with movement and nearness) or None (V cycles the first three).",
+        HelpName = "MODE",
+        DefaultValueFactory = _ => CoLocAvatarVisualization.MomentumPassthrough,
     };
 
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")
@@ -101,7 +120,7 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
+        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _dots, _directional, _visualization, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
@@ -121,6 +140,12 @@ public sealed class WindowOptions
             Server = result.GetValue(_server),
             Scene = result.GetValue(_scene),
             Room = result.GetValue(_room),
+            Passthrough = new PassthroughSceneOptions
+            {
+                Dots = result.GetValue(_dots),
+                Directional = result.GetValue(_directional),
+                Visualization = result.GetValue(_visualization),
+            },
             Overlay = result.GetValue(_overlay),
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),

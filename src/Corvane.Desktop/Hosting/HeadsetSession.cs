@@ -1,3 +1,4 @@
+using Corvane.App.Scenes;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
@@ -40,7 +41,8 @@ public sealed class HeadsetSession
     /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot. With a
     /// <paramref name="room"/> the headset joins that room once its session is connected.
     /// </summary>
-    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room)
+    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room,
+        PassthroughSceneOptions? passthrough = null)
     {
         var driver = new DesktopInputDriver();
         var headsetWorld = fleet.Add(new HeadsetWorldOptions
@@ -50,6 +52,7 @@ public sealed class HeadsetSession
             OriginSeed = originSeed,
             Driver = driver,
             TextMeasurer = measurer,
+            Passthrough = passthrough ?? new PassthroughSceneOptions(),
         });
         return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
     }

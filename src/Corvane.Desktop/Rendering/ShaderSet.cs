@@ -31,5 +31,6 @@ public static class ShaderSet
         },
         new(CameraFeed, "camera_feed.fs", RenderQueue.Opaque, [Color]),
         new(CanvasSurface, "unlit_texture.fs", RenderQueue.Transparent, [Color]) { Blend = ShaderBlend.Premultiplied, DoubleSided = true },
+        .. PassthroughShaders.All,
     ];
 }

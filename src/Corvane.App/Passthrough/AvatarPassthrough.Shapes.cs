@@ -16,7 +16,8 @@ public sealed partial class AvatarPassthrough
     ];
 
     /// <summary>
-    /// Rebuilds the quad mesh in place: an inner pentagon from the floor under the head up to both hands and the
+    /// Rebuilds the quad mesh in place: an inner pentagon from the floor under the head (the physical floor's world
+    /// height, see <see cref="CoLocatedPassthroughManager.FloorHeight"/>) up to both hands and the
     /// head, and a band pushed out by <see cref="inflation"/> whose texture coordinates fall to 0 at the rim.
     /// </summary>
     public void SetQuadPos()
@@ -26,7 +27,7 @@ public sealed partial class AvatarPassthrough
         var l = left!.Position;
         var cameraRight = cam!.Right;
         var c = Normalize(cameraRight with { Y = 0f });
-        var floor = new Vector3(h.X, 0f, h.Z);
+        var floor = new Vector3(h.X, manager.FloorHeight, h.Z);
         var up = Vector3.UnitY;
 
         verts[0] = floor + 0.1f * c;
@@ -85,10 +86,10 @@ public sealed partial class AvatarPassthrough
         passthroughDots[5].Pos(Elbow(shoulderRight, r));
         passthroughDots[6].Pos(Elbow(shoulderLeft, l));
 
-        var floor = new Vector3(h.X, 0f, h.Z);
+        var floor = new Vector3(h.X, manager.FloorHeight, h.Z);
         for (int k = 0; k < _bodyPoints; k += 2)
         {
-            var height = MathF.Max(0f, (h.Y - 0.1f) * 0.125f * k);
+            var height = MathF.Max(0f, (h.Y - floor.Y - 0.1f) * 0.125f * k);
             passthroughDots[FixedDots + k].Pos(floor + height * up + 0.15f * headRight);
             passthroughDots[FixedDots + 1 + k].Pos(floor + height * up - 0.15f * headRight);
         }

@@ -116,7 +116,8 @@ public sealed partial class AvatarPassthrough : Behaviour
         UpdateCutout();
     }
 
-    private void UpdateCutout()
+    /// <summary>The frame update: <see cref="CheckStatus"/>, then the shape (dots or quad), then the opacity.</summary>
+    public void UpdateCutout()
     {
         if (!CheckStatus()) return;
         if (dots) SetDotPositions();

@@ -17,6 +17,12 @@ public sealed class CoLocatedPassthroughManager : Behaviour
     public Transform localLeft = null!;
     public Transform localRight = null!;
 
+    /// <summary>
+    /// The local tracking space, whose origin is on the physical floor. Alignment puts the anchor, not the floor, at
+    /// world height 0, so the cut-outs take the floor's height from here; none means the floor is at height 0.
+    /// </summary>
+    public Transform? trackingSpace;
+
     public Vector3 prevHeadPos;
     public Vector3 prevRightPos;
     public Vector3 prevLeftPos;
@@ -45,6 +51,9 @@ public sealed class CoLocatedPassthroughManager : Behaviour
 
     /// <summary>One entry per registered co-local user, in registration order; may hold destroyed entries.</summary>
     public List<AvatarPassthrough> localPassthroughCutouts = new();
+
+    /// <summary>World height of the physical floor: the tracking space's origin, or 0 without one.</summary>
+    public float FloorHeight => trackingSpace.IsAlive() ? trackingSpace.Position.Y : 0f;
 
     public static CoLocatedPassthroughManager? Instance
     {

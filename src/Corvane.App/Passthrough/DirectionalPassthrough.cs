@@ -40,7 +40,10 @@ public sealed class DirectionalPassthrough : Behaviour
         mat = mesh!.Material;
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => UpdateMask();
+
+    /// <summary>The frame update: writes the opening toward the user's nearest part, or a closed one.</summary>
+    public void UpdateMask()
     {
         var manager = CoLocatedPassthroughManager.Instance;
         if (!head.IsAlive() || manager is null || !manager.directional)

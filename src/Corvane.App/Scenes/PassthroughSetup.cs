@@ -9,7 +9,7 @@ namespace Corvane.App.Scenes;
 /// The co-located passthrough of a co-location scene: the manager on the local head and hands, with the
 /// full-view passthrough sphere to hide at the session start, and the fade surface that follows the head.
 /// </summary>
-internal static class PassthroughSetup
+public static class PassthroughSetup
 {
     public const string ManagerName = "CoLocatedPassthroughManager";
     public const string FadeName = "SimplePassthroughManager";
@@ -18,7 +18,7 @@ internal static class PassthroughSetup
     /// <summary>The fade surface's radius around the eye: everything the user sees lies beyond it.</summary>
     public const float FadeSurfaceRadius = 0.25f;
 
-    public static CoLocatedPassthroughManager Add(World world, CameraRig rig, GameObject passthroughSphere, RelayAnchorManager session)
+    internal static CoLocatedPassthroughManager Add(World world, CameraRig rig, GameObject passthroughSphere, RelayAnchorManager session)
     {
         var options = world.Services.TryGet<PassthroughSceneOptions>(out var given) ? given : new PassthroughSceneOptions();
         var manager = world.CreateObject(ManagerName).AddComponent<CoLocatedPassthroughManager>();
@@ -26,6 +26,7 @@ internal static class PassthroughSetup
         manager.localHead = rig.CenterEyeAnchor;
         manager.localLeft = rig.LeftHandAnchor;
         manager.localRight = rig.RightHandAnchor;
+        manager.trackingSpace = rig.TrackingSpace;
         manager.avatarPrefab = PassthroughTemplates.AvatarTemplate;
         manager.directionalPassthroughPrefab = PassthroughTemplates.DirectionalTemplate;
         manager.directional = options.Directional;

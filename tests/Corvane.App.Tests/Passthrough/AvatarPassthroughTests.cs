@@ -104,6 +104,24 @@ public sealed class AvatarPassthroughTests
         Assert.All(cutout.passthroughDots, dot => Assert.Same(cutout.Transform, dot.Transform.Parent));
     }
 
+    [Fact]
+    public void The_floor_under_the_head_is_the_tracking_spaces_floor_not_world_height_0_which_is_the_anchors()
+    {
+        using var world = Shown(CoLocAvatarVisualization.AlwaysPassthrough, dots: true);
+        var trackingSpace = world.In(() => world.World.CreateObject("TrackingSpace").Transform);
+        trackingSpace.Position = new Vector3(0.4f, -1.1f, 0.3f);
+        world.Manager.trackingSpace = trackingSpace;
+        var head = new Vector3(0, 0.6f, 2);
+        var cutout = world.AddUser(head, UserRight, UserLeft).Cutout;
+        world.Step();
+
+        AssertClose(new Vector3(0.15f, -1.1f, 2), cutout.passthroughDots[7].Transform.Position);
+        AssertClose(new Vector3(0.15f, -1.1f + 0.4f, 2), cutout.passthroughDots[9].Transform.Position);
+        cutout.dots = false;
+        world.Step();
+        AssertClose(new Vector3(0.1f, -1.1f, 2), cutout.verts[0]);
+    }
+
     [Theory]
     [InlineData(CoLocAvatarVisualization.DistancePassthrough, 0.3f, 1f)]
     [InlineData(CoLocAvatarVisualization.DistancePassthrough, 1.25f, 0.5f)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
@@ -26,11 +27,12 @@ public sealed class CoLocationRun : IAsyncDisposable
     private readonly List<LabHeadset> _headsets = [];
     private readonly List<string> _notes = [];
 
-    private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene)
+    private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough)
     {
         Lab = lab;
         Settings = settings;
         Scene = scene;
+        Passthrough = passthrough ?? new PassthroughSceneOptions();
         Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom);
     }
 
@@ -39,14 +41,17 @@ public sealed class CoLocationRun : IAsyncDisposable
     public int Scene { get; }
     public Room Room { get; }
 
+    /// <summary>How the headsets' scenes show the others' cut-outs.</summary>
+    public PassthroughSceneOptions Passthrough { get; }
+
     /// <summary>The headsets running now, in the order they entered (a restarted headset takes its old place).</summary>
     public IReadOnlyList<LabHeadset> Headsets => _headsets;
 
     /// <summary>What went wrong in the flow's steps, in order.</summary>
     public IReadOnlyList<string> Notes => _notes;
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene) =>
-        new(await ScratchLab.StartAsync(), settings, scene);
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null) =>
+        new(await ScratchLab.StartAsync(), settings, scene, passthrough);
 
     /// <summary>
     /// Boots a headset into the flow's scene: headset number <paramref name="place"/> stands at its own spot of the
@@ -64,6 +69,7 @@ public sealed class CoLocationRun : IAsyncDisposable
             WearerStart = StandingPlace(place),
             Anchors = AnchorSettings(place),
             Driver = driver,
+            Passthrough = Passthrough,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);

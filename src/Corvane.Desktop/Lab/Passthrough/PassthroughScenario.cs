@@ -42,19 +42,12 @@ public sealed class PassthroughScenario
         var report = new PassthroughReport(settings);
 
         var before = report.AddPhase("before the session start", expectHidden: true);
-        var master = run.Boot("passthrough-1", "master", 0);
-        if (run.CreateRoom(master))
-            run.WaitFor($"{master.Name} to align to the anchor it placed", () => master.AlignedAnchor is not null);
-        var room = master.World.Relay.CurrentRoom?.Name;
-        for (var i = 1; i < settings.Headsets && room is not null; i++)
+        SharedSessionFlow.Meet(run, settings.Headsets, member =>
         {
-            var member = run.Boot($"passthrough-{i + 1}", "member", i);
-            if (!run.JoinRoom(member, room)) continue;
             run.WaitFor($"{member.Name} and the others to have each other's cut-outs",
                 () => member.SessionStarted || run.Headsets.All(h => h == member || (HasStreamedCutout(h, member) && HasStreamedCutout(member, h))));
             SampleBeforeSessionStart(run, before, member, report);
-            run.WaitFor($"{member.Name} to align and start its session", () => member.AlignedAnchor is not null && member.SessionStarted);
-        }
+        });
         run.Settle(1);
         report.FlowCompleted = run.Headsets.Count == settings.Headsets
             && run.Headsets.All(h => h.AlignedAnchor is not null && h.SessionStarted);
@@ -180,7 +173,7 @@ public sealed class PassthroughScenario
         return null;
     }
 
-    private static CoLocatedPassthroughManager? Manager(LabHeadset headset) =>
+    internal static CoLocatedPassthroughManager? Manager(LabHeadset headset) =>
         headset.World.World.Find(PassthroughSetup.ManagerName)?.GetComponent<CoLocatedPassthroughManager>();
 
     private static Vector3 Head(LabHeadset headset) => headset.World.Headset.Wearer.Head.Position;

@@ -58,6 +58,18 @@ public sealed class WindowOptions
         DefaultValueFactory = _ => CoLocAvatarVisualization.MomentumPassthrough,
     };
 
+    private readonly Option<double> _anchorNoise = new("--anchor-noise")
+    {
+        Description = "Each headset localises anchors this many millimetres off, in a random direction: the world frames disagree and the others' windows float beside them.",
+        HelpName = "MM",
+        DefaultValueFactory = _ => 0,
+    };
+
+    private readonly Option<bool> _circle = new("--circle")
+    {
+        Description = "The wearers start round the room's centre, each facing it, so they see one another.",
+    };
+
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")
     {
         Description = "Render --frames frames, write a PNG of the window to PATH and exit.",
@@ -103,6 +115,11 @@ public sealed class WindowOptions
             else if (Encoding.UTF8.GetByteCount(name) > ProtocolLimits.Default.MaxNameBytes)
                 r.AddError($"--room: a room name is at most {ProtocolLimits.Default.MaxNameBytes} bytes long.");
         });
+        _anchorNoise.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value < 0 || !double.IsFinite(value)) r.AddError("--anchor-noise must be 0 or more millimetres.");
+        });
         _frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
@@ -120,7 +137,7 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _dots, _directional, _visualization, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
+        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _dots, _directional, _visualization, _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
@@ -146,6 +163,8 @@ public sealed class WindowOptions
                 Directional = result.GetValue(_directional),
                 Visualization = result.GetValue(_visualization),
             },
+            AnchorNoiseMm = result.GetValue(_anchorNoise),
+            InCircle = result.GetValue(_circle),
             Overlay = result.GetValue(_overlay),
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),

@@ -2,6 +2,8 @@ using Corvane.App.Scenes;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Physical;
 using Corvane.Engine.UI;
 using Corvane.Headset;
 
@@ -42,7 +44,7 @@ public sealed class HeadsetSession
     /// <paramref name="room"/> the headset joins that room once its session is connected.
     /// </summary>
     public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room,
-        PassthroughSceneOptions? passthrough = null)
+        PassthroughSceneOptions? passthrough = null, double anchorNoiseMm = 0, bool inCircle = false)
     {
         var driver = new DesktopInputDriver();
         var headsetWorld = fleet.Add(new HeadsetWorldOptions
@@ -53,6 +55,8 @@ public sealed class HeadsetSession
             Driver = driver,
             TextMeasurer = measurer,
             Passthrough = passthrough ?? new PassthroughSceneOptions(),
+            WearerStart = inCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom), index) : null,
+            Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = anchorNoiseMm, Seed = originSeed },
         });
         return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
     }

@@ -23,6 +23,12 @@ public sealed record WindowSettings
     /// <summary>How the co-location scenes show the others: quads or dots, the direction masks, the starting visualisation.</summary>
     public PassthroughSceneOptions Passthrough { get; init; } = new();
 
+    /// <summary>How far off, in millimetres, each headset localises anchors.</summary>
+    public double AnchorNoiseMm { get; init; }
+
+    /// <summary>The wearers start round the room's centre, facing it, instead of where their headsets booted.</summary>
+    public bool InCircle { get; init; }
+
     /// <summary>Start with the room map shown.</summary>
     public bool Overlay { get; init; }
 

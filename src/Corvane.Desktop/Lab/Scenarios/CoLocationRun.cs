@@ -18,9 +18,6 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// </summary>
 public sealed class CoLocationRun : IAsyncDisposable
 {
-    /// <summary>Where the headsets stand: spread around the room's centre, this far from it.</summary>
-    private const float StandingRadius = 1.4f;
-
     /// <summary>Where the right hand is held to place an anchor: low and ahead, below the panels in view.</summary>
     private static readonly Vector3 LowRightHand = new(0.15f, -0.45f, 0.45f);
 
@@ -66,7 +63,7 @@ public sealed class CoLocationRun : IAsyncDisposable
             Scene = Scene,
             OriginSeed = Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
-            WearerStart = StandingPlace(place),
+            WearerStart = StandingCircle.Place(Room, place),
             Anchors = AnchorSettings(place),
             Driver = driver,
             Passthrough = Passthrough,
@@ -164,18 +161,5 @@ public sealed class CoLocationRun : IAsyncDisposable
             Share = faults,
             LoadCloud = faults,
         };
-    }
-
-    /// <summary>A spot around the room's centre at eye height, facing the centre; successive places go round the room.</summary>
-    private Pose StandingPlace(int place)
-    {
-        var (min, max) = Room.FloorExtent();
-        var centre = (min + max) / 2;
-        var angle = place * 137.5f * MathF.PI / 180f;
-        var spot = new Vector3(centre.X + StandingRadius * MathF.Sin(angle), Wearer.StandingEyeHeight,
-            centre.Y + StandingRadius * MathF.Cos(angle));
-        var toCentre = new Vector3(centre.X, spot.Y, centre.Y) - spot;
-        var heading = MathF.Atan2(toCentre.X, toCentre.Z) * 180f / MathF.PI;
-        return Pose.FromHeading(spot, heading);
     }
 }

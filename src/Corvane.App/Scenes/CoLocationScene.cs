@@ -10,8 +10,8 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// A networked co-location scene: the player's rig, the application controller with its placement preview
-/// and its on-screen log, the session manager on its network view, the player alignment, and
-/// the co-located passthrough with its fade.
+/// and its on-screen log, the session manager on its network view, the player alignment, the room model's capture
+/// and world generation, and the co-located passthrough with its fade.
 /// </summary>
 public static class CoLocationScene
 {
@@ -54,7 +54,9 @@ public static class CoLocationScene
         sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
         var sessionManager = sessionObject.AddComponent<RelayAnchorManager>();
 
-        world.CreateObject(AlignmentName).AddComponent<AlignPlayer>().player = rig.Transform;
+        var alignment = world.CreateObject(AlignmentName).AddComponent<AlignPlayer>();
+        alignment.player = rig.Transform;
+        RoomModelObjects.Add(world, alignment);
         PassthroughSetup.Add(world, rig, passthroughSphere, sessionManager);
     }
 

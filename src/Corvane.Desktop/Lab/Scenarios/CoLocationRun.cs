@@ -30,7 +30,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         Settings = settings;
         Scene = scene;
         Passthrough = passthrough ?? new PassthroughSceneOptions();
-        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom);
+        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.Room);
     }
 
     public ScratchLab Lab { get; }
@@ -61,6 +61,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         {
             ProfileName = profileName,
             Scene = Scene,
+            Room = Settings.Room,
             OriginSeed = Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingCircle.Place(Room, place),

@@ -18,6 +18,9 @@ public sealed record CoLocationSettings(
     public const double DefaultStepTimeoutSeconds = 30;
     public const double ExactToleranceMm = 1;
 
+    /// <summary>The shipped room (or room file) every headset of the run stands in.</summary>
+    public string Room { get; init; } = Corvane.Headset.Physical.RoomLibrary.DefaultRoom;
+
     /// <summary>
     /// The distance two world frames may disagree by: 1 mm, plus twice the anchor noise when there is some,
     /// since each headset's localisation is off by the noise in its own direction.

@@ -21,6 +21,9 @@ public sealed class PairCoverage(string viewer, string other)
     /// <summary>Both users' momentum summed, at the last sample.</summary>
     public float SummedMomentum { get; private set; }
 
+    /// <summary>How far round from the person's front the viewer stood at the last sample in view: 0° face on, 90° from the side.</summary>
+    public float SeenFromDegrees { get; private set; }
+
     /// <summary>The opacity the cut-out had at the last sample.</summary>
     public float AppliedOpacity { get; private set; }
 
@@ -28,7 +31,8 @@ public sealed class PairCoverage(string viewer, string other)
     private float _distNear = 0.5f;
     private float _distFar = 2.0f;
 
-    public void Add(int visiblePixels, int coveredPixels, AvatarPassthrough? cutout, CoLocatedPassthroughManager? manager, float appliedOpacity)
+    public void Add(int visiblePixels, int coveredPixels, float seenFromDegrees, AvatarPassthrough? cutout, CoLocatedPassthroughManager? manager,
+        float appliedOpacity)
     {
         Samples++;
         HadCutout &= cutout is not null;
@@ -42,6 +46,7 @@ public sealed class PairCoverage(string viewer, string other)
         }
         if (visiblePixels < SilhouetteCoverage.MinimumPixels) return;
         InView++;
+        SeenFromDegrees = seenFromDegrees;
         double coverage = (double)coveredPixels / visiblePixels;
         _coverageSum += coverage;
         MinCoverage = Math.Min(MinCoverage, coverage);

@@ -59,7 +59,7 @@ public sealed class PassthroughReport(PassthroughLabSettings settings)
             {
                 var coverage = pair.InView == 0
                     ? "not in view"
-                    : Invariant($"coverage {pair.MeanCoverage * 100:0.0} % (min {pair.MinCoverage * 100:0.0} %)");
+                    : Invariant($"coverage {pair.MeanCoverage * 100:0.0} % (min {pair.MinCoverage * 100:0.0} %), last seen {pair.SeenFromDegrees:0}° from the front");
                 output.WriteLine(Invariant($"    {pair.Viewer} sees {pair.Other}: in view {pair.InView}/{pair.Samples}, {coverage}{(pair.HadCutout ? "" : ", NO CUT-OUT")}"));
                 output.WriteLine(Invariant($"      at {pair.Distance:0.00} m, momentum {pair.SummedMomentum:0.0000}: opacity now {pair.AppliedOpacity:0.###}; by mode: always {pair.OpacityIn(CoLocAvatarVisualization.AlwaysPassthrough):0.###}, distance {pair.OpacityIn(CoLocAvatarVisualization.DistancePassthrough):0.###}, momentum {pair.OpacityIn(CoLocAvatarVisualization.MomentumPassthrough):0.###}, none 0"));
             }

@@ -154,7 +154,7 @@ public sealed class PassthroughScenario
                 var cutout = CutoutFor(viewer, others[i]);
                 var opacity = cutout?.meshRenderer?.Material.GetFloat(PassthroughProperties.Alpha) ?? 0f;
                 if (cutout is { dots: true }) opacity = cutout.passthroughDots.Count > 0 ? cutout.passthroughDots[0].currentAlpha : 0f;
-                phase.Pair(viewer.Name, others[i].Name).Add(counts[i].Visible, counts[i].Covered, cutout, manager, opacity);
+                phase.Pair(viewer.Name, others[i].Name).Add(counts[i].Visible, counts[i].Covered, SeenFrom(others[i], viewer), cutout, manager, opacity);
             }
         }
     }
@@ -175,6 +175,15 @@ public sealed class PassthroughScenario
 
     internal static CoLocatedPassthroughManager? Manager(LabHeadset headset) =>
         headset.World.World.Find(PassthroughSetup.ManagerName)?.GetComponent<CoLocatedPassthroughManager>();
+
+    /// <summary>The angle between where the person faces and where the viewer stands, seen from above.</summary>
+    private static float SeenFrom(LabHeadset person, LabHeadset viewer)
+    {
+        var head = person.World.Headset.Wearer.Head;
+        var facing = Flat(Vector3.Transform(Vector3.UnitZ, head.Rotation));
+        var toViewer = Flat(Head(viewer) - head.Position);
+        return MathF.Acos(Math.Clamp(Vector3.Dot(facing, toViewer), -1f, 1f)) * 180f / MathF.PI;
+    }
 
     private static Vector3 Head(LabHeadset headset) => headset.World.Headset.Wearer.Head.Position;
 

@@ -47,8 +47,12 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>What went wrong in the flow's steps, in order.</summary>
     public IReadOnlyList<string> Notes => _notes;
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null) =>
-        new(await ScratchLab.StartAsync(), settings, scene, passthrough);
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
+    {
+        var lab = await ScratchLab.StartAsync();
+        if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
+        return new(lab, settings, scene, passthrough);
+    }
 
     /// <summary>
     /// Boots a headset into the flow's scene: headset number <paramref name="place"/> stands at its own spot of the
@@ -62,11 +66,12 @@ public sealed class CoLocationRun : IAsyncDisposable
             ProfileName = profileName,
             Scene = Scene,
             Room = Settings.Room,
-            OriginSeed = Settings.Seed * 1000 + place,
+            // A live run boots every headset at a random place, as the window does.
+            OriginSeed = Settings.Live ? null : Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingCircle.Place(Room, place),
             Anchors = AnchorSettings(place),
-            Driver = driver,
+            Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
             Passthrough = Passthrough,
         });
         var headset = new LabHeadset(world, role, driver);

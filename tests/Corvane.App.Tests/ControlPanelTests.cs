@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.App.App;
+using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
 using Corvane.Engine;
@@ -75,6 +76,28 @@ public class ControlPanelTests
         Assert.Equal((true, true, SharedAnchorControlPanel.IconGreen), (controller.IsPlacementMode, panel.IsCreateMode, panel.anchorIcon!.Color));
         Press(alice, panel, ControlPanelScene.PlacementButtonName);
         Assert.Equal((false, false, SharedAnchorControlPanel.IconWhite), (controller.IsPlacementMode, panel.IsCreateMode, panel.anchorIcon.Color));
+    }
+
+    [Fact]
+    public async Task The_render_button_cycles_the_passthrough_managers_mode_and_its_label_follows_the_mode_however_it_changes()
+    {
+        await using var lab = await StartAsync();
+        var alice = lab.Add("alice");
+        lab.Fleet.Step(2);
+        var panel = Panel(alice);
+        panel.DisplayMenuPanel();
+        var manager = In(alice, () => CoLocatedPassthroughManager.Instance!);
+        Assert.Equal("Render: " + manager.visualization, panel.renderStyleText!.Text);
+
+        manager.visualization = CoLocAvatarVisualization.MomentumPassthrough;
+        Press(alice, panel, ControlPanelScene.VisualizationButtonName);
+        Assert.Equal(CoLocAvatarVisualization.AlwaysPassthrough, manager.visualization);
+        Assert.Equal("Render: AlwaysPassthrough", panel.renderStyleText.Text);
+
+        // Changed elsewhere (the window's V key steps the manager itself): the label catches up in the next frame.
+        In(alice, manager.NextVisualization);
+        lab.Fleet.Step();
+        Assert.Equal("Render: DistancePassthrough", panel.renderStyleText.Text);
     }
 
     [Fact]

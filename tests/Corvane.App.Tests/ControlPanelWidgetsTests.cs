@@ -23,16 +23,19 @@ public sealed class ControlPanelWidgetsTests : IDisposable
         CoLocAvatarVisualization from, CoLocAvatarVisualization to)
     {
         using var current = _world.MakeCurrent();
+        var manager = _world.CreateObject("Passthrough").AddComponent<CoLocatedPassthroughManager>();
         var labelled = _world.CreateObject("Labelled").AddComponent<SharedAnchorControlPanel>();
         labelled.renderStyleText = _world.CreateObject("Label").AddComponent<TextWidget>();
         var bare = _world.CreateObject("Bare").AddComponent<SharedAnchorControlPanel>();
-        labelled.visualization = bare.visualization = from;
 
+        manager.visualization = from;
         labelled.ChangeUserPassthroughVisualization();
-        bare.ChangeUserPassthroughVisualization();
-
-        Assert.Equal((to, to), (labelled.visualization, bare.visualization));
+        Assert.Equal(to, manager.visualization);
         Assert.Equal("Render: " + to, labelled.renderStyleText.Text);
+
+        manager.visualization = from;
+        bare.ChangeUserPassthroughVisualization();
+        Assert.Equal(to, manager.visualization);
     }
 
     [Theory]

@@ -49,13 +49,10 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     /// <summary>The rows the room list shows now.</summary>
     public List<GameObject> lobbyRowList = new();
 
-    /// <summary>
-    /// The co-located passthrough visualisation as this panel last chose it. The co-located passthrough manager
-    /// takes this mode over once it exists; until then the panel keeps it.
-    /// </summary>
-    public CoLocAvatarVisualization visualization = CoLocAvatarVisualization.AlwaysPassthrough;
-
     private bool _isCreateMode;
+
+    // The mode the render label shows, so the label follows the manager's mode however it changes.
+    private CoLocAvatarVisualization? _shownVisualization;
 
     public TextWidget RoomText => roomText!;
 
@@ -83,6 +80,7 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     protected override void OnUpdate()
     {
         if (statusText is not null) statusText.Text = "Status: " + Relay.State;
+        if (CoLocatedPassthroughManager.Instance?.visualization != _shownVisualization) ShowVisualization();
     }
 
     public void OnCreateModeButtonPressed()
@@ -146,11 +144,15 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
         if (pageText is not null) pageText.Text = string.Create(CultureInfo.InvariantCulture, $"{page}/{count}");
     }
 
-    /// <summary>Always → distance → momentum → always; from None the button goes to always.</summary>
+    /// <summary>
+    /// Writes the next mode into the co-located passthrough manager, which applies it: always → distance →
+    /// momentum → always; from None the button goes to always.
+    /// </summary>
     public void ChangeUserPassthroughVisualization()
     {
-        int next = (int)visualization + 1;
-        visualization = next > (int)CoLocAvatarVisualization.MomentumPassthrough
+        if (CoLocatedPassthroughManager.Instance is not { } manager) return;
+        int next = (int)manager.visualization + 1;
+        manager.visualization = next > (int)CoLocAvatarVisualization.MomentumPassthrough
             ? CoLocAvatarVisualization.AlwaysPassthrough
             : (CoLocAvatarVisualization)next;
         ShowVisualization();
@@ -158,7 +160,8 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
 
     private void ShowVisualization()
     {
-        if (renderStyleText is not null) renderStyleText.Text = "Render: " + visualization;
+        _shownVisualization = CoLocatedPassthroughManager.Instance?.visualization;
+        if (renderStyleText is not null && _shownVisualization is { } mode) renderStyleText.Text = "Render: " + mode;
     }
 
     /// <summary>Connected, the session manager loads the start menu once the disconnect is reported; otherwise it loads at once.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Passthrough;
 using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Platform.Multiplayer;
@@ -8,10 +9,9 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// The templates the multiplayer service makes networked objects from, by name. "PassthroughAvatarRelay" is
-/// every member's networked head-pose object; so far it carries only its network view, so each member's copy
-/// exists on every headset (the head and hand poses it streams come with the co-located passthrough). The cube
-/// the control panel spawns can be grabbed and thrown by anyone: its owner simulates it and streams its pose,
-/// the others follow.
+/// every member's networked head-pose object: its network view and the relay that streams the member's head and
+/// hands and builds the proxies the others' cut-outs follow. The cube the control panel spawns can be grabbed and
+/// thrown by anyone: its owner simulates it and streams its pose, the others follow.
 /// </summary>
 public static class NetworkedTemplates
 {
@@ -24,7 +24,11 @@ public static class NetworkedTemplates
 
     public static void Register(World world)
     {
-        world.Templates.Register(RelayAnchorManager.AvatarRelayTemplate, avatar => avatar.AddComponent<NetworkView>());
+        world.Templates.Register(RelayAnchorManager.AvatarRelayTemplate, avatar =>
+        {
+            avatar.AddComponent<NetworkView>();
+            avatar.AddComponent<PassthroughAvatarRelay>();
+        });
         world.Templates.Register(CubeTemplate, BuildCube);
     }
 

@@ -70,7 +70,7 @@ public sealed class DesktopWindow : IDisposable
             var measurer = new RaylibTextMeasurer(_font);
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room));
+                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.Passthrough, settings.AnchorNoiseMm, settings.InCircle));
                 _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
             }
             UpdateTitle();

@@ -12,10 +12,13 @@ internal sealed class TestCloud : IAsyncDisposable
 {
     private readonly List<AnchorCloudClient> _clients = [];
 
-    private TestCloud(string folder, ManualClock clock)
+    private readonly Func<AnchorCloudServerOptions, AnchorCloudServerOptions> _configure;
+
+    private TestCloud(string folder, ManualClock clock, Func<AnchorCloudServerOptions, AnchorCloudServerOptions> configure)
     {
         Folder = folder;
         Clock = clock;
+        _configure = configure;
     }
 
     public string Folder { get; }
@@ -26,10 +29,11 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(Folder, "anchors.db");
 
-    public static async Task<TestCloud> StartAsync()
+    /// <summary>Starts a cloud; <paramref name="configure"/> changes the options a test is about.</summary>
+    public static async Task<TestCloud> StartAsync(Func<AnchorCloudServerOptions, AnchorCloudServerOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
-        var cloud = new TestCloud(folder, new ManualClock());
+        var cloud = new TestCloud(folder, new ManualClock(), configure ?? (options => options));
         await cloud.RestartAsync();
         return cloud;
     }
@@ -42,14 +46,14 @@ internal sealed class TestCloud : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        Server = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+        Server = await AnchorCloudServer.StartAsync(_configure(new AnchorCloudServerOptions
         {
             DatabasePath = DatabasePath,
             Port = 0,
             Clock = Clock,
             TokenLifetime = TimeSpan.FromHours(1),
             ConfigureLogging = logging => logging.ClearProviders(),
-        });
+        }));
     }
 
     public static string SecretOf(ulong userId) => $"profile-secret-of-{userId}-0123456789";
@@ -90,10 +94,13 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public async Task<string> RawTokenAsync(ulong userId)
     {
-        var (status, body) = await SendRawAsync("POST", "v1/signin", $$"""{"userId":{{userId}},"secret":"{{SecretOf(userId)}}"}""");
+        var (status, body) = await RawSignInAsync(userId, SecretOf(userId));
         Assert.Equal(200, status);
         return System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("token").GetString()!;
     }
+
+    public Task<(int Status, string Body)> RawSignInAsync(ulong userId, string secret) =>
+        SendRawAsync("POST", "v1/signin", $$"""{"userId":{{userId}},"secret":"{{secret}}"}""");
 
     public static AnchorPose Pose(float x, float y, float z) =>
         new(new Vector3(x, y, z), Quaternion.CreateFromYawPitchRoll(x, 0.1f, 0.2f));

@@ -205,6 +205,7 @@ public sealed class AnchorCloudClient : IDisposable
         var kind = (int)response.StatusCode switch
         {
             401 or 403 => CloudFailureKind.Refused,
+            429 => CloudFailureKind.ServerError, // too many sign-ins for now: worth trying again later
             404 => CloudFailureKind.NotFound,
             408 => CloudFailureKind.Timeout,
             >= 500 => CloudFailureKind.ServerError,

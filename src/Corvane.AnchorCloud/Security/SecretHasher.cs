@@ -11,15 +11,15 @@ namespace Corvane.AnchorCloud.Security;
 internal static class SecretHasher
 {
     private const string Algorithm = "pbkdf2-sha256";
-    private const int Iterations = 100_000;
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    public static string Hash(string secret)
+    public static string Hash(string secret, int iterations)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Derive(secret, salt, Iterations);
-        return string.Join('$', Algorithm, Iterations.ToString(CultureInfo.InvariantCulture),
+        var hash = Derive(secret, salt, iterations);
+        return string.Join('$', Algorithm, iterations.ToString(CultureInfo.InvariantCulture),
             Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 

@@ -20,6 +20,18 @@ public sealed record AnchorCloudServerOptions
     /// <summary>How long a bearer token from sign-in stays valid.</summary>
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
 
+    /// <summary>Live tokens one user may hold; a new sign-in beyond it ends that user's oldest token.</summary>
+    public int MaxLiveTokensPerUser { get; init; } = 16;
+
+    /// <summary>PBKDF2 iterations for newly stored sign-in secrets; stored hashes keep the count they were made with.</summary>
+    public int SecretHashIterations { get; init; } = 100_000;
+
+    /// <summary>How often sign-ins are let through, per source address and per user.</summary>
+    public SignInLimits SignInLimits { get; init; } = new();
+
+    /// <summary>A cap on the database file's size, or null for none; past it, writes are refused with 507.</summary>
+    public long? MaxDatabaseBytes { get; init; }
+
     /// <summary>The service's own log level; the web framework's logging is kept at warnings.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 

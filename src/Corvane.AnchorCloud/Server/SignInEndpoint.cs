@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.AnchorCloud.Protocol;
 using Corvane.AnchorCloud.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -14,7 +15,7 @@ internal static class SignInEndpoint
 {
     public static void Map(IEndpointRouteBuilder routes) => routes.MapPost("/v1/signin", SignInAsync);
 
-    private static async Task<IResult> SignInAsync(HttpContext context, UserStore users, TokenStore tokens)
+    private static async Task<IResult> SignInAsync(HttpContext context, UserStore users, TokenStore tokens, SignInThrottle throttle)
     {
         var body = await JsonRequestBody.ReadAsync(context.Request, WireJsonContext.Default.SignInRequest);
         if (!body.TryGetValue(out var request, out var error))
@@ -27,12 +28,21 @@ internal static class SignInEndpoint
             return ApiError.BadRequest(invalid);
         }
 
+        if (throttle.Admit(context.Connection.RemoteIpAddress, request.UserId) is { } wait)
+        {
+            context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            return ApiError.Result(StatusCodes.Status429TooManyRequests,
+                $"Too many sign-ins: try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} s.");
+        }
+
         if (!users.RegisterOrVerify(request.UserId, request.Secret))
         {
+            throttle.RecordFailure(request.UserId);
             return ApiError.Result(StatusCodes.Status401Unauthorized,
                 "Sign-in refused: the secret does not match the one this user registered with.");
         }
 
+        throttle.RecordSuccess(request.UserId);
         var (token, expiresAt) = tokens.Issue(request.UserId);
         CallerIdentity.Set(context, request.UserId);
         return Results.Json(new SignInResponse(request.UserId, token, expiresAt), WireJsonContext.Default.SignInResponse);

@@ -3,7 +3,7 @@ using Corvane.AnchorCloud.Security;
 namespace Corvane.AnchorCloud.Storage;
 
 /// <summary>Platform users and their sign-in secrets, stored only as salted hashes.</summary>
-internal sealed class UserStore(AnchorDatabase database, TimeProvider clock)
+internal sealed class UserStore(AnchorDatabase database, TimeProvider clock, int hashIterations)
 {
     /// <summary>
     /// Registers the user with this secret on first sign-in; afterwards accepts only the same secret.
@@ -25,7 +25,7 @@ internal sealed class UserStore(AnchorDatabase database, TimeProvider clock)
                 ON CONFLICT (user_id) DO NOTHING;
                 """;
             insert.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
-            insert.Parameters.AddWithValue("$hash", SecretHasher.Hash(secret));
+            insert.Parameters.AddWithValue("$hash", SecretHasher.Hash(secret, hashIterations));
             insert.Parameters.AddWithValue("$now", clock.GetUtcNow().ToUnixTimeMilliseconds());
             if (insert.ExecuteNonQuery() == 1)
             {

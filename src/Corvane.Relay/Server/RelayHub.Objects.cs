@@ -40,9 +40,10 @@ internal sealed partial class RelayHub
             Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} is not a networked object of the room");
             return;
         }
-        if (obj.Owner != member.ActorNumber)
+        // The creator, not whoever holds it now: taking a view over must not let a member end it for everyone.
+        if (obj.Creator != member.ActorNumber)
         {
-            Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} belongs to actor {obj.Owner}");
+            Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} was created by actor {obj.Creator}; only its creator may destroy it");
             return;
         }
         DestroyObject(room, obj, except: member);
@@ -99,6 +100,11 @@ internal sealed partial class RelayHub
             return;
         }
         if (owner == member.ActorNumber) return;
+        if (IsCreatorOwned(room, request.ViewId))
+        {
+            Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} stays with the member that created it");
+            return;
+        }
         if (owner != request.ExpectedOwner)
         {
             Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} passed to actor {owner} first");
@@ -116,6 +122,7 @@ internal sealed partial class RelayHub
             owner < 0 ? $"view {transfer.ViewId} is not in the room"
             : !room.Controls(transfer.ViewId, member.ActorNumber) ? $"view {transfer.ViewId} belongs to actor {owner}"
             : room.GetMember(transfer.NewOwner) is not { IsActive: true } ? $"actor {transfer.NewOwner} is not an active member"
+            : owner != transfer.NewOwner && IsCreatorOwned(room, transfer.ViewId) ? $"view {transfer.ViewId} stays with the member that created it"
             : null;
         if (refusal is not null)
         {
@@ -124,6 +131,9 @@ internal sealed partial class RelayHub
         }
         if (owner != transfer.NewOwner) ChangeOwner(room, transfer.ViewId, transfer.NewOwner);
     }
+
+    private bool IsCreatorOwned(Room room, int viewId) =>
+        room.Objects.TryGetValue(viewId, out var obj) && settings.CreatorOwnedTemplates.Contains(obj.Template);
 
     private void ChangeOwner(Room room, int viewId, int newOwner)
     {

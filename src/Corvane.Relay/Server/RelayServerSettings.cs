@@ -46,6 +46,12 @@ public sealed record RelayServerSettings
 
     public int MaxBufferedCallsPerRoom { get; init; } = 1024;
 
+    /// <summary>
+    /// Templates whose objects stay with the member that made them: a head-pose object streams one member's
+    /// own head and hands, so nobody else may take it over.
+    /// </summary>
+    public IReadOnlySet<string> CreatorOwnedTemplates { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "PassthroughAvatarRelay" };
+
     /// <summary>Sustained messages per second from one client; a burst of up to one second's worth is allowed.</summary>
     public int MaxMessagesPerSecond { get; init; } = 1000;
 

@@ -16,7 +16,7 @@ internal static class UnhandledErrorReplies
     private const int StorageFullRetrySeconds = 30;
 
     private static readonly TimeSpan StorageFullLogInterval = TimeSpan.FromMinutes(1);
-    private static long _storageFullLoggedAt = long.MinValue;
+    private static long _storageFullLoggedAt = long.MinValue / 2;
 
     public static void UseUnhandledErrorReplies(this WebApplication app)
     {

@@ -74,12 +74,17 @@ internal sealed partial class RelayHub
             return;
         }
         bool buffered = call.Target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered;
-        if (buffered && room.BufferedCalls.Count >= settings.MaxBufferedCallsPerRoom)
+        if (!session.InboundBytes.TryTake(clockMs(), call.Body.Length))
         {
-            Refuse(session, MessageCode.Rpc, call.ViewId, $"the room keeps at most {settings.MaxBufferedCallsPerRoom} buffered calls; the call was not sent");
+            Refuse(session, MessageCode.Rpc, call.ViewId, $"this client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; the call was not sent");
             return;
         }
         RpcCall.Write(_out.Reset(), member.ActorNumber, call.ViewId, call.Body);
+        if (buffered && BufferRefusal(room, member, _out.WrittenSpan.Length) is { } full)
+        {
+            Refuse(session, MessageCode.Rpc, call.ViewId, full + "; the call was not sent");
+            return;
+        }
         if (buffered) room.BufferedCalls.Add(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray()));
         if (call.Target == RpcTarget.MasterClient)
         {
@@ -87,6 +92,24 @@ internal sealed partial class RelayHub
                 master.Connection.Send(_out.WrittenSpan, Channel.Reliable);
         }
         else Broadcast(room, except: member);
+    }
+
+    private string? BufferRefusal(Room room, Member member, int bytes)
+    {
+        int memberCalls = 0;
+        long memberBytes = 0, roomBytes = 0;
+        foreach (var kept in room.BufferedCalls)
+        {
+            roomBytes += kept.Message.Length;
+            if (kept.SenderActor != member.ActorNumber) continue;
+            memberCalls++;
+            memberBytes += kept.Message.Length;
+        }
+        return room.BufferedCalls.Count >= settings.MaxBufferedCallsPerRoom ? $"the room keeps at most {settings.MaxBufferedCallsPerRoom} buffered calls"
+            : roomBytes + bytes > settings.MaxBufferedBytesPerRoom ? $"the room keeps at most {settings.MaxBufferedBytesPerRoom} bytes of buffered calls"
+            : memberCalls >= settings.MaxBufferedCallsPerMember ? $"a member keeps at most {settings.MaxBufferedCallsPerMember} buffered calls in a room"
+            : memberBytes + bytes > settings.MaxBufferedBytesPerMember ? $"a member keeps at most {settings.MaxBufferedBytesPerMember} bytes of buffered calls in a room"
+            : null;
     }
 
     /// <summary>Any member may take a view over, as long as it has not changed hands since the requester looked.</summary>

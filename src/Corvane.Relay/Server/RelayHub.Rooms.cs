@@ -35,16 +35,34 @@ internal sealed partial class RelayHub
             return;
         }
         bool created = false;
+        if (_rooms.TryGetValue(join.Room, out var existing) && existing.MemberCount == 0 && !existing.IsOpen)
+        {
+            // Nobody is in it and nobody can enter it: it only keeps the name, which goes to the newcomer.
+            EndRoom(existing);
+        }
         if (!_rooms.TryGetValue(join.Room, out var room))
         {
-            if (_rooms.Count >= settings.MaxRooms)
+            long now = clockMs();
+            string? busy =
+                _rooms.Count >= settings.MaxRooms ? $"The server holds its maximum of {settings.MaxRooms} rooms."
+                : session.RoomsCreated.Count(now) >= settings.MaxRoomsCreatedPerClientPerMinute
+                    ? $"This client created {settings.MaxRoomsCreatedPerClientPerMinute} rooms within a minute; try again later."
+                : null;
+            if (busy is not null)
             {
-                Send(session, new JoinFailed(RoomFailure.ServerBusy, $"The server holds its maximum of {settings.MaxRooms} rooms.").Write);
+                LogRefusal(session, $"refused a room for {session.Describe()}: {busy}");
+                Send(session, new JoinFailed(RoomFailure.ServerBusy, busy).Write);
                 return;
             }
             int max = join.Options.MaxMembers == 0 ? settings.MaxMembersPerRoom : Math.Min(join.Options.MaxMembers, settings.MaxMembersPerRoom);
-            room = new Room(join.Room, join.Options, max);
+            var options = join.Options with
+            {
+                MemberTimeToLiveMs = Math.Clamp(join.Options.MemberTimeToLiveMs, 0, settings.MaxMemberTimeToLiveMs),
+                EmptyRoomTimeToLiveMs = Math.Clamp(join.Options.EmptyRoomTimeToLiveMs, 0, settings.MaxEmptyRoomTimeToLiveMs),
+            };
+            room = new Room(join.Room, options, max);
             _rooms.Add(room.Name, room);
+            session.RoomsCreated.Add(now);
             created = true;
             log.Info($"room '{room.Name}' created by {session.Describe()} (max {room.MaxMembers}, member ttl {room.MemberTimeToLiveMs} ms, empty ttl {room.EmptyRoomTimeToLiveMs} ms)");
         }
@@ -196,12 +214,14 @@ internal sealed partial class RelayHub
             }
             if (room.CanEnd(now)) _scratchRooms.Add(room);
         }
-        foreach (var room in _scratchRooms)
-        {
-            _rooms.Remove(room.Name);
-            _lobby.MarkChanged(room);
-            log.Info($"room '{room.Name}' ended");
-        }
+        foreach (var room in _scratchRooms) EndRoom(room);
+    }
+
+    private void EndRoom(Room room)
+    {
+        _rooms.Remove(room.Name);
+        _lobby.MarkChanged(room);
+        log.Info($"room '{room.Name}' ended");
     }
 
     private void HandleSetNickName(ClientSession session, SetNickName message)
@@ -233,9 +253,11 @@ internal sealed partial class RelayHub
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
                 : null;
+        if (refusal is null && !session.InboundBytes.TryTake(clockMs(), entryBytes.Values.Sum()))
+            refusal = $"This client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; nothing was changed.";
         if (refusal is not null)
         {
-            log.Info($"refused a property update from {session.Describe()}: {refusal}");
+            LogRefusal(session, $"refused a property update from {session.Describe()}: {refusal}");
             Send(session, new PropertiesRefused(refusal, update.Changes.Keys.ToList()).Write);
             return;
         }

@@ -38,9 +38,9 @@ public sealed class BadRequestTests
         { "POST", "v1/anchors/share", $$"""{"uuids":["{{Uuid}}"],"userIds":[-5]}""", 400, "not valid" },
         { "POST", "v1/anchors/share", $$"""{"uuids":["{{Uuid}}"],"userIds":["2002"]}""", 400, "not valid" },
         { "POST", "v1/anchors/share", """{"uuids":[],"userIds":[2002]}""", 400, "at least one anchor" },
-        { "POST", "v1/signin", """{"userId":0,"secret":"a-long-enough-secret"}""", 400, "0 is not a user ID" },
-        { "POST", "v1/signin", """{"userId":5,"secret":"short"}""", 400, "secret must be" },
-        { "POST", "v1/signin", """{"userId":5}""", 400, "secret" },
+        { "POST", "v1/signin", """{"credential":""}""", 400, "credential must be" },
+        { "POST", "v1/signin", """{"userId":5,"secret":"a-long-enough-secret"}""", 400, "userId" },
+        { "POST", "v1/signin", """{"credential":"cv1.e30.AAAA"}""", 401, "signature does not verify" },
         { "GET", "v1/nothing-here", null, 404, "No such endpoint" },
     };
 

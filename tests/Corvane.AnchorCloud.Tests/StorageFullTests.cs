@@ -40,7 +40,7 @@ public sealed class StorageFullTests
         Assert.True(read.Succeeded, read.Message);
         Assert.Equal(10, read.Value!.Count);
         // A sign-in whose rows still fit in a page goes through; one that does not is told the service is unavailable.
-        Assert.Contains((await cloud.RawSignInAsync(2002, TestCloud.SecretOf(2002))).Status, new[] { 200, 503 });
+        Assert.Contains((await cloud.RawSignInAsync(cloud.CredentialsOf(2002)())).Status, new[] { 200, 503 });
 
         foreach (var uuid in saved.Take(50))
         {

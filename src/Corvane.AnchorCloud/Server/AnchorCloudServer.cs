@@ -95,7 +95,8 @@ public sealed class AnchorCloudServer : IAsyncDisposable
             kestrel.Listen(options.BindAddress, options.Port);
         });
         // The clock goes to the stores only: the web framework keeps its own.
-        builder.Services.AddSingleton(new UserStore(database, options.Clock, options.SecretHashIterations));
+        builder.Services.AddSingleton(new UserStore(database, options.Clock));
+        builder.Services.AddSingleton(options.Identity);
         builder.Services.AddSingleton(new TokenStore(database, options.Clock, options.TokenLifetime, options.MaxLiveTokensPerUser));
         builder.Services.AddSingleton(new SignInThrottle(options.SignInLimits, options.Clock));
         builder.Services.AddSingleton(new AnchorStore(database, options.Clock));

@@ -1,3 +1,4 @@
+using Corvane.Identity;
 using System.Net;
 using Microsoft.Extensions.Logging;
 
@@ -11,6 +12,9 @@ public sealed record AnchorCloudServerOptions
     /// <summary>The SQLite database file; its folder is created if missing.</summary>
     public required string DatabasePath { get; init; }
 
+    /// <summary>Verifies the platform's credential at sign-in; the user ID of a request comes from it alone.</summary>
+    public required CredentialVerifier Identity { get; init; }
+
     /// <summary>The address to listen on; loopback unless the service is meant for other machines.</summary>
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
 
@@ -22,9 +26,6 @@ public sealed record AnchorCloudServerOptions
 
     /// <summary>Live tokens one user may hold; a new sign-in beyond it ends that user's oldest token.</summary>
     public int MaxLiveTokensPerUser { get; init; } = 16;
-
-    /// <summary>PBKDF2 iterations for newly stored sign-in secrets; stored hashes keep the count they were made with.</summary>
-    public int SecretHashIterations { get; init; } = 100_000;
 
     /// <summary>How often sign-ins are let through, per source address and per user.</summary>
     public SignInLimits SignInLimits { get; init; } = new();

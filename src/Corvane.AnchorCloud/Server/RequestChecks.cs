@@ -1,3 +1,4 @@
+using Corvane.Identity;
 using Corvane.AnchorCloud.Protocol;
 
 namespace Corvane.AnchorCloud.Server;
@@ -63,17 +64,10 @@ internal static class RequestChecks
     public static string? MaxCount(int? maxCount) =>
         maxCount < 0 ? "maxCount must be 0 (no limit) or more." : null;
 
-    public static string? SignIn(SignInRequest request)
-    {
-        if (request.UserId == 0)
-        {
-            return "0 is not a user ID.";
-        }
-
-        return request.Secret.Length is < ProtocolLimits.MinSecretLength or > ProtocolLimits.MaxSecretLength
-            ? $"secret must be {ProtocolLimits.MinSecretLength} to {ProtocolLimits.MaxSecretLength} characters long."
+    public static string? SignIn(SignInRequest request) =>
+        request.Credential.Length is 0 or > PlatformCredential.MaxLength
+            ? $"credential must be 1 to {PlatformCredential.MaxLength} characters long."
             : null;
-    }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -1,8 +1,8 @@
 namespace Corvane.AnchorCloud.Server;
 
 /// <summary>
-/// How many sign-ins the anchor cloud checks before it answers 429. Each check costs a slow hash, so a
-/// source address gets a burst and then a steady rate; a user ID gets a few wrong secrets per window.
+/// How many sign-ins the anchor cloud checks before it answers 429: a source address gets a burst and then a
+/// steady rate, and a source that keeps bringing credentials that do not verify is turned away for a window.
 /// The defaults let a room of headsets on one machine sign in at once.
 /// </summary>
 public sealed record SignInLimits
@@ -13,8 +13,8 @@ public sealed record SignInLimits
     /// <summary>Sign-ins per second one source address may make after its burst.</summary>
     public int PerSecondPerSource { get; init; } = 16;
 
-    /// <summary>Wrong secrets one user ID may be tried with per <see cref="FailureWindow"/>.</summary>
-    public int FailuresPerUser { get; init; } = 5;
+    /// <summary>Refused credentials one source address may bring per <see cref="FailureWindow"/>.</summary>
+    public int FailuresPerSource { get; init; } = 20;
 
     public TimeSpan FailureWindow { get; init; } = TimeSpan.FromMinutes(1);
 }

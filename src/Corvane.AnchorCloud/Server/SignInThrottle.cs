@@ -4,18 +4,18 @@ using System.Threading.RateLimiting;
 namespace Corvane.AnchorCloud.Server;
 
 /// <summary>
-/// Decides whether a sign-in is checked at all: a token bucket per source address bounds the hashing one
-/// machine can make the service do, and a count of wrong secrets per user ID stops guessing at one user.
+/// Decides whether a sign-in is checked at all: a token bucket per source address bounds the work one
+/// machine can make the service do, and a source whose credentials keep failing is turned away for a while.
 /// </summary>
 internal sealed class SignInThrottle : IDisposable
 {
-    // Entries of users that stopped failing are dropped once this many are kept, so random IDs cannot grow it.
-    private const int MaxTrackedUsers = 10_000;
+    // Entries of sources that stopped failing are dropped once this many are kept, so spoofed sources cannot grow it.
+    private const int MaxTrackedSources = 10_000;
 
     private readonly SignInLimits _limits;
     private readonly TimeProvider _clock;
     private readonly PartitionedRateLimiter<IPAddress> _perSource;
-    private readonly Dictionary<ulong, Failures> _failures = [];
+    private readonly Dictionary<IPAddress, Failures> _failures = [];
     private readonly Lock _lock = new();
 
     public SignInThrottle(SignInLimits limits, TimeProvider clock)
@@ -34,19 +34,12 @@ internal sealed class SignInThrottle : IDisposable
     }
 
     /// <summary>Null when the sign-in may be checked; otherwise how long the caller should wait.</summary>
-    public TimeSpan? Admit(IPAddress? source, ulong userId)
+    public TimeSpan? Admit(IPAddress? source)
     {
-        using (var lease = _perSource.AttemptAcquire(source ?? IPAddress.None))
-        {
-            if (!lease.IsAcquired)
-            {
-                return TimeSpan.FromSeconds(1);
-            }
-        }
-
+        source ??= IPAddress.None;
         lock (_lock)
         {
-            if (_failures.TryGetValue(userId, out var failures) && failures.Count >= _limits.FailuresPerUser)
+            if (_failures.TryGetValue(source, out var failures) && failures.Count >= _limits.FailuresPerSource)
             {
                 var wait = failures.WindowStart + _limits.FailureWindow - _clock.GetUtcNow();
                 if (wait > TimeSpan.Zero)
@@ -54,21 +47,23 @@ internal sealed class SignInThrottle : IDisposable
                     return wait;
                 }
 
-                _failures.Remove(userId);
+                _failures.Remove(source);
             }
         }
 
-        return null;
+        using var lease = _perSource.AttemptAcquire(source);
+        return lease.IsAcquired ? null : TimeSpan.FromSeconds(1);
     }
 
-    public void RecordFailure(ulong userId)
+    public void RecordFailure(IPAddress? source)
     {
+        source ??= IPAddress.None;
         var now = _clock.GetUtcNow();
         lock (_lock)
         {
-            if (!_failures.TryGetValue(userId, out var failures) || now - failures.WindowStart >= _limits.FailureWindow)
+            if (!_failures.TryGetValue(source, out var failures) || now - failures.WindowStart >= _limits.FailureWindow)
             {
-                if (_failures.Count >= MaxTrackedUsers)
+                if (_failures.Count >= MaxTrackedSources)
                 {
                     DropExpired(now);
                 }
@@ -76,15 +71,7 @@ internal sealed class SignInThrottle : IDisposable
                 failures = new Failures(now, 0);
             }
 
-            _failures[userId] = failures with { Count = failures.Count + 1 };
-        }
-    }
-
-    public void RecordSuccess(ulong userId)
-    {
-        lock (_lock)
-        {
-            _failures.Remove(userId);
+            _failures[source] = failures with { Count = failures.Count + 1 };
         }
     }
 
@@ -92,11 +79,11 @@ internal sealed class SignInThrottle : IDisposable
 
     private void DropExpired(DateTimeOffset now)
     {
-        foreach (var (userId, failures) in _failures)
+        foreach (var (source, failures) in _failures)
         {
             if (now - failures.WindowStart >= _limits.FailureWindow)
             {
-                _failures.Remove(userId);
+                _failures.Remove(source);
             }
         }
     }

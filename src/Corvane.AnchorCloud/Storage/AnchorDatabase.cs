@@ -8,7 +8,7 @@ namespace Corvane.AnchorCloud.Storage;
 /// </summary>
 internal sealed class AnchorDatabase : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     // SQLite's default page size, which this store never changes.
     private const int PageBytes = 4096;
@@ -89,9 +89,8 @@ internal sealed class AnchorDatabase : IDisposable
 
         Execute(connection, """
             CREATE TABLE IF NOT EXISTS users (
-                user_id     INTEGER PRIMARY KEY,
-                secret_hash TEXT    NOT NULL,
-                created_at  INTEGER NOT NULL
+                user_id    INTEGER PRIMARY KEY,
+                created_at INTEGER NOT NULL
             );
             CREATE TABLE IF NOT EXISTS tokens (
                 token_hash TEXT    PRIMARY KEY,
@@ -119,6 +118,12 @@ internal sealed class AnchorDatabase : IDisposable
                 PRIMARY KEY (anchor_uuid, user_id)
             );
             """);
+        if (version == 1)
+        {
+            // Schema 1 kept a sign-in secret per user; users are now proven by the platform's credential.
+            Execute(connection, "ALTER TABLE users DROP COLUMN secret_hash;");
+        }
+
         Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
         transaction.Commit();
     }

@@ -29,6 +29,13 @@ public sealed record RelaySettings
     /// <summary>State-stream updates per second sent by the owner of each view.</summary>
     public float SendRate { get; init; } = 20f;
 
+    /// <summary>
+    /// Asked at every hello for the platform's credential of the signed-in user, which the server verifies.
+    /// Given by the platform at run time, never stored.
+    /// </summary>
+    [JsonIgnore]
+    public Func<string>? Credentials { get; init; }
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,

@@ -9,6 +9,9 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
 
     public bool IsWelcomed { get; set; }
 
+    /// <summary>The user ID the client's credential proved at its hello; 0 until then.</summary>
+    public ulong UserId { get; set; }
+
     /// <summary>Set once the server has closed the connection; nothing more is handled from it.</summary>
     public bool IsClosing { get; set; }
 
@@ -34,6 +37,6 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
     public int RefusalsNotLogged { get; set; }
 
     public string Describe() => Member is { } m && Room is { } r
-        ? $"client {Connection.Id} ({Connection.RemoteAddress}, actor {m.ActorNumber} in '{r.Name}')"
+        ? $"client {Connection.Id} ({Connection.RemoteAddress}, user {UserId}, actor {m.ActorNumber} in '{r.Name}')"
         : $"client {Connection.Id} ({Connection.RemoteAddress})";
 }

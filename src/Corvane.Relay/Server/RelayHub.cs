@@ -110,6 +110,9 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
             : hello.AppName != settings.AppName ? $"application '{hello.AppName}', the server serves '{settings.AppName}'"
             : hello.Region.Length > 0 && hello.Region != settings.Region ? $"region '{hello.Region}', the server serves '{settings.Region}'"
             : null;
+        ulong? userId = null;
+        if (refusal is null && settings.Identity is null) refusal = "the server has no identity verifier, so it admits nobody";
+        else if (refusal is null && (userId = settings.Identity!.Verify(hello.Credential, out var why)) is null) refusal = $"credential refused: {why}";
         if (refusal is not null)
         {
             log.Warning($"refused {session.Describe()}: {refusal}");
@@ -117,6 +120,7 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
             return;
         }
         session.IsWelcomed = true;
+        session.UserId = userId!.Value;
         Send(session, new Welcome(settings.Region).Write);
     }
 

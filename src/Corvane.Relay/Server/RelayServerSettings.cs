@@ -1,3 +1,4 @@
+using Corvane.Identity;
 using System.Net;
 using Corvane.Relay.Protocol;
 using Corvane.Relay.Protocol.Events;
@@ -45,6 +46,12 @@ public sealed record RelayServerSettings
     public int MaxRoomPropertyBytes { get; init; } = 640 * 1024;
 
     public int MaxBufferedCallsPerRoom { get; init; } = 1024;
+
+    /// <summary>
+    /// Checks the credential each client brings at its hello: the user ID it proves is the only one the server
+    /// trusts, and a member may add or remove only that ID (or 0) in a room's "userids". Without it nobody is admitted.
+    /// </summary>
+    public CredentialVerifier? Identity { get; init; }
 
     /// <summary>Buffered calls' bytes a room keeps for those who join later.</summary>
     public int MaxBufferedBytesPerRoom { get; init; } = 1024 * 1024;

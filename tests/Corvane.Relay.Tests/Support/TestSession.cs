@@ -16,11 +16,15 @@ public sealed class TestSession : RelaySessionListener, IDisposable
     public TestSession(RelayHarness harness, string nickName)
     {
         _harness = harness;
-        Session = new RelayClientSession(harness.ClientSettings, harness.TransportFactory(t => _transport = t), this);
+        UserId = RelayHarness.NewUserId();
+        Session = new RelayClientSession(harness.ClientSettingsFor(UserId), harness.TransportFactory(t => _transport = t), this);
         Session.SetNickName(nickName);
     }
 
     public RelayClientSession Session { get; }
+
+    /// <summary>The platform user this client's credential proves.</summary>
+    public ulong UserId { get; }
 
     public List<string> Events { get; } = [];
     public List<RpcCall> Calls { get; } = [];

@@ -187,7 +187,7 @@ public sealed class RelayClientSession : IClientTransportSink
             _transport?.Disconnect();
             return;
         }
-        Send(new Hello(Settings.ProtocolVersion, Settings.AppName, Settings.Region).Write);
+        Send(new Hello(Settings.ProtocolVersion, Settings.AppName, Settings.Region, Settings.Credentials?.Invoke() ?? "").Write);
     }
 
     void IClientTransportSink.OnDisconnected(DisconnectCause cause)

@@ -5,6 +5,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
@@ -318,6 +319,9 @@ public static class RelayBench
     /// <summary>The relay: real clients of the protocol, one networked object each, streaming it.</summary>
     private static class RelayPhase
     {
+        // The bench's clients are users of a platform of its own, made in memory for the run.
+        private static readonly CredentialIssuer BenchPlatform = new(System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256));
+
         public static Result Run(Setup setup)
         {
             var settings = new RelayServerSettings
@@ -327,6 +331,7 @@ public static class RelayBench
                 MaxMembersPerRoom = Math.Max(setup.Members, 16),
                 MaxMessagesPerSecond = (int)Math.Max(1000, setup.Rate * 4),
                 UdpLanes = setup.ServerLanes,
+                Identity = BenchPlatform.Verifier(),
             };
             using var server = RelayServer.Start(0, settings, new ConsoleRelayLog { ShowInfo = false });
             var clientSettings = new RelaySettings { ServerPort = server.Port, DisconnectTimeoutMs = 10_000, SendRate = (float)setup.Rate };
@@ -362,6 +367,7 @@ public static class RelayBench
         private sealed class Member : RelaySessionListener, IBenchClient
         {
             private readonly RelayClientSession _session;
+            private static long _nextUserId;
             private readonly Func<Measure> _measure;
             private readonly PacketWriter _batch = new(64);
             private readonly Queue<Action<RelayClientSession>> _requests = new();
@@ -373,7 +379,9 @@ public static class RelayBench
             {
                 RoomName = roomName;
                 _measure = measure;
-                _session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs, manualMode: true), this);
+                ulong userId = (ulong)Interlocked.Increment(ref _nextUserId);
+                _session = new RelayClientSession(settings with { Credentials = () => BenchPlatform.IssueFor(userId) },
+                    () => new LiteNetClientTransport(settings.DisconnectTimeoutMs, manualMode: true), this);
             }
 
             public string RoomName { get; }

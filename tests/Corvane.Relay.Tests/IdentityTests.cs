@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
-using Corvane.Relay.Client.Session;
 using Corvane.Relay.Tests.Support;
 
 namespace Corvane.Relay.Tests;
@@ -22,12 +21,10 @@ public sealed class IdentityTests
     public void A_client_without_a_valid_credential_is_refused_at_its_hello(string what, Func<ulong, string> credential)
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
-        var stranger = new TestSession(relay, "x");
-        var session = new RelayClientSession(
-            relay.ClientSettingsFor(7) with { Credentials = () => credential(7) }, relay.TransportFactory(), stranger);
-        relay.AddPoller(session.Poll);
+        var stranger = new TestSession(relay, "x", relay.ClientSettingsFor(7) with { Credentials = () => credential(7) });
+        relay.AddPoller(stranger.Poll);
 
-        session.Connect();
+        stranger.Session.Connect();
         relay.WaitUntil(() => stranger.LastDisconnect is not null, $"the refusal of {what}");
         Assert.Equal(DisconnectCause.Refused, stranger.LastDisconnect);
         Assert.True(relay.Log.Contains("credential refused"));

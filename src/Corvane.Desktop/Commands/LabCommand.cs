@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Corvane.Desktop.Lab;
+using Corvane.Desktop.Lab.Passthrough;
 using Corvane.Desktop.Lab.Scenarios;
 
 namespace Corvane.Desktop.Commands;
@@ -63,7 +64,9 @@ public static class LabCommand
             frames, headsets, fps, seed, scenario, headsetReport,
         };
         command.Subcommands.Add(JoinScenario.BuildCommand());
+        command.Subcommands.Add(RoomScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
+        command.Subcommands.Add(PassthroughLabCommand.Build());
         command.SetAction(result =>
         {
             var settings = new LabSettings(

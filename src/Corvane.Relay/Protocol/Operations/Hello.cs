@@ -6,7 +6,7 @@ namespace Corvane.Relay.Protocol.Operations;
 /// The first message of a connection: who the client is, proven by the platform's credential for its user,
 /// and which protocol it speaks.
 /// </summary>
-public readonly record struct Hello(int ProtocolVersion, string AppName, string Region, string Credential)
+internal readonly record struct Hello(int ProtocolVersion, string AppName, string Region, string Credential)
 {
     public void Write(PacketWriter w)
     {

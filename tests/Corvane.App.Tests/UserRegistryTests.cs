@@ -44,7 +44,7 @@ public class UserRegistryTests
         lab.MeetInRoom(alice);
         var registered = UserIds(alice);
         RelayOf(alice).SetRoomProperties(new Dictionary<string, object?> { [RelayAnchorManager.UserIdsKey] = $"{registered},5,not-an-id,12" });
-        lab.RunUntil(() => Lines(alice).Any(l => l.Contains("only its own user ID")), "the relay's refusal");
+        lab.RunUntil(() => SystemLines(alice).Any(l => l.Contains("only its own user ID")), "the relay's refusal");
 
         Assert.Equal(registered, UserIds(alice));
         lab.RunUntilInLobby(bob);

@@ -20,8 +20,8 @@ public sealed class RelayServerProcessTests : IDisposable
     public async Task Clients_in_another_process_meet_in_a_room_through_the_standalone_server()
     {
         int port = FreeUdpPort();
-        await StartServerAsync(port);
         var platform = CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "identity"));
+        await StartServerAsync(port);
         var settings = new RelaySettings { ServerPort = port };
         var alice = new Member(settings with { Credentials = () => platform.IssueFor(1) }, "alice");
         var bob = new Member(settings with { Credentials = () => platform.IssueFor(2) }, "bob");

@@ -68,6 +68,12 @@ public sealed record RelaySettings
             throw new InvalidDataException($"The relay settings in {path} cannot be read: {e.Message}", e);
         }
         settings.Validate(path);
+        if (settings.ProtocolVersion < RelayProtocol.Version)
+        {
+            // Written by an older build: this client speaks its own protocol, and the file says so from now on.
+            settings = settings with { ProtocolVersion = RelayProtocol.Version };
+            settings.Save(path);
+        }
         return settings;
     }
 

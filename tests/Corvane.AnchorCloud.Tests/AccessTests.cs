@@ -14,7 +14,7 @@ public abstract class AccessTests(Backend backend)
     [SkippableFact]
     public async Task A_shared_anchor_reaches_the_user_it_was_shared_with_and_nobody_else()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var carol = await cloud.SignedInAsync(Carol);
@@ -36,13 +36,13 @@ public abstract class AccessTests(Backend backend)
     [SkippableFact]
     public async Task A_forged_identity_gets_nothing()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var uuid = Guid.NewGuid();
         await alice.SaveAsync(uuid, "lab-room", TestCloud.Pose(0, 0, 0));
 
         var impostor = await cloud.SignedInAsync(Carol);
-        var signIn = await impostor.SignInAsync(Alice, TestCloud.SecretOf(Carol));
+        var signIn = await impostor.SignInAsync(() => TestCloud.Forger.IssueFor(Alice));
         Assert.Equal(CloudFailureKind.Refused, signIn.FailureKind);
         Assert.Equal(CloudFailureKind.Refused, (await impostor.QueryAsync([uuid])).FailureKind);
 
@@ -59,7 +59,7 @@ public abstract class AccessTests(Backend backend)
     [SkippableFact]
     public async Task Only_the_owner_may_share_move_or_erase_an_anchor()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var carol = await cloud.SignedInAsync(Carol);
@@ -80,7 +80,7 @@ public abstract class AccessTests(Backend backend)
     [SkippableFact]
     public async Task A_share_naming_an_unknown_or_foreign_anchor_shares_none_of_the_list()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var carol = await cloud.SignedInAsync(Carol);
@@ -101,7 +101,7 @@ public abstract class AccessTests(Backend backend)
     [SkippableFact]
     public async Task Erase_removes_the_anchor_and_its_shares()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var uuid = Guid.NewGuid();
@@ -122,7 +122,7 @@ public abstract class AccessTests(Backend backend)
     [SkippableFact]
     public async Task A_request_without_a_valid_token_is_refused_with_a_message()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var query = """{"uuids":[]}""";
 
         var missing = await cloud.SendRawAsync("POST", "v1/anchors/query", query);
@@ -139,7 +139,7 @@ public abstract class AccessTests(Backend backend)
     [SkippableFact]
     public async Task An_expired_token_is_refused_and_the_client_signs_in_again_by_itself()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var token = await cloud.RawTokenAsync(Alice);
         var alice = await cloud.SignedInAsync(Alice);
         var uuid = Guid.NewGuid();

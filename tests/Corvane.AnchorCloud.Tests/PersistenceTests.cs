@@ -14,7 +14,7 @@ public abstract class PersistenceTests(Backend backend)
     [SkippableFact]
     public async Task Users_anchors_and_shares_survive_a_restart_on_the_same_database()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var uuid = Guid.NewGuid();
         var pose = TestCloud.Pose(-0.5f, 1.2f, 3.75f);
         var alice = await cloud.SignedInAsync(Alice);
@@ -25,7 +25,7 @@ public abstract class PersistenceTests(Backend backend)
         await cloud.RestartAsync();
 
         var impostor = cloud.NewClient();
-        Assert.Equal(CloudFailureKind.Refused, (await impostor.SignInAsync(Alice, "a-different-secret-entirely")).FailureKind);
+        Assert.Equal(CloudFailureKind.Refused, (await impostor.SignInAsync(() => TestCloud.Forger.IssueFor(Alice))).FailureKind);
         var bob = await cloud.SignedInAsync(Bob);
         var loaded = Assert.Single((await bob.QueryAsync([uuid])).Value!);
         Assert.Equal(new CloudAnchor(uuid, Alice, "lab-room", pose, createdAt), loaded);
@@ -34,7 +34,7 @@ public abstract class PersistenceTests(Backend backend)
     [SkippableFact]
     public async Task Saving_an_anchor_again_moves_it_and_keeps_its_creation_time()
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var uuid = Guid.NewGuid();
         await alice.SaveAsync(uuid, "lab-room", TestCloud.Pose(1, 1, 1));
@@ -53,7 +53,7 @@ public abstract class PersistenceTests(Backend backend)
     [InlineData(5, new[] { 2, 0, 1 })]
     public async Task A_query_answers_in_request_order_once_per_anchor_up_to_the_count_limit(int maxCount, int[] expected)
     {
-        await using var cloud = await TestCloud.StartAsync(backend);
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         Guid[] uuids = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
         foreach (var uuid in uuids)

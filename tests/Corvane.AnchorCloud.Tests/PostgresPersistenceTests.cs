@@ -12,7 +12,12 @@ public sealed class PostgresPersistenceTests() : PersistenceTests(Backend.Postgr
     public async Task Cloud_nodes_starting_together_on_an_empty_database_share_one_store()
     {
         await using var database = (PostgresTestDatabase)await TestDatabases.CreateAsync(Backend.Postgres);
-        var options = database.Options with { Port = 0, ConfigureLogging = logging => logging.ClearProviders() };
+        var options = database.Configure(new AnchorCloudServerOptions
+        {
+            Identity = TestCloud.Platform.Verifier(),
+            Port = 0,
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
 
         var nodes = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Task.Run(() => AnchorCloudServer.StartAsync(options))));
         try
@@ -20,8 +25,8 @@ public sealed class PostgresPersistenceTests() : PersistenceTests(Backend.Postgr
             var uuid = Guid.NewGuid();
             using var alice = new Client.AnchorCloudClient(nodes[0].BaseAddress);
             using var bob = new Client.AnchorCloudClient(nodes[2].BaseAddress);
-            Assert.True((await alice.SignInAsync(1001, TestCloud.SecretOf(1001))).Succeeded);
-            Assert.True((await bob.SignInAsync(2002, TestCloud.SecretOf(2002))).Succeeded);
+            Assert.True((await alice.SignInAsync(() => TestCloud.Platform.IssueFor(1001))).Succeeded);
+            Assert.True((await bob.SignInAsync(() => TestCloud.Platform.IssueFor(2002))).Succeeded);
             Assert.True((await alice.SaveAsync(uuid, "lab-room", TestCloud.Pose(1, 2, 3))).Succeeded);
             Assert.True((await alice.ShareAsync([uuid], [2002])).Succeeded);
 
@@ -53,7 +58,12 @@ public sealed class PostgresPersistenceTests() : PersistenceTests(Backend.Postgr
         }
 
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => AnchorCloudServer.StartAsync(
-            database.Options with { Port = 0, ConfigureLogging = logging => logging.ClearProviders() }));
+            database.Configure(new AnchorCloudServerOptions
+            {
+                Identity = TestCloud.Platform.Verifier(),
+                Port = 0,
+                ConfigureLogging = logging => logging.ClearProviders(),
+            })));
 
         Assert.Contains("newer Corvane (schema 99", error.Message);
         await using var check = new NpgsqlConnection(database.ConnectionString);

@@ -26,6 +26,7 @@ public sealed class SqlitePersistenceTests() : PersistenceTests(Backend.Sqlite)
             await Assert.ThrowsAsync<SqliteException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
                 DatabasePath = path,
+                Identity = TestCloud.Platform.Verifier(),
                 Port = 0,
                 ConfigureLogging = logging => logging.ClearProviders(),
             }));

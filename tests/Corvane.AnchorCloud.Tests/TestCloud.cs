@@ -3,20 +3,25 @@ using System.Numerics;
 using System.Text;
 using Corvane.AnchorCloud.Client;
 using Corvane.AnchorCloud.Server;
+using System.Security.Cryptography;
+using Corvane.Identity;
 using Corvane.AnchorCloud.Tests.Backends;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
 
-/// <summary>A real anchor cloud on an ephemeral loopback port over a fresh database of the chosen backend.</summary>
+/// <summary>A real anchor cloud on an ephemeral loopback port over a database in a fresh temporary folder.</summary>
 internal sealed class TestCloud : IAsyncDisposable
 {
     private readonly List<AnchorCloudClient> _clients = [];
 
-    private TestCloud(TestDatabase database, ManualClock clock)
+    private readonly Func<AnchorCloudServerOptions, AnchorCloudServerOptions> _configure;
+
+    private TestCloud(TestDatabase database, ManualClock clock, Func<AnchorCloudServerOptions, AnchorCloudServerOptions> configure)
     {
         Database = database;
         Clock = clock;
+        _configure = configure;
     }
 
     public TestDatabase Database { get; }
@@ -25,9 +30,14 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public AnchorCloudServer Server { get; private set; } = null!;
 
-    public static async Task<TestCloud> StartAsync(Backend backend = Backend.Sqlite)
+    /// <summary>
+    /// Starts a cloud over a fresh database of the backend; <paramref name="configure"/> changes the options a
+    /// test is about.
+    /// </summary>
+    public static async Task<TestCloud> StartAsync(
+        Func<AnchorCloudServerOptions, AnchorCloudServerOptions>? configure = null, Backend backend = Backend.Sqlite)
     {
-        var cloud = new TestCloud(await TestDatabases.CreateAsync(backend), new ManualClock());
+        var cloud = new TestCloud(await TestDatabases.CreateAsync(backend), new ManualClock(), configure ?? (options => options));
         try
         {
             await cloud.RestartAsync();
@@ -48,16 +58,26 @@ internal sealed class TestCloud : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        Server = await AnchorCloudServer.StartAsync(Database.Options with
+        Server = await AnchorCloudServer.StartAsync(_configure(Database.Configure(new AnchorCloudServerOptions
         {
+            Identity = Platform.Verifier(Clock),
             Port = 0,
             Clock = Clock,
             TokenLifetime = TimeSpan.FromHours(1),
             ConfigureLogging = logging => logging.ClearProviders(),
-        });
+        })));
     }
 
-    public static string SecretOf(ulong userId) => $"profile-secret-of-{userId}-0123456789";
+    /// <summary>The platform whose credentials the cloud trusts: one key pair for the test run.</summary>
+    public static readonly CredentialIssuer Platform = new(PlatformKeyHolder.Key);
+
+    /// <summary>A platform the cloud does not trust.</summary>
+    public static readonly CredentialIssuer Forger = new(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+
+    /// <summary>A fresh credential of the trusted platform, made on the cloud's clock.</summary>
+    public Func<string> CredentialsOf(ulong userId) => () => new CredentialIssuer(PlatformKey, Clock).IssueFor(userId);
+
+    private static ECDsa PlatformKey => PlatformKeyHolder.Key;
 
     public AnchorCloudClient NewClient(TimeSpan? timeout = null)
     {
@@ -69,7 +89,7 @@ internal sealed class TestCloud : IAsyncDisposable
     public async Task<AnchorCloudClient> SignedInAsync(ulong userId)
     {
         var client = NewClient();
-        var result = await client.SignInAsync(userId, SecretOf(userId));
+        var result = await client.SignInAsync(CredentialsOf(userId));
         Assert.True(result.Succeeded, result.Message);
         return client;
     }
@@ -95,10 +115,13 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public async Task<string> RawTokenAsync(ulong userId)
     {
-        var (status, body) = await SendRawAsync("POST", "v1/signin", $$"""{"userId":{{userId}},"secret":"{{SecretOf(userId)}}"}""");
+        var (status, body) = await RawSignInAsync(CredentialsOf(userId)());
         Assert.Equal(200, status);
         return System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("token").GetString()!;
     }
+
+    public Task<(int Status, string Body)> RawSignInAsync(string credential) =>
+        SendRawAsync("POST", "v1/signin", $$"""{"credential":"{{credential}}"}""");
 
     public static AnchorPose Pose(float x, float y, float z) =>
         new(new Vector3(x, y, z), Quaternion.CreateFromYawPitchRoll(x, 0.1f, 0.2f));
@@ -109,6 +132,11 @@ internal sealed class TestCloud : IAsyncDisposable
         await Server.DisposeAsync();
         await Database.DisposeAsync();
     }
+}
+
+internal static class PlatformKeyHolder
+{
+    public static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 }
 
 /// <summary>A clock the test moves by hand, for token expiry.</summary>

@@ -19,7 +19,7 @@ internal sealed partial class ClusterNodeProcess : IDisposable
     public int RelayPort { get; }
 
     /// <summary>Starts a node and returns once it has joined the cluster and its relay listens.</summary>
-    public static async Task<ClusterNodeProcess> StartAsync(string cluster, int siloPort, int primarySiloPort)
+    public static async Task<ClusterNodeProcess> StartAsync(string cluster, int siloPort, int primarySiloPort, string identityKey)
     {
         var dataFolder = Path.Combine(Path.GetTempPath(), "corvane-cluster-tests", Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -27,7 +27,7 @@ internal sealed partial class ClusterNodeProcess : IDisposable
                  {
                      Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server", "--port", "0", "--cloud-port", "0", "--data", dataFolder,
                      "--cluster", cluster, "--silo-port", siloPort.ToString(), "--cluster-primary", primarySiloPort.ToString(),
-                     "--cluster-name", "test-" + primarySiloPort,
+                     "--cluster-name", "test-" + primarySiloPort, "--identity-key", identityKey,
                  })
         {
             start.ArgumentList.Add(argument);

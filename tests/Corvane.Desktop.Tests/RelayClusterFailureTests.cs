@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
@@ -22,6 +23,7 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
     /// <summary>The budget from the kill until the last member of the dead node's rooms is in a room again.</summary>
     private static readonly TimeSpan BackInARoom = TimeSpan.FromSeconds(10);
 
+    private readonly string _identityFolder = Path.Combine(Path.GetTempPath(), "corvane-cluster-tests", Guid.NewGuid().ToString("N"));
     private readonly List<ClusterNodeProcess> _nodes = [];
     private readonly List<Member> _members = [];
     private Process? _redis;
@@ -33,9 +35,13 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
     {
         var cluster = membership == "redis" ? $"redis://127.0.0.1:{StartRedis()}" : "localhost";
         var primarySiloPort = FreeTcpPort();
+        // The test is the platform: every node verifies its members' credentials with the same public key.
+        var platform = CredentialIssuer.FromFolder(_identityFolder);
+        var publicKey = Path.Combine(_identityFolder, PlatformIdentityKeys.PublicKeyFileName);
+        var userIds = 0UL;
         for (var i = 0; i < 3; i++)
         {
-            _nodes.Add(await ClusterNodeProcess.StartAsync(cluster, i == 0 ? primarySiloPort : FreeTcpPort(), primarySiloPort));
+            _nodes.Add(await ClusterNodeProcess.StartAsync(cluster, i == 0 ? primarySiloPort : FreeTcpPort(), primarySiloPort, publicKey));
         }
 
         // Every member comes in through node 0, the front door; the directory spreads the rooms.
@@ -44,7 +50,8 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
         {
             for (var m = 0; m < MembersPerRoom; m++)
             {
-                var member = new Member(frontDoor, $"room-{room}", $"m{room}-{m}");
+                var userId = ++userIds;
+                var member = new Member(frontDoor with { Credentials = () => platform.IssueFor(userId) }, $"room-{room}", $"m{room}-{m}");
                 _members.Add(member);
                 member.Session.Connect();
                 WaitUntil(() => member.Session.State == ClientState.ConnectedToMaster, "connecting");
@@ -101,6 +108,7 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
         }
 
         _redis?.Dispose();
+        if (Directory.Exists(_identityFolder)) Directory.Delete(_identityFolder, recursive: true);
     }
 
     /// <summary>Names are unique across the cluster: all members of one room are on the same node.</summary>
@@ -176,7 +184,7 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private sealed class Member : RelaySessionListener
+    private sealed class Member
     {
         private long _lastSendMs;
         private int _sent;
@@ -185,8 +193,16 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
         {
             Room = room;
             Nick = nick;
-            Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs), this);
+            Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs));
             Session.SetNickName(nick);
+            Session.ConnectedToMaster += () => Events.Add("connected");
+            Session.Disconnected += cause => Events.Add($"disconnected {cause}");
+            Session.JoinRoomFailed += (code, _) => Events.Add($"failed {code}");
+            Session.RoomEntered += joined => Events.Add(joined.Created ? "created" : "joined");
+            Session.RoomPropertiesUpdated += changes =>
+            {
+                if (!changes.ContainsKey(Nick)) StreamsHeard++;
+            };
         }
 
         public string Room { get; }
@@ -212,19 +228,6 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
             if (!InItsRoom || now - _lastSendMs < 100) return;
             _lastSendMs = now;
             Session.SetRoomProperties(new Dictionary<string, object?> { [Nick] = ++_sent }, null);
-        }
-
-        public override void OnConnectedToMaster() => Events.Add("connected");
-
-        public override void OnDisconnected(DisconnectCause cause) => Events.Add($"disconnected {cause}");
-
-        public override void OnJoinedRoom(RoomState room, Relay.Protocol.Events.Joined joined) => Events.Add(joined.Created ? "created" : "joined");
-
-        public override void OnJoinRoomFailed(RoomFailure code, string message) => Events.Add($"failed {code}");
-
-        public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes)
-        {
-            if (!changes.ContainsKey(Nick)) StreamsHeard++;
         }
 
         /// <summary>Marks what was heard so far, so the test sees the rooms go on after the kill.</summary>

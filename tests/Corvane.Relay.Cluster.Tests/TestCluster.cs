@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using Corvane.Identity;
 using Corvane.Relay.Cluster;
 using Corvane.Relay.Cluster.Directory;
 using Corvane.Relay.Server;
@@ -18,6 +20,8 @@ internal sealed class TestCluster : IAsyncDisposable
     private readonly List<TestClient> _clients = [];
     private readonly int _primarySiloPort = FreeTcpPort();
     private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N");
+    private readonly CredentialIssuer _platform = new(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+    private ulong _nextUserId = 1000;
 
     public List<RelayClusterNode?> Nodes { get; } = [];
 
@@ -37,7 +41,7 @@ internal sealed class TestCluster : IAsyncDisposable
     public async Task<RelayClusterNode> AddNodeAsync()
     {
         var siloPort = Nodes.Count == 0 ? _primarySiloPort : FreeTcpPort();
-        var node = await RelayClusterNode.StartAsync(0, new RelayServerSettings { DisconnectTimeoutMs = 2000, RoomListIntervalMs = 20 },
+        var node = await RelayClusterNode.StartAsync(0, new RelayServerSettings { DisconnectTimeoutMs = 2000, RoomListIntervalMs = 20, Identity = _platform.Verifier() },
             new RelayClusterOptions
             {
                 SiloPort = siloPort,
@@ -61,7 +65,7 @@ internal sealed class TestCluster : IAsyncDisposable
 
     public TestClient Connect(int node, string nickName)
     {
-        var client = new TestClient(PortOf(node), nickName);
+        var client = new TestClient(PortOf(node), nickName, _platform, ++_nextUserId);
         _clients.Add(client);
         client.Session.Connect();
         WaitUntil(() => client.Session.State == Platform.Multiplayer.ClientState.ConnectedToMaster, $"{nickName} connecting");

@@ -80,8 +80,10 @@ public sealed class AnchorCloudServer : IAsyncDisposable
 
     private static AnchorDatabase OpenDatabase(AnchorCloudServerOptions options) => (options.DatabasePath, options.PostgresDatabase) switch
     {
-        ({ } path, null) => SqliteAnchorDatabase.Open(path),
-        (null, { } postgres) => PostgresAnchorDatabase.Open(postgres),
+        ({ } path, null) => SqliteAnchorDatabase.Open(path, options.MaxDatabaseBytes),
+        (null, { } postgres) when options.MaxDatabaseBytes is null => PostgresAnchorDatabase.Open(postgres),
+        (null, not null) => throw new ArgumentException(
+            "A size cap applies to the SQLite file only; a PostgreSQL database is sized on its server."),
         _ => throw new ArgumentException("The anchor cloud takes either a SQLite database path or a PostgreSQL database, exactly one of them."),
     };
 
@@ -103,8 +105,11 @@ public sealed class AnchorCloudServer : IAsyncDisposable
             kestrel.Listen(options.BindAddress, options.Port);
         });
         // The clock goes to the stores only: the web framework keeps its own.
+        builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new UserStore(database, options.Clock));
-        builder.Services.AddSingleton(new TokenStore(database, options.Clock, options.TokenLifetime));
+        builder.Services.AddSingleton(options.Identity);
+        builder.Services.AddSingleton(new TokenStore(database, options.Clock, options.TokenLifetime, options.MaxLiveTokensPerUser));
+        builder.Services.AddSingleton(new SignInThrottle(options.SignInLimits, options.Clock));
         builder.Services.AddSingleton(new AnchorStore(database, options.Clock));
 
         var app = builder.Build();

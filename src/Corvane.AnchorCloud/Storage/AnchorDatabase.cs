@@ -10,6 +10,10 @@ namespace Corvane.AnchorCloud.Storage;
 /// </summary>
 internal abstract class AnchorDatabase : IDisposable
 {
+    public const string AnchorColumns =
+        "a.uuid, a.owner_user_id, a.room, a.position_x, a.position_y, a.position_z, " +
+        "a.rotation_x, a.rotation_y, a.rotation_z, a.rotation_w, a.created_at";
+
     /// <summary>What to show of the database in logs: never a password.</summary>
     public abstract string Description { get; }
 
@@ -28,9 +32,11 @@ internal abstract class AnchorDatabase : IDisposable
     /// <summary>Appended to the owner check's SELECT, so a change holds the row it checked until its commit.</summary>
     public abstract string LockCheckedRow { get; }
 
-    public const string AnchorColumns =
-        "a.uuid, a.owner_user_id, a.room, a.position_x, a.position_y, a.position_z, " +
-        "a.rotation_x, a.rotation_y, a.rotation_z, a.rotation_w, a.created_at";
+    /// <summary>A tokens column that grows with each insert: the newest of tokens with one expiry comes last.</summary>
+    public abstract string TokenInsertOrder { get; }
+
+    /// <summary>True for the error of a write that failed because the store (its disk or its size cap) is full.</summary>
+    public abstract bool IsStorageFull(Exception error);
 
     public abstract void Dispose();
 }

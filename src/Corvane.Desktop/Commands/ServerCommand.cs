@@ -4,6 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
 using Corvane.AnchorCloud.Storage.Postgres;
+using Corvane.Desktop.Hosting;
+using Corvane.Identity;
 using Corvane.Relay.Cluster;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
@@ -56,6 +58,12 @@ public static class ServerCommand
         {
             if (result.GetValueOrDefault<int>() is < 1 or > 64) result.AddError("--relay-lanes must be 1 to 64.");
         });
+        var identityKey = new Option<FileInfo?>("--identity-key")
+        {
+            Description = "The platform's public key (platform-signing.pub) that headsets' credentials are verified with. "
+                + "Default: this machine's platform key, made on first use under the user's local application data.",
+            HelpName = "FILE",
+        };
         var verbose = new Option<bool>("--verbose")
         {
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
@@ -68,7 +76,7 @@ public static class ServerCommand
             + "(the desktop window runs both inside itself unless given --server). With --cluster the relay is one node "
             + "of a cluster of relay nodes; see the README for three nodes and a Redis on one machine or on several.")
         {
-            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, verbose,
+            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, identityKey, verbose,
         };
         foreach (var option in cluster.All) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
@@ -79,6 +87,7 @@ public static class ServerCommand
                 result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
                 result.GetValue(relayLanes),
+                result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose),
                 cluster.Read(result)),
             stop));
@@ -87,6 +96,18 @@ public static class ServerCommand
 
     private static async Task<int> RunAsync(ServerSettings settings, CancellationToken stop)
     {
+        CredentialVerifier identity;
+        try
+        {
+            identity = settings.IdentityKeyPath is { } path ? CredentialVerifier.FromFile(path) : PlatformIdentity.Local.Verifier();
+        }
+        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync($"corvane server: no platform key to verify headsets with: {error.Message}");
+            return 1;
+        }
+
+        Console.WriteLine($"Verifying headsets' credentials with {settings.IdentityKeyPath ?? PlatformIdentity.DefaultPublicKeyPath}");
         AnchorCloudServer cloud;
         try
         {
@@ -94,6 +115,7 @@ public static class ServerCommand
             {
                 DatabasePath = settings.CloudDatabase is null ? Path.Combine(settings.DataFolder, "anchors.db") : null,
                 PostgresDatabase = settings.CloudDatabase,
+                Identity = identity,
                 BindAddress = settings.BindAddress,
                 Port = settings.CloudPort,
                 LogLevel = settings.Verbose ? LogLevel.Debug : LogLevel.Information,
@@ -109,7 +131,7 @@ public static class ServerCommand
         {
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
-            var relaySettings = new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes };
+            var relaySettings = new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity };
             IAsyncDisposable relay;
             try
             {
@@ -198,6 +220,7 @@ public static class ServerCommand
         return Path.Combine(string.IsNullOrEmpty(local) ? Environment.CurrentDirectory : local, "corvane", "server");
     }
 
-    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, bool Verbose,
-        RelayClusterOptions? Cluster);
+    private sealed record ServerSettings(
+        int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, string? IdentityKeyPath,
+        bool Verbose, RelayClusterOptions? Cluster);
 }

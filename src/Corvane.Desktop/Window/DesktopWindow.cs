@@ -11,7 +11,8 @@ namespace Corvane.Desktop.Window;
 
 /// <summary>
 /// The native window: every headset's view side by side, the controlled headset driven by keyboard and mouse,
-/// the overlays, and the fixed-length runs (a screenshot after N frames, a frame-time benchmark).
+/// the overlays, the fixed-length runs (a screenshot after N frames, a frame-time benchmark) and the timed runs on the
+/// real clock (N seconds, then every headset's disagreement with the first).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -19,6 +20,9 @@ public sealed class DesktopWindow : IDisposable
     public const int BenchWarmUpFrames = 10;
 
     private const float FixedFrameDuration = 1f / 60f;
+
+    /// <summary>How long the window waits for its embedded servers to start or stop.</summary>
+    private static readonly TimeSpan ServicesTimeout = TimeSpan.FromSeconds(30);
 
     private readonly WindowSettings _settings;
     private readonly string _servicesText;
@@ -66,7 +70,7 @@ public sealed class DesktopWindow : IDisposable
             var measurer = new RaylibTextMeasurer(_font);
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room));
+                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.Passthrough, settings.AnchorNoiseMm, settings.InCircle));
                 _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
             }
             UpdateTitle();
@@ -99,21 +103,33 @@ public sealed class DesktopWindow : IDisposable
             }
             else
             {
-                embedded = EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder).GetAwaiter().GetResult();
+                embedded = BoundedWait.For(EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder), ServicesTimeout, "starting the relay and the anchor cloud");
                 services = embedded.Endpoints;
                 servicesText = $"relay and anchor cloud in this process (UDP {services.RelayPort}, {services.CloudAddress})";
             }
             using var window = new DesktopWindow(settings, services, servicesText);
             return window.Loop();
         }
-        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException)
+        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException or TimeoutException)
         {
             Console.Error.WriteLine($"corvane: {error.Message}");
             return 1;
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (embedded is not null) StopServices(embedded);
+        }
+    }
+
+    private static void StopServices(EmbeddedServices embedded)
+    {
+        try
+        {
+            BoundedWait.For(embedded.DisposeAsync().AsTask(), ServicesTimeout, "stopping the relay and the anchor cloud");
+        }
+        catch (TimeoutException error)
+        {
+            Console.Error.WriteLine($"corvane: {error.Message}");
         }
     }
 
@@ -124,6 +140,12 @@ public sealed class DesktopWindow : IDisposable
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             var start = clock.Elapsed;
+            if (_settings.Seconds is { } seconds && start.TotalSeconds >= seconds)
+            {
+                var report = TimedRunReport.Measure(_sessions, start.TotalSeconds);
+                report.WriteTo(Console.Out);
+                return report.Passed ? 0 : 1;
+            }
             bool screenshotDue = _settings.ScreenshotPath is not null && frame == _settings.Frames;
             var screenshot = RunFrame(screenshotDue);
             if (screenshot is { } image)
@@ -141,9 +163,9 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
         }
-        if (!_settings.IsFixedRun) return 0;
-        // Closed before the run's last frame: no screenshot or figures were written.
-        Console.Error.WriteLine("corvane: the window was closed before the run's last frame; nothing was written.");
+        if (!_settings.IsFixedRun && _settings.Seconds is null) return 0;
+        // Closed before the run's end: no screenshot or figures were written.
+        Console.Error.WriteLine("corvane: the window was closed before the run's end; nothing was written.");
         return 1;
     }
 

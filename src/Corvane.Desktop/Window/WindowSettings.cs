@@ -1,7 +1,9 @@
+using Corvane.App.Scenes;
+
 namespace Corvane.Desktop.Window;
 
 /// <summary>What the window was asked to do: how many headsets, which server, and whether it runs a fixed
-/// number of frames for a screenshot or a frame-time benchmark instead of staying open.</summary>
+/// number of frames for a screenshot or a frame-time benchmark, or a fixed wall-clock time, instead of staying open.</summary>
 public sealed record WindowSettings
 {
     public const int MinHeadsets = 1;
@@ -18,6 +20,15 @@ public sealed record WindowSettings
     /// <summary>A room every headset joins (or creates) as soon as its session manager is connected; none leaves that to the keys.</summary>
     public string? Room { get; init; }
 
+    /// <summary>How the co-location scenes show the others: quads or dots, the direction masks, the starting visualisation.</summary>
+    public PassthroughSceneOptions Passthrough { get; init; } = new();
+
+    /// <summary>How far off, in millimetres, each headset localises anchors.</summary>
+    public double AnchorNoiseMm { get; init; }
+
+    /// <summary>The wearers start round the room's centre, facing it, instead of where their headsets booted.</summary>
+    public bool InCircle { get; init; }
+
     /// <summary>Start with the room map shown.</summary>
     public bool Overlay { get; init; }
 
@@ -29,6 +40,9 @@ public sealed record WindowSettings
 
     /// <summary>Frames to time for the benchmark; none means no benchmark.</summary>
     public int? BenchFrames { get; init; }
+
+    /// <summary>Seconds of wall-clock time to run on the real clock before printing every headset's disagreement and exiting; none stays open.</summary>
+    public double? Seconds { get; init; }
 
     /// <summary>Size of one headset's view in pixels.</summary>
     public int ViewWidth { get; init; } = 1280;

@@ -31,9 +31,24 @@ internal sealed partial class RelayHub
             Send(session, new JoinFailed(RoomFailure.NotReady, "A join is on its way already.").Write);
             return true;
         }
-        Directory.LocateAsync(join.Room).ContinueWith(
-            answer => _locatedJoins.Enqueue(() => OnLocated(session, join, answer)), TaskScheduler.Default);
+        _ = LocateAsync(Directory, session, join);
         return true;
+    }
+
+    // Off the loop thread: the answer, or the failure, is queued for the loop to act on.
+    private async Task LocateAsync(IRoomDirectory directory, ClientSession session, JoinOrCreateRoom join)
+    {
+        RelayNodeAddress? node = null;
+        Exception? failure = null;
+        try
+        {
+            node = await directory.LocateAsync(join.Room).ConfigureAwait(false);
+        }
+        catch (Exception error)
+        {
+            failure = error;
+        }
+        _locatedJoins.Enqueue(() => OnLocated(session, join, node, failure));
     }
 
     private void AnswerLocatedJoins()
@@ -41,18 +56,18 @@ internal sealed partial class RelayHub
         while (_locatedJoins.TryDequeue(out var answer)) answer();
     }
 
-    private void OnLocated(ClientSession session, JoinOrCreateRoom join, Task<RelayNodeAddress?> answer)
+    private void OnLocated(ClientSession session, JoinOrCreateRoom join, RelayNodeAddress? located, Exception? failure)
     {
         _locating.Remove(session);
         if (session.IsClosing || session.Room is not null) return;
-        if (!answer.IsCompletedSuccessfully)
+        if (failure is not null)
         {
-            log.Warning($"the room directory did not answer for '{join.Room}': {answer.Exception?.GetBaseException().Message ?? "cancelled"}");
+            log.Warning($"the room directory did not answer for '{join.Room}': {failure.GetBaseException().Message}");
             Send(session, new JoinFailed(RoomFailure.ServerBusy, "The cluster's room directory did not answer; try again.").Write);
             return;
         }
         // The room may have been made here while the answer was on its way.
-        if (answer.Result is { } node && !_rooms.ContainsKey(join.Room))
+        if (located is { } node && !_rooms.ContainsKey(join.Room))
         {
             log.Info($"sent {session.Describe()} to {node} for room '{join.Room}'");
             Send(session, new Redirect(join.Room, node.Host, node.Port).Write);

@@ -25,7 +25,8 @@ internal sealed class PostgresTestDatabase : TestDatabase
 
     public string ConnectionString => new NpgsqlConnectionStringBuilder(_server.ConnectionString) { Database = Name, Pooling = false }.ConnectionString;
 
-    public override AnchorCloudServerOptions Options => new() { PostgresDatabase = ConnectionString };
+    public override AnchorCloudServerOptions Configure(AnchorCloudServerOptions options) =>
+        options with { DatabasePath = null, PostgresDatabase = ConnectionString };
 
     /// <summary>Why PostgreSQL tests cannot run here, or null when they can.</summary>
     public static Task<string?> UnreachableReasonAsync() => Unreachable.Value;

@@ -11,7 +11,8 @@ internal sealed class SqliteTestDatabase : TestDatabase
 
     public string FilePath => Path.Combine(Folder, "anchors.db");
 
-    public override AnchorCloudServerOptions Options => new() { DatabasePath = FilePath };
+    public override AnchorCloudServerOptions Configure(AnchorCloudServerOptions options) =>
+        options with { DatabasePath = FilePath, PostgresDatabase = null };
 
     public override ValueTask DisposeAsync()
     {

@@ -5,8 +5,8 @@ namespace Corvane.AnchorCloud.Tests.Backends;
 /// <summary>A fresh, empty store of one backend for one test, removed afterwards.</summary>
 internal abstract class TestDatabase : IAsyncDisposable
 {
-    /// <summary>The server options that point at this store.</summary>
-    public abstract AnchorCloudServerOptions Options { get; }
+    /// <summary>The options pointed at this store.</summary>
+    public abstract AnchorCloudServerOptions Configure(AnchorCloudServerOptions options);
 
     public abstract ValueTask DisposeAsync();
 }

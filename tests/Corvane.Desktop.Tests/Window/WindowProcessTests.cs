@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvane.Engine.Routines;
 
 namespace Corvane.Desktop.Tests.Window;
 
@@ -20,6 +21,28 @@ public sealed class WindowProcessTests : IDisposable
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
         Assert.Equal(640, ReadBigEndian(bytes, 16));
         Assert.Equal(180, ReadBigEndian(bytes, 20));
+    }
+
+    [WindowFact]
+    public void A_timed_run_prints_each_headsets_disagreement_and_exits_with_1_when_the_frames_disagree()
+    {
+        // In the start menu nobody aligns, and headsets boot at random places: their frames disagree.
+        var (exitCode, output, errors) = RunWindow("--headsets", "2", "--view-size", "320x180", "--seconds", "2");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}: {output} {errors}");
+        Assert.Contains("After 2 s on the real clock, world frames against Headset 1", output);
+        Assert.Matches(@"Headset 2: \d+\.\d{3} mm, \d+\.\d{4}° BEYOND TOLERANCE", output);
+        Assert.Contains("Result: FAILED", output);
+    }
+
+    [WindowFact]
+    public void A_timed_run_of_one_headset_has_nothing_to_disagree_with_and_exits_with_0()
+    {
+        var (exitCode, output, errors) = RunWindow("--headsets", "1", "--view-size", "320x180", "--seconds", "1");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output} {errors}");
+        Assert.Contains("(only one headset)", output);
+        Assert.Contains("Result: every headset agrees with Headset 1 within the tolerance.", output);
     }
 
     [WindowFact]
@@ -103,7 +126,8 @@ public sealed class WindowProcessTests : IDisposable
             Assert.Fail("the window run did not finish in time");
         }
         process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(30)), "the window run's output was read");
+        return (process.ExitCode, output.CompletedResult(), errors.CompletedResult());
     }
 
     private static int ReadBigEndian(byte[] bytes, int offset) =>

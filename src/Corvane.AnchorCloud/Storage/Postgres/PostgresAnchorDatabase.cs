@@ -58,6 +58,11 @@ internal sealed class PostgresAnchorDatabase : AnchorDatabase
     // Read-committed transactions run side by side: hold the checked anchor against a concurrent erase.
     public override string LockCheckedRow => " FOR UPDATE";
 
+    public override string TokenInsertOrder => "id";
+
+    // disk_full: the server has no room left for the write.
+    public override bool IsStorageFull(Exception error) => error is PostgresException { SqlState: PostgresErrorCodes.DiskFull };
+
     public override void Dispose() => _dataSource.Dispose();
 
     private static void RefuseWithoutFlush(NpgsqlConnection connection, string description)

@@ -46,6 +46,13 @@ internal static class PostgresSchema
             PRIMARY KEY (anchor_uuid, user_id)
         );
         """,
+        // 2: users are proven by the platform's credential, no longer by a sign-in secret; tokens are capped per
+        // user, the newest kept, in insertion order.
+        """
+        ALTER TABLE users DROP COLUMN secret_hash;
+        ALTER TABLE tokens ADD COLUMN id bigint GENERATED ALWAYS AS IDENTITY;
+        CREATE INDEX tokens_by_user ON tokens (user_id);
+        """,
     ];
 
     public static void Migrate(NpgsqlConnection connection)

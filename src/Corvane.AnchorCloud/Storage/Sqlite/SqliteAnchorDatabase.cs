@@ -11,19 +11,29 @@ namespace Corvane.AnchorCloud.Storage.Sqlite;
 /// </summary>
 internal sealed class SqliteAnchorDatabase : AnchorDatabase
 {
-    private readonly string _connectionString;
+    private const int StorageFullCode = 13; // SQLITE_FULL: the disk, or the database's size cap, is full.
 
-    private SqliteAnchorDatabase(string connectionString, string path)
+    // SQLite's default page size, which this store never changes.
+    private const int PageBytes = 4096;
+
+    private readonly string _connectionString;
+    private readonly string _perConnectionSettings;
+
+    private SqliteAnchorDatabase(string connectionString, string path, long? maxBytes)
     {
         _connectionString = connectionString;
         Path = path;
+        // A quota below the file's size still lets reads and deletes through; only growth fails (SQLITE_FULL).
+        _perConnectionSettings = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;" +
+            (maxBytes is { } bytes ? $" PRAGMA max_page_count = {Math.Max(1, bytes / PageBytes)};" : "");
     }
 
     public string Path { get; }
 
     public override string Description => Path;
 
-    public static SqliteAnchorDatabase Open(string path)
+    /// <summary>Opens (or creates) the store; <paramref name="maxBytes"/>, when set, caps the file's size.</summary>
+    public static SqliteAnchorDatabase Open(string path, long? maxBytes = null)
     {
         var fullPath = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(fullPath)!);
@@ -35,7 +45,7 @@ internal sealed class SqliteAnchorDatabase : AnchorDatabase
             Pooling = true,
         }.ToString();
 
-        var database = new SqliteAnchorDatabase(connectionString, fullPath);
+        var database = new SqliteAnchorDatabase(connectionString, fullPath, maxBytes);
         try
         {
             using var connection = database.OpenConnection();
@@ -69,6 +79,10 @@ internal sealed class SqliteAnchorDatabase : AnchorDatabase
     // A SQLite write transaction already excludes every other writer.
     public override string LockCheckedRow => "";
 
+    public override string TokenInsertOrder => "rowid";
+
+    public override bool IsStorageFull(Exception error) => error is SqliteException { SqliteErrorCode: StorageFullCode };
+
     /// <summary>Closes the pooled connections, so the file is released when the service stops.</summary>
     public override void Dispose()
     {
@@ -82,7 +96,7 @@ internal sealed class SqliteAnchorDatabase : AnchorDatabase
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;");
+            Execute(connection, _perConnectionSettings);
             return connection;
         }
         catch

@@ -42,6 +42,11 @@ internal static class SqliteSchema
             PRIMARY KEY (anchor_uuid, user_id)
         );
         """,
+        // 2: users are proven by the platform's credential, no longer by a sign-in secret; tokens are capped per user.
+        """
+        ALTER TABLE users DROP COLUMN secret_hash;
+        CREATE INDEX IF NOT EXISTS tokens_by_user ON tokens (user_id);
+        """,
     ];
 
     public static void Migrate(SqliteConnection connection)

@@ -2,6 +2,7 @@ using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol.Events;
 using Corvane.Relay.Protocol.Operations;
 using Corvane.Relay.Server;
+using Corvane.Relay.Transport;
 
 namespace Corvane.Relay.Client.Session;
 
@@ -10,7 +11,7 @@ namespace Corvane.Relay.Client.Session;
 /// connection quietly, connects there and asks again, so the application sees one join. A redirect to a node
 /// that cannot be reached ends in a disconnect, as with any unreachable server.
 /// </summary>
-public sealed partial class RelayClientSession
+internal partial class RelayClientSession
 {
     /// <summary>A join asked on one node may be sent on this many times before the client gives up.</summary>
     private const int MaxRedirectsPerJoin = 3;
@@ -39,12 +40,12 @@ public sealed partial class RelayClientSession
 
     private void OnRedirect(Redirect redirect)
     {
-        if (State != ClientState.Joining || _join is not { } join || join.Room != redirect.Room) return;
+        if (_phase is not (SessionPhase.Joining or SessionPhase.JoiningFromLobby) || _join is not { } join || join.Room != redirect.Room) return;
         if (++_redirects > MaxRedirectsPerJoin)
         {
             EndJoin();
-            State = _inServerLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
-            _listener.OnJoinRoomFailed(RoomFailure.ServerBusy,
+            _phase = _phase == SessionPhase.JoiningFromLobby ? SessionPhase.InLobby : SessionPhase.Connected;
+            RaiseApp(ref JoinRoomFailed, nameof(JoinRoomFailed), RoomFailure.ServerBusy,
                 $"The cluster sent the join of '{redirect.Room}' on more than {MaxRedirectsPerJoin} times.");
             return;
         }
@@ -57,14 +58,17 @@ public sealed partial class RelayClientSession
     {
         if (_redirectTo is not { } redirect) return false;
         _redirectTo = null;
-        var old = _transport;
-        _transport = null;
+        IClientTransport? old;
+        lock (_sendLock)
+        {
+            old = _transport;
+            _transport = null;
+        }
         old?.Dispose();
-        _inServerLobby = false;
         _roomList.Clear();
         _joinAfterWelcome = true;
         _node = new RelayNodeAddress(redirect.Host, redirect.Port);
-        State = ClientState.ConnectingToMaster;
+        _phase = SessionPhase.Connecting;
         _transport = _createTransport();
         _transport.Connect(_node.Host, _node.Port, this);
         return true;
@@ -75,7 +79,7 @@ public sealed partial class RelayClientSession
     {
         if (!_joinAfterWelcome || _join is not { } join) return false;
         _joinAfterWelcome = false;
-        State = ClientState.Joining;
+        _phase = SessionPhase.Joining;
         Send((join with { NickName = NickName }).Write);
         return true;
     }

@@ -4,7 +4,7 @@ namespace Corvane.Relay.Protocol.Events;
 /// The answer to a join or create of a room that another relay node of the cluster holds (or is to create):
 /// connect there and ask again.
 /// </summary>
-public readonly record struct Redirect(string Room, string Host, int Port)
+internal readonly record struct Redirect(string Room, string Host, int Port)
 {
     public void Write(PacketWriter w)
     {

@@ -1,6 +1,7 @@
 # Sourced by .ci/run (and by a developer before `dotnet test`): installs and starts, on loopback only,
 # the PostgreSQL the anchor cloud's PostgreSQL tests use, and exports CORVANE_TEST_POSTGRES for them.
-# The test role's password is made fresh on each run; it is never written to a file.
+# The test role's password is made fresh on each run; it is never written to a file. Also installs
+# redis-server, which the relay cluster's Redis test starts for itself on a free loopback port.
 
 corvane_start_postgres() {
   local sudo=""; [ "$(id -u)" -ne 0 ] && sudo="sudo"
@@ -34,4 +35,15 @@ SQL
   echo "PostgreSQL $version/$cluster on 127.0.0.1:$port for the tests"
 }
 
+corvane_install_redis() {
+  command -v redis-server >/dev/null 2>&1 && return
+  local sudo=""; [ "$(id -u)" -ne 0 ] && sudo="sudo"
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq || true
+  # The package's own service is not wanted: the test runs its own server on loopback.
+  $sudo apt-get install -y -qq redis-server >/dev/null
+  $sudo service redis-server stop >/dev/null 2>&1 || true
+}
+
 corvane_start_postgres
+corvane_install_redis

@@ -1,6 +1,5 @@
 using Corvane.AnchorCloud.Client;
 using Corvane.AnchorCloud.Server;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
@@ -61,12 +60,14 @@ public sealed class PersistenceTests
         {
             await File.WriteAllTextAsync(path, new string('x', 8192));
 
-            await Assert.ThrowsAsync<SqliteException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+            var refusal = await Assert.ThrowsAsync<InvalidDataException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
                 DatabasePath = path,
                 Port = 0,
                 ConfigureLogging = logging => logging.ClearProviders(),
             }));
+
+            Assert.StartsWith(path, refusal.Message);
 
             Assert.DoesNotContain(path, OpenFiles());
         }

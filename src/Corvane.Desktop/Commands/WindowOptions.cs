@@ -1,7 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
+using Corvane.AnchorCloud.Server;
 using Corvane.Relay.Protocol;
+using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Window;
 
 namespace Corvane.Desktop.Commands;
@@ -17,31 +19,44 @@ public sealed class WindowOptions
 
     private readonly Option<ServerEndpoint?> _server = new("--server")
     {
-        Description = "Join a separate `corvane server` at HOST:PORT instead of running the relay and anchor cloud in this process.",
+        Description = "Join a separate `corvane server` whose relay is at HOST:PORT, and its anchor cloud at http://HOST:CLOUD-PORT/ "
+            + "(see --cloud-port), instead of running both in this process. Default: both run in this process.",
         HelpName = "HOST:PORT",
         CustomParser = ParseEndpoint,
     };
 
+    private readonly Option<int> _cloudPort = new("--cloud-port")
+    {
+        Description = "With --server: the TCP port of that server's anchor cloud (what it was given as `corvane server --cloud-port`).",
+        HelpName = "PORT",
+        DefaultValueFactory = _ => AnchorCloudServerOptions.DefaultPort,
+    };
+
+    private readonly Option<string> _physicalRoom = SharedOptions.PhysicalRoom();
+
+    private readonly Option<string?> _profile = SharedOptions.Profile();
+
     private readonly Option<int?> _scene = new("--scene")
     {
-        Description = "Start every headset in the scene with this index.",
+        Description = "Start every headset in the scene with this index (0 the start menu, 1 manual, 2 automatic, 3 cached anchor co-location). Default: 0.",
         HelpName = "N",
     };
 
     private readonly Option<string?> _room = new("--room")
     {
-        Description = "Have every headset join the room NAME (created if it is not there) once its session is connected and signed in; the J key joins that room too.",
+        Description = "The session room: every headset joins the multiplayer room NAME (created if it is not there) once its session is connected and signed in; the J key joins that room too. "
+            + "Not the physical room the wearers stand in (--physical-room). Default: none, C and J in the window decide.",
         HelpName = "NAME",
     };
 
     private readonly Option<bool> _overlay = new("--overlay")
     {
-        Description = "Start with the map of the physical room shown (O toggles it).",
+        Description = "Start with the map of the physical room shown (O toggles it). Default: hidden.",
     };
 
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")
     {
-        Description = "Render --frames frames, write a PNG of the window to PATH and exit.",
+        Description = "Render --frames frames, write a PNG of the window to PATH and exit. Default: no screenshot, the window stays open.",
         HelpName = "PATH",
     };
 
@@ -54,7 +69,7 @@ public sealed class WindowOptions
 
     private readonly Option<int?> _benchFrames = new("--bench-frames")
     {
-        Description = "Render N frames, print the median and 99th-percentile frame time and exit.",
+        Description = "Render N frames, print the median and 99th-percentile frame time and exit. Default: no benchmark.",
         HelpName = "N",
     };
 
@@ -75,7 +90,8 @@ public sealed class WindowOptions
         });
         _scene.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--scene must not be negative.");
+            if (r.GetValueOrDefault<int?>() is { } scene && !SceneCatalog.Exists(scene))
+                r.AddError($"--scene: there is no scene {scene}; the application's scenes are {SceneCatalog.Describe()}.");
         });
         _room.Validators.Add(r =>
         {
@@ -92,6 +108,10 @@ public sealed class WindowOptions
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--bench-frames must be at least 1.");
         });
+        _cloudPort.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 65535) r.AddError("--cloud-port must be 1 to 65535.");
+        });
         _viewSize.Validators.Add(r =>
         {
             if (!TryParseSize(r.GetValueOrDefault<string>(), out _, out _))
@@ -101,7 +121,8 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
+        foreach (var option in new Option[]
+                 { _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
@@ -109,6 +130,8 @@ public sealed class WindowOptions
                 r.AddError("--screenshot and --bench-frames cannot be combined.");
             if (r.GetResult(_frames) is { Implicit: false } && r.GetResult(_screenshot) is null)
                 r.AddError("--frames counts the frames before a --screenshot; give --screenshot PATH too (or use --bench-frames).");
+            if (r.GetResult(_cloudPort) is { Implicit: false } && r.GetResult(_server) is null)
+                r.AddError("--cloud-port names the anchor cloud of a --server; give --server HOST:PORT too.");
         });
     }
 
@@ -119,8 +142,11 @@ public sealed class WindowOptions
         {
             Headsets = result.GetValue(_headsets),
             Server = result.GetValue(_server),
+            CloudPort = result.GetValue(_cloudPort),
             Scene = result.GetValue(_scene),
             Room = result.GetValue(_room),
+            PhysicalRoom = result.GetValue(_physicalRoom)!,
+            Profile = result.GetValue(_profile),
             Overlay = result.GetValue(_overlay),
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),

@@ -24,8 +24,8 @@ public sealed class HeadsetSession
 
     public int Index { get; }
 
-    /// <summary>The name shown in the title, the status line and the overlay.</summary>
-    public string Name => $"Headset {Index + 1}";
+    /// <summary>The name shown in the title, the status line and the overlay: the signed-in user's profile, as the other headsets see it.</summary>
+    public string Name => HeadsetWorld.Name;
 
     public HeadsetWorld HeadsetWorld { get; }
     public World World => HeadsetWorld.World;
@@ -36,22 +36,24 @@ public sealed class HeadsetSession
     public SessionCommands Commands { get; }
 
     /// <summary>
-    /// Boots headset <paramref name="index"/> (profile "headset-N") in a scene, with the window's text measurer. A seed
-    /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot. With a
-    /// <paramref name="room"/> the headset joins that room once its session is connected.
+    /// Boots headset <paramref name="index"/> in a scene and a physical room, with the window's text measurer, on the next
+    /// profile of <paramref name="profiles"/>. A seed fixes the tracking origin (repeatable runs); without one it is chosen
+    /// at random, as at a real boot. With a session <paramref name="room"/> the headset joins that room once its session
+    /// is connected.
     /// </summary>
-    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room)
+    public static HeadsetSession Boot(HeadsetFleet fleet, ProfileChoice profiles, int index, HeadsetBoot boot, ITextMeasurer measurer)
     {
         var driver = new DesktopInputDriver();
-        var headsetWorld = fleet.Add(new HeadsetWorldOptions
+        var headsetWorld = profiles.Boot(profile => fleet.Add(new HeadsetWorldOptions
         {
-            ProfileName = $"headset-{index + 1}",
-            Scene = scene,
-            OriginSeed = originSeed,
+            ProfileName = profile,
+            Scene = boot.Scene,
+            Room = boot.PhysicalRoom,
+            OriginSeed = boot.OriginSeed(index),
             Driver = driver,
             TextMeasurer = measurer,
-        });
-        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
+        }));
+        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, boot.SessionRoom));
     }
 
     /// <summary>The view into the app world: the world's main camera, or the tracked head when the scene has no camera.</summary>

@@ -5,6 +5,7 @@ using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Ui;
+using Corvane.Headset.Physical;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Window;
@@ -64,9 +65,12 @@ public sealed class DesktopWindow : IDisposable
 
             _fleet = new HeadsetFleet(services, TimeSpan.Zero);
             var measurer = new RaylibTextMeasurer(_font);
+            var profiles = new ProfileChoice(settings.Profile);
+            var boot = new HeadsetBoot(settings.Scene ?? CorvaneScenes.StartMenu, settings.PhysicalRoom, settings.Room,
+                settings.IsFixedRun ? 21 : null);
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room));
+                _sessions.Add(HeadsetSession.Boot(_fleet, profiles, i, boot, measurer));
                 _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
             }
             UpdateTitle();
@@ -82,11 +86,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window with its servers and runs it until it is closed or its fixed run ends; returns the exit code.</summary>
     public static int Run(WindowSettings settings)
     {
-        if (settings.Scene is { } scene && !SceneCatalog.Exists(scene))
-        {
-            Console.Error.WriteLine($"corvane: there is no scene {scene}; the application's scenes are {SceneCatalog.Describe()}.");
-            return 2;
-        }
+        // A room file that cannot be read is reported before any window opens or server starts.
+        RoomLibrary.Load(settings.PhysicalRoom);
         EmbeddedServices? embedded = null;
         try
         {
@@ -94,8 +95,8 @@ public sealed class DesktopWindow : IDisposable
             string servicesText;
             if (settings.Server is { } server)
             {
-                services = new ServiceEndpoints(server.Host, server.Port, new UriBuilder(Uri.UriSchemeHttp, server.Host, AnchorCloud.Server.AnchorCloudServerOptions.DefaultPort).Uri);
-                servicesText = $"server {server}";
+                services = new ServiceEndpoints(server.Host, server.Port, new UriBuilder(Uri.UriSchemeHttp, server.Host, settings.CloudPort).Uri);
+                servicesText = $"server {server}, anchor cloud {services.CloudAddress}";
             }
             else
             {

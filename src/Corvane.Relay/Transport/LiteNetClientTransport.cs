@@ -24,6 +24,7 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false)
     {
         _manualMode = manualMode;
+        LiteNetLog.Install();
         _manager = new NetManager(this)
         {
             ChannelsCount = LiteNetChannels.Count,

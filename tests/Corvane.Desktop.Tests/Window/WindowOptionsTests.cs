@@ -44,6 +44,7 @@ public sealed class WindowOptionsTests
     [InlineData("--server", "no-port")]
     [InlineData("--server", "host:99999")]
     [InlineData("--scene", "-1")]
+    [InlineData("--scene", "99")]
     [InlineData("--screenshot", "a.png", "--frames", "0")]
     [InlineData("--frames", "30")]
     [InlineData("--bench-frames", "0")]

@@ -30,7 +30,7 @@ public static class RelayBench
     public static Command Build()
     {
         var rooms = IntOption("--rooms", 100, 1, "Rooms.");
-        var members = IntOption("--members", 16, 2, "Members per room.");
+        var members = IntOption("--members", 16, 2, "Members per room.", ProtocolLimits.Default.MaxMembers);
         var rate = new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 };
         rate.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 1000)) r.AddError("--rate must be above 0 and at most 1000."); });
         var seconds = new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "S", DefaultValueFactory = _ => 10 };
@@ -639,12 +639,14 @@ public static class RelayBench
     [System.Runtime.InteropServices.DllImport("libc")]
     private static extern int gettid();
 
-    private static Option<int> IntOption(string name, int defaultValue, int minimum, string description)
+    private static Option<int> IntOption(string name, int defaultValue, int minimum, string description, int maximum = int.MaxValue)
     {
         var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
         option.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < minimum) r.AddError($"{name} must be at least {minimum}.");
+            var value = r.GetValueOrDefault<int>();
+            if (value < minimum) r.AddError($"{name} must be at least {minimum}.");
+            else if (value > maximum) r.AddError($"{name} must be at most {maximum}.");
         });
         return option;
     }

@@ -58,9 +58,10 @@ public static class LabCommand
             Description = "After the run, report every headset: its user, its tracking origin in the room, its head pose in the room and in its app world, and how far the headsets' world frames disagree.",
         };
 
+        var physicalRoom = SharedOptions.PhysicalRoom();
         var command = new Command("lab", "Step simulated headset worlds headless, frame by frame with a fixed frame duration, and print what was stepped.")
         {
-            frames, headsets, fps, seed, scenario, headsetReport,
+            frames, headsets, fps, seed, scenario, headsetReport, physicalRoom,
         };
         command.Subcommands.Add(JoinScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
@@ -71,7 +72,8 @@ public static class LabCommand
                 result.GetValue(headsets),
                 1f / result.GetValue(fps),
                 result.GetValue(seed),
-                result.GetValue(scenario)!);
+                result.GetValue(scenario)!,
+                result.GetValue(physicalRoom)!);
             var chosen = LabScenarios.Find(settings.Scenario)!;
             var report = new LabRunner(settings, result.GetValue(headsetReport) ? new HeadsetReport(chosen) : chosen).Run();
             report.WriteTo(Console.Out);

@@ -19,10 +19,23 @@ public static class SharedOptions
             HelpName = "NAME|PATH",
             DefaultValueFactory = _ => RoomLibrary.DefaultRoom,
         };
+        // The room is read here, so a room that is not there or a file that is broken is refused before anything starts.
         option.Validators.Add(r =>
         {
-            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
+            var room = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(room))
+            {
                 r.AddError("--physical-room needs a room name or the path of a .json room file.");
+                return;
+            }
+            try
+            {
+                RoomLibrary.Load(room);
+            }
+            catch (RoomFileException error)
+            {
+                r.AddError($"--physical-room: {error.Message}");
+            }
         });
         return option;
     }

@@ -5,7 +5,6 @@ using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Ui;
-using Corvane.Headset.Physical;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Window;
@@ -86,8 +85,6 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window with its servers and runs it until it is closed or its fixed run ends; returns the exit code.</summary>
     public static int Run(WindowSettings settings)
     {
-        // A room file that cannot be read is reported before any window opens or server starts.
-        RoomLibrary.Load(settings.PhysicalRoom);
         EmbeddedServices? embedded = null;
         try
         {

@@ -16,10 +16,10 @@ public static class RuntimeFailures
     {
         exception = Unwrap(exception);
         if (IsExpected(exception))
-            error.WriteLine($"{command}: {exception.Message}");
+            error.WriteLine($"{command}: {OneLine.Of(exception.Message)}");
         else
         {
-            error.WriteLine($"{command}: internal error: {exception.GetType().Name}: {exception.Message} "
+            error.WriteLine($"{command}: internal error: {exception.GetType().Name}: {OneLine.Of(exception.Message)} "
                 + $"(set {StackTraceVariable}=1 for the stack trace)");
             if (Environment.GetEnvironmentVariable(StackTraceVariable) is { Length: > 0 })
                 error.WriteLine(exception);

@@ -12,7 +12,7 @@ public static class UsageErrors
     public static int Report(ParseResult result, TextWriter error)
     {
         var command = CommandPath(result.CommandResult);
-        foreach (var message in result.Errors.Select(Describe).Distinct())
+        foreach (var message in result.Errors.Select(e => OneLine.Of(Describe(e))).Distinct())
             error.WriteLine($"{command}: {message}");
         error.WriteLine($"Try '{command} --help'.");
         return ExitCodes.Usage;

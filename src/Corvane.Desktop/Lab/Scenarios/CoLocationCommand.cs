@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Corvane.Desktop.Commands;
 
 namespace Corvane.Desktop.Lab.Scenarios;
 
@@ -83,11 +84,12 @@ public static class CoLocationCommand
             if (r.GetValueOrDefault<double>() is <= 0 or double.NaN) r.AddError("--step-timeout must be more than 0 seconds.");
         });
 
+        var physicalRoom = SharedOptions.PhysicalRoom();
         var command = new Command(scenario.Name, Capitalised(scenario.Description) +
             ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
             "with the first headset's and what failed; exits with 1 when a headset ends unaligned or out of tolerance.")
         {
-            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout,
+            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, physicalRoom,
         };
         command.SetAction(async (result, _) =>
         {
@@ -98,7 +100,8 @@ public static class CoLocationCommand
                 result.GetValue(seed),
                 result.GetValue(toleranceMm),
                 result.GetValue(toleranceDegrees),
-                result.GetValue(timeout));
+                result.GetValue(timeout),
+                result.GetValue(physicalRoom)!);
             var report = await scenario.RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

@@ -31,7 +31,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         Lab = lab;
         Settings = settings;
         Scene = scene;
-        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom);
+        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.PhysicalRoom);
     }
 
     public ScratchLab Lab { get; }
@@ -59,6 +59,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         {
             ProfileName = profileName,
             Scene = Scene,
+            Room = Settings.PhysicalRoom,
             OriginSeed = Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingPlace(place),

@@ -1,9 +1,11 @@
+using Corvane.Headset.Physical;
+
 namespace Corvane.Desktop.Lab.Scenarios;
 
 /// <summary>
 /// How a co-location lab run goes: how many headsets, how far off the runtime localises anchors, how often
 /// cloud saves, shares and loads fail, the seed of the headsets' tracking origins, the agreement required of
-/// their world frames, and how long (in simulated seconds) each step of the flow may take.
+/// their world frames, how long (in simulated seconds) each step of the flow may take, and the physical room they stand in.
 /// </summary>
 public sealed record CoLocationSettings(
     int Headsets,
@@ -12,7 +14,8 @@ public sealed record CoLocationSettings(
     int Seed,
     double? ToleranceMm,
     double ToleranceDegrees,
-    double StepTimeoutSeconds)
+    double StepTimeoutSeconds,
+    string PhysicalRoom = RoomLibrary.DefaultRoom)
 {
     public const double DefaultToleranceDegrees = 0.1;
     public const double DefaultStepTimeoutSeconds = 30;

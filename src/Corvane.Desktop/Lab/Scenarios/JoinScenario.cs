@@ -2,8 +2,10 @@ using System.CommandLine;
 using System.Globalization;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
+using Corvane.Desktop.Commands;
 using Corvane.Desktop.Hosting;
 using Corvane.Engine;
+using Corvane.Headset.Physical;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Transport;
@@ -68,16 +70,17 @@ public sealed class JoinScenario
             HelpName = "S",
             DefaultValueFactory = _ => 1,
         };
+        var physicalRoom = SharedOptions.PhysicalRoom();
         var command = new Command("join",
             "Headsets connect, meet in a room named after the first one's nickname, one drops and comes back; " +
             "reports every headset's room, master flag, \"userids\", user list and client state. " +
             "Exits with 1 when the outcome differs from the expected one.")
         {
-            headsets, scene, seed,
+            headsets, scene, seed, physicalRoom,
         };
         command.SetAction(async (result, _) =>
         {
-            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed));
+            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed), result.GetValue(physicalRoom)!);
             var run = await RunAsync(settings);
             run.WriteReport(Console.Out);
             return run.Problems.Count == 0 ? 0 : 1;
@@ -101,6 +104,7 @@ public sealed class JoinScenario
             {
                 ProfileName = $"headset-{i + 1}",
                 Scene = _settings.Scene,
+                Room = _settings.PhysicalRoom,
                 OriginSeed = _settings.Seed + i,
                 WorldSeed = _settings.Seed + i,
             });
@@ -233,6 +237,7 @@ public sealed class JoinScenario
     }
 }
 
-public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1);
+public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1,
+    string PhysicalRoom = RoomLibrary.DefaultRoom);
 
 public sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);

@@ -14,9 +14,10 @@ public sealed class HeadsetSession
 {
     public const float DefaultFieldOfView = 70f;
 
-    private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver, SessionCommands commands)
+    private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver, SessionCommands commands, RelayConnectionWatch connection)
     {
         Index = index;
+        Connection = connection;
         HeadsetWorld = headsetWorld;
         Driver = driver;
         Commands = commands;
@@ -34,6 +35,9 @@ public sealed class HeadsetSession
 
     /// <summary>The session keys' way into this headset's application.</summary>
     public SessionCommands Commands { get; }
+
+    /// <summary>Whether this headset got through to the relay, and why not while it does not.</summary>
+    public RelayConnectionWatch Connection { get; }
 
     /// <summary>
     /// Boots headset <paramref name="index"/> in a scene and a physical room, with the window's text measurer, on the next
@@ -53,7 +57,9 @@ public sealed class HeadsetSession
             Driver = driver,
             TextMeasurer = measurer,
         }));
-        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, boot.SessionRoom));
+        var services = fleet.Services;
+        var connection = new RelayConnectionWatch(headsetWorld.Relay, headsetWorld.Name, $"{services.RelayHost}:{services.RelayPort}", Console.Error);
+        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, boot.SessionRoom), connection);
     }
 
     /// <summary>The view into the app world: the world's main camera, or the tracked head when the scene has no camera.</summary>

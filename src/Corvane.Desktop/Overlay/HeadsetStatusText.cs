@@ -25,6 +25,7 @@ public static class HeadsetStatusText
             ClientState.Disconnected => "offline",
             _ => relay.State.ToString(),
         };
+        if (session.Connection.ShortProblem is { } problem) text = $"{problem} \u00b7 retrying";
         var controller = session.World.Find(CoLocationScene.ControllerName)?.GetComponent<SampleController>();
         // A co-location scene waits in the lobby for the user to meet the others: say how.
         if (controller is not null && relay.State == ClientState.JoinedLobby) text = Join(text, "C: create a room, J: join one");

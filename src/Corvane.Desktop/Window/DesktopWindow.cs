@@ -20,6 +20,9 @@ public sealed class DesktopWindow : IDisposable
 
     private const float FixedFrameDuration = 1f / 60f;
 
+    /// <summary>How long a fixed run's end waits, in real time, for a headset still trying to reach the relay.</summary>
+    private static readonly TimeSpan ConnectionVerdictLimit = TimeSpan.FromSeconds(20);
+
     private readonly WindowSettings _settings;
     private readonly string _servicesText;
     private readonly HeadsetFleet _fleet;
@@ -127,7 +130,7 @@ public sealed class DesktopWindow : IDisposable
             if (screenshot is { } image)
             {
                 SaveScreenshot(image, _settings.ScreenshotPath!);
-                return 0;
+                return ConnectionOutcome();
             }
             if (_settings.BenchFrames is { } benchFrames)
             {
@@ -135,7 +138,7 @@ public sealed class DesktopWindow : IDisposable
                 if (frame == benchFrames + BenchWarmUpFrames)
                 {
                     PrintBenchmark(times);
-                    return 0;
+                    return ConnectionOutcome();
                 }
             }
         }
@@ -143,6 +146,27 @@ public sealed class DesktopWindow : IDisposable
         // Closed before the run's last frame: no screenshot or figures were written.
         Console.Error.WriteLine("corvane: the window was closed before the run's last frame; nothing was written.");
         return 1;
+    }
+
+    /// <summary>
+    /// A fixed run fails (1) when a headset tried to reach the relay and never got through: its picture or figures are
+    /// of a session that never started. A headset still waiting for its first answer is given the time the relay's
+    /// connection attempts take, its world stepped without drawing.
+    /// </summary>
+    private int ConnectionOutcome()
+    {
+        bool Undecided(HeadsetSession s) => s.Connection.Attempted && !s.Connection.EverConnected && s.Connection.LastFailure is null;
+        var clock = Stopwatch.StartNew();
+        while (_sessions.Any(Undecided) && clock.Elapsed < ConnectionVerdictLimit)
+        {
+            foreach (var session in _sessions) session.HeadsetWorld.Step(FixedFrameDuration);
+            Thread.Sleep(1);
+        }
+        var never = _sessions.Where(s => s.Connection.Attempted && !s.Connection.EverConnected).ToList();
+        foreach (var session in never)
+            Console.Error.WriteLine($"corvane: {session.Name} never connected: "
+                + (session.Connection.Problem ?? $"no answer from the relay within {ConnectionVerdictLimit.TotalSeconds:0} s"));
+        return never.Count == 0 ? 0 : 1;
     }
 
     /// <summary>One frame: input, every world's step, every view, the overlays; with <paramref name="takeScreenshot"/> the finished image of the window.</summary>

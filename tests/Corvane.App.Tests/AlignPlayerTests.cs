@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.Engine;
+using Corvane.Platform.Anchors;
 using Corvane.Platform.Xr;
 
 namespace Corvane.App.Tests;
@@ -36,6 +37,30 @@ public sealed class AlignPlayerTests : IDisposable
         _world.Step();
         AssertClose(Vector3.Zero, anchor.Transform.Position);
         Assert.Equal(0f, new Pose(Vector3.Zero, anchor.Transform.Rotation).Heading % 360f, 1);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.8f, 2f, -35f, 90f, 0f)]
+    [InlineData(-2f, 1.1f, 0.5f, 50f, 200f, 25f)]
+    [InlineData(0.3f, 0.9f, -1.5f, -80f, 330f, -40f)]
+    [InlineData(2.5f, 1.4f, 3f, 10f, 0f, 70f)]
+    public void A_tilted_anchor_lies_at_the_world_origin_heading_along_the_world_axes(float x, float y, float z,
+        float pitch, float heading, float roll)
+    {
+        // Placed from a tilted hand: what every headset has in common is the anchor's place and heading, so those
+        // alone must make the frame, whatever the anchor's pitch and roll and wherever the tracking origin lies.
+        var placed = _world.Place(Vector3.Zero);
+        var rotation = Rotations.FromEuler(pitch, heading, roll);
+        _world.In(() => placed.Transform.SetPositionAndRotation(new Vector3(x, y, z), rotation));
+        var anchor = placed.GetComponent<SharedAnchor>()!;
+        var spatial = placed.GetComponent<SpatialAnchor>()!;
+        _world.StepUntil(() => spatial.Created && spatial.Localized);
+
+        _world.In(anchor.OnAlignButtonPressed);
+        _world.Step();
+
+        AssertClose(Vector3.Zero, anchor.Transform.Position);
+        Assert.Equal(0f, Rotations.Angle(Rotations.FromEuler(pitch, 0f, roll), anchor.Transform.Rotation), 2);
     }
 
     [Fact]

@@ -189,17 +189,33 @@ public sealed class JoinScenario
         foreach (var problem in _problems) output.WriteLine("  - " + problem);
     }
 
+    /// <summary>
+    /// Every headset's state; "userids" and the user list, when every headset of the room sees the same, are written
+    /// once for all of them rather than once per headset.
+    /// </summary>
     private static void WriteStates(TextWriter output, string title, IReadOnlyList<HeadsetState> states)
     {
         if (states.Count == 0) return;
         output.WriteLine(title + ":");
+        var inRoom = states.Where(s => s.Room is not null).ToList();
+        var sharedIds = Shared(inRoom, s => s.UserIds);
+        var sharedList = Shared(inRoom, s => UserListText(s));
+        if (sharedIds is not null) output.WriteLine($"  userids, as all {inRoom.Count} in the room see it: {sharedIds}");
+        if (sharedList is not null) output.WriteLine($"  user list, as all {inRoom.Count} in the room see it: {sharedList}");
         foreach (var s in states)
         {
             output.WriteLine($"  {s.Name}: nickname {s.Nickname}, room {s.Room ?? "(none)"}, master {(s.IsMaster ? "yes" : "no")}, state {s.ClientState}");
-            output.WriteLine($"    userids: {s.UserIds ?? "(none)"}");
-            output.WriteLine($"    user list: {s.UserList.Replace("\n", " ")}");
+            var shown = s.Room is not null;
+            if (!shown || sharedIds is null) output.WriteLine($"    userids: {s.UserIds ?? "(none)"}");
+            if (!shown || sharedList is null) output.WriteLine($"    user list: {UserListText(s)}");
         }
     }
+
+    private static string UserListText(HeadsetState state) => state.UserList.Replace("\n", " ");
+
+    /// <summary>The value every one of several states has, or null when they differ or there are fewer than two.</summary>
+    private static string? Shared(IReadOnlyList<HeadsetState> states, Func<HeadsetState, string?> value) =>
+        states.Count > 1 && states.Select(value).Distinct().Count() == 1 ? value(states[0]) : null;
 
     /// <summary>One headset of the run, seen through its application's session manager and its relay client.</summary>
     private sealed class JoiningHeadset(HeadsetWorld world)

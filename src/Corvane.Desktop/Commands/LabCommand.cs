@@ -22,7 +22,7 @@ public static class LabCommand
         var headsets = new Option<int>("--headsets")
         {
             Description = "Number of simulated headsets, each in its own world.",
-            HelpName = "K",
+            HelpName = "N",
             DefaultValueFactory = _ => LabSettings.DefaultHeadsets,
         };
         headsets.Validators.Add(r =>
@@ -42,7 +42,8 @@ public static class LabCommand
         });
         var seed = new Option<int>("--seed")
         {
-            Description = "Seed of the first world's random generator; world i uses seed + i.",
+            Description = "Seed of the first world's random generator; world i uses S + i.",
+            HelpName = "S",
             DefaultValueFactory = _ => LabSettings.DefaultSeed,
         };
         var scenarios = LabScenarios.Create().ToList();
@@ -65,6 +66,9 @@ public static class LabCommand
         };
         command.Subcommands.Add(JoinScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
+        // Scenarios that run flows of their own are subcommands; the option's help points to them, whichever are added.
+        scenario.Description += " The lab's other runs are commands of their own: "
+            + string.Join(", ", command.Subcommands.Select(c => $"corvane lab {c.Name}")) + " (each has --help).";
         command.SetAction(result =>
         {
             var settings = new LabSettings(

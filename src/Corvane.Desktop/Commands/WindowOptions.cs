@@ -14,6 +14,7 @@ public sealed class WindowOptions
     private readonly Option<int> _headsets = new("--headsets")
     {
         Description = $"Simulated headsets shown side by side ({WindowSettings.MinHeadsets} to {WindowSettings.MaxHeadsets}).",
+        HelpName = "N",
         DefaultValueFactory = _ => 2,
     };
 

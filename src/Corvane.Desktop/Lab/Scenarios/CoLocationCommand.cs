@@ -26,7 +26,7 @@ public static class CoLocationCommand
         var headsets = new Option<int>("--headsets")
         {
             Description = $"Number of simulated headsets (at least {scenario.MinimumHeadsets}, at most 16).",
-            HelpName = "K",
+            HelpName = "N",
             DefaultValueFactory = _ => scenario.DefaultHeadsets,
         };
         headsets.Validators.Add(r =>
@@ -60,11 +60,12 @@ public static class CoLocationCommand
         var seed = new Option<int>("--seed")
         {
             Description = "Seed of the headsets' tracking origins and of the simulated failures and noise.",
+            HelpName = "S",
             DefaultValueFactory = _ => 1,
         };
         var toleranceMm = new Option<double?>("--tolerance-mm")
         {
-            Description = "Largest disagreement of a world frame with the first headset's, in millimetres (default: 1 plus twice the anchor noise).",
+            Description = "Largest disagreement of a world frame with the first headset's, in millimetres. Default: 1 plus twice the anchor noise.",
             HelpName = "MM",
         };
         var toleranceDegrees = new Option<double>("--tolerance-deg")

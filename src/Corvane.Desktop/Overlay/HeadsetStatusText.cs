@@ -19,7 +19,7 @@ public static class HeadsetStatusText
             ClientState.JoiningLobby => "entering the lobby",
             ClientState.JoinedLobby => "in the lobby",
             ClientState.Joining => "joining a room",
-            ClientState.Joined => relay.IsMasterClient ? $"room \"{relay.CurrentRoom?.Name}\" \u00b7 master" : $"room \"{relay.CurrentRoom?.Name}\"",
+            ClientState.Joined => relay.IsMasterClient ? $"session room \"{relay.CurrentRoom?.Name}\" \u00b7 master" : $"session room \"{relay.CurrentRoom?.Name}\"",
             ClientState.Leaving => "leaving the room",
             ClientState.Disconnecting => "disconnecting",
             ClientState.Disconnected => "offline",

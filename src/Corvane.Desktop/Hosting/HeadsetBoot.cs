@@ -3,9 +3,21 @@ namespace Corvane.Desktop.Hosting;
 /// <summary>
 /// What every headset of the window boots into: the scene, the physical room it stands in (a shipped room's name or a
 /// room file's path), the session room it joins once connected (none leaves that to the keys), and, for repeatable
-/// runs, the seed of the first headset's tracking origin (the others use the seeds after it).
+/// runs, the seed the tracking origins are derived from.
 /// </summary>
-public sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? SessionRoom, int? FirstOriginSeed)
+public sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? SessionRoom, int? OriginSeedBase)
 {
-    public int? OriginSeed(int index) => FirstOriginSeed + index;
+    /// <summary>
+    /// The seed of a profile's tracking origin: the same profile boots at the same place in every repeatable run, and
+    /// the windows of one machine, which take different profiles, do not all put their first wearer on one spot.
+    /// </summary>
+    public int? OriginSeed(string profileName) => OriginSeedBase is { } seed ? seed + StableHash(profileName) : null;
+
+    // FNV-1a over the name's characters: unlike string.GetHashCode, the same in every process.
+    private static int StableHash(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        return (int)(hash & 0x7fffffff);
+    }
 }

@@ -53,7 +53,7 @@ public sealed class HeadsetSession
             ProfileName = profile,
             Scene = boot.Scene,
             Room = boot.PhysicalRoom,
-            OriginSeed = boot.OriginSeed(index),
+            OriginSeed = boot.OriginSeed(profile),
             Driver = driver,
             TextMeasurer = measurer,
         }));

@@ -70,6 +70,7 @@ public sealed class CommandLineProcessTests : IDisposable
     [InlineData("help", "corvane [command] [options]")]
     [InlineData("lab help", "corvane lab [command] [options]")]
     [InlineData("bench help", "corvane bench [command] [options]")]
+    [InlineData("help lab join", "corvane lab join [options]")]
     public void Help_in_place_of_a_command_shows_that_command_s_help(string arguments, string usage)
     {
         var (code, output, errors) = Run(arguments.Split(' '));

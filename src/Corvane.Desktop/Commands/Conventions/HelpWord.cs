@@ -3,8 +3,8 @@ using System.CommandLine;
 namespace Corvane.Desktop.Commands.Conventions;
 
 /// <summary>
-/// `corvane help`, `corvane lab help`: the word "help" where a subcommand would go asks for that command's help,
-/// as `--help` does.
+/// `corvane help`, `corvane lab help`, `corvane help lab`: the word "help" where a subcommand would go asks for the
+/// help of the command before it, or of the commands named after it, as `--help` does.
 /// </summary>
 public static class HelpWord
 {
@@ -12,15 +12,25 @@ public static class HelpWord
 
     public static string[] AsHelpOption(Command root, string[] args)
     {
-        Command command = root;
+        var command = root;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == Word && !command.Subcommands.Any(c => c.Name == Word))
-                return [.. args[..i], "--help"];
-            var next = command.Subcommands.FirstOrDefault(c => c.Name == args[i] || c.Aliases.Contains(args[i]));
-            if (next is null) return args;
-            command = next;
+            if (args[i] == Word && Subcommand(command, Word) is null)
+            {
+                var named = new List<string>();
+                for (var j = i + 1; j < args.Length && Subcommand(command, args[j]) is { } next; j++)
+                {
+                    named.Add(args[j]);
+                    command = next;
+                }
+                return [.. args[..i], .. named, "--help"];
+            }
+            if (Subcommand(command, args[i]) is not { } subcommand) return args;
+            command = subcommand;
         }
         return args;
     }
+
+    private static Command? Subcommand(Command command, string name) =>
+        command.Subcommands.FirstOrDefault(c => c.Name == name || c.Aliases.Contains(name));
 }

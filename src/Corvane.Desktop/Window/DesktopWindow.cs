@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Commands.Conventions;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
@@ -166,7 +167,7 @@ public sealed class DesktopWindow : IDisposable
         foreach (var session in never)
             Console.Error.WriteLine($"corvane: {session.Name} never connected: "
                 + (session.Connection.Problem ?? $"no answer from the relay within {ConnectionVerdictLimit.TotalSeconds:0} s"));
-        return never.Count == 0 ? 0 : 1;
+        return never.Count == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }
 
     /// <summary>One frame: input, every world's step, every view, the overlays; with <paramref name="takeScreenshot"/> the finished image of the window.</summary>

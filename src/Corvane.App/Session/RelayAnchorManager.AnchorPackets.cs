@@ -14,7 +14,7 @@ public sealed partial class RelayAnchorManager
     public const int UuidSize = 16;
 
     /// <summary>The room property that carries the published room model.</summary>
-    public const string RoomDataKey = "roomData";
+    public const string RoomDataKey = Common.SceneModelCaptureStrategy.RoomDataKey;
 
     /// <summary>The UUID whose 16 bytes are all 0xFF: a packet holding it anywhere is a no-op.</summary>
     public static readonly Guid NoOpUuid = new(Enumerable.Repeat((byte)0xFF, UuidSize).ToArray());
@@ -123,7 +123,7 @@ public sealed partial class RelayAnchorManager
             ForgetRegisteredUserIds();
             ReshareSharedAnchors();
         }
-        if (changedProperties.TryGetValue(RoomDataKey, out var roomData)) OnRoomDataChanged(roomData);
+        OnRoomDataChanged(changedProperties);
     }
 
     /// <summary>Shares every anchor of the local player's list again, now with the IDs in "userids".</summary>
@@ -134,7 +134,4 @@ public sealed partial class RelayAnchorManager
         for (int i = 0; i < count; i++)
             if (anchors[i].IsAlive()) anchors[i].ReshareAnchor();
     }
-
-    /// <summary>Hands a published room model to the room model; implemented where the room model lives.</summary>
-    partial void OnRoomDataChanged(object? roomData);
 }

@@ -11,7 +11,7 @@ public sealed partial class RelayAnchorManager
     public const string AvatarRelayTemplate = "PassthroughAvatarRelay";
 
     /// <summary>Looked up on joining: scene capture on the master client, room loading on the others.</summary>
-    public const string SceneCaptureObjectName = "SceneCaptureController";
+    public const string SceneCaptureObjectName = Scenes.RoomModelObjects.SceneCaptureName;
 
     /// <summary>The options of every room this manager creates or joins.</summary>
     public static readonly RoomOptions SessionRoomOptions = new()
@@ -96,14 +96,8 @@ public sealed partial class RelayAnchorManager
         }
 
         var sceneCapture = World.Find(SceneCaptureObjectName);
-        if (sceneCapture is not null) StartRoomModel(sceneCapture, Relay.IsMasterClient);
+        if (sceneCapture is not null) StartRoomModel(sceneCapture);
     }
-
-    /// <summary>
-    /// The room model's entry on joining: scene capture on the master client, loading the published room on
-    /// the others. Implemented where the room model lives; without it there is nothing to start.
-    /// </summary>
-    partial void StartRoomModel(GameObject sceneCaptureController, bool isMasterClient);
 
     private void OnCreatedRoom() => Log("Relay::OnCreatedRoom: created room: " + Relay.CurrentRoom?.Name);
 

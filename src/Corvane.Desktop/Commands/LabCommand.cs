@@ -65,6 +65,7 @@ public static class LabCommand
             frames, headsets, fps, seed, scenario, headsetReport, physicalRoom,
         };
         command.Subcommands.Add(JoinScenario.BuildCommand());
+        command.Subcommands.Add(RoomScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
         // Scenarios that run flows of their own are subcommands; the option's help points to them, whichever are added.
         scenario.Description += " The lab's other runs are commands of their own: "

@@ -101,8 +101,7 @@ public static class CoLocationCommand
                 result.GetValue(seed),
                 result.GetValue(toleranceMm),
                 result.GetValue(toleranceDegrees),
-                result.GetValue(timeout),
-                result.GetValue(physicalRoom)!);
+                result.GetValue(timeout)) { Room = result.GetValue(physicalRoom)! };
             var report = await scenario.RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

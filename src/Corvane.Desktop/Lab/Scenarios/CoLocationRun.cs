@@ -31,7 +31,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         Lab = lab;
         Settings = settings;
         Scene = scene;
-        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.PhysicalRoom);
+        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.Room);
     }
 
     public ScratchLab Lab { get; }
@@ -59,7 +59,7 @@ public sealed class CoLocationRun : IAsyncDisposable
         {
             ProfileName = profileName,
             Scene = Scene,
-            Room = Settings.PhysicalRoom,
+            Room = Settings.Room,
             OriginSeed = Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingPlace(place),

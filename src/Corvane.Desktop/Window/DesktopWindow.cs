@@ -12,7 +12,8 @@ namespace Corvane.Desktop.Window;
 
 /// <summary>
 /// The native window: every headset's view side by side, the controlled headset driven by keyboard and mouse,
-/// the overlays, and the fixed-length runs (a screenshot after N frames, a frame-time benchmark).
+/// the overlays, the fixed-length runs (a screenshot after N frames, a frame-time benchmark) and the timed runs on the
+/// real clock (N seconds, then every headset's disagreement with the first).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -126,6 +127,13 @@ public sealed class DesktopWindow : IDisposable
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             var start = clock.Elapsed;
+            if (_settings.Seconds is { } seconds && start.TotalSeconds >= seconds)
+            {
+                var report = TimedRunReport.Measure(_sessions, start.TotalSeconds);
+                report.WriteTo(Console.Out);
+                var connection = ConnectionOutcome();
+                return report.Passed && connection == ExitCodes.Success ? ExitCodes.Success : ExitCodes.Failure;
+            }
             bool screenshotDue = _settings.ScreenshotPath is not null && frame == _settings.Frames;
             var screenshot = RunFrame(screenshotDue);
             if (screenshot is { } image)
@@ -143,16 +151,16 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
         }
-        if (!_settings.IsFixedRun) return 0;
-        // Closed before the run's last frame: no screenshot or figures were written.
-        Console.Error.WriteLine("corvane: the window was closed before the run's last frame; nothing was written.");
+        if (!_settings.IsFixedRun && _settings.Seconds is null) return 0;
+        // Closed before the run's end: no screenshot or figures were written.
+        Console.Error.WriteLine("corvane: the window was closed before the run's end; nothing was written.");
         return 1;
     }
 
     /// <summary>
-    /// A fixed run fails (1) when a headset tried to reach the relay and never got through: its picture or figures are
-    /// of a session that never started. A headset still waiting for its first answer is given the time the relay's
-    /// connection attempts take, its world stepped without drawing.
+    /// A run of fixed length (frames or seconds) fails (1) when a headset tried to reach the relay and never got
+    /// through: its picture, figures or report are of a session that never started. A headset still waiting for its
+    /// first answer is given the time the relay's connection attempts take, its world stepped without drawing.
     /// </summary>
     private int ConnectionOutcome()
     {

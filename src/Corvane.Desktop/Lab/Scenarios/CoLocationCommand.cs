@@ -86,11 +86,17 @@ public static class CoLocationCommand
         });
 
         var physicalRoom = SharedOptions.PhysicalRoom();
+        var live = new Option<bool>("--live")
+        {
+            Description = "Run as the window does: every frame on the real clock with uneven gaps (4 to 30 ms, now and then a stall), " +
+                "tracking origins at random, and wearers who drift, turn and wave their hands (the right one tilted) throughout the flow.",
+        };
+
         var command = new Command(scenario.Name, Capitalised(scenario.Description) +
             ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
             "with the first headset's and what failed; exits with 1 when a headset ends unaligned or out of tolerance.")
         {
-            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, physicalRoom,
+            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, physicalRoom, live,
         };
         command.SetAction(async (result, _) =>
         {
@@ -101,7 +107,8 @@ public static class CoLocationCommand
                 result.GetValue(seed),
                 result.GetValue(toleranceMm),
                 result.GetValue(toleranceDegrees),
-                result.GetValue(timeout)) { Room = result.GetValue(physicalRoom)! };
+                result.GetValue(timeout),
+                result.GetValue(live)) { Room = result.GetValue(physicalRoom)! };
             var report = await scenario.RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

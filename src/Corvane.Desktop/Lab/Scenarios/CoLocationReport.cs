@@ -72,6 +72,8 @@ public sealed class CoLocationReport
     public void WriteTo(TextWriter output)
     {
         output.WriteLine(Invariant($"Co-location lab, {Flow} flow: {_rows.Count} headset(s), anchor noise {Settings.AnchorNoiseMm:0.###} mm, fault rate {Settings.FaultRate:0.###}, seed {Settings.Seed}."));
+        if (Settings.Live)
+            output.WriteLine("Live: frames on the real clock with uneven gaps, tracking origins at random, wearers and hands moving throughout.");
         output.WriteLine(Invariant($"Tolerance: {Settings.EffectiveToleranceMm:0.###} mm at the room's corners (head height), {Settings.ToleranceDegrees:0.###}° in heading, against {(_rows.Count > 0 ? _rows[0].Name : "the first headset")}."));
         foreach (var row in _rows)
         {

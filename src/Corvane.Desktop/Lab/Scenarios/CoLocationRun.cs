@@ -45,8 +45,12 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>What went wrong in the flow's steps, in order.</summary>
     public IReadOnlyList<string> Notes => _notes;
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene) =>
-        new(await ScratchLab.StartAsync(), settings, scene);
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene)
+    {
+        var lab = await ScratchLab.StartAsync();
+        if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
+        return new(lab, settings, scene);
+    }
 
     /// <summary>
     /// Boots a headset into the flow's scene: headset number <paramref name="place"/> stands at its own spot of the
@@ -60,11 +64,12 @@ public sealed class CoLocationRun : IAsyncDisposable
             ProfileName = profileName,
             Scene = Scene,
             Room = Settings.Room,
-            OriginSeed = Settings.Seed * 1000 + place,
+            // A live run boots every headset at a random place, as the window does.
+            OriginSeed = Settings.Live ? null : Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingPlace(place),
             Anchors = AnchorSettings(place),
-            Driver = driver,
+            Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);

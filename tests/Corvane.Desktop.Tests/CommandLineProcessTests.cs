@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Engine.Routines;
 
 namespace Corvane.Desktop.Tests;
 
@@ -99,7 +100,8 @@ public sealed class CommandLineProcessTests : IDisposable
             Assert.Fail($"corvane {string.Join(' ', arguments)} did not finish in time");
         }
         process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(30)), $"the output of corvane {string.Join(' ', arguments)} was read");
+        return (process.ExitCode, output.CompletedResult(), errors.CompletedResult());
     }
 
     private static string DotnetHost() =>

@@ -25,6 +25,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>How long a fixed run's end waits, in real time, for a headset still trying to reach the relay.</summary>
     private static readonly TimeSpan ConnectionVerdictLimit = TimeSpan.FromSeconds(20);
 
+    /// <summary>How long the window waits for its embedded servers to start or stop.</summary>
+    private static readonly TimeSpan ServicesTimeout = TimeSpan.FromSeconds(30);
+
     private readonly WindowSettings _settings;
     private readonly string _servicesText;
     private readonly HeadsetFleet _fleet;
@@ -102,21 +105,33 @@ public sealed class DesktopWindow : IDisposable
             }
             else
             {
-                embedded = EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder).GetAwaiter().GetResult();
+                embedded = BoundedWait.For(EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder), ServicesTimeout, "starting the relay and the anchor cloud");
                 services = embedded.Endpoints;
                 servicesText = $"relay and anchor cloud in this process (UDP {services.RelayPort}, {services.CloudAddress})";
             }
             using var window = new DesktopWindow(settings, services, servicesText);
             return window.Loop();
         }
-        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException)
+        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException or TimeoutException)
         {
             Console.Error.WriteLine($"corvane: {error.Message}");
             return 1;
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (embedded is not null) StopServices(embedded);
+        }
+    }
+
+    private static void StopServices(EmbeddedServices embedded)
+    {
+        try
+        {
+            BoundedWait.For(embedded.DisposeAsync().AsTask(), ServicesTimeout, "stopping the relay and the anchor cloud");
+        }
+        catch (TimeoutException error)
+        {
+            Console.Error.WriteLine($"corvane: {error.Message}");
         }
     }
 

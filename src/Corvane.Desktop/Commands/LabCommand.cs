@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Corvane.Desktop.Lab;
+using Corvane.Desktop.Lab.Passthrough;
 using Corvane.Desktop.Lab.Scenarios;
 
 namespace Corvane.Desktop.Commands;
@@ -67,6 +68,7 @@ public static class LabCommand
         command.Subcommands.Add(JoinScenario.BuildCommand());
         command.Subcommands.Add(RoomScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
+        command.Subcommands.Add(PassthroughLabCommand.Build());
         // Scenarios that run flows of their own are subcommands; the option's help points to them, whichever are added.
         scenario.Description += " The lab's other runs are commands of their own: "
             + string.Join(", ", command.Subcommands.Select(c => $"corvane lab {c.Name}")) + " (each has --help).";

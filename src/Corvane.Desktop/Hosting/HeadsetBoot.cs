@@ -1,12 +1,21 @@
+using Corvane.App.Scenes;
+
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>
 /// What every headset of the window boots into: the scene, the physical room it stands in (a shipped room's name or a
 /// room file's path), the session room it joins once connected (none leaves that to the keys), and, for repeatable
-/// runs, the seed the tracking origins are derived from.
+/// runs, the seed the tracking origins are derived from; how the co-location scenes show the others, how far off the
+/// headsets localise anchors, and whether the wearers start in a circle round the room's centre.
 /// </summary>
 public sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? SessionRoom, int? OriginSeedBase)
 {
+    public PassthroughSceneOptions Passthrough { get; init; } = new();
+
+    public double AnchorNoiseMm { get; init; }
+
+    public bool InCircle { get; init; }
+
     /// <summary>
     /// The seed of a profile's tracking origin: the same profile boots at the same place in every repeatable run, and
     /// the windows of one machine, which take different profiles, do not all put their first wearer on one spot.

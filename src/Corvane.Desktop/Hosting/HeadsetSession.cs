@@ -1,6 +1,9 @@
+using Corvane.App.Scenes;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Physical;
 using Corvane.Engine.UI;
 using Corvane.Headset;
 
@@ -56,6 +59,9 @@ public sealed class HeadsetSession
             OriginSeed = boot.OriginSeed(profile),
             Driver = driver,
             TextMeasurer = measurer,
+            Passthrough = boot.Passthrough,
+            WearerStart = boot.InCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(boot.PhysicalRoom), index) : null,
+            Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = boot.AnchorNoiseMm, Seed = boot.OriginSeed(profile) },
         }));
         var services = fleet.Services;
         var connection = new RelayConnectionWatch(headsetWorld.Relay, headsetWorld.Name, $"{services.RelayHost}:{services.RelayPort}", Console.Error);

@@ -74,7 +74,12 @@ public sealed class DesktopWindow : IDisposable
             var measurer = new RaylibTextMeasurer(_font);
             var profiles = new ProfileChoice(settings.Profile);
             var boot = new HeadsetBoot(settings.Scene ?? CorvaneScenes.StartMenu, settings.PhysicalRoom, settings.Room,
-                settings.IsFixedRun ? 21 : null);
+                settings.IsFixedRun ? 21 : null)
+            {
+                Passthrough = settings.Passthrough,
+                AnchorNoiseMm = settings.AnchorNoiseMm,
+                InCircle = settings.InCircle,
+            };
             for (int i = 0; i < settings.Headsets; i++)
             {
                 _sessions.Add(HeadsetSession.Boot(_fleet, profiles, i, boot, measurer));

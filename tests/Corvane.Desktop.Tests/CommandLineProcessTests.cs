@@ -16,7 +16,8 @@ public sealed class CommandLineProcessTests : IDisposable
     private const int Failure = 1;
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "corvane-command-line-tests", Guid.NewGuid().ToString("N"));
-    private readonly UdpClient _busy = new(new IPEndPoint(IPAddress.Loopback, 0));
+    // Bound only by the case that needs it: other tests of this run pick free ports too.
+    private UdpClient? _busy;
 
     public CommandLineProcessTests()
     {
@@ -81,7 +82,15 @@ public sealed class CommandLineProcessTests : IDisposable
     }
 
     private string Expand(string text) =>
-        text.Replace("{folder}", _folder).Replace("{busy-port}", ((IPEndPoint)_busy.Client.LocalEndPoint!).Port.ToString());
+        text.Contains("{busy-port}", StringComparison.Ordinal) ? ExpandFolder(text).Replace("{busy-port}", BusyPort().ToString()) : ExpandFolder(text);
+
+    private string ExpandFolder(string text) => text.Replace("{folder}", _folder);
+
+    private int BusyPort()
+    {
+        _busy ??= new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)_busy.Client.LocalEndPoint!).Port;
+    }
 
     private (int ExitCode, string Output, string Errors) Run(string[] arguments)
     {
@@ -111,7 +120,7 @@ public sealed class CommandLineProcessTests : IDisposable
 
     public void Dispose()
     {
-        _busy.Dispose();
+        _busy?.Dispose();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
     }
 }

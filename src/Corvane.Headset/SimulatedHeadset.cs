@@ -6,6 +6,7 @@ using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.Tracking;
+using Corvane.Identity;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
 using Corvane.Platform.Xr.PlatformServices;
@@ -36,8 +37,17 @@ public sealed class SimulatedHeadset
         Tracking = new SimulatedTracking(Origin);
         Controllers = new SimulatedControllerInput();
         Driver = options.Driver;
+        _credentials = options.Credentials;
         Tracking.Sample(Wearer);
     }
+
+    private readonly CredentialIssuer? _credentials;
+
+    /// <summary>
+    /// A fresh credential of the platform for this headset's user, which the servers verify; empty when the
+    /// headset has no platform to vouch for it (the servers then refuse it).
+    /// </summary>
+    public string IssueCredential() => _credentials?.IssueFor(Profile.UserId) ?? "";
 
     /// <summary>
     /// Boots a headset into a world: registers its services in <c>world.Services</c> (<see cref="IXrSystem"/>,

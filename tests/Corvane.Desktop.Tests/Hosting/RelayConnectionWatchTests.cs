@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
+using Corvane.Identity;
 using Corvane.Relay.Server;
 
 namespace Corvane.Desktop.Tests.Hosting;
@@ -37,7 +38,7 @@ public sealed class RelayConnectionWatchTests : IAsyncLifetime
         Assert.Equal($"relay 127.0.0.1:{port} unreachable", watch.ShortProblem);
         Assert.Equal([$"corvane: offline cannot reach the relay at 127.0.0.1:{port} (ServerUnreachable); trying again"], Lines(terminal));
 
-        using var relay = RelayServer.Start(port);
+        using var relay = RelayServer.Start(port, new RelayServerSettings { Identity = PlatformIdentity.Local.Verifier() });
         Assert.True(fleet.RunUntil(() => watch.EverConnected, 120), "the session did not connect once the relay was there");
 
         Assert.Null(watch.Problem);

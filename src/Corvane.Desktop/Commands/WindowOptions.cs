@@ -34,6 +34,12 @@ public sealed class WindowOptions
         HelpName = "NAME",
     };
 
+    private readonly Option<FileInfo?> _volume = new("--volume")
+    {
+        Description = "Show this NIfTI-1 file (.nii or .nii.gz) in the volume scene (4) in place of the packaged head scan \"SampleVolume\".",
+        HelpName = "PATH",
+    };
+
     private readonly Option<bool> _overlay = new("--overlay")
     {
         Description = "Start with the map of the physical room shown (O toggles it).",
@@ -101,7 +107,7 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
+        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _volume, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
@@ -121,6 +127,7 @@ public sealed class WindowOptions
             Server = result.GetValue(_server),
             Scene = result.GetValue(_scene),
             Room = result.GetValue(_room),
+            VolumeFile = result.GetValue(_volume)?.FullName,
             Overlay = result.GetValue(_overlay),
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),

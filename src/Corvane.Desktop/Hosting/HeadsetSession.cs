@@ -38,9 +38,11 @@ public sealed class HeadsetSession
     /// <summary>
     /// Boots headset <paramref name="index"/> (profile "headset-N") in a scene, with the window's text measurer. A seed
     /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot. With a
-    /// <paramref name="room"/> the headset joins that room once its session is connected.
+    /// <paramref name="room"/> the headset joins that room once its session is connected; a <paramref name="volumeFile"/>
+    /// is shown in place of the packaged volume.
     /// </summary>
-    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room)
+    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room,
+        string? volumeFile = null)
     {
         var driver = new DesktopInputDriver();
         var headsetWorld = fleet.Add(new HeadsetWorldOptions
@@ -50,6 +52,7 @@ public sealed class HeadsetSession
             OriginSeed = originSeed,
             Driver = driver,
             TextMeasurer = measurer,
+            VolumeFile = volumeFile,
         });
         return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
     }

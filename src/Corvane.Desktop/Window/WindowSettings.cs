@@ -18,6 +18,9 @@ public sealed record WindowSettings
     /// <summary>A room every headset joins (or creates) as soon as its session manager is connected; none leaves that to the keys.</summary>
     public string? Room { get; init; }
 
+    /// <summary>A NIfTI-1 file the volume scene shows in place of "SampleVolume"; none shows the packaged head.</summary>
+    public string? VolumeFile { get; init; }
+
     /// <summary>Start with the room map shown.</summary>
     public bool Overlay { get; init; }
 

@@ -8,7 +8,7 @@ using Corvane.Platform.Xr.Interaction;
 namespace Corvane.App.Scenes;
 
 /// <summary>
-/// The volume scene: the head scan in front of the player, on a root that the grab turns, and a panel below
+/// The volume scene: the head scan in front of the player, on a root that the grab turns, and a panel beside
 /// it with the visibility-window slider (labelled by <see cref="HandleTextOverride"/>) and the render-mode dropdown.
 /// </summary>
 public static class VolumeScene
@@ -20,8 +20,8 @@ public static class VolumeScene
     /// <summary>The dropdown's options, in the order of the package's render-mode numbers.</summary>
     public static readonly string[] RenderModeLabels = ["Direct volume rendering", "Maximum intensity projection", "Isosurface"];
 
-    private static readonly Vector3 RootPosition = new(0f, 1.55f, 0.5f);
-    private static readonly Vector3 PanelPosition = new(0f, 1.2f, 0.45f);
+    private static readonly Vector3 RootPosition = new(-0.1f, 1.58f, 0.45f);
+    private static readonly Vector3 PanelPosition = new(0.2f, 1.5f, 0.45f);
 
     public static void Build(World world)
     {
@@ -35,16 +35,14 @@ public static class VolumeScene
         root.AddComponent<Grabbable>().GrabRadius = 0.2f;
         root.AddComponent<GrabToTurn>();
 
-        var panel = Panels.AddCanvas(world, PanelName, rig.Transform, PanelPosition, new Vector2(460f, 190f));
-        // Tipped back to face the eye, which is above it.
-        panel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30f * MathF.PI / 180f);
-        Panels.AddText(panel, "WindowCaption", new Vector2(0f, 72f), new Vector2(420f, 30f), "Visibility window", 18f);
-        var slider = AddWidget<RangeSlider>(panel, "MinMaxSlider", new Vector2(0f, 36f), new Vector2(420f, 36f));
+        var panel = Panels.AddCanvas(world, PanelName, rig.Transform, PanelPosition, new Vector2(340f, 200f));
+        Panels.AddText(panel, "WindowCaption", new Vector2(0f, 80f), new Vector2(300f, 26f), "Visibility window", 18f);
+        var slider = AddWidget<RangeSlider>(panel, "MinMaxSlider", new Vector2(0f, 30f), new Vector2(260f, 32f));
         slider.SetLimits(0f, 1f);
         slider.SetValuesWithoutNotify(0f, 1f);
         slider.GameObject.AddComponent<HandleTextOverride>()._minMaxSlider = slider;
-        Panels.AddText(panel, "ModeCaption", new Vector2(0f, -20f), new Vector2(420f, 30f), "Render mode", 18f);
-        var dropdown = AddWidget<Dropdown>(panel, "Dropdown_RenderMode", new Vector2(0f, -58f), new Vector2(420f, 40f));
+        Panels.AddText(panel, "ModeCaption", new Vector2(0f, -22f), new Vector2(300f, 26f), "Render mode", 18f);
+        var dropdown = AddWidget<Dropdown>(panel, "Dropdown_RenderMode", new Vector2(0f, -62f), new Vector2(300f, 40f));
         dropdown.Options.AddRange(RenderModeLabels);
 
         var controller = world.CreateObject(ControllerName).AddComponent<InteractableVolumeRender>();

@@ -38,7 +38,7 @@ vec3 shadeSurface(vec3 albedo, vec3 normal, vec3 toEye)
 {
     float diffuse = abs(dot(normal, toEye));
     float specular = pow(diffuse, 40.0) * 0.35;
-    return albedo * (0.3 + 0.7 * diffuse) + vec3(specular);
+    return albedo * (0.45 + 0.55 * diffuse) + vec3(specular);
 }
 
 void main()
@@ -113,7 +113,7 @@ void main()
         // Boundaries (strong gradients) show more than the inside of a tissue.
         c.a *= 0.25 + 0.75 * g.a;
         c.a = 1.0 - pow(1.0 - c.a, _StepVoxels);
-        c.rgb = shadeSurface(c.rgb, g.xyz * 2.0 - 1.0, toEye) * mix(1.0, 0.6, 1.0 - g.a);
+        c.rgb = shadeSurface(c.rgb, g.xyz * 2.0 - 1.0, toEye);
         sum += (1.0 - sum.a) * vec4(c.rgb * c.a, c.a);
         if (seenT < 0.0 && sum.a > 0.5) seenT = t;
         if (sum.a > 0.97) break;

@@ -3,11 +3,11 @@
 // scalp and fat a skin tone that is the most opaque. Alpha is per voxel of ray.
 vec4 transfer(float v)
 {
-    const vec4 bone  = vec4(0.93, 0.91, 0.84, 0.012);
-    const vec4 grey  = vec4(0.85, 0.50, 0.52, 0.030);
-    const vec4 white = vec4(0.97, 0.93, 0.86, 0.045);
-    const vec4 skin  = vec4(0.96, 0.70, 0.56, 0.110);
-    const vec4 fat   = vec4(1.00, 0.82, 0.66, 0.200);
+    const vec4 bone  = vec4(0.95, 0.94, 0.88, 0.020);
+    const vec4 grey  = vec4(0.90, 0.42, 0.45, 0.060);
+    const vec4 white = vec4(1.00, 0.90, 0.80, 0.090);
+    const vec4 skin  = vec4(1.00, 0.72, 0.55, 0.070);
+    const vec4 fat   = vec4(1.00, 0.85, 0.66, 0.110);
     if (v < 0.10) return vec4(0.0);
     if (v < 0.18) return bone * vec4(1, 1, 1, smoothstep(0.10, 0.18, v));
     if (v < 0.30) return mix(bone, grey, smoothstep(0.18, 0.30, v));

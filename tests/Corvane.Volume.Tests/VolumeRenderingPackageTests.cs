@@ -42,6 +42,7 @@ public class VolumeRenderingPackageTests
         Assert.Same(volume, world.Find(VolumeRenderedObject.ObjectName)!.GetComponent<VolumeRenderedObject>());
         Assert.Equal((2, 4, 3), (volume.Volume.Data.Width, volume.Volume.Data.Height, volume.Volume.Data.Depth));
         Assert.Equal(volume.Volume.Data.VoxelCount * 4, volume.Volume.Gradients.LongLength);
+        Assert.Equal(255, volume.Volume.EightBitValues!.Max()); // an 8-bit file is drawn from 8 bits a voxel
         Assert.Equal((0f, 1f), volume.VisibilityWindow);
         Assert.Equal(VolumeRenderMode.DirectVolumeRendering, volume.RenderMode);
     }

@@ -18,7 +18,7 @@ public sealed class ViewRenderer : IDisposable
     private readonly DrawListBuilder _builder;
     private readonly PassthroughFeed _feed;
     private readonly VolumeRenderer _volumes;
-    private readonly VolumeMotion _volumeMotion = new();
+    private readonly VolumeView _volumeView = new();
     private readonly DrawList _list = new();
     private RenderTexture2D _view;
     private RenderTexture2D _passthrough;
@@ -52,7 +52,7 @@ public sealed class ViewRenderer : IDisposable
         Raylib.ClearBackground(background.ToRaylib());
         camera.Begin();
         DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
-        _volumes.Draw(session.World, camera, _volumeMotion);
+        _volumes.Draw(session.World, camera, _volumeView, uniforms.Size);
         PointerRays.Draw(session.World);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -60,6 +60,7 @@ public sealed class ViewRenderer : IDisposable
 
     public void Dispose()
     {
+        _volumeView.Dispose();
         Raylib.UnloadRenderTexture(_view);
         Raylib.UnloadRenderTexture(_passthrough);
     }

@@ -8,7 +8,7 @@ namespace Corvane.Volume.Data;
 /// </summary>
 public sealed class VolumeData
 {
-    public VolumeData(int width, int height, int depth, Vector3 spacing, ushort[] values, (float Min, float Max) valueRange)
+    public VolumeData(int width, int height, int depth, Vector3 spacing, ushort[] values, (float Min, float Max) valueRange, int sourceBits = 16)
     {
         if (width < 1 || height < 1 || depth < 1) throw new ArgumentException($"A volume needs at least one voxel along each side, not {width} × {height} × {depth}.");
         if (values.LongLength != (long)width * height * depth)
@@ -19,7 +19,11 @@ public sealed class VolumeData
         Spacing = spacing;
         Values = values;
         ValueRange = valueRange;
+        SourceBits = sourceBits;
     }
+
+    /// <summary>Bits per voxel in the file: an 8-bit source has at most 256 levels, so 8 bits a voxel hold it without loss.</summary>
+    public int SourceBits { get; }
 
     public int Width { get; }
     public int Height { get; }

@@ -44,7 +44,8 @@ internal static class VolumeNormaliser
                 }
             }
         });
-        return new VolumeData(displayDims[0], displayDims[1], displayDims[2], new(spacing[0], spacing[1], spacing[2]), display, (min, max));
+        return new VolumeData(displayDims[0], displayDims[1], displayDims[2], new(spacing[0], spacing[1], spacing[2]), display, (min, max),
+            NiftiDataTypes.BitsPerVoxel(header.DataType));
     }
 
     /// <summary>The lowest and highest finite value; values that are not numbers show as the lowest.</summary>

@@ -77,6 +77,9 @@ public static class VolumeBench
         var data = run.Volume.Volume.Data;
         output.WriteLine(FormattableString.Invariant(
             $"volume {run.Volume.DatasetName}: {data.Width} x {data.Height} x {data.Depth} voxels of {data.Spacing.X:0.##} x {data.Spacing.Y:0.##} x {data.Spacing.Z:0.##} mm; view {VolumeBenchRun.ViewWidth}x{VolumeBenchRun.ViewHeight}, volume {run.ScreenHeightShare:P0} of the view's height, turning {VolumeBenchRun.TurnDegreesPerFrame} degrees a frame"));
+        output.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} (other processes share them)");
+        var baseline = run.TimeWithoutVolume(frames);
+        output.WriteLine(FormattableString.Invariant($"{"the scene without the volume",-30} median {baseline.Median:F2} ms, p99 {baseline.P99:F2} ms"));
         bool allMet = true;
         foreach (var mode in Enum.GetValues<VolumeRenderMode>())
         {
@@ -102,6 +105,23 @@ public static class VolumeBench
             run.Screenshot(Path.Combine(screenshotFolder, "volume-iso-window-0.4-1.png"), output);
         }
         return allMet ? 0 : 1;
+    }
+
+    /// <summary>The one-minute load average where the system reports it, so figures from a busy machine read as such.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>The frame rate the median frame time gives.</summary>

@@ -129,6 +129,20 @@ internal sealed class VolumeBenchRun : IDisposable
         return times;
     }
 
+    /// <summary>Times the same frames with the volume hidden: what the rest of the scene costs.</summary>
+    public FrameTimes TimeWithoutVolume(int frames)
+    {
+        Volume.GameObject.SetActive(false);
+        try
+        {
+            return Time(frames, null);
+        }
+        finally
+        {
+            Volume.GameObject.SetActive(true);
+        }
+    }
+
     /// <summary>Turns the volume to face the eye, lets the view rest (so it is drawn at full quality) and writes a PNG of it.</summary>
     public void Screenshot(string path, TextWriter output)
     {

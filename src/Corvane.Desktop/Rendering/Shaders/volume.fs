@@ -2,12 +2,16 @@
 // Ray caster for a volume box. Texture space is the box's 0..1 cube along the display axes (x right, y up,
 // z away); the ray runs from the eye through this fragment of the box's front (or, from inside, back) face.
 // Modes: 0 direct volume rendering (transfer function, gradient shading), 1 maximum intensity projection,
-// 2 lit isosurface. Only values inside _Window contribute. Output is premultiplied; depth is that of what is seen.
+// 2 lit isosurface. Only values inside _Window contribute. Rays stop at the scene's depth (_SceneDepth, a copy
+// of what was drawn before), so objects inside the box hide what is behind them. Output is premultiplied;
+// depth is that of what is seen.
 in vec3 fragLocal;
 
 uniform mat4 mvp;
 uniform sampler3D _Volume;
 uniform sampler3D _Gradients;
+uniform sampler2D _SceneDepth;
+uniform vec2 _ViewSize;
 uniform vec3 _CameraTex;
 uniform vec3 _VolumeSize;
 uniform vec3 _BoxSize;
@@ -37,7 +41,8 @@ float jitter() { return fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.067
 vec3 shadeSurface(vec3 albedo, vec3 normal, vec3 toEye)
 {
     float diffuse = abs(dot(normal, toEye));
-    float specular = pow(diffuse, 40.0) * 0.35;
+    float d2 = diffuse * diffuse, d8 = d2 * d2 * d2 * d2;
+    float specular = d8 * d8 * d8 * d8 * 0.35; // diffuse^32, without pow's cost on every sample
     return albedo * (0.45 + 0.55 * diffuse) + vec3(specular);
 }
 
@@ -50,6 +55,14 @@ void main()
     vec3 tmin = min(t0, t1), tmax = max(t0, t1);
     float tStart = max(max(max(tmin.x, tmin.y), tmin.z), 0.0);
     float tEnd = min(min(tmax.x, tmax.y), tmax.z);
+    vec2 screen = gl_FragCoord.xy / _ViewSize;
+    float sceneDepth = texture(_SceneDepth, screen).r;
+    if (sceneDepth < 1.0)
+    {
+        vec4 local = inverse(mvp) * vec4(vec3(screen, sceneDepth) * 2.0 - 1.0, 1.0);
+        vec3 scene = texFromLocal(local.xyz / local.w);
+        tEnd = min(tEnd, dot(scene - _CameraTex, dir) / dot(dir, dir));
+    }
     float dt = _StepVoxels / length(dir * _VolumeSize);
     int steps = int((tEnd - tStart) / dt);
     float t = tStart + jitter() * dt;
@@ -65,7 +78,8 @@ void main()
         }
         if (top < 0.0) discard;
         float shade = clamp((top - _Window.x) / max(_Window.y - _Window.x, 1e-4), 0.0, 1.0);
-        finalColor = vec4(vec3(shade), shade);
+        // Opaque where the projection is bright enough, so what is behind does not show through the head.
+        finalColor = vec4(vec3(shade), min(1.0, shade * 4.0));
         // A projection has no one depth: it sits on the box's face.
         gl_FragDepth = gl_FragCoord.z;
         return;
@@ -112,11 +126,11 @@ void main()
         vec4 g = texture(_Gradients, p);
         // Boundaries (strong gradients) show more than the inside of a tissue.
         c.a *= 0.25 + 0.75 * g.a;
-        c.a = 1.0 - pow(1.0 - c.a, _StepVoxels);
+        if (_StepVoxels != 1.0) c.a = 1.0 - pow(1.0 - c.a, _StepVoxels); // opacity per voxel, whatever the step
         c.rgb = shadeSurface(c.rgb, g.xyz * 2.0 - 1.0, toEye);
         sum += (1.0 - sum.a) * vec4(c.rgb * c.a, c.a);
         if (seenT < 0.0 && sum.a > 0.5) seenT = t;
-        if (sum.a > 0.97) break;
+        if (sum.a > 0.95) break;
     }
     if (sum.a < 0.004) discard;
     finalColor = sum;

@@ -24,7 +24,7 @@ public sealed class VolumeRenderer : IDisposable
     private readonly VolumeTextures _textures = new();
     private readonly List<VolumeRenderedObject> _found = new();
     private Raylib_cs.Material _material;
-    private readonly int _cameraLocation, _volumeSizeLocation, _boxSizeLocation, _windowLocation, _modeLocation, _stepLocation, _surfaceLocation;
+    private readonly int _cameraLocation, _volumeSizeLocation, _boxSizeLocation, _windowLocation, _modeLocation, _stepLocation, _surfaceLocation, _viewSizeLocation;
 
     public VolumeRenderer()
     {
@@ -40,28 +40,34 @@ public sealed class VolumeRenderer : IDisposable
         _modeLocation = Raylib.GetShaderLocation(_shader, "_Mode");
         _stepLocation = Raylib.GetShaderLocation(_shader, "_StepVoxels");
         _surfaceLocation = Raylib.GetShaderLocation(_shader, "_SurfaceLevel");
+        _viewSizeLocation = Raylib.GetShaderLocation(_shader, "_ViewSize");
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Volume"), 1, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Gradients"), 2, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_SceneDepth"), 3, ShaderUniformDataType.Int);
     }
 
     /// <summary>Overrides the resting and moving step for every view (the benchmark's fixed qualities); null lets motion decide.</summary>
     public float? FixedStepVoxels { get; set; }
 
-    /// <summary>Draws every active rendered volume of the world inside the view's 3D mode; the motion tracker says whether the view moves.</summary>
-    public void Draw(World world, RenderCamera camera, VolumeMotion motion)
+    /// <summary>Draws every active rendered volume of the world inside the view's 3D mode, after everything else the view holds.</summary>
+    public void Draw(World world, RenderCamera camera, VolumeView view, Vector2 viewSize)
     {
         _found.Clear();
         foreach (var root in world.RootObjects) Collect(root);
         if (_found.Count == 0) return;
-        bool moving = motion.Update(camera, _found);
-        float step = FixedStepVoxels ?? (moving ? MovingStepVoxels : RestingStepVoxels);
+        float step = FixedStepVoxels ?? (view.Moved(camera, _found) ? MovingStepVoxels : RestingStepVoxels);
         LastStepVoxels = step;
+        // Draws are batched: flush them so the depth copy holds the whole scene.
+        Rlgl.DrawRenderBatchActive();
+        GlVolumeCalls.Bind2D(3, view.CopyDepth((int)viewSize.X, (int)viewSize.Y));
+        Raylib.SetShaderValue(_shader, _viewSizeLocation, viewSize, ShaderUniformDataType.Vec2);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         foreach (var volume in _found) DrawOne(volume, camera, step);
         Rlgl.SetCullFace(1); // back faces, raylib's default
         Raylib.EndBlendMode();
+        GlVolumeCalls.Bind2D(3, 0);
     }
 
     /// <summary>The sample step of the last volume drawn, in voxels.</summary>
@@ -94,13 +100,13 @@ public sealed class VolumeRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _modeLocation, (int)volume.RenderMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _stepLocation, step, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _surfaceLocation, SurfaceLevel, ShaderUniformDataType.Float);
-        Gl3DTextures.Bind(1, values);
-        Gl3DTextures.Bind(2, gradients);
+        GlVolumeCalls.Bind(1, values);
+        GlVolumeCalls.Bind(2, gradients);
         // From inside the box its front faces are behind the eye: the rays start at the eye and leave through the back faces.
         Rlgl.SetCullFace(IsInside(cameraTex, camera, boxScale) ? 0 : 1);
         Raylib.DrawMesh(_box, _material, CoordinateConversion.ModelMatrix(transform.Position, transform.Rotation, boxScale));
-        Gl3DTextures.Bind(1, 0);
-        Gl3DTextures.Bind(2, 0);
+        GlVolumeCalls.Bind(1, 0);
+        GlVolumeCalls.Bind(2, 0);
     }
 
     /// <summary>Whether the eye, widened by the near clip distance, is inside the box (in its texture space, 0 to 1 on each axis).</summary>

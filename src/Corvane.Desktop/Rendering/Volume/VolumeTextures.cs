@@ -15,8 +15,10 @@ public sealed class VolumeTextures : IDisposable
         if (!_entries.TryGetValue(volume, out var entry))
         {
             var data = volume.Data;
-            uint values = Gl3DTextures.Create<ushort>(data.Values, data.Width, data.Height, data.Depth, Gl3DTextures.R16, Gl3DTextures.Red, Gl3DTextures.UnsignedShort);
-            uint gradients = Gl3DTextures.Create<byte>(volume.Gradients, data.Width, data.Height, data.Depth, Gl3DTextures.Rgba8, Gl3DTextures.Rgba, Gl3DTextures.UnsignedByte);
+            uint values = volume.EightBitValues is { } bytes
+                ? GlVolumeCalls.Create<byte>(bytes, data.Width, data.Height, data.Depth, GlVolumeCalls.R8, GlVolumeCalls.Red, GlVolumeCalls.UnsignedByte)
+                : GlVolumeCalls.Create<ushort>(data.Values, data.Width, data.Height, data.Depth, GlVolumeCalls.R16, GlVolumeCalls.Red, GlVolumeCalls.UnsignedShort);
+            uint gradients = GlVolumeCalls.Create<byte>(volume.Gradients, data.Width, data.Height, data.Depth, GlVolumeCalls.Rgba8, GlVolumeCalls.Rgba, GlVolumeCalls.UnsignedByte);
             entry = new Entry(values, gradients);
             _entries[volume] = entry;
         }
@@ -42,8 +44,8 @@ public sealed class VolumeTextures : IDisposable
 
     private static void Delete(Entry entry)
     {
-        Gl3DTextures.Delete(entry.Values);
-        Gl3DTextures.Delete(entry.Gradients);
+        GlVolumeCalls.Delete(entry.Values);
+        GlVolumeCalls.Delete(entry.Gradients);
     }
 
     private sealed class Entry(uint values, uint gradients)

@@ -97,11 +97,13 @@ public static class VolumeBench
         }
         if (screenshotFolder is not null)
         {
+            // The window narrowed on the scene's own slider, as a user would.
+            var slider = run.Viewer.minMaxSlider!;
             run.SetMode(VolumeRenderMode.DirectVolumeRendering);
-            run.Volume.SetVisibilityWindow(0.2f, 0.5f);
+            slider.SetValues(0.2f, 0.5f);
             run.Screenshot(Path.Combine(screenshotFolder, "volume-dvr-window-0.2-0.5.png"), output);
             run.SetMode(VolumeRenderMode.IsosurfaceRendering);
-            run.Volume.SetVisibilityWindow(0.4f, 1f);
+            slider.SetValues(0.4f, 1f);
             run.Screenshot(Path.Combine(screenshotFolder, "volume-iso-window-0.4-1.png"), output);
         }
         return allMet ? 0 : 1;

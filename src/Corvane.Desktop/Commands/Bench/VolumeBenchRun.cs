@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Corvane.App.Scenes;
+using Corvane.App.Volume;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Rendering.Volume;
@@ -23,6 +24,7 @@ internal sealed class VolumeBenchRun : IDisposable
     private const int WarmUpFrames = 10;
     private const float FrameDuration = 1f / 60f;
     private const double CreationTimeoutSeconds = 120;
+    private const float ScreenshotShift = 0.12f;
 
     private readonly UiFont _font;
     private readonly ShaderLibrary _shaders;
@@ -94,23 +96,27 @@ internal sealed class VolumeBenchRun : IDisposable
     private VolumeRenderedObject? Find() =>
         _session.World.Find(VolumeRenderedObject.ObjectName)?.GetComponent<VolumeRenderedObject>() is { Transform.Parent: not null } volume ? volume : null;
 
-    /// <summary>Puts the root straight ahead of the eye, facing it, far enough for the box to take a third of the view's height.</summary>
-    private void PlaceRoot()
+    /// <summary>Puts the root ahead of the eye (shifted sideways by so many metres), facing it, far enough for the box to take a third of the view's height.</summary>
+    private void PlaceRoot(float sideways = 0f)
     {
         var camera = _session.WorldCamera();
         float boxHeight = Volume.BoxSize.Y * Volume.Transform.LossyScale.Y;
         float distance = boxHeight / ScreenHeightShare / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         var forward = camera.Forward with { Y = 0f };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        _root.Position = camera.Position + forward * distance;
+        _root!.Position = camera.Position + forward * distance + Vector3.Cross(Vector3.UnitY, forward) * sideways;
         _root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
     }
 
+    /// <summary>Chooses the mode on the scene's dropdown, as a user would, and waits until it is in effect.</summary>
     public void SetMode(VolumeRenderMode mode)
     {
-        var change = Volume.SetRenderModeAsync(mode);
-        for (int frame = 0; !change.IsDone && frame < 600; frame++) Frame(turn: false);
-        change.ThrowIfFailed();
+        Viewer.Dropdown_RenderMode!.Value = (int)mode;
+        for (int frame = 0; Volume.RenderMode != mode; frame++)
+        {
+            if (frame == 600) throw new TimeoutException($"The render mode {mode} was not in effect after {frame} frames.");
+            Frame(turn: false);
+        }
     }
 
     /// <summary>Times frames with the volume turning; a fixed step holds the quality, null lets the motion choose it.</summary>
@@ -143,10 +149,16 @@ internal sealed class VolumeBenchRun : IDisposable
         }
     }
 
-    /// <summary>Turns the volume to face the eye, lets the view rest (so it is drawn at full quality) and writes a PNG of it.</summary>
+    /// <summary>The volume scene's viewer, whose slider and dropdown the screenshots move.</summary>
+    public InteractableVolumeRender Viewer => _session.World.Find(VolumeScene.ControllerName)!.GetComponent<InteractableVolumeRender>()!;
+
+    /// <summary>
+    /// Turns the volume to face the eye a little to the left, clear of its panel, lets the view rest (so it is
+    /// drawn at full quality) and writes a PNG of it; then puts it back straight ahead.
+    /// </summary>
     public void Screenshot(string path, TextWriter output)
     {
-        PlaceRoot();
+        PlaceRoot(sideways: -ScreenshotShift);
         Frame(turn: false);
         Frame(turn: false);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -155,6 +167,7 @@ internal sealed class VolumeBenchRun : IDisposable
         Raylib.UnloadImage(image);
         if (!saved) throw new IOException($"The screenshot could not be written to {path}.");
         output.WriteLine($"screenshot written to {path}");
+        PlaceRoot();
     }
 
     private Raylib_cs.Image? Frame(bool turn, bool capture = false)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.Engine;
+using Corvane.Platform.Anchors;
 using Corvane.Platform.Xr;
 
 namespace Corvane.App.Tests;
@@ -36,6 +37,30 @@ public sealed class AlignPlayerTests : IDisposable
         _world.Step();
         AssertClose(Vector3.Zero, anchor.Transform.Position);
         Assert.Equal(0f, new Pose(Vector3.Zero, anchor.Transform.Rotation).Heading % 360f, 1);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.8f, 2f, -35f, 90f, 0f)]
+    [InlineData(-2f, 1.1f, 0.5f, 50f, 200f, 25f)]
+    [InlineData(0.3f, 0.9f, -1.5f, -80f, 330f, -40f)]
+    [InlineData(2.5f, 1.4f, 3f, 10f, 0f, 70f)]
+    public void A_tilted_anchor_lies_at_the_world_origin_heading_along_the_world_axes(float x, float y, float z,
+        float pitch, float heading, float roll)
+    {
+        // Placed from a tilted hand: what every headset has in common is the anchor's place and heading, so those
+        // alone must make the frame, whatever the anchor's pitch and roll and wherever the tracking origin lies.
+        var placed = _world.Place(Vector3.Zero);
+        var rotation = Rotations.FromEuler(pitch, heading, roll);
+        _world.In(() => placed.Transform.SetPositionAndRotation(new Vector3(x, y, z), rotation));
+        var anchor = placed.GetComponent<SharedAnchor>()!;
+        var spatial = placed.GetComponent<SpatialAnchor>()!;
+        _world.StepUntil(() => spatial.Created && spatial.Localized);
+
+        _world.In(anchor.OnAlignButtonPressed);
+        _world.Step();
+
+        AssertClose(Vector3.Zero, anchor.Transform.Position);
+        Assert.Equal(0f, Rotations.Angle(Rotations.FromEuler(pitch, 0f, roll), anchor.Transform.Rotation), 2);
     }
 
     [Fact]
@@ -82,25 +107,38 @@ public sealed class AlignPlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_two_kinds_do_not_reset_for_each_other_and_a_hidden_previous_anchor_is_not_reset_for()
+    public void After_an_alignment_of_the_other_kind_the_rig_is_reset_and_the_new_anchor_ends_at_the_origin()
     {
         var cachedObject = _world.In(() => _world.World.Templates.Instantiate(AnchorTemplates.CachedAnchorTemplate,
-            new Vector3(1, 0, 1), Quaternion.Identity));
+            new Vector3(1, 0, 1), Rotations.FromEuler(0, 30, 0)));
         var cached = cachedObject.GetComponent<CachedSharedAnchor>()!;
         cached.IsAutoAlign = false;
-        var shared = PlaceShared(new Vector3(1, 0, 2), 90);
+        var shared = PlaceShared(new Vector3(3, 0, 1), 90);
 
         _world.In(() => _world.Align.AlignToCachedAnchor(cached));
-        Assert.Equal(1, _world.Count("AlignToCachedAnchorRoutine: finished alignment!"));
         _world.Step();
-        _world.In(shared.OnAlignButtonPressed);
-        Assert.Equal(1, _world.Count(Finished));
+        AssertAtOrigin(cached.Transform);
 
-        var next = PlaceShared(new Vector3(2, 0, 2), 0);
-        _world.In(shared.OnHideButtonPressed);
+        _world.In(shared.OnAlignButtonPressed);
+        _world.StepUntil(() => !_world.Align.IsAligning && _world.Count(Finished) == 1);
         _world.Step();
+        AssertAtOrigin(shared.Transform);
+    }
+
+    [Fact]
+    public void After_the_previous_anchor_was_hidden_the_rig_is_reset_and_the_next_anchor_ends_at_the_origin()
+    {
+        var first = PlaceShared(new Vector3(1, 0, 2), 90);
+        var next = PlaceShared(new Vector3(-2, 0, 3), 30);
+        _world.In(first.OnAlignButtonPressed);
+        _world.In(first.OnHideButtonPressed);
+        _world.Step();
+
         _world.In(next.OnAlignButtonPressed);
-        Assert.Equal(2, _world.Count(Finished));
+        _world.StepUntil(() => !_world.Align.IsAligning && _world.Count(Finished) == 2);
+        _world.Step();
+        AssertAtOrigin(next.Transform);
+        Assert.Equal(AnchorTemplates.IconGreen, next.alignIcon!.Color);
     }
 
     [Fact]
@@ -143,6 +181,13 @@ public sealed class AlignPlayerTests : IDisposable
 
     private SharedAnchor PlaceShared(Vector3 position, float heading) =>
         _world.PlaceCreated(position, heading).Object.GetComponent<SharedAnchor>()!;
+
+    private static void AssertAtOrigin(Transform anchor)
+    {
+        AssertClose(Vector3.Zero, anchor.Position);
+        var heading = new Pose(Vector3.Zero, anchor.Rotation).Heading % 360f;
+        Assert.True(Math.Min(heading, 360f - heading) < 0.01f, $"heading {heading}");
+    }
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -26,11 +26,11 @@ public sealed class SampleControllerFixture : IDisposable
     private readonly string _profileRoot = Directory.CreateTempSubdirectory("corvane-app-tests-").FullName;
 
     public SampleControllerFixture(bool automaticCoLocation = false, bool withRay = true, string logTextAtStart = "",
-        AnchorRuntimeSettings? anchorSettings = null)
+        AnchorRuntimeSettings? anchorSettings = null, HeadsetOptions? headsetOptions = null)
     {
         World = new World("alice", new WorldOptions { LogToConsole = false, Seed = 7 });
         Headset = SimulatedHeadset.Install(World, new PhysicalWorld(), HeadsetProfile.Open("alice", _profileRoot),
-            new HeadsetOptions { OriginSeed = 3 });
+            headsetOptions ?? new HeadsetOptions { OriginSeed = 3 });
         Anchors = SimulatedAnchorRuntime.Install(Headset, anchorSettings ?? new AnchorRuntimeSettings());
         AnchorTemplates.Register(World);
 

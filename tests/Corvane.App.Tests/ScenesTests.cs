@@ -1,3 +1,4 @@
+using Common;
 using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
@@ -18,7 +19,7 @@ public class ScenesTests
     [InlineData(CorvaneScenes.ManualCoLocation, false, false, AnchorTemplates.SharedAnchorTemplate)]
     [InlineData(CorvaneScenes.AutomaticCoLocation, true, false, AnchorTemplates.SharedAnchorTemplate)]
     [InlineData(CorvaneScenes.CachedCoLocation, false, true, AnchorTemplates.CachedAnchorTemplate)]
-    public async Task A_co_location_scene_holds_the_controller_the_session_manager_and_the_alignment_wired_to_the_rig(
+    public async Task A_co_location_scene_holds_the_controller_the_session_manager_the_alignment_wired_to_the_rig_and_the_room_model(
         int scene, bool automatic, bool cached, string anchorTemplate)
     {
         await using var lab = await StartAsync();
@@ -44,7 +45,13 @@ public class ScenesTests
         var manager = Manager(headset);
         Assert.Equal(CoLocationScene.SessionManagerViewId, manager.GetComponent<NetworkView>()!.ViewId);
         Assert.True(headset.World.Templates.Contains(RelayAnchorManager.AvatarRelayTemplate));
-        Assert.Null(headset.World.Find(RelayAnchorManager.SceneCaptureObjectName));
+
+        var capture = headset.World.Find(RelayAnchorManager.SceneCaptureObjectName)!.GetComponent<SceneModelCaptureStrategy>()!;
+        var generation = headset.World.Find(RelayAnchorManager.WorldGenerationObjectName)!.GetComponent<WorldGenerationController>()!;
+        Assert.Same(generation, capture.worldGenerationController);
+        Assert.True(headset.World.Templates.Contains(generation.wallPrefab));
+        Assert.True(headset.World.Templates.Contains(generation.obstaclePrefab));
+        Assert.Equal(1, In(headset, () => AlignPlayer.Instance)!.onAlign.ListenerCount);
     }
 
     [Theory]

@@ -32,6 +32,22 @@ public class RoomFileTests
         Assert.Equal(rooms.Count, rooms.Select(r => r.Location).Distinct().Count());
     }
 
+    [Theory]
+    [InlineData("lab")]
+    [InlineData("annex")]
+    [InlineData("hall")]
+    public void Every_shipped_room_gives_a_complete_scene_model(string name)
+    {
+        var room = RoomLibrary.Load(name);
+
+        Assert.True(room.Walls.Count >= 4);
+        Assert.Contains(room.Objects, o => o.Box is not null && o.Label is "DESK" or "COUCH" or "TABLE" or "STORAGE" or "OTHER");
+        Assert.Contains(room.Objects, o => o.Box is null && o.Label is "DESK" or "COUCH");
+        Assert.Contains(room.Objects, o => o.Label == "DOOR_FRAME");
+        Assert.Contains(room.Objects, o => o.Label == "WINDOW_FRAME");
+        Assert.Contains(room.Entities, o => !o.StartsLocatable);
+    }
+
     private const string ValidFace = """{ "uuid": "6d72d66d-df97-4bb6-bbfc-2584ae20517d", "pose": { "position": [0, 1, 0], "rotation": [0, 0, 0, 1] }, "rect": { "x": -1, "y": -1, "width": 2, "height": 2 } }""";
 
     private static string Room(string walls, string objects = "[]", string floorUuid = "6ed6211a-569d-41d9-9148-72da95939141") => $$"""
@@ -78,6 +94,6 @@ public class RoomFileTests
     {
         Assert.StartsWith("../etc: not a room name", Assert.Throws<RoomFileException>(() => RoomLibrary.Load("../etc")).Message);
         var unknown = Assert.Throws<RoomFileException>(() => RoomLibrary.Load("nowhere"));
-        Assert.Contains("no such room; shipped rooms: annex, lab", unknown.Message);
+        Assert.Contains("no such room; shipped rooms: annex, hall, lab", unknown.Message);
     }
 }

@@ -6,8 +6,9 @@ namespace Corvane.App.Anchors;
 
 /// <summary>
 /// Moves the local player's rig so that a chosen anchor defines the world frame: afterwards the anchor lies at
-/// the world origin facing along the world axes (exactly so for an anchor turned about the vertical only).
-/// Shared anchors and cached anchors each keep their own current anchor; one routine handle serves both.
+/// the world origin with its heading along the world's forward axis (a tilted anchor keeps its pitch and roll).
+/// Shared anchors and cached anchors each keep their own current anchor; one routine handle serves both. The
+/// rig is reset before an alignment whenever it is not at the origin.
 /// </summary>
 public sealed class AlignPlayer : Behaviour
 {
@@ -68,9 +69,10 @@ public sealed class AlignPlayer : Behaviour
 
     private IEnumerator RealignRoutine(SharedAnchor anchor)
     {
-        if (_currentAlignmentAnchor.IsAlive())
+        var previous = _currentAlignmentAnchor;
+        if (previous.IsAlive()) previous.IsSelectedForAlign = false;
+        if (previous.IsAlive() || IsRigMoved())
         {
-            _currentAlignmentAnchor.IsSelectedForAlign = false;
             ResetPlayer();
             yield return Wait.NextFrame;
             // Hidden or erased while the rig was being reset: there is nothing left to align to.
@@ -86,7 +88,7 @@ public sealed class AlignPlayer : Behaviour
 
     private IEnumerator AlignToCachedAnchorRoutine(CachedSharedAnchor anchor)
     {
-        if (_currentCachedAlignmentAnchor.IsAlive())
+        if (_currentCachedAlignmentAnchor.IsAlive() || IsRigMoved())
         {
             ResetPlayer();
             yield return Wait.NextFrame;
@@ -99,6 +101,13 @@ public sealed class AlignPlayer : Behaviour
         onAlign?.Invoke();
     }
 
+    /// <summary>
+    /// The alignment's formula holds only for a rig at the origin. A rig moved by an alignment whose anchor has
+    /// gone since, or by one of the other kind, is reset first, and the anchor read a frame later.
+    /// </summary>
+    private bool IsRigMoved() =>
+        player is not null && (player.Position != Vector3.Zero || player.EulerAngles != Vector3.Zero);
+
     private void ResetPlayer()
     {
         if (player is null) return;
@@ -107,15 +116,20 @@ public sealed class AlignPlayer : Behaviour
     }
 
     /// <summary>
-    /// With the rig at the origin the anchor's world pose is its tracking-space pose (p, R); the rig moves to
-    /// −R⁻¹·p and turns by minus the anchor's heading, which brings an upright anchor to the origin.
+    /// With the rig at the origin the anchor's world pose is its tracking-space pose (p, R). The rig turns by minus
+    /// the anchor's heading y and moves to −H⁻¹·p, H being the turn by y alone, which brings the anchor to the
+    /// origin facing along the world axes. The anchor's pitch and roll stay out of both: an anchor placed with a
+    /// tilted hand must give every headset the same frame, and −R⁻¹·p would shift each headset's frame by an amount
+    /// that depends on where its tracking origin lies.
     /// </summary>
     private void AlignTo(Transform anchor)
     {
         if (player is not null)
         {
-            player.Position = anchor.InverseTransformPoint(Vector3.Zero);
-            player.EulerAngles = new Vector3(0f, -anchor.EulerAngles.Y, 0f);
+            var heading = anchor.EulerAngles.Y;
+            var turn = Rotations.FromEuler(0f, heading, 0f);
+            player.Position = -Vector3.Transform(anchor.Position, Quaternion.Inverse(turn));
+            player.EulerAngles = new Vector3(0f, -heading, 0f);
         }
         if (playerHands is not null && player is not null)
         {

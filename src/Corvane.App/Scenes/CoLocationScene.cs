@@ -10,7 +10,7 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// A networked co-location scene: the player's rig, the application controller with its placement preview
-/// and its on-screen log, the session manager on its network view, and the player alignment.
+/// and its on-screen log, the session manager on its network view, the player alignment, and the room model's capture and world generation.
 /// </summary>
 public static class CoLocationScene
 {
@@ -53,7 +53,9 @@ public static class CoLocationScene
         sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
         sessionObject.AddComponent<RelayAnchorManager>();
 
-        world.CreateObject(AlignmentName).AddComponent<AlignPlayer>().player = rig.Transform;
+        var alignment = world.CreateObject(AlignmentName).AddComponent<AlignPlayer>();
+        alignment.player = rig.Transform;
+        RoomModelObjects.Add(world, alignment);
     }
 
     private static (GameObject Preview, Transform Root) AddPlacementPreview(World world)

@@ -14,7 +14,7 @@ public sealed partial class RelayAnchorManager
     public const int UuidSize = 16;
 
     /// <summary>The room property that carries the published room model.</summary>
-    public const string RoomDataKey = "roomData";
+    public const string RoomDataKey = Common.SceneModelCaptureStrategy.RoomDataKey;
 
     /// <summary>The UUID whose 16 bytes are all 0xFF: a packet holding it anywhere is a no-op.</summary>
     public static readonly Guid NoOpUuid = new(Enumerable.Repeat((byte)0xFF, UuidSize).ToArray());
@@ -49,8 +49,12 @@ public sealed partial class RelayAnchorManager
     /// <summary>Sends the first <paramref name="numUuids"/> UUIDs to the other members in one anchor-UUID packet.</summary>
     public void PublishAnchorUuids(Guid[] uuids, uint numUuids, bool isBuffered)
     {
-        ArgumentNullException.ThrowIfNull(uuids);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(numUuids, (uint)uuids.Length);
+        if (uuids is null || numUuids > uuids.Length)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "PublishAnchorUuids: numUuids {0} exceeds the {1} uuids given; nothing was sent",
+                numUuids, uuids?.Length ?? 0));
+            return;
+        }
         Log("PublishAnchorUuids: numUuids: " + numUuids.ToString(CultureInfo.InvariantCulture));
         Array.Resize(ref _sendUuidBuffer, 1 + UuidSize * (int)numUuids);
         _sendUuidBuffer[0] = PacketFormat;
@@ -123,18 +127,17 @@ public sealed partial class RelayAnchorManager
             ForgetRegisteredUserIds();
             ReshareSharedAnchors();
         }
-        if (changedProperties.TryGetValue(RoomDataKey, out var roomData)) OnRoomDataChanged(roomData);
+        OnRoomDataChanged(changedProperties);
     }
 
-    /// <summary>Shares every anchor of the local player's list again, now with the IDs in "userids".</summary>
+    /// <summary>
+    /// Shares every anchor of the local player's list again, now with the IDs in "userids". An entry whose anchor
+    /// has been hidden or erased refuses with its readiness message.
+    /// </summary>
     private void ReshareSharedAnchors()
     {
         var anchors = Controller.sharedanchorList;
         int count = anchors.Count;
-        for (int i = 0; i < count; i++)
-            if (anchors[i].IsAlive()) anchors[i].ReshareAnchor();
+        for (int i = 0; i < count; i++) anchors[i]?.ReshareAnchor();
     }
-
-    /// <summary>Hands a published room model to the room model; implemented where the room model lives.</summary>
-    partial void OnRoomDataChanged(object? roomData);
 }

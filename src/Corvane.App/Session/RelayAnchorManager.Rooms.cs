@@ -11,7 +11,7 @@ public sealed partial class RelayAnchorManager
     public const string AvatarRelayTemplate = "PassthroughAvatarRelay";
 
     /// <summary>Looked up on joining: scene capture on the master client, room loading on the others.</summary>
-    public const string SceneCaptureObjectName = "SceneCaptureController";
+    public const string SceneCaptureObjectName = Scenes.RoomModelObjects.SceneCaptureName;
 
     /// <summary>The options of every room this manager creates or joins.</summary>
     public static readonly RoomOptions SessionRoomOptions = new()
@@ -78,32 +78,36 @@ public sealed partial class RelayAnchorManager
         Relay.JoinOrCreateRoom(roomToJoin, SessionRoomOptions);
     }
 
+    /// <summary>The room and actor number of the last join; a join that finds both again is a rejoin.</summary>
+    private (string Room, int Actor)? _lastJoin;
+
+    private bool IsRejoinOfLastRoom(string roomName) =>
+        _lastJoin is var (room, actor) && room == roomName && actor == Relay.LocalActorNumber;
+
     private string RandomTestUserName() => "TestUser" + World.Random.Range(0, 1000);
 
     private void OnJoinedRoom()
     {
         var room = Relay.CurrentRoom!;
+        var rejoined = IsRejoinOfLastRoom(room.Name);
+        _lastJoin = (room.Name, Relay.LocalActorNumber);
         Log("Relay::OnJoinedRoom: joined room: " + room.Name);
         if (controlPanel is not null) controlPanel.RoomText.Text = "Room: " + room.Name;
         AddUserToUserListState(_platformUserId);
         foreach (var member in room.Members) AddToUsernameList(member.NickName);
         controlPanel?.DisplayMenuPanel();
 
-        if (Controller.automaticCoLocation)
+        // Back in the room as the same member after a drop: the head-pose object and the co-location anchor
+        // made on the first join are still there.
+        if (Controller.automaticCoLocation && !rejoined)
         {
             Relay.Instantiate(AvatarRelayTemplate, Vector3.Zero, Quaternion.Identity);
             if (Relay.IsMasterClient) Controller.PlaceAnchorAtRoot();
         }
 
         var sceneCapture = World.Find(SceneCaptureObjectName);
-        if (sceneCapture is not null) StartRoomModel(sceneCapture, Relay.IsMasterClient);
+        if (sceneCapture is not null) StartRoomModel(sceneCapture);
     }
-
-    /// <summary>
-    /// The room model's entry on joining: scene capture on the master client, loading the published room on
-    /// the others. Implemented where the room model lives; without it there is nothing to start.
-    /// </summary>
-    partial void StartRoomModel(GameObject sceneCaptureController, bool isMasterClient);
 
     private void OnCreatedRoom() => Log("Relay::OnCreatedRoom: created room: " + Relay.CurrentRoom?.Name);
 

@@ -63,6 +63,7 @@ public static class LabCommand
             frames, headsets, fps, seed, scenario, headsetReport,
         };
         command.Subcommands.Add(JoinScenario.BuildCommand());
+        command.Subcommands.Add(RoomScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
         command.SetAction(result =>
         {

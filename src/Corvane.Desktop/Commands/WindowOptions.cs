@@ -64,6 +64,12 @@ public sealed class WindowOptions
         HelpName = "N",
     };
 
+    private readonly Option<double?> _seconds = new("--seconds")
+    {
+        Description = $"Run N seconds of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0.",
+        HelpName = "N",
+    };
+
     private readonly Option<string> _viewSize = new("--view-size")
     {
         Description = "Size of each headset's view in pixels, WIDTHxHEIGHT.",
@@ -98,6 +104,11 @@ public sealed class WindowOptions
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--bench-frames must be at least 1.");
         });
+        _seconds.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } seconds && (seconds <= 0 || !double.IsFinite(seconds)))
+                r.AddError("--seconds must be more than 0.");
+        });
         _viewSize.Validators.Add(r =>
         {
             if (!TryParseSize(r.GetValueOrDefault<string>(), out _, out _))
@@ -107,12 +118,14 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _volume, _overlay, _screenshot, _frames, _benchFrames, _viewSize })
+        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _volume, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
             if (r.GetResult(_screenshot) is not null && r.GetResult(_benchFrames) is not null)
                 r.AddError("--screenshot and --bench-frames cannot be combined.");
+            if (r.GetResult(_seconds) is not null && (r.GetResult(_screenshot) is not null || r.GetResult(_benchFrames) is not null))
+                r.AddError("--seconds runs on the real clock; it cannot be combined with the fixed-step --screenshot or --bench-frames.");
             if (r.GetResult(_frames) is { Implicit: false } && r.GetResult(_screenshot) is null)
                 r.AddError("--frames counts the frames before a --screenshot; give --screenshot PATH too (or use --bench-frames).");
         });
@@ -132,6 +145,7 @@ public sealed class WindowOptions
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),
             BenchFrames = result.GetValue(_benchFrames),
+            Seconds = result.GetValue(_seconds),
             ViewWidth = width,
             ViewHeight = height,
         };

@@ -6,7 +6,8 @@ namespace Corvane.Desktop.Hosting;
 /// <summary>
 /// Several headsets in one physical world, stepped together frame by frame with a fixed frame duration:
 /// the lab's and the tests' way of running a co-location flow headless. Network and storage replies
-/// arrive on their own threads, so each frame leaves them a moment before the next one starts.
+/// arrive on their own threads, so each frame leaves them a moment before the next one starts. With live
+/// pacing the frames run on the real clock instead, with uneven gaps, as in the window.
 /// </summary>
 public sealed class HeadsetFleet : IDisposable
 {
@@ -26,6 +27,9 @@ public sealed class HeadsetFleet : IDisposable
     public ServiceEndpoints Services { get; }
     public IReadOnlyList<HeadsetWorld> Headsets => _headsets;
 
+    /// <summary>Steps every world on the real clock with these gaps between frames; none steps by <see cref="FrameDuration"/>.</summary>
+    public LiveFramePacing? LivePacing { get; set; }
+
     public HeadsetWorld Add(HeadsetWorldOptions options)
     {
         var headset = HeadsetWorld.Create(PhysicalWorld, Services, options);
@@ -43,6 +47,13 @@ public sealed class HeadsetFleet : IDisposable
     /// <summary>Runs one frame of every headset, in the order they were added.</summary>
     public void Step()
     {
+        if (LivePacing is { } live)
+        {
+            foreach (var headset in _headsets)
+                headset.Step();
+            Thread.Sleep(live.NextPause());
+            return;
+        }
         foreach (var headset in _headsets)
             headset.Step(FrameDuration);
         if (_pause > TimeSpan.Zero)

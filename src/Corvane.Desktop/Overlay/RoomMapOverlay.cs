@@ -46,11 +46,10 @@ public sealed class RoomMapOverlay(UiFont font)
         float y = panel.Y + MapHeight + 2 * Margin;
         font.Draw("World frames against Headset 1:", new Vector2(panel.X + Margin, y), OverlayStyle.SmallTextSize, OverlayStyle.Dim);
         y += OverlayStyle.TextSize * 1.4f;
-        for (int i = 1; i < sessions.Count; i++)
+        foreach (var (session, disagreement) in WorldFrameAgreement.AgainstFirst(sessions))
         {
-            var disagreement = FrameDisagreement.Measure(room, sessions[0].Headset.WorldToPhysical, sessions[i].Headset.WorldToPhysical);
             var text = string.Create(CultureInfo.InvariantCulture,
-                $"{sessions[i].Name}: {disagreement.MaxDistanceMillimetres:F1} mm, {disagreement.HeadingDegrees:F2}\u00b0");
+                $"{session.Name}: {disagreement.MaxDistanceMillimetres:F1} mm, {disagreement.HeadingDegrees:F2}\u00b0");
             font.Draw(text, new Vector2(panel.X + Margin, y), OverlayStyle.TextSize,
                 disagreement.MaxDistanceMillimetres < 10 ? OverlayStyle.Text : OverlayStyle.Warning);
             y += OverlayStyle.TextSize * 1.4f;

@@ -14,6 +14,7 @@ public static class ShaderSet
     public const string PassthroughFullView = "Passthrough";
     public const string CameraFeed = "Corvane/CameraFeed";
     public const string CanvasSurface = "Corvane/CanvasSurface";
+    public const string GeneratedWorld = "Corvane/GeneratedWorld";
 
     private static readonly ShaderProperty Color = ShaderProperty.Vector("_Color", Vector4.One);
 
@@ -31,5 +32,7 @@ public static class ShaderSet
         },
         new(CameraFeed, "camera_feed.fs", RenderQueue.Opaque, [Color]),
         new(CanvasSurface, "unlit_texture.fs", RenderQueue.Transparent, [Color]) { Blend = ShaderBlend.Premultiplied, DoubleSided = true },
+        new(GeneratedWorld, "generated_world.fs", RenderQueue.Opaque,
+            [Color, ShaderProperty.Float("_EffectIntensity", 0f), ShaderProperty.Float("_EdgeTimeline", 1f)]),
     ];
 }

@@ -12,7 +12,8 @@ namespace Corvane.Desktop.Window;
 
 /// <summary>
 /// The native window: every headset's view side by side, the controlled headset driven by keyboard and mouse,
-/// the overlays, and the fixed-length runs (a screenshot after N frames, a frame-time benchmark).
+/// the overlays, the fixed-length runs (a screenshot after N frames, a frame-time benchmark) and the timed runs on the
+/// real clock (N seconds, then every headset's disagreement with the first).
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -132,6 +133,12 @@ public sealed class DesktopWindow : IDisposable
         for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             var start = clock.Elapsed;
+            if (_settings.Seconds is { } seconds && start.TotalSeconds >= seconds)
+            {
+                var report = TimedRunReport.Measure(_sessions, start.TotalSeconds);
+                report.WriteTo(Console.Out);
+                return report.Passed ? 0 : 1;
+            }
             bool screenshotDue = _settings.ScreenshotPath is not null && frame == _settings.Frames;
             var screenshot = RunFrame(screenshotDue);
             if (screenshot is { } image)
@@ -149,9 +156,9 @@ public sealed class DesktopWindow : IDisposable
                 }
             }
         }
-        if (!_settings.IsFixedRun) return 0;
-        // Closed before the run's last frame: no screenshot or figures were written.
-        Console.Error.WriteLine("corvane: the window was closed before the run's last frame; nothing was written.");
+        if (!_settings.IsFixedRun && _settings.Seconds is null) return 0;
+        // Closed before the run's end: no screenshot or figures were written.
+        Console.Error.WriteLine("corvane: the window was closed before the run's end; nothing was written.");
         return 1;
     }
 

@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Window;
 
 /// <summary>What the window was asked to do: how many headsets, which server, and whether it runs a fixed
-/// number of frames for a screenshot or a frame-time benchmark instead of staying open.</summary>
+/// number of frames for a screenshot or a frame-time benchmark, or a fixed wall-clock time, instead of staying open.</summary>
 public sealed record WindowSettings
 {
     public const int MinHeadsets = 1;
@@ -32,6 +32,9 @@ public sealed record WindowSettings
 
     /// <summary>Frames to time for the benchmark; none means no benchmark.</summary>
     public int? BenchFrames { get; init; }
+
+    /// <summary>Seconds of wall-clock time to run on the real clock before printing every headset's disagreement and exiting; none stays open.</summary>
+    public double? Seconds { get; init; }
 
     /// <summary>Size of one headset's view in pixels.</summary>
     public int ViewWidth { get; init; } = 1280;

@@ -97,8 +97,9 @@ internal sealed partial class RelayHub
     }
 
     /// <summary>
-    /// Completes a join: the joiner gets the room's state and then its buffered calls in arrival order, before
-    /// any live message; the others hear of the newcomer.
+    /// Completes a join: the joiner gets the room's state and then the others' buffered calls in arrival order,
+    /// before any live message; the others hear of the newcomer. A member who rejoins is not handed its own
+    /// buffered calls: a sender never receives its own call.
     /// </summary>
     private void Enter(ClientSession session, Room room, Member member, bool created, bool rejoined)
     {
@@ -113,7 +114,8 @@ internal sealed partial class RelayHub
             room.Objects.Values.Select(o => o.ToRecord()).ToList(),
             room.SceneOwners.Select(p => new ViewOwner(p.Key, p.Value)).ToList());
         Send(session, joined.Write);
-        foreach (var call in room.BufferedCalls) session.Connection.Send(call.Message, Protocol.Channel.Reliable);
+        foreach (var call in room.BufferedCalls)
+            if (call.SenderActor != member.ActorNumber) session.Connection.Send(call.Message, Protocol.Channel.Reliable);
 
         new MemberEntered(new MemberRecord(member.ActorNumber, member.NickName, false), rejoined).Write(_out.Reset());
         Broadcast(room, except: member);

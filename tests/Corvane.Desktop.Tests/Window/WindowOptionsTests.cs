@@ -38,6 +38,16 @@ public sealed class WindowOptionsTests
         Assert.Equal((640, 360), (settings.ViewWidth, settings.ViewHeight));
     }
 
+    [Fact]
+    public void Seconds_make_a_timed_run_on_the_real_clock_not_a_fixed_one()
+    {
+        var settings = Read("--scene", "2", "--room", "lab", "--seconds", "30");
+
+        Assert.Equal(30, settings.Seconds);
+        Assert.Equal("lab", settings.Room);
+        Assert.False(settings.IsFixedRun);
+    }
+
     [Theory]
     [InlineData("--headsets", "0")]
     [InlineData("--headsets", "5")]
@@ -49,6 +59,10 @@ public sealed class WindowOptionsTests
     [InlineData("--bench-frames", "0")]
     [InlineData("--view-size", "1280")]
     [InlineData("--screenshot", "a.png", "--bench-frames", "10")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "-5")]
+    [InlineData("--seconds", "10", "--screenshot", "a.png")]
+    [InlineData("--seconds", "10", "--bench-frames", "10")]
     [InlineData("--room", "")]
     [InlineData("--room", "  ")]
     public void Mistakes_are_refused_with_a_message(params string[] args)

@@ -23,6 +23,28 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [WindowFact]
+    public void A_timed_run_prints_each_headsets_disagreement_and_exits_with_1_when_the_frames_disagree()
+    {
+        // In the start menu nobody aligns, and headsets boot at random places: their frames disagree.
+        var (exitCode, output, errors) = RunWindow("--headsets", "2", "--view-size", "320x180", "--seconds", "2");
+
+        Assert.True(exitCode == 1, $"exit code {exitCode}: {output} {errors}");
+        Assert.Contains("After 2 s on the real clock, world frames against Headset 1", output);
+        Assert.Matches(@"Headset 2: \d+\.\d{3} mm, \d+\.\d{4}° BEYOND TOLERANCE", output);
+        Assert.Contains("Result: FAILED", output);
+    }
+
+    [WindowFact]
+    public void A_timed_run_of_one_headset_has_nothing_to_disagree_with_and_exits_with_0()
+    {
+        var (exitCode, output, errors) = RunWindow("--headsets", "1", "--view-size", "320x180", "--seconds", "1");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {output} {errors}");
+        Assert.Contains("(only one headset)", output);
+        Assert.Contains("Result: every headset agrees with Headset 1 within the tolerance.", output);
+    }
+
+    [WindowFact]
     public void An_unreadable_relay_settings_file_in_a_profile_is_named_and_the_run_fails()
     {
         var settings = Path.Combine(_folder, "data", "corvane", "profiles", "headset-1", "relay.json");

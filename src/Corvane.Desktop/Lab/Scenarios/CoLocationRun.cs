@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// A co-location flow run headless: fresh headsets and an empty anchor cloud in a scratch lab, each headset
 /// booted into the flow's scene with its own tracking origin and standing place, stepped together frame by
 /// frame. The flow's steps wait on what the application shows (joined, aligned, …) with a time limit; a step
-/// that runs out of time is noted and the run goes on, so the report shows how far each headset got.
+/// that runs out of time fails the run, which goes on so that the report shows how far each headset got.
 /// </summary>
 public sealed class CoLocationRun : IAsyncDisposable
 {
@@ -24,14 +24,14 @@ public sealed class CoLocationRun : IAsyncDisposable
     private static readonly Vector3 LowRightHand = new(0.15f, -0.45f, 0.45f);
 
     private readonly List<LabHeadset> _headsets = [];
-    private readonly List<string> _notes = [];
+    private readonly List<string> _gaveUp = [];
 
     private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene)
     {
         Lab = lab;
         Settings = settings;
         Scene = scene;
-        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom);
+        Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.Room);
     }
 
     public ScratchLab Lab { get; }
@@ -42,11 +42,15 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The headsets running now, in the order they entered (a restarted headset takes its old place).</summary>
     public IReadOnlyList<LabHeadset> Headsets => _headsets;
 
-    /// <summary>What went wrong in the flow's steps, in order.</summary>
-    public IReadOnlyList<string> Notes => _notes;
+    /// <summary>The flow's steps that gave up, in order; any of them fails the run.</summary>
+    public IReadOnlyList<string> GaveUp => _gaveUp;
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene) =>
-        new(await ScratchLab.StartAsync(), settings, scene);
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene)
+    {
+        var lab = await ScratchLab.StartAsync();
+        if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
+        return new(lab, settings, scene);
+    }
 
     /// <summary>
     /// Boots a headset into the flow's scene: headset number <paramref name="place"/> stands at its own spot of the
@@ -59,11 +63,13 @@ public sealed class CoLocationRun : IAsyncDisposable
         {
             ProfileName = profileName,
             Scene = Scene,
-            OriginSeed = Settings.Seed * 1000 + place,
+            Room = Settings.Room,
+            // A live run boots every headset at a random place, as the window does.
+            OriginSeed = Settings.Live ? null : Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingPlace(place),
             Anchors = AnchorSettings(place),
-            Driver = driver,
+            Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);
@@ -88,11 +94,11 @@ public sealed class CoLocationRun : IAsyncDisposable
         return restarted;
     }
 
-    /// <summary>Steps every headset until <paramref name="done"/> holds; false (and a note) when the step's time runs out.</summary>
+    /// <summary>Steps every headset until <paramref name="done"/> holds; false, and the run fails, when the step's time runs out.</summary>
     public bool WaitFor(string what, Func<bool> done)
     {
         if (Lab.Fleet.RunUntil(done, Settings.StepTimeoutSeconds)) return true;
-        _notes.Add($"gave up after {Settings.StepTimeoutSeconds:0.#} s waiting for: {what}");
+        _gaveUp.Add($"gave up after {Settings.StepTimeoutSeconds:0.#} s waiting for: {what}");
         return false;
     }
 
@@ -129,16 +135,16 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// </summary>
     public T? PlaceAnchor<T>(LabHeadset headset) where T : Behaviour
     {
-        var before = headset.CreatedAnchors<T>().Count;
+        var before = headset.LocalizedAnchors<T>().Count;
         headset.Do(() => headset.Controller!.StartPlacementMode());
         headset.Driver
             .MoveHand(Hand.Right, LowRightHand)
             .WaitFrames(2)
             .Press(RawButton.RightIndexTrigger)
             .WaitFrames(2);
-        var placed = WaitFor($"{headset.Name} to place an anchor", () => headset.CreatedAnchors<T>().Count > before);
+        var placed = WaitFor($"{headset.Name} to place an anchor", () => headset.LocalizedAnchors<T>().Count > before);
         headset.Do(() => headset.Controller?.EndPlacementMode());
-        return placed ? headset.CreatedAnchors<T>()[^1] : null;
+        return placed ? headset.LocalizedAnchors<T>()[^1] : null;
     }
 
     public async ValueTask DisposeAsync() => await Lab.DisposeAsync();

@@ -1,7 +1,7 @@
 namespace Corvane.App.Anchors;
 
-/// <summary>Delays between tries of a failing cloud save: 0.5 s, doubling with each failure in a row, at most 8 s.</summary>
-internal sealed class CloudSaveBackoff
+/// <summary>Delays between tries of a failing cloud operation: 0.5 s, doubling with each failure in a row, at most 8 s.</summary>
+internal sealed class RetryBackoff
 {
     public const float FirstDelaySeconds = 0.5f;
     public const float MaxDelaySeconds = 8f;

@@ -1,0 +1,143 @@
+using Corvane.Engine;
+using Corvane.Platform.SceneModel;
+using Corvane.Platform.Xr;
+using Corvane.Platform.Xr.Tracking;
+
+namespace Common;
+
+/// <summary>Turns one located scene entity into a wall, the floor, the ceiling or an obstacle of the capture.</summary>
+public sealed partial class SceneModelCaptureStrategy
+{
+    private static readonly Dictionary<string, ObstacleType> _obstacleTypeMap = new(StringComparer.Ordinal)
+    {
+        ["DESK"] = ObstacleType.Desk,
+        ["COUCH"] = ObstacleType.Couch,
+        ["DOOR_FRAME"] = ObstacleType.Door,
+        ["WINDOW_FRAME"] = ObstacleType.Window,
+        ["TABLE"] = ObstacleType.Table,
+        ["STORAGE"] = ObstacleType.Storage,
+        ["OTHER"] = ObstacleType.Other,
+    };
+
+    // Labels that a flat entity turns into an obstacle; the others of the map need a 3D box.
+    private static readonly HashSet<string> _flatObstacleLabels = new(StringComparer.Ordinal)
+    {
+        "DESK", "COUCH", "DOOR_FRAME", "WINDOW_FRAME",
+    };
+
+    private void AddEntityToRoom(ulong space)
+    {
+        var log = World.Log;
+        log.Info($"Adding entity for space [{space}]");
+        var runtime = Runtime;
+        runtime.GetSpaceComponentStatus(space, SpaceComponentType.Locatable, out var locatable, out _);
+        if (!locatable)
+        {
+            log.Warning($"Entity [{space}] is not Locatable!");
+            return;
+        }
+        if (!runtime.TryLocateSpace(space, out var trackingPose))
+        {
+            log.Warning($"TryLocateSpace failed [{space}]");
+            return;
+        }
+        var worldPose = World.MainCamera is { } camera ? TrackingSpacePose.ToWorld(trackingPose, camera) : trackingPose;
+
+        runtime.GetSpaceSemanticLabels(space, out var labels);
+        log.Info($"GetSpaceSemanticLabels space [{space}] labels [{labels}]");
+        runtime.GetSpaceComponentStatus(space, SpaceComponentType.Bounded2D, out var bounded2d, out _);
+        log.Info($"{nameof(AddEntityToRoom)} space: [{space}] bounded2dEnabled [{bounded2d}]");
+        runtime.GetSpaceComponentStatus(space, SpaceComponentType.Bounded3D, out var bounded3d, out _);
+        log.Info($"{nameof(AddEntityToRoom)} space: [{space}] bounded3dEnabled [{bounded3d}]");
+
+        if (bounded3d)
+        {
+            var success = runtime.GetSpaceBoundingBox3D(space, out var box);
+            log.Info($"GetSpaceBoundingBox3D success [{success}]");
+            if (success) Add3DEntityToRoom(box, worldPose, labels);
+        }
+        else if (bounded2d)
+        {
+            var success = runtime.GetSpaceBoundingBox2D(space, out var rect);
+            log.Info($"GetSpaceBoundingBox2D success [{success}]");
+            if (success) Add2DEntityToRoom(rect, worldPose, labels);
+        }
+        else log.Warning($"{nameof(AddEntityToRoom)} entity has no bounding box - space: [{space}]");
+    }
+
+    private void Add3DEntityToRoom(Boundsf boundsf, Pose worldPose, string labels)
+    {
+        if (_obstacleTypeMap.TryGetValue(labels, out var type))
+            _obstacles!.Add(CreateObstacle(worldPose, boundsf, labels, type));
+        else
+            World.Log.Warning($"{nameof(Add3DEntityToRoom)} Unhandled labels: [{labels}]");
+    }
+
+    private void Add2DEntityToRoom(Rectf rectf, Pose worldPose, string labels)
+    {
+        switch (labels)
+        {
+            case "WALL_FACE":
+                _walls!.Add(CreatePlane(rectf, worldPose, labels));
+                break;
+            case "FLOOR":
+                _scene!.floor = CreatePlane(rectf, worldPose, labels);
+                break;
+            case "CEILING":
+                _scene!.ceiling = CreatePlane(rectf, worldPose, labels);
+                break;
+            default:
+                if (_flatObstacleLabels.Contains(labels))
+                {
+                    _flatObstacles.Add(_obstacles!.Count);
+                    _obstacles.Add(CreateObstacle(worldPose, rectf, labels, _obstacleTypeMap[labels]));
+                }
+                else
+                    World.Log.Warning($"{nameof(Add2DEntityToRoom)} Unhandled labels: [{labels}]");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Gives each flat obstacle its height above the captured floor as its depth. The world's level y = 0 is the
+    /// shared anchor's height once aligned, not the floor, so a desk top's box would otherwise reach from the top up
+    /// or down to the anchor, inside out when the anchor is higher. Without a floor the world level stays.
+    /// </summary>
+    private void MeasureFlatObstaclesFromFloor()
+    {
+        var floor = _scene!.floor;
+        if (floor.rect.Width <= 0 || floor.rect.Height <= 0) return;
+        foreach (var index in _flatObstacles)
+        {
+            var obstacle = _obstacles![index];
+            var extents = obstacle.boundingBox.Extents;
+            var height = MathF.Max(0f, obstacle.position.Y - floor.position.Y);
+            obstacle.boundingBox = new Bounds(obstacle.boundingBox.Center, extents with { Z = height * 0.5f });
+            _obstacles[index] = obstacle;
+        }
+    }
+
+    private static Plane CreatePlane(Rectf rectf, Pose worldPose, string labels) => new()
+    {
+        position = worldPose.Position,
+        rotation = worldPose.Rotation,
+        rect = rectf,
+    };
+
+    /// <summary>A flat obstacle: its depth is the height of its pose above the world's level y = 0.</summary>
+    private static Obstacle CreateObstacle(Pose worldPose, Rectf rectf, string labels, ObstacleType obstacleType) => new()
+    {
+        position = worldPose.Position,
+        rotation = worldPose.Rotation,
+        type = obstacleType,
+        boundingBox = new Bounds(default, new(rectf.Width * 0.5f, rectf.Height * 0.5f, worldPose.Position.Y * 0.5f)),
+    };
+
+    private static Obstacle CreateObstacle(Pose worldPose, Boundsf boundsf, string labels, ObstacleType obstacleType) => new()
+    {
+        position = worldPose.Position,
+        rotation = worldPose.Rotation,
+        type = obstacleType,
+        boundingBox = new Bounds(default, boundsf.Size * 0.5f),
+    };
+}

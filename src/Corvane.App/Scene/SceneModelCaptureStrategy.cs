@@ -1,0 +1,278 @@
+using Corvane.App.App;
+using Corvane.Engine;
+using Corvane.Platform.Multiplayer;
+using Corvane.Platform.SceneModel;
+
+namespace Common;
+
+/// <summary>
+/// Builds the room model from the headset's own scene model once the master client has aligned to the shared
+/// anchor, and publishes it in the room property "roomData". A capture goes: capture request "ROOMBOX", the
+/// room-layout query, the entity query over the layout's UUIDs, enabling the locatable component where needed,
+/// and converting each locatable entity into a wall, the floor, the ceiling or an obstacle.
+/// Each capture counts only the component requests it sent itself and publishes its scene once, when the entity
+/// results are in and every one of its requests has been answered.
+/// </summary>
+public sealed partial class SceneModelCaptureStrategy : Behaviour
+{
+    /// <summary>The room property holding the published room model.</summary>
+    public const string RoomDataKey = "roomData";
+
+    /// <summary>The capture request that captures the room's box and its furniture.</summary>
+    public const string CaptureRequest = "ROOMBOX";
+
+    /// <summary>Results a space query may give; the entity query therefore takes at most this many entities.</summary>
+    public const int MaxQuerySpaces = 30;
+
+    /// <summary>UUIDs an entity query can carry.</summary>
+    public const int MaxQueryIds = 1024;
+
+    /// <summary>Time-out of a component-enable request, in the runtime's unit (milliseconds).</summary>
+    public const double ComponentTimeout = 10000.0;
+
+    /// <summary>The world generation shown on alignment; may be unset.</summary>
+    public WorldGenerationController? worldGenerationController;
+
+    private ulong _roomLayoutQuery;
+    private ulong _roomEntitiesQuery;
+    private List<Plane>? _walls;
+    private List<Obstacle>? _obstacles;
+    private Scene? _scene;
+    private bool _idQueryCompleted;
+    private int _componentEnablingInProgress;
+    private bool _callbacksInitialized;
+
+    // The capture request of the current capture, the component requests it sent and not yet saw answered, and
+    // whether its scene went out: completions of other requesters neither count nor publish.
+    private ulong? _captureRequestId;
+    private readonly HashSet<ulong> _componentRequests = [];
+    private readonly List<int> _flatObstacles = [];
+    private bool _scenePublished;
+
+    private IMultiplayerService? _relay;
+
+    /// <summary>The scene of the current capture; its arrays are set once the capture is complete.</summary>
+    public Scene? CapturedScene => _scene;
+
+    /// <summary>Component requests of the current capture still unanswered.</summary>
+    public int ComponentEnablingInProgress => _componentEnablingInProgress;
+
+    /// <summary>Whether this client's callbacks on the scene model are subscribed.</summary>
+    public bool CallbacksInitialized => _callbacksInitialized;
+
+    private ISceneModelRuntime Runtime => World.Services.Get<ISceneModelRuntime>();
+
+    protected override void OnCreate()
+    {
+        // A member that becomes the master after joining (the master left) captures from its next alignment on.
+        if (!World.Services.TryGet(out _relay)) return;
+        _relay.MasterClientSwitched += OnMasterClientSwitched;
+        _relay.RoomPropertiesSetFailed += OnRoomPropertiesSetFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_relay is not null)
+        {
+            _relay.MasterClientSwitched -= OnMasterClientSwitched;
+            _relay.RoomPropertiesSetFailed -= OnRoomPropertiesSetFailed;
+        }
+        Cleanup();
+    }
+
+    /// <summary>Subscribes to the scene model's notifications, once.</summary>
+    public void InitSceneCapture()
+    {
+        if (_callbacksInitialized) return;
+        World.Log.Info("Subscribing all runtime listeners");
+        var runtime = Runtime;
+        runtime.SceneCaptureComplete += OnSceneCaptureComplete;
+        runtime.SpaceQueryComplete += OnSpaceQueryCompleted;
+        runtime.SpaceSetComponentStatusComplete += OnSpaceSetComponentStatusComplete;
+        _callbacksInitialized = true;
+    }
+
+    private void Cleanup()
+    {
+        AppLog("Unsubscribing all runtime listeners");
+        if (World.Services.TryGet<ISceneModelRuntime>(out var runtime))
+        {
+            runtime.SceneCaptureComplete -= OnSceneCaptureComplete;
+            runtime.SpaceQueryComplete -= OnSpaceQueryCompleted;
+            runtime.SpaceSetComponentStatusComplete -= OnSpaceSetComponentStatusComplete;
+        }
+        _callbacksInitialized = false;
+    }
+
+    /// <summary>The alignment-finished notification: the master client captures; every client shows its generated world.</summary>
+    public void AlignmentApplied()
+    {
+        if (_relay is { IsMasterClient: true }) BeginCaptureScene();
+        if (worldGenerationController.IsAlive()) worldGenerationController.ShowSceneObjects();
+    }
+
+    public void BeginCaptureScene()
+    {
+        AppLog("BeginCaptureScene");
+        CaptureScene();
+    }
+
+    public void CaptureScene()
+    {
+        AppLog("SceneModelCaptureStrategy - Scene Capture Started");
+        StartRoomCapture();
+    }
+
+    private void StartRoomCapture()
+    {
+        _walls = [];
+        _obstacles = [];
+        _scene = new Scene();
+        _idQueryCompleted = false;
+        _componentEnablingInProgress = 0;
+        _componentRequests.Clear();
+        _flatObstacles.Clear();
+        _scenePublished = false;
+        _captureRequestId = null;
+        AppLog("requesting scene capture");
+        if (Runtime.RequestSceneCapture(CaptureRequest, out var requestId)) _captureRequestId = requestId;
+        else AppLog("Failure requesting scene capture");
+    }
+
+    private void OnSceneCaptureComplete(ulong requestId, bool result)
+    {
+        if (requestId != _captureRequestId)
+        {
+            World.Log.Info($"{nameof(OnSceneCaptureComplete)}: capture [{requestId}] was not requested by this capture; ignored");
+            return;
+        }
+        AppLog("Scene capture complete");
+        LoadRoomLayout();
+    }
+
+    private void LoadRoomLayout()
+    {
+        var components = new SpaceComponentType[16];
+        components[0] = SpaceComponentType.RoomLayout;
+        var info = new SpaceQueryInfo(SpaceQueryType.Action, MaxQuerySpaces, 0.0, SpaceStorageLocation.Local,
+            SpaceQueryAction.Load, SpaceQueryFilterType.Components, default, new SpaceFilterInfoComponents(components, 1));
+        AppLog("Starting Room Layout query");
+        Runtime.QuerySpaces(info, out _roomLayoutQuery);
+    }
+
+    private void OnSpaceQueryCompleted(ulong requestId, bool result)
+    {
+        World.Log.Info($"{nameof(OnSpaceQueryCompleted)} requestId: [{requestId}]");
+        Runtime.RetrieveSpaceQueryResults(requestId, out var results);
+        if (requestId == _roomLayoutQuery) LoadEntitiesById(ExtractEntityIdsFromRoomLayout(results));
+        else if (requestId == _roomEntitiesQuery)
+        {
+            EnableBaseComponents(results);
+            _idQueryCompleted = true;
+            EndSceneModelLoadingIfReady();
+        }
+        else World.Log.Info($"Unknown request ID [{requestId}]");
+    }
+
+    /// <summary>The UUIDs the room layout contains, each once, in the order first found.</summary>
+    private List<Guid> ExtractEntityIdsFromRoomLayout(SpaceQueryResult[] results)
+    {
+        var seen = new HashSet<Guid>();
+        var ids = new List<Guid>();
+        foreach (var result in results)
+        {
+            var success = Runtime.GetSpaceContainer(result.Space, out var uuids);
+            World.Log.Info($"SpatialEntityGetContainer: success [{success}], count [{uuids.Length}]");
+            if (!success) continue;
+            foreach (var uuid in uuids)
+            {
+                World.Log.Info($"SpatialEntityGetContainer: UUID [{uuid:D}]");
+                if (seen.Add(uuid)) ids.Add(uuid);
+            }
+        }
+        return ids;
+    }
+
+    private void LoadEntitiesById(List<Guid> ids)
+    {
+        var count = Math.Min(MaxQueryIds, ids.Count);
+        var filter = new Guid[MaxQueryIds];
+        for (var i = 0; i < count; i++)
+        {
+            filter[i] = ids[i];
+            World.Log.Info($"{nameof(LoadEntitiesById)} UUID to query [{ids[i]:D}]");
+        }
+        var info = new SpaceQueryInfo(SpaceQueryType.Action, MaxQuerySpaces, 0.0, SpaceStorageLocation.Local,
+            SpaceQueryAction.Load, SpaceQueryFilterType.Ids, new SpaceFilterInfoIds(filter, count), default);
+        World.Log.Info($"Starting entity ID query for [{count}] ids: [{string.Join(", ", ids.Take(count).Select(id => id.ToString("D")))}]");
+        Runtime.QuerySpaces(info, out _roomEntitiesQuery);
+    }
+
+    private void EnableBaseComponents(SpaceQueryResult[] entities)
+    {
+        foreach (var entity in entities)
+        {
+            DebugLogInitialPose(entity.Space);
+            if (!EnableComponentIfNecessary(entity.Space, SpaceComponentType.Locatable)) AddEntityToRoom(entity.Space);
+        }
+    }
+
+    private void DebugLogInitialPose(ulong space)
+    {
+        if (Runtime.TryLocateSpace(space, out var pose)) World.Log.Info($"Initial posef for entity [{space}] = {pose}");
+    }
+
+    private bool EnableComponentIfNecessary(ulong space, SpaceComponentType componentType)
+    {
+        Runtime.GetSpaceComponentStatus(space, componentType, out var enabled, out _);
+        if (enabled)
+        {
+            World.Log.Info($"{nameof(EnableComponentIfNecessary)} component [{componentType}] is already enabled for space [{space}]");
+            return false;
+        }
+        Runtime.SetSpaceComponentStatus(space, componentType, true, ComponentTimeout, out var requestId);
+        World.Log.Info($"{nameof(EnableComponentIfNecessary)} component [{componentType}] requested for space [{space}] with requestId [{requestId}]");
+        _componentRequests.Add(requestId);
+        _componentEnablingInProgress++;
+        World.Log.Info($"_componentEnablingInProgress now at [{_componentEnablingInProgress}]");
+        return true;
+    }
+
+    private void OnSpaceSetComponentStatusComplete(ulong requestId, bool result, ulong space, Guid id,
+        SpaceComponentType componentType, bool enabled)
+    {
+        World.Log.Info($"{nameof(OnSpaceSetComponentStatusComplete)} requestId [{requestId}] for space [{space}] result [{result}]");
+        if (!_componentRequests.Remove(requestId))
+        {
+            World.Log.Info($"{nameof(OnSpaceSetComponentStatusComplete)}: requestId [{requestId}] was not sent by this capture; ignored");
+            return;
+        }
+        _componentEnablingInProgress--;
+        World.Log.Info($"_componentEnablingInProgress now at [{_componentEnablingInProgress}]");
+        if (componentType == SpaceComponentType.Locatable) AddEntityToRoom(space);
+        EndSceneModelLoadingIfReady();
+    }
+
+    private void EndSceneModelLoadingIfReady()
+    {
+        if (!_idQueryCompleted || _componentEnablingInProgress > 0 || _scenePublished || _scene is null) return;
+        MeasureFlatObstaclesFromFloor();
+        _scene.walls = [.. _walls!];
+        _scene.obstacles = [.. _obstacles!];
+        _scenePublished = true;
+        UpdateLoadedSceneModel(_scene);
+    }
+
+    private void UpdateLoadedSceneModel(Scene scene)
+    {
+        AppLog("UpdateLoadedSceneModel");
+        ShareRoomOnRelay(scene);
+    }
+
+    private void OnMasterClientSwitched(IRoomMember? newMaster)
+    {
+        if (_relay is { IsMasterClient: true }) InitSceneCapture();
+    }
+
+    private static void AppLog(string message) => SampleController.Instance?.Log(message);
+}

@@ -1,0 +1,192 @@
+using System.CommandLine;
+using Common;
+using Corvane.App.Scenes;
+using Corvane.Engine;
+using Corvane.Headset.Physical;
+
+namespace Corvane.Desktop.Lab.Scenarios;
+
+/// <summary>
+/// `corvane lab room`: the room model in the automatic co-location flow. The master creates the room, aligns,
+/// captures its scene model and publishes "roomData"; the others join after the publication (so each loads the
+/// model from the room properties), align and show it; then the master realigns, which captures and publishes
+/// again, and every headset present regenerates from the change. Each headset's generated room is measured
+/// against the physical room through its own tracking.
+/// </summary>
+public static class RoomScenario
+{
+    public const int DefaultHeadsets = 3;
+
+    public static Command BuildCommand()
+    {
+        var headsets = new Option<int>("--headsets")
+        {
+            Description = "Number of simulated headsets, 1 to 16; the first is the master.",
+            HelpName = "K",
+            DefaultValueFactory = _ => DefaultHeadsets,
+        };
+        headsets.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 16) r.AddError("--headsets must be between 1 and 16.");
+        });
+        var room = new Option<string>("--room")
+        {
+            Description = "The physical room the headsets stand in: a shipped room (" + string.Join(", ", RoomLibrary.Names()) + ") or a room file.",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => RoomLibrary.DefaultRoom,
+        };
+        var noise = new Option<double>("--anchor-noise")
+        {
+            Description = "How far off, in millimetres, each headset localises an anchor (in a random direction).",
+            HelpName = "MM",
+            DefaultValueFactory = _ => 0,
+        };
+        noise.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is var value && (value < 0 || !double.IsFinite(value)))
+                r.AddError("--anchor-noise must be 0 or more millimetres.");
+        });
+        var seed = new Option<int>("--seed")
+        {
+            Description = "Seed of the headsets' tracking origins and of the noise.",
+            DefaultValueFactory = _ => 1,
+        };
+        var tolerance = new Option<double?>("--tolerance-mm")
+        {
+            Description = $"Largest distance of a generated corner from the physical room, in millimetres (default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise).",
+            HelpName = "MM",
+        };
+        tolerance.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } value && (value < 0 || !double.IsFinite(value)))
+                r.AddError("--tolerance-mm must be 0 or more millimetres.");
+        });
+        var timeout = new Option<double>("--step-timeout")
+        {
+            Description = "Simulated seconds each step of the flow may take before the lab gives up on it.",
+            HelpName = "SECONDS",
+            DefaultValueFactory = _ => CoLocationSettings.DefaultStepTimeoutSeconds,
+        };
+        timeout.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is <= 0 or double.NaN) r.AddError("--step-timeout must be more than 0 seconds.");
+        });
+
+        var command = new Command("room",
+            "The room model: the master captures and publishes \"roomData\", later members load it on joining, a realignment " +
+            "captures again. Reports per headset the slabs and boxes it generated, how far their corners lie from the physical " +
+            "room, whether they stayed hidden until its alignment and whether its model equals the master's; exits with 1 " +
+            "when a step gives up or a headset's room is off, incomplete, shown too early or different.")
+        {
+            headsets, room, noise, seed, tolerance, timeout,
+        };
+        command.SetAction(async (result, _) =>
+        {
+            var settings = new RoomLabSettings(result.GetValue(headsets), result.GetValue(room)!, result.GetValue(noise),
+                result.GetValue(seed), result.GetValue(tolerance), result.GetValue(timeout));
+            try
+            {
+                RoomLibrary.Load(settings.Room);
+            }
+            catch (RoomFileException e)
+            {
+                Console.Error.WriteLine("corvane lab room: " + e.Message);
+                return 2;
+            }
+            var report = await RunAsync(settings);
+            report.WriteTo(Console.Out);
+            return report.Passed ? 0 : 1;
+        });
+        return command;
+    }
+
+    public static async Task<RoomReport> RunAsync(RoomLabSettings settings)
+    {
+        var coLocation = new CoLocationSettings(settings.Headsets, settings.AnchorNoiseMm, 0, settings.Seed, null,
+            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds) { Room = settings.Room };
+        await using var run = await CoLocationRun.StartAsync(coLocation, CorvaneScenes.AutomaticCoLocation);
+        var watch = new EarlyDisplayWatch();
+        bool WaitFor(string what, Func<bool> done) => run.WaitFor(what, () =>
+        {
+            watch.Sample(run.Headsets);
+            return done();
+        });
+
+        var master = run.Boot("room-1", "master", 0);
+        if (run.CreateRoom(master))
+            WaitFor($"{master.Name} to align, capture and see its own publication",
+                () => master.AlignedAnchor is not null && RoomView.Of(master).Generations >= 1);
+        var roomName = master.World.Relay.CurrentRoom?.Name;
+
+        for (var i = 1; i < settings.Headsets && roomName is not null; i++)
+        {
+            var member = run.Boot($"room-{i + 1}", "joins after the publication", i);
+            if (run.JoinRoom(member, roomName))
+                WaitFor($"{member.Name} to align and show the room",
+                    () => member.AlignedAnchor is not null && RoomView.Of(member) is { Generations: >= 1, Shown: true });
+        }
+
+        var before = run.Headsets.ToDictionary(h => h, h => RoomView.Of(h).Generations);
+        if (master.AlignedAnchor is not null)
+        {
+            master.Do(() => master.Alignment!.SetAlignmentAnchor(master.Alignment.CurrentAlignmentAnchor));
+            WaitFor("every headset to regenerate from the capture after the master's realignment",
+                () => run.Headsets.All(h => RoomView.Of(h).Generations > before[h]));
+        }
+        // The intro runs four seconds; measure the room as it stands after it.
+        run.Settle(WorldGenerationController.IntroSeconds + 0.5);
+        watch.Sample(run.Headsets);
+        return RoomReport.Measure(settings, run, watch, before);
+    }
+}
+
+/// <summary>How `corvane lab room` runs: headsets, room, anchor noise, seed, the tolerance and the time each step may take.</summary>
+public sealed record RoomLabSettings(int Headsets, string Room, double AnchorNoiseMm, int Seed, double? ToleranceMm, double StepTimeoutSeconds)
+{
+    public const double ExactToleranceMm = 5;
+
+    public double EffectiveToleranceMm => ToleranceMm ?? ExactToleranceMm + 2 * AnchorNoiseMm;
+}
+
+/// <summary>Notes every headset that showed a generated object before its own alignment.</summary>
+public sealed class EarlyDisplayWatch
+{
+    private readonly HashSet<string> _shownEarly = [];
+    private readonly HashSet<string> _waitedHidden = [];
+
+    public bool ShownEarly(LabHeadset headset) => _shownEarly.Contains(headset.Name);
+
+    /// <summary>Whether the headset held a generated room, hidden, before it aligned.</summary>
+    public bool WaitedHidden(LabHeadset headset) => _waitedHidden.Contains(headset.Name);
+
+    public void Sample(IReadOnlyList<LabHeadset> headsets)
+    {
+        foreach (var headset in headsets)
+        {
+            if (headset.AlignedAnchor is not null) continue;
+            var view = RoomView.Of(headset);
+            if (view.Objects.Count == 0) continue;
+            _waitedHidden.Add(headset.Name);
+            if (view.Objects.Any(o => o.ActiveInHierarchy)) _shownEarly.Add(headset.Name);
+        }
+    }
+}
+
+/// <summary>One headset's generated room as it stands: its objects, how many generations it has been through, whether it is shown.</summary>
+public sealed record RoomView(IReadOnlyList<GameObject> Objects, int Generations, bool Shown)
+{
+    public static RoomView Of(LabHeadset headset)
+    {
+        var generation = headset.World.World.Find(RoomModelObjects.WorldGenerationName)?.GetComponent<WorldGenerationController>();
+        if (generation is null) return new RoomView([], 0, false);
+        var objects = generation.sceneObjects.Where(o => !o.IsDestroyed).ToList();
+        return new RoomView(objects, generation.Generations, objects.Count > 0 && objects.All(o => o.ActiveInHierarchy));
+    }
+
+    public IReadOnlyList<StaticBox> Slabs => Boxes(RoomModelObjects.WallTemplate);
+
+    public IReadOnlyList<StaticBox> Obstacles => Boxes(RoomModelObjects.ObstacleTemplate);
+
+    private List<StaticBox> Boxes(string template) =>
+        Objects.Where(o => o.Name == template).Select(o => StaticBox.Of(o.Transform)).ToList();
+}

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Overlay;
+using Corvane.Headset.Tracking;
+
+namespace Corvane.Desktop.Window;
+
+/// <summary>
+/// What a run of fixed wall-clock length (`--seconds N`) prints on exit: every headset's world-frame disagreement
+/// with the first, as the room map shows it, and whether all of them are within the tolerance.
+/// </summary>
+public sealed class TimedRunReport
+{
+    /// <summary>Largest disagreement at the room's corners, in millimetres, that still counts as one shared frame.</summary>
+    public const double ToleranceMm = 1;
+
+    /// <summary>Largest heading disagreement, in degrees.</summary>
+    public const double ToleranceDegrees = 0.1;
+
+    private readonly string _first;
+    private readonly double _seconds;
+    private readonly IReadOnlyList<(string Name, FrameDisagreement Disagreement)> _rows;
+
+    private TimedRunReport(string first, double seconds, IReadOnlyList<(string, FrameDisagreement)> rows)
+    {
+        _first = first;
+        _seconds = seconds;
+        _rows = rows;
+    }
+
+    /// <summary>Measures the headsets as they stand now, <paramref name="seconds"/> into the run.</summary>
+    public static TimedRunReport Measure(IReadOnlyList<HeadsetSession> sessions, double seconds) =>
+        new(sessions.Count > 0 ? sessions[0].Name : "the first headset", seconds,
+            WorldFrameAgreement.AgainstFirst(sessions).Select(m => (m.Session.Name, m.Disagreement)).ToList());
+
+    public bool Passed => _rows.All(row => Within(row.Disagreement));
+
+    public void WriteTo(TextWriter output)
+    {
+        output.WriteLine(Invariant($"After {_seconds:0.#} s on the real clock, world frames against {_first} (tolerance {ToleranceMm:0.###} mm at the room's corners, {ToleranceDegrees:0.###}° in heading):"));
+        if (_rows.Count == 0) output.WriteLine("  (only one headset)");
+        foreach (var (name, disagreement) in _rows)
+            output.WriteLine(Invariant($"  {name}: {disagreement.MaxDistanceMillimetres:0.000} mm, {disagreement.HeadingDegrees:0.0000}° {(Within(disagreement) ? "ok" : "BEYOND TOLERANCE")}"));
+        output.WriteLine(Passed
+            ? $"Result: every headset agrees with {_first} within the tolerance."
+            : $"Result: FAILED: a headset disagrees with {_first} by more than the tolerance.");
+    }
+
+    private static bool Within(FrameDisagreement disagreement) =>
+        disagreement.MaxDistanceMillimetres <= ToleranceMm && disagreement.HeadingDegrees <= ToleranceDegrees;
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

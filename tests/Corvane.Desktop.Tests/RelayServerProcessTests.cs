@@ -96,18 +96,17 @@ public sealed class RelayServerProcessTests : IDisposable
         if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true);
     }
 
-    private sealed class Member : RelaySessionListener
+    private sealed class Member
     {
         public Member(RelaySettings settings, string nickName)
         {
-            Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs), this);
+            Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs));
             Session.SetNickName(nickName);
+            Session.MemberEntered += member => Entered.Add(member.NickName);
         }
 
         public RelayClientSession Session { get; }
 
         public List<string> Entered { get; } = [];
-
-        public override void OnMemberEntered(MemberState member) => Entered.Add(member.NickName);
     }
 }

@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
-using Corvane.Relay.Protocol;
 using Corvane.Desktop.Window;
+using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands;
 
@@ -93,8 +93,8 @@ public sealed class WindowOptions
         {
             var name = r.GetValueOrDefault<string?>() ?? "";
             if (string.IsNullOrWhiteSpace(name)) r.AddError("--room needs a room name.");
-            else if (Encoding.UTF8.GetByteCount(name) > ProtocolLimits.Default.MaxNameBytes)
-                r.AddError($"--room: a room name is at most {ProtocolLimits.Default.MaxNameBytes} bytes long.");
+            else if (Encoding.UTF8.GetByteCount(name) > RelayClient.MaxRoomNameBytes)
+                r.AddError($"--room: a room name is at most {RelayClient.MaxRoomNameBytes} bytes long.");
         });
         _frames.Validators.Add(r =>
         {

@@ -22,6 +22,9 @@ public sealed class DesktopWindow : IDisposable
 
     private const float FixedFrameDuration = 1f / 60f;
 
+    /// <summary>How long the window waits for its embedded servers to start or stop.</summary>
+    private static readonly TimeSpan ServicesTimeout = TimeSpan.FromSeconds(30);
+
     private readonly WindowSettings _settings;
     private readonly string _servicesText;
     private readonly HeadsetFleet _fleet;
@@ -108,21 +111,33 @@ public sealed class DesktopWindow : IDisposable
             }
             else
             {
-                embedded = EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder).GetAwaiter().GetResult();
+                embedded = BoundedWait.For(EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder), ServicesTimeout, "starting the relay and the anchor cloud");
                 services = embedded.Endpoints;
                 servicesText = $"relay and anchor cloud in this process (UDP {services.RelayPort}, {services.CloudAddress})";
             }
             using var window = new DesktopWindow(settings, services, servicesText);
             return window.Loop();
         }
-        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException)
+        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException or TimeoutException)
         {
             Console.Error.WriteLine($"corvane: {error.Message}");
             return 1;
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (embedded is not null) StopServices(embedded);
+        }
+    }
+
+    private static void StopServices(EmbeddedServices embedded)
+    {
+        try
+        {
+            BoundedWait.For(embedded.DisposeAsync().AsTask(), ServicesTimeout, "stopping the relay and the anchor cloud");
+        }
+        catch (TimeoutException error)
+        {
+            Console.Error.WriteLine($"corvane: {error.Message}");
         }
     }
 

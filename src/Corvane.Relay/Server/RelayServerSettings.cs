@@ -63,7 +63,7 @@ public sealed record RelayServerSettings
     /// <summary>How often the lobby hears about changed rooms.</summary>
     public int RoomListIntervalMs { get; init; } = 100;
 
-    public ProtocolLimits Limits { get; init; } = ProtocolLimits.Default;
+    internal ProtocolLimits Limits { get; init; } = ProtocolLimits.Default;
 
     /// <summary>
     /// The largest message the server sends: a message it passes on, or the join answer of a room at every

@@ -56,14 +56,26 @@ public sealed class VolumeRenderingPackage : IVolumeRendering
             operation.Fail(new ArgumentException($"The dataset {dataset.Name} was not loaded by the volume package."));
             return operation;
         }
-        int sceneLoads = _sceneLoads;
-        Task.Run(() => PreparedVolume.From(NiftiReader.Read(asset.Source))).ContinueWith(prepared => _completions.Enqueue(() =>
-        {
-            if (prepared.Exception is { } error) operation.Fail(error.InnerException ?? error);
-            else if (sceneLoads != _sceneLoads) operation.Fail(new InvalidOperationException($"The scene was left before the volume {asset.Name} was ready."));
-            else operation.Complete(MakeObject(asset, prepared.Result));
-        }), TaskScheduler.Default);
+        _ = PrepareAsync(asset, operation, _sceneLoads);
         return operation;
+    }
+
+    /// <summary>Reads and prepares the volume on a worker thread, then queues the operation's completion for the main thread.</summary>
+    private async Task PrepareAsync(VolumeDatasetAsset asset, VolumeOperation<IVolumeRenderedObject> operation, int sceneLoads)
+    {
+        try
+        {
+            var prepared = await Task.Run(() => PreparedVolume.From(NiftiReader.Read(asset.Source))).ConfigureAwait(false);
+            _completions.Enqueue(() =>
+            {
+                if (sceneLoads != _sceneLoads) operation.Fail(new InvalidOperationException($"The scene was left before the volume {asset.Name} was ready."));
+                else operation.Complete(MakeObject(asset, prepared));
+            });
+        }
+        catch (Exception error)
+        {
+            _completions.Enqueue(() => operation.Fail(error));
+        }
     }
 
     /// <summary>Runs <paramref name="apply"/> in the next frame on the main thread and completes the operation with its outcome.</summary>

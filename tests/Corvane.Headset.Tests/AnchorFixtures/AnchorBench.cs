@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Corvane.AnchorCloud.Server;
 using Corvane.Engine;
+using Corvane.Engine.Routines;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
@@ -28,6 +29,8 @@ public sealed class AnchorBench : IDisposable
 
     public string ProfileRoot => Path.Combine(Root, "profiles");
 
+    private static readonly TimeSpan CloudTimeout = TimeSpan.FromSeconds(60);
+
     public string CloudDatabase => Path.Combine(Root, "cloud", "anchors.db");
 
     public PhysicalWorld Physical { get; } = new();
@@ -35,17 +38,21 @@ public sealed class AnchorBench : IDisposable
     public Uri CloudAddress => _cloud?.BaseAddress ?? throw new InvalidOperationException("Start the cloud first.");
 
     /// <summary>Starts the cloud on a free port, or on <paramref name="port"/> to come back where headsets expect it.</summary>
-    public void StartCloud(int port = 0) =>
-        _cloud = AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+    public void StartCloud(int port = 0)
+    {
+        var starting = AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
         {
             DatabasePath = CloudDatabase,
             Port = port,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        }).GetAwaiter().GetResult();
+        });
+        Assert.True(starting.Wait(CloudTimeout), "the anchor cloud started");
+        _cloud = starting.CompletedResult();
+    }
 
     public void StopCloud()
     {
-        _cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (_cloud is not null) Assert.True(_cloud.DisposeAsync().AsTask().Wait(CloudTimeout), "the anchor cloud stopped");
         _cloud = null;
     }
 

@@ -9,7 +9,7 @@ namespace Corvane.Relay.Tests.Support;
 /// A relay server with short time-outs and the means to connect clients to it over either transport, and to
 /// wait (without fixed sleeps) until something has happened.
 /// </summary>
-public sealed class RelayHarness : IDisposable
+internal sealed class RelayHarness : IDisposable
 {
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
 

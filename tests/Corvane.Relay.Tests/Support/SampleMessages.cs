@@ -8,7 +8,7 @@ using Corvane.Relay.Protocol.Streams;
 namespace Corvane.Relay.Tests.Support;
 
 /// <summary>One well-formed message of every kind, to mutate.</summary>
-public static class SampleMessages
+internal static class SampleMessages
 {
     public static IReadOnlyList<byte[]> Operations { get; } =
     [

@@ -103,7 +103,10 @@ public static class RoomScenario
     public static async Task<RoomReport> RunAsync(RoomLabSettings settings)
     {
         var coLocation = new CoLocationSettings(settings.Headsets, settings.AnchorNoiseMm, 0, settings.Seed, null,
-            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds) { Room = settings.Room };
+            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds)
+        {
+            Room = settings.Room,
+        };
         await using var run = await CoLocationRun.StartAsync(coLocation, CorvaneScenes.AutomaticCoLocation);
         var watch = new EarlyDisplayWatch();
         bool WaitFor(string what, Func<bool> done) => run.WaitFor(what, () =>

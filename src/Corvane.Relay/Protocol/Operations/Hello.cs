@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Operations;
 
 /// <summary>The first message of a connection: who the client is and which protocol it speaks.</summary>
-public readonly record struct Hello(int ProtocolVersion, string AppName, string Region)
+internal readonly record struct Hello(int ProtocolVersion, string AppName, string Region)
 {
     public void Write(PacketWriter w)
     {

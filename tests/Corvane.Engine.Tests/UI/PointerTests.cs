@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 
-namespace Corvane.Desktop.Tests.Ui;
+namespace Corvane.Engine.Tests.UI;
 
 /// <summary>A pointer over a canvas: hover, press and click on buttons; what lies on top; what is clipped away.</summary>
 public sealed class PointerTests : IDisposable

@@ -1,8 +1,8 @@
 using Corvane.Engine;
-using Corvane.Engine.Tests.Support;
 using Corvane.Platform.Multiplayer;
+using Corvane.Platform.Tests.Support;
 
-namespace Corvane.Engine.Tests.Platform;
+namespace Corvane.Platform.Tests.Multiplayer;
 
 public class NetworkViewTests
 {

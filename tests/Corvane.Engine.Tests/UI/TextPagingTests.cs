@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine.UI;
 
-namespace Corvane.Desktop.Tests.Ui;
+namespace Corvane.Engine.Tests.UI;
 
 /// <summary>Text widgets page their text by the box and the font: headless, every character is half the font size wide and a line 1.2 times high.</summary>
 public sealed class TextPagingTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine.UI;
 
-namespace Corvane.Desktop.Tests.Ui;
+namespace Corvane.Engine.Tests.UI;
 
 /// <summary>The two-handle slider: dragging either handle or the range between them, the value-changed event and the handle-label hook.</summary>
 public sealed class RangeSliderTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 
-namespace Corvane.Desktop.Tests.Ui;
+namespace Corvane.Engine.Tests.UI;
 
 /// <summary>A scroll view over a stacked list of rows: dragging scrolls, rows outside the viewport cannot be pressed, a view that ignores drags stays put.</summary>
 public sealed class ScrollViewTests : IDisposable
@@ -86,7 +86,7 @@ public sealed class ScrollViewTests : IDisposable
 
     private sealed class DragIgnoringScrollView : ScrollView
     {
-        protected override void OnDrag(PointerEvent pointer) { }
+        protected internal override void OnDrag(PointerEvent pointer) { }
     }
 
     public void Dispose() => _ui.Dispose();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine.UI;
 
-namespace Corvane.Desktop.Tests.Ui;
+namespace Corvane.Engine.Tests.UI;
 
 /// <summary>The dropdown: opening its list, choosing an option, closing on a press elsewhere, and when its value-changed event is raised.</summary>
 public sealed class DropdownTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 
-namespace Corvane.Desktop.Tests.Ui;
+namespace Corvane.Engine.Tests.UI;
 
 /// <summary>A headless world with one canvas at the origin (1 unit = 1 mm) and a pointer that aims at points of it from a metre in front.</summary>
 public sealed class CanvasFixture : IDisposable

@@ -67,6 +67,21 @@ public class VolumeViewerTests
     }
 
     [Fact]
+    public void A_failed_mode_change_is_logged_as_an_error_and_the_mode_stays()
+    {
+        using var viewer = new VolumeViewerFixture(VolumeViewerFixture.PackagedResources);
+        viewer.WaitUntilConnected();
+
+        viewer.Viewer.OnRenderModeChanged(7);
+        viewer.Step(2);
+
+        var error = Assert.Single(viewer.World.Log.Entries, e => e.Level == LogLevel.Error).Message;
+        Assert.Contains("Routine of InteractableVolumeRender", error);
+        Assert.Contains("There is no render mode 7", error);
+        Assert.Equal(VolumeRenderMode.DirectVolumeRendering, viewer.Volume!.RenderMode);
+    }
+
+    [Fact]
     public void Without_the_dataset_the_start_ends_silently_and_the_controls_stay_unconnected()
     {
         using var empty = new TempResources();

@@ -11,5 +11,6 @@ public static class BenchCommand
         EngineBench.Build(),
         VolumeBench.Build(),
         RelayBench.Build(),
+        PassthroughBench.Build(),
     };
 }

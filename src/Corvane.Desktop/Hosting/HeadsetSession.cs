@@ -1,6 +1,9 @@
+using Corvane.App.Scenes;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Physical;
 using Corvane.Engine.UI;
 using Corvane.Headset;
 
@@ -42,7 +45,7 @@ public sealed class HeadsetSession
     /// is shown in place of the packaged volume.
     /// </summary>
     public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room,
-        string? volumeFile = null)
+        PassthroughSceneOptions? passthrough = null, double anchorNoiseMm = 0, bool inCircle = false, string? volumeFile = null)
     {
         var driver = new DesktopInputDriver();
         var headsetWorld = fleet.Add(new HeadsetWorldOptions
@@ -52,6 +55,9 @@ public sealed class HeadsetSession
             OriginSeed = originSeed,
             Driver = driver,
             TextMeasurer = measurer,
+            Passthrough = passthrough ?? new PassthroughSceneOptions(),
+            WearerStart = inCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom), index) : null,
+            Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = anchorNoiseMm, Seed = originSeed },
             VolumeFile = volumeFile,
         });
         return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));

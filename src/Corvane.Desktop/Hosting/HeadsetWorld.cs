@@ -64,6 +64,7 @@ public sealed class HeadsetWorld : IDisposable
                 world.Services.Register<ITextMeasurer>(measurer);
             // The pointing ray rests on the world's panels from the first frame, as on a headset.
             CanvasRayTarget.For(world);
+            world.Services.Register(options.Passthrough);
             CorvaneScenes.Register(world);
             world.Scenes.LoadScene(options.Scene);
             return new HeadsetWorld(world, headset, anchors, sceneModel, relay);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Scenes;
 using Corvane.Engine.UI;
 using Corvane.Headset;
 using Corvane.Headset.Anchors;
@@ -45,6 +46,9 @@ public sealed record HeadsetWorldOptions
     public SceneModelSettings SceneModel { get; init; } = new();
 
     public IInputDriver? Driver { get; init; }
+
+    /// <summary>How the co-location scenes shape and show the others' cut-outs.</summary>
+    public PassthroughSceneOptions Passthrough { get; init; } = new();
 
     /// <summary>Measures text for the world's widgets; null keeps the engine's fixed-width measure (headless).</summary>
     public ITextMeasurer? TextMeasurer { get; init; }

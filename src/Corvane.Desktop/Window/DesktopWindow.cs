@@ -73,7 +73,7 @@ public sealed class DesktopWindow : IDisposable
             var measurer = new RaylibTextMeasurer(_font);
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.VolumeFile));
+                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.Passthrough, settings.AnchorNoiseMm, settings.InCircle, settings.VolumeFile));
                 _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed, _volumes));
             }
             UpdateTitle();

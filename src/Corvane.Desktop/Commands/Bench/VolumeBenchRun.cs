@@ -52,7 +52,7 @@ internal sealed class VolumeBenchRun : IDisposable
         // Nothing in the volume scene talks to the relay or the anchor cloud: these endpoints are never used.
         _fleet = new HeadsetFleet(new ServiceEndpoints("127.0.0.1", 9, new Uri("http://127.0.0.1:9/")), TimeSpan.Zero);
         // The headset the window's first view would be, seeded as in the window's fixed runs.
-        _session = HeadsetSession.Boot(_fleet, 0, CorvaneScenes.Volume, new RaylibTextMeasurer(_font), originSeed: 21, room: null, volumeFile);
+        _session = HeadsetSession.Boot(_fleet, 0, CorvaneScenes.Volume, new RaylibTextMeasurer(_font), originSeed: 21, room: null, volumeFile: volumeFile);
     }
 
     public VolumeRenderedObject Volume { get; private set; } = null!;

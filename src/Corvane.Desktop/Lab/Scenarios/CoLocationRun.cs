@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
@@ -17,20 +18,18 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// </summary>
 public sealed class CoLocationRun : IAsyncDisposable
 {
-    /// <summary>Where the headsets stand: spread around the room's centre, this far from it.</summary>
-    private const float StandingRadius = 1.4f;
-
     /// <summary>Where the right hand is held to place an anchor: low and ahead, below the panels in view.</summary>
     private static readonly Vector3 LowRightHand = new(0.15f, -0.45f, 0.45f);
 
     private readonly List<LabHeadset> _headsets = [];
     private readonly List<string> _gaveUp = [];
 
-    private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene)
+    private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough)
     {
         Lab = lab;
         Settings = settings;
         Scene = scene;
+        Passthrough = passthrough ?? new PassthroughSceneOptions();
         Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.Room);
     }
 
@@ -39,17 +38,20 @@ public sealed class CoLocationRun : IAsyncDisposable
     public int Scene { get; }
     public Room Room { get; }
 
+    /// <summary>How the headsets' scenes show the others' cut-outs.</summary>
+    public PassthroughSceneOptions Passthrough { get; }
+
     /// <summary>The headsets running now, in the order they entered (a restarted headset takes its old place).</summary>
     public IReadOnlyList<LabHeadset> Headsets => _headsets;
 
     /// <summary>The flow's steps that gave up, in order; any of them fails the run.</summary>
     public IReadOnlyList<string> GaveUp => _gaveUp;
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene)
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
     {
         var lab = await ScratchLab.StartAsync();
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
-        return new(lab, settings, scene);
+        return new(lab, settings, scene, passthrough);
     }
 
     /// <summary>
@@ -67,9 +69,10 @@ public sealed class CoLocationRun : IAsyncDisposable
             // A live run boots every headset at a random place, as the window does.
             OriginSeed = Settings.Live ? null : Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
-            WearerStart = StandingPlace(place),
+            WearerStart = StandingCircle.Place(Room, place),
             Anchors = AnchorSettings(place),
             Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
+            Passthrough = Passthrough,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);
@@ -164,18 +167,5 @@ public sealed class CoLocationRun : IAsyncDisposable
             Share = faults,
             LoadCloud = faults,
         };
-    }
-
-    /// <summary>A spot around the room's centre at eye height, facing the centre; successive places go round the room.</summary>
-    private Pose StandingPlace(int place)
-    {
-        var (min, max) = Room.FloorExtent();
-        var centre = (min + max) / 2;
-        var angle = place * 137.5f * MathF.PI / 180f;
-        var spot = new Vector3(centre.X + StandingRadius * MathF.Sin(angle), Wearer.StandingEyeHeight,
-            centre.Y + StandingRadius * MathF.Cos(angle));
-        var toCentre = new Vector3(centre.X, spot.Y, centre.Y) - spot;
-        var heading = MathF.Atan2(toCentre.X, toCentre.Z) * 180f / MathF.PI;
-        return Pose.FromHeading(spot, heading);
     }
 }

@@ -86,7 +86,7 @@ public sealed class ServerLimitTests
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
         var alice = relay.Connect("alice");
-        alice.Send(new Hello(RelayProtocol.Version, "corvane", "local").Write, requireRoom: false);
+        alice.Send(new Hello(RelayProtocol.Version, "corvane", "local", RelayHarness.Platform.IssueFor(1)).Write, requireRoom: false);
         relay.WaitUntil(() => relay.Log.Contains("a second hello"), "the second hello refused");
     }
 }

@@ -53,9 +53,12 @@ public sealed class AnchorCloudClient : IDisposable
     /// <summary>The user of the last successful sign-in, or null before one.</summary>
     public ulong? SignedInUserId => _session?.UserId;
 
-    /// <summary>Signs in as the platform user with the secret of the user's profile; the first sign-in registers it.</summary>
-    public Task<CloudResult> SignInAsync(ulong userId, string secret, CancellationToken cancellationToken = default) =>
-        CallAsync(token => SignInOnceAsync(userId, secret, token), failure => failure, cancellationToken);
+    /// <summary>
+    /// Signs in as the user the platform's credential proves. <paramref name="credentials"/> is asked for a
+    /// fresh credential now and whenever the session has to be renewed.
+    /// </summary>
+    public Task<CloudResult> SignInAsync(Func<string> credentials, CancellationToken cancellationToken = default) =>
+        CallAsync(token => SignInOnceAsync(credentials, token), failure => failure, cancellationToken);
 
     /// <summary>Saves an anchor as the signed-in user's, or moves it if that user saved it before.</summary>
     public Task<CloudResult> SaveAsync(Guid uuid, string room, AnchorPose pose, CancellationToken cancellationToken = default)
@@ -109,10 +112,10 @@ public sealed class AnchorCloudClient : IDisposable
         }
     }
 
-    private async Task<CloudResult> SignInOnceAsync(ulong userId, string secret, CancellationToken cancellationToken)
+    private async Task<CloudResult> SignInOnceAsync(Func<string> credentials, CancellationToken cancellationToken)
     {
         using var response = await _http.SendAsync(
-            Request(HttpMethod.Post, "v1/signin", new SignInRequest(userId, secret), WireJsonContext.Default.SignInRequest),
+            Request(HttpMethod.Post, "v1/signin", new SignInRequest(credentials()), WireJsonContext.Default.SignInRequest),
             cancellationToken).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
@@ -122,7 +125,7 @@ public sealed class AnchorCloudClient : IDisposable
         }
 
         var reply = await ReadReplyAsync(response, ReplyJson.SignInResponse, cancellationToken).ConfigureAwait(false);
-        _session = new Session(userId, secret, reply.Token);
+        _session = new Session(reply.UserId, credentials, reply.Token);
         return CloudResult.Success;
     }
 
@@ -146,7 +149,7 @@ public sealed class AnchorCloudClient : IDisposable
         CloudResult renewal;
         try
         {
-            renewal = await SignInOnceAsync(session.UserId, session.Secret, cancellationToken).ConfigureAwait(false);
+            renewal = await SignInOnceAsync(session.Credentials, cancellationToken).ConfigureAwait(false);
         }
         catch
         {
@@ -205,6 +208,7 @@ public sealed class AnchorCloudClient : IDisposable
         var kind = (int)response.StatusCode switch
         {
             401 or 403 => CloudFailureKind.Refused,
+            429 => CloudFailureKind.ServerError, // too many sign-ins for now: worth trying again later
             404 => CloudFailureKind.NotFound,
             408 => CloudFailureKind.Timeout,
             >= 500 => CloudFailureKind.ServerError,
@@ -251,11 +255,11 @@ public sealed class AnchorCloudClient : IDisposable
             new(anchor.Rotation.X, anchor.Rotation.Y, anchor.Rotation.Z, anchor.Rotation.W)),
         anchor.CreatedAt);
 
-    // A class rather than a record, so that no generated ToString ever prints the secret or token.
-    private sealed class Session(ulong userId, string secret, string token)
+    // A class rather than a record, so that no generated ToString ever prints the token.
+    private sealed class Session(ulong userId, Func<string> credentials, string token)
     {
         public ulong UserId { get; } = userId;
-        public string Secret { get; } = secret;
+        public Func<string> Credentials { get; } = credentials;
         public string Token { get; } = token;
     }
 

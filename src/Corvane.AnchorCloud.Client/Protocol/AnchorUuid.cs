@@ -11,6 +11,7 @@ internal static partial class AnchorUuid
 
     public static string ToText(Guid uuid) => uuid.ToString("D");
 
-    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", RegexOptions.CultureInvariant)]
+    // \z, not $: $ also matches before a final line break, which let "uuid\n" through as a second anchor.
+    [GeneratedRegex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}\\z", RegexOptions.CultureInvariant)]
     private static partial Regex Pattern();
 }

@@ -2,7 +2,8 @@ namespace Corvane.AnchorCloud.Protocol;
 
 // The JSON bodies of the anchor cloud's HTTP API, shared by the service and its client.
 
-internal sealed record SignInRequest(ulong UserId, string Secret);
+/// <summary>The platform's credential of the user signing in; the user ID is taken from it alone.</summary>
+internal sealed record SignInRequest(string Credential);
 
 internal sealed record SignInResponse(ulong UserId, string Token, DateTimeOffset ExpiresAt);
 

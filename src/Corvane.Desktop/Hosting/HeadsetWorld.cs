@@ -56,7 +56,7 @@ public sealed class HeadsetWorld : IDisposable
             headset = SimulatedHeadset.Install(world, physicalWorld, profile, options.ToHeadsetOptions());
             anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
-            relay = RelayClient.Attach(world, RelaySettingsFor(profile, services));
+            relay = RelayClient.Attach(world, RelaySettingsFor(profile, services) with { Credentials = headset.IssueCredential });
             VolumeRenderingPackage.Install(world, options.VolumeFile is { } volumeFile
                 ? new Dictionary<string, string> { [App.Volume.InteractableVolumeRender.DatasetName] = volumeFile }
                 : null);

@@ -7,6 +7,7 @@ using Corvane.Headset.Drivers;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
 using Corvane.Headset.SceneModel;
+using Corvane.Identity;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Desktop.Hosting;
@@ -40,6 +41,9 @@ public sealed record HeadsetWorldOptions
 
     public IdentitySettings Identity { get; init; } = new();
 
+    /// <summary>The platform that issues this headset's credentials; by default this machine's.</summary>
+    public CredentialIssuer? Credentials { get; init; }
+
     /// <summary>Anchor latencies, failures and noise; the cloud address is filled in from the services.</summary>
     public AnchorRuntimeSettings Anchors { get; init; } = new();
 
@@ -63,6 +67,7 @@ public sealed record HeadsetWorldOptions
         Origin = Origin,
         WearerStart = WearerStart,
         Identity = Identity,
+        Credentials = Credentials ?? PlatformIdentity.Local,
         Driver = Driver,
     };
 }

@@ -39,7 +39,7 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
         if (settings.CloudAddress is { } address)
             _cloud = new CloudAnchorStore(
                 new AnchorCloudClient(address, TimeSpan.FromSeconds(settings.CloudRequestTimeoutSeconds)),
-                headset.Profile.UserId, headset.Profile.SignInSecret);
+                headset.Profile.UserId, headset.IssueCredential);
     }
 
     /// <summary>Adds the anchor runtime to a headset's world: registers <see cref="IAnchorRuntime"/> and its pump.</summary>

@@ -7,6 +7,7 @@ using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
+using Corvane.Identity;
 using Corvane.Platform.Xr.Tracking;
 
 namespace Corvane.Headset.Tests.AnchorFixtures;
@@ -29,6 +30,9 @@ public sealed class AnchorBench : IDisposable
 
     public string ProfileRoot => Path.Combine(Root, "profiles");
 
+    /// <summary>The platform that vouches for the bench's headsets to its cloud: a key pair made in memory.</summary>
+    private static readonly CredentialIssuer Platform = new(System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256));
+
     private static readonly TimeSpan CloudTimeout = TimeSpan.FromSeconds(60);
 
     public string CloudDatabase => Path.Combine(Root, "cloud", "anchors.db");
@@ -43,6 +47,7 @@ public sealed class AnchorBench : IDisposable
         var starting = AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
         {
             DatabasePath = CloudDatabase,
+            Identity = Platform.Verifier(),
             Port = port,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
@@ -58,7 +63,7 @@ public sealed class AnchorBench : IDisposable
 
     /// <summary>Boots a headset for a profile, with its anchor runtime (using the bench's cloud if started) and scene model.</summary>
     public BenchHeadset Boot(string profileName, string room = "lab", Vector2? floorPoint = null, float heading = 0,
-        AnchorRuntimeSettings? anchors = null, SceneModelSettings? scene = null)
+        AnchorRuntimeSettings? anchors = null, SceneModelSettings? scene = null, CredentialIssuer? platform = null)
     {
         var profile = HeadsetProfile.Open(profileName, ProfileRoot);
         var world = new World(profileName, new WorldOptions { ProfileDirectory = profile.Folder, LogToConsole = false, Seed = 7 });
@@ -66,6 +71,7 @@ public sealed class AnchorBench : IDisposable
         {
             Room = room,
             Origin = (floorPoint ?? Vector2.Zero, heading),
+            Credentials = platform ?? Platform,
         });
         var rig = CameraRig.Create(world);
         anchors ??= new AnchorRuntimeSettings();

@@ -17,12 +17,16 @@ internal sealed class TestSession : IDisposable
     public TestSession(RelayHarness harness, string nickName, RelaySettings? settings = null)
     {
         _harness = harness;
-        Session = new RelayClientSession(settings ?? harness.ClientSettings, harness.TransportFactory(t => _transport = t));
+        UserId = RelayHarness.NewUserId();
+        Session = new RelayClientSession(settings ?? harness.ClientSettingsFor(UserId), harness.TransportFactory(t => _transport = t));
         Session.SetNickName(nickName);
         Record(Session);
     }
 
     public RelayClientSession Session { get; }
+
+    /// <summary>The platform user this client's credential proves.</summary>
+    public ulong UserId { get; }
 
     public List<string> Events { get; } = [];
     public List<RpcCall> Calls { get; } = [];

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Security.Cryptography;
+using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Server;
@@ -8,6 +10,9 @@ namespace Corvane.Desktop.Commands.Bench;
 /// <summary>The relay: real clients of the protocol, one networked object each, streaming it.</summary>
 internal static class RelayPhase
 {
+    // The bench's clients are users of a platform of its own, made in memory for the run.
+    private static readonly CredentialIssuer BenchPlatform = new(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+
     public static PhaseResult Run(RelayBench.Setup setup)
     {
         var settings = new RelayServerSettings
@@ -17,9 +22,11 @@ internal static class RelayPhase
             MaxMembersPerRoom = Math.Max(setup.Members, 16),
             MaxMessagesPerSecond = (int)Math.Max(1000, setup.Rate * 4),
             UdpLanes = setup.ServerLanes,
+            Identity = BenchPlatform.Verifier(),
         };
         using var server = RelayServer.Start(0, settings, new ConsoleRelayLog { ShowInfo = false });
         var clientSettings = new RelaySettings { ServerPort = server.Port, DisconnectTimeoutMs = 10_000, SendRate = (float)setup.Rate };
+
 
         var clients = new List<RelayBenchMember>();
         var members = new IBenchClient[setup.Clients];
@@ -27,7 +34,9 @@ internal static class RelayPhase
         for (int i = 0; i < setup.Clients; i++)
         {
             int index = i;
-            var member = new RelayBenchMember(clientSettings, $"bench-{i / setup.Members}", () => drivers!.MeasureOf(index));
+            ulong userId = (ulong)i + 1;
+            var signedIn = clientSettings with { Credentials = () => BenchPlatform.IssueFor(userId) };
+            var member = new RelayBenchMember(signedIn, $"bench-{i / setup.Members}", () => drivers!.MeasureOf(index));
             clients.Add(member);
             members[i] = member;
         }

@@ -247,7 +247,7 @@ internal partial class RelayClientSession : IClientTransportSink
             _transport?.Disconnect();
             return;
         }
-        Send(new Hello(Settings.ProtocolVersion, Settings.AppName, Settings.Region).Write);
+        Send(new Hello(Settings.ProtocolVersion, Settings.AppName, Settings.Region, Settings.Credentials?.Invoke() ?? "").Write);
     }
 
     void IClientTransportSink.OnDisconnected(DisconnectCause cause)

@@ -67,17 +67,18 @@ public class VolumeRenderingPackageTests
     [Fact]
     public void A_volume_finished_after_its_scene_was_left_is_not_put_into_the_next_scene()
     {
-        using var folder = new TempFolder();
-        new NiftiFile().WriteTo(folder.Path, "Small.nii");
-        using var world = NewWorld(folder.Path);
+        // The packaged head takes the worker far longer to prepare than the frame that leaves the scene.
+        using var world = NewWorld(Path.Combine(AppContext.BaseDirectory, "Resources"));
         world.Scenes.Register(0, "first", _ => { });
         world.Scenes.Register(1, "second", _ => { });
         world.Scenes.LoadScene(0);
         world.Step(1f / 60f);
         var package = VolumeRenderingPackage.Install(world);
 
-        var creation = package.CreateRenderedObjectAsync(package.LoadDataset("Small")!);
+        var creation = package.CreateRenderedObjectAsync(package.LoadDataset("SampleVolume")!);
         world.Scenes.LoadScene(1);
+        world.Step(1f / 60f);
+        Assert.Equal(1, world.Scenes.ActiveSceneIndex);
         Assert.True(world.StepUntil(() => creation.IsDone));
 
         Assert.IsType<InvalidOperationException>(creation.Error);

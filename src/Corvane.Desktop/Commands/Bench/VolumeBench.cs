@@ -87,12 +87,12 @@ public static class VolumeBench
             var full = run.Time(frames, VolumeRenderer.RestingStepVoxels);
             var interactive = run.Time(frames, null);
             double target = 2 * ReferenceFps[mode];
-            bool met = Fps(full) >= target && Fps(interactive) >= InteractiveTargetFps;
-            allMet &= met;
+            bool fullMet = Fps(full) >= target, interactiveMet = Fps(interactive) >= InteractiveTargetFps;
+            allMet &= fullMet && interactiveMet;
             output.WriteLine(FormattableString.Invariant(
-                $"{Name(mode),-30} full quality (sample distance {VolumeRenderer.RestingStepVoxels:0.#} voxel): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms; target {target:0} fps (2 x reference {ReferenceFps[mode]:0})"));
+                $"{Name(mode),-30} full quality (sample distance {VolumeRenderer.RestingStepVoxels:0.#} voxel): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms; target {target:0} fps (2 x reference {ReferenceFps[mode]:0}) -> {Verdict(fullMet)}"));
             output.WriteLine(FormattableString.Invariant(
-                $"{"",-30} interactive (sample distance {run.LastStepVoxels:0.#} voxels while moving): median {interactive.Median:F2} ms ({Fps(interactive):F1} fps), p99 {interactive.P99:F2} ms; target {InteractiveTargetFps:0} fps -> {(met ? "met" : "NOT met")}"));
+                $"{"",-30} interactive (sample distance {run.LastStepVoxels:0.#} voxels while moving): median {interactive.Median:F2} ms ({Fps(interactive):F1} fps), p99 {interactive.P99:F2} ms; target {InteractiveTargetFps:0} fps -> {Verdict(interactiveMet)}"));
             if (screenshotFolder is not null) run.Screenshot(Path.Combine(screenshotFolder, $"volume-{ShortName(mode)}.png"), output);
         }
         if (screenshotFolder is not null)
@@ -125,6 +125,8 @@ public static class VolumeBench
             return "unknown";
         }
     }
+
+    private static string Verdict(bool met) => met ? "met" : "NOT met";
 
     /// <summary>The frame rate the median frame time gives.</summary>
     private static double Fps(FrameTimes times) => times.Median > 0 ? 1000 / times.Median : 0;

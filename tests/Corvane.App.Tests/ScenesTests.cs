@@ -93,8 +93,8 @@ public class ScenesTests
         await using var lab = await StartAsync();
         var headset = lab.Add("alice", CorvaneScenes.StartMenu);
         lab.Fleet.Step(2);
-        var buttons = headset.World.Find(StartMenuScene.MenuPanelName)!.GetComponentsInChildren<Button>();
-        In(headset, () => { buttons[3].OnClick.Invoke(); return 0; });
+        var button = headset.World.Find(StartMenuScene.ButtonName(CorvaneScenes.Volume))!.GetComponent<Button>()!;
+        In(headset, () => { button.OnClick.Invoke(); return 0; });
         lab.Fleet.Step(2);
         Assert.Equal(CorvaneScenes.Volume, headset.World.Scenes.ActiveSceneIndex);
 

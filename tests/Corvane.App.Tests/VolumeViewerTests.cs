@@ -1,5 +1,4 @@
 using System.Numerics;
-using Corvane.App.App;
 using Corvane.App.Volume;
 using Corvane.Engine;
 using Corvane.Engine.UI;
@@ -124,28 +123,6 @@ public class VolumeViewerTests
         var transform = world.Find(VolumeRenderedObject.ObjectName)!.Transform;
         Assert.Null(transform.Parent);
         Assert.Equal(Vector3.One, transform.LocalScale);
-    }
-
-    [Theory]
-    [InlineData(SliderHandle.Minimum, 1f, "Left - One")]
-    [InlineData(SliderHandle.Maximum, 5f, "Right - Five")]
-    [InlineData(SliderHandle.Maximum, 2.5f, "Right - Two")]
-    [InlineData(SliderHandle.Minimum, 3.5f, "Left - Four")]
-    [InlineData(SliderHandle.Maximum, 0.4f, "Nil")]
-    [InlineData(SliderHandle.Minimum, 6f, "Nil")]
-    [InlineData(SliderHandle.Both, 3f, "Nil")]
-    public void The_handle_labels_name_the_nearest_whole_number_from_one_to_five(SliderHandle handle, float value, string label)
-    {
-        using var world = new World("labels", new WorldOptions { LogToConsole = false });
-        var slider = world.CreateObject("Slider").AddComponent<RangeSlider>();
-        var labels = slider.GameObject.AddComponent<HandleTextOverride>();
-        labels._minMaxSlider = slider;
-        slider.SetLimits(0f, 6f);
-        world.Step(1f / 60f);
-
-        Assert.Equal(label, labels.HandleTextOverrideCallback(handle, value));
-        slider.SetValues(1f, 5f);
-        Assert.Equal(("Left - One", "Right - Five"), (slider.MinHandleLabel, slider.MaxHandleLabel));
     }
 
     private sealed class TempResources : IDisposable

@@ -16,6 +16,7 @@ public static class CorvaneScenes
     {
         AnchorTemplates.Register(world);
         NetworkedTemplates.Register(world);
+        ControlPanelScene.RegisterTemplates(world);
         PassthroughTemplates.Register(world);
         RoomModelObjects.RegisterTemplates(world);
         world.Scenes.Register(StartMenu, "Start menu", StartMenuScene.Build);

@@ -40,7 +40,7 @@ public static class VolumeScene
         var slider = AddWidget<RangeSlider>(panel, "MinMaxSlider", new Vector2(0f, 30f), new Vector2(260f, 32f));
         slider.SetLimits(0f, 1f);
         slider.SetValuesWithoutNotify(0f, 1f);
-        slider.GameObject.AddComponent<HandleTextOverride>()._minMaxSlider = slider;
+        slider.GameObject.AddComponent<HandleTextOverride>().MinMaxSlider = slider;
         Panels.AddText(panel, "ModeCaption", new Vector2(0f, -22f), new Vector2(300f, 26f), "Render mode", 18f);
         var dropdown = AddWidget<Dropdown>(panel, "Dropdown_RenderMode", new Vector2(0f, -62f), new Vector2(300f, 40f));
         dropdown.Options.AddRange(RenderModeLabels);

@@ -11,7 +11,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 public static class CoLocationCommand
 {
     public static IEnumerable<ICoLocationScenario> Scenarios { get; } =
-        [new AutoScenario(), new ManualScenario(), new CachedScenario()];
+        [new AutoScenario(), new ManualScenario(), new CachedScenario(), new GrabScenario()];
 
     /// <summary>Adds one subcommand per co-location flow to the lab command.</summary>
     public static void AddTo(Command lab)
@@ -101,8 +101,8 @@ public static class CoLocationCommand
 
         var command = new Command(scenario.Name, Capitalised(scenario.Description) +
             ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
-            "with the first headset's and what failed; exits with 1 when a step of the flow gives up, a headset ends unaligned, " +
-            "out of tolerance or without the session the flow promises, or a check of the flow does not hold.")
+            "with the first headset's and what failed, then the flow's own findings and checks; exits with 1 when a step of the flow " +
+            "gives up, a headset ends unaligned, out of tolerance or without the session the flow promises, or a check of the flow does not hold.")
         {
             headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, live,
         };

@@ -25,6 +25,7 @@ public sealed class CoLocationReport
 
     private readonly List<Row> _rows = [];
     private readonly List<(string What, bool Holds)> _checks = [];
+    private readonly List<string> _findings = [];
 
     private CoLocationReport(string flow, CoLocationSettings settings, IReadOnlyList<string> gaveUp)
     {
@@ -45,6 +46,11 @@ public sealed class CoLocationReport
     public bool Passed => _rows.Count > 0 && GaveUp.Count == 0 && _rows.All(row => row.Passed) && _checks.All(check => check.Holds);
 
     public void AddCheck(string what, bool holds) => _checks.Add((what, holds));
+
+    /// <summary>What the flow observed beyond the rows, printed as it is, before the checks.</summary>
+    public IReadOnlyList<string> Findings => _findings;
+
+    public void AddFinding(string line) => _findings.Add(line);
 
     /// <summary>
     /// Measures every headset of the run as it stands now. Where the flow promises a shared session
@@ -93,6 +99,8 @@ public sealed class CoLocationReport
             if (row.CaughtExceptions > 0)
                 output.WriteLine($"    exceptions:        {row.CaughtExceptions} caught by the engine (see the headset's log)");
         }
+        foreach (var line in _findings)
+            output.WriteLine("  " + line);
         foreach (var (what, holds) in _checks)
             output.WriteLine($"  {what}: {(holds ? "yes" : "NO")}");
         foreach (var step in GaveUp)

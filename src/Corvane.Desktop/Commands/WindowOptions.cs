@@ -36,6 +36,12 @@ public sealed class WindowOptions
         HelpName = "NAME",
     };
 
+    private readonly Option<FileInfo?> _volume = new("--volume")
+    {
+        Description = "Show this NIfTI-1 file (.nii or .nii.gz) in the volume scene (4) in place of the packaged head scan \"SampleVolume\".",
+        HelpName = "PATH",
+    };
+
     private readonly Option<bool> _overlay = new("--overlay")
     {
         Description = "Start with the map of the physical room shown (O toggles it).",
@@ -148,7 +154,7 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _dots, _directional, _visualization, _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize })
+        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _volume, _dots, _directional, _visualization, _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
@@ -170,6 +176,7 @@ public sealed class WindowOptions
             Server = result.GetValue(_server),
             Scene = result.GetValue(_scene),
             Room = result.GetValue(_room),
+            VolumeFile = result.GetValue(_volume)?.FullName,
             Passthrough = new PassthroughSceneOptions
             {
                 Dots = result.GetValue(_dots),

@@ -41,10 +41,11 @@ public sealed class HeadsetSession
     /// <summary>
     /// Boots headset <paramref name="index"/> (profile "headset-N") in a scene, with the window's text measurer. A seed
     /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot. With a
-    /// <paramref name="room"/> the headset joins that room once its session is connected.
+    /// <paramref name="room"/> the headset joins that room once its session is connected; a <paramref name="volumeFile"/>
+    /// is shown in place of the packaged volume.
     /// </summary>
     public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room,
-        PassthroughSceneOptions? passthrough = null, double anchorNoiseMm = 0, bool inCircle = false)
+        PassthroughSceneOptions? passthrough = null, double anchorNoiseMm = 0, bool inCircle = false, string? volumeFile = null)
     {
         var driver = new DesktopInputDriver();
         var headsetWorld = fleet.Add(new HeadsetWorldOptions
@@ -57,6 +58,7 @@ public sealed class HeadsetSession
             Passthrough = passthrough ?? new PassthroughSceneOptions(),
             WearerStart = inCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom), index) : null,
             Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = anchorNoiseMm, Seed = originSeed },
+            VolumeFile = volumeFile,
         });
         return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
     }

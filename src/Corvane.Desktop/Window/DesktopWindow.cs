@@ -4,6 +4,7 @@ using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;
+using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Raylib_cs;
 
@@ -33,6 +34,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly MeshCache _meshes = new();
     private readonly CanvasTextures _canvasTextures;
+    private readonly VolumeRenderer _volumes;
     private readonly List<ViewRenderer> _renderers = new();
     private readonly DesktopControls _controls = new();
     private readonly HelpOverlay _help;
@@ -65,13 +67,14 @@ public sealed class DesktopWindow : IDisposable
             _status = new StatusBar(_font);
             var builder = new DrawListBuilder(_shaders, _meshes, _canvasTextures);
             var feed = new PassthroughFeed(_shaders, _meshes);
+            _volumes = new VolumeRenderer();
 
             _fleet = new HeadsetFleet(services, TimeSpan.Zero);
             var measurer = new RaylibTextMeasurer(_font);
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.Passthrough, settings.AnchorNoiseMm, settings.InCircle));
-                _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
+                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.Passthrough, settings.AnchorNoiseMm, settings.InCircle, settings.VolumeFile));
+                _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed, _volumes));
             }
             UpdateTitle();
         }
@@ -89,6 +92,11 @@ public sealed class DesktopWindow : IDisposable
         if (settings.Scene is { } scene && !SceneCatalog.Exists(scene))
         {
             Console.Error.WriteLine($"corvane: there is no scene {scene}; the application's scenes are {SceneCatalog.Describe()}.");
+            return 2;
+        }
+        if (settings.VolumeFile is { } volumeFile && VolumeFileCheck.WhyNot(volumeFile) is { } problem)
+        {
+            Console.Error.WriteLine($"corvane: --volume: {problem}");
             return 2;
         }
         EmbeddedServices? embedded = null;
@@ -213,6 +221,7 @@ public sealed class DesktopWindow : IDisposable
 
         _meshes.EndFrame();
         _canvasTextures.EndFrame();
+        _volumes.EndFrame();
         return screenshot;
     }
 
@@ -241,6 +250,7 @@ public sealed class DesktopWindow : IDisposable
     {
         foreach (var renderer in _renderers) renderer.Dispose();
         _canvasTextures?.Dispose();
+        _volumes?.Dispose();
         _meshes.Dispose();
         _shaders?.Dispose();
         _font?.Dispose();

@@ -52,6 +52,12 @@ public sealed class WindowOptions
         HelpName = "NAME",
     };
 
+    private readonly Option<FileInfo?> _volume = new("--volume")
+    {
+        Description = "Show this NIfTI-1 file (.nii or .nii.gz) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
+        HelpName = "PATH",
+    };
+
     private readonly Option<bool> _overlay = new("--overlay")
     {
         Description = "Start with the map of the physical room shown (O toggles it). Default: hidden.",
@@ -151,6 +157,12 @@ public sealed class WindowOptions
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--bench-frames must be at least 1.");
         });
+        // The file is read here, so one that is not a volume is refused before any window opens.
+        _volume.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<FileInfo?>() is { } file && VolumeFileCheck.WhyNot(file.FullName) is { } problem)
+                r.AddError($"--volume: {problem}");
+        });
         _cloudPort.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 65535) r.AddError("--cloud-port must be 1 to 65535.");
@@ -171,8 +183,8 @@ public sealed class WindowOptions
     {
         foreach (var option in new Option[]
                  {
-                     _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _dots, _directional, _visualization, _anchorNoise,
-                     _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
+                     _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _dots, _directional, _visualization,
+                     _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
                  })
             command.Options.Add(option);
         command.Validators.Add(r =>
@@ -200,6 +212,7 @@ public sealed class WindowOptions
             Room = result.GetValue(_room),
             PhysicalRoom = result.GetValue(_physicalRoom)!,
             Profile = result.GetValue(_profile),
+            VolumeFile = result.GetValue(_volume)?.FullName,
             Passthrough = new PassthroughSceneOptions
             {
                 Dots = result.GetValue(_dots),

@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Hosting;
 /// What every headset of the window boots into: the scene, the physical room it stands in (a shipped room's name or a
 /// room file's path), the session room it joins once connected (none leaves that to the keys), and, for repeatable
 /// runs, the seed the tracking origins are derived from; how the co-location scenes show the others, how far off the
-/// headsets localise anchors, and whether the wearers start in a circle round the room's centre.
+/// headsets localise anchors, whether the wearers start in a circle round the room's centre, and the volume shown.
 /// </summary>
 public sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? SessionRoom, int? OriginSeedBase)
 {
@@ -15,6 +15,9 @@ public sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? Session
     public double AnchorNoiseMm { get; init; }
 
     public bool InCircle { get; init; }
+
+    /// <summary>A NIfTI-1 file the volume scene shows in place of the packaged volume; none shows the packaged one.</summary>
+    public string? VolumeFile { get; init; }
 
     /// <summary>
     /// The seed of a profile's tracking origin: the same profile boots at the same place in every repeatable run, and

@@ -43,10 +43,10 @@ public sealed class HeadsetSession
     public RelayConnectionWatch Connection { get; }
 
     /// <summary>
-    /// Boots headset <paramref name="index"/> in a scene and a physical room, with the window's text measurer, on the next
+    /// Boots headset <paramref name="index"/> as <paramref name="boot"/> says, with the window's text measurer, on the next
     /// profile of <paramref name="profiles"/>. A seed fixes the tracking origin (repeatable runs); without one it is chosen
-    /// at random, as at a real boot. With a session <paramref name="room"/> the headset joins that room once its session
-    /// is connected.
+    /// at random, as at a real boot. With a session room the headset joins that room once its session is connected; a
+    /// volume file is shown in place of the packaged volume.
     /// </summary>
     public static HeadsetSession Boot(HeadsetFleet fleet, ProfileChoice profiles, int index, HeadsetBoot boot, ITextMeasurer measurer)
     {
@@ -62,6 +62,7 @@ public sealed class HeadsetSession
             Passthrough = boot.Passthrough,
             WearerStart = boot.InCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(boot.PhysicalRoom), index) : null,
             Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = boot.AnchorNoiseMm, Seed = boot.OriginSeed(profile) },
+            VolumeFile = boot.VolumeFile,
         }));
         var services = fleet.Services;
         var connection = new RelayConnectionWatch(headsetWorld.Relay, headsetWorld.Name, $"{services.RelayHost}:{services.RelayPort}", Console.Error);

@@ -8,6 +8,7 @@ using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
 using Corvane.Platform.Xr.Interaction;
 using Corvane.Relay.Client;
+using Corvane.Volume.Package;
 
 namespace Corvane.Desktop.Hosting;
 
@@ -73,6 +74,9 @@ public sealed class HeadsetWorld : IDisposable
             anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
             relay = RelayClient.Attach(world, RelaySettingsFor(profile, services) with { Credentials = headset.IssueCredential });
+            VolumeRenderingPackage.Install(world, options.VolumeFile is { } volumeFile
+                ? new Dictionary<string, string> { [App.Volume.InteractableVolumeRender.DatasetName] = volumeFile }
+                : null);
             if (options.TextMeasurer is { } measurer)
                 world.Services.Register<ITextMeasurer>(measurer);
             // The pointing ray rests on the world's panels from the first frame, as on a headset.

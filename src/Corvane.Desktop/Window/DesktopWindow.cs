@@ -5,6 +5,7 @@ using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;
+using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Raylib_cs;
 
@@ -37,6 +38,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly MeshCache _meshes = new();
     private readonly CanvasTextures _canvasTextures;
+    private readonly VolumeRenderer _volumes;
     private readonly List<ViewRenderer> _renderers = new();
     private readonly DesktopControls _controls = new();
     private readonly HelpOverlay _help;
@@ -69,6 +71,7 @@ public sealed class DesktopWindow : IDisposable
             _status = new StatusBar(_font);
             var builder = new DrawListBuilder(_shaders, _meshes, _canvasTextures);
             var feed = new PassthroughFeed(_shaders, _meshes);
+            _volumes = new VolumeRenderer();
 
             _fleet = new HeadsetFleet(services, TimeSpan.Zero);
             var measurer = new RaylibTextMeasurer(_font);
@@ -79,11 +82,12 @@ public sealed class DesktopWindow : IDisposable
                 Passthrough = settings.Passthrough,
                 AnchorNoiseMm = settings.AnchorNoiseMm,
                 InCircle = settings.InCircle,
+                VolumeFile = settings.VolumeFile,
             };
             for (int i = 0; i < settings.Headsets; i++)
             {
                 _sessions.Add(HeadsetSession.Boot(_fleet, profiles, i, boot, measurer));
-                _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
+                _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed, _volumes));
             }
             UpdateTitle();
         }
@@ -242,6 +246,7 @@ public sealed class DesktopWindow : IDisposable
 
         _meshes.EndFrame();
         _canvasTextures.EndFrame();
+        _volumes.EndFrame();
         return screenshot;
     }
 
@@ -270,6 +275,7 @@ public sealed class DesktopWindow : IDisposable
     {
         foreach (var renderer in _renderers) renderer.Dispose();
         _canvasTextures?.Dispose();
+        _volumes?.Dispose();
         _meshes.Dispose();
         _shaders?.Dispose();
         _font?.Dispose();

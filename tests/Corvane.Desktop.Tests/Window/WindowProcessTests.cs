@@ -62,6 +62,36 @@ public sealed class WindowProcessTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
+    [WindowFact]
+    public void The_volume_scene_opens_in_the_window_with_its_ray_caster()
+    {
+        var shot = Path.Combine(_folder, "volume.png");
+
+        var (exitCode, output, errors) = RunWindow("--headsets", "1", "--scene", "4", "--view-size", "320x180", "--screenshot", shot, "--frames", "60");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        Assert.Contains("Screenshot written to", output);
+    }
+
+    [Fact]
+    public void A_volume_file_that_is_not_a_nifti_volume_is_refused_naming_it_before_any_window_opens()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "scan.nii");
+        File.WriteAllText(file, "plain text, not a scan");
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "--scene", "4", "--volume", file })
+            start.ArgumentList.Add(argument);
+        start.Environment["HOME"] = _folder;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
+        start.Environment.Remove("DISPLAY");
+
+        var (exitCode, _, errors) = Finish(Process.Start(start)!);
+
+        Assert.True(exitCode == 2, $"exit code {exitCode}: {errors}");
+        Assert.Contains($"corvane: --volume: {file} is not a NIfTI-1 volume that can be shown: it is 22 bytes long", errors);
+    }
+
     [Fact]
     public void Without_a_display_the_window_says_so_and_exits_with_1() =>
         AssertRefusedWindow(display: null, "there is no display (DISPLAY is not set)");

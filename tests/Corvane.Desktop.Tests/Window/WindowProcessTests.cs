@@ -30,8 +30,8 @@ public sealed class WindowProcessTests : IDisposable
         var (exitCode, output, errors) = RunWindow("--headsets", "2", "--view-size", "320x180", "--seconds", "2");
 
         Assert.True(exitCode == 1, $"exit code {exitCode}: {output} {errors}");
-        Assert.Contains("After 2 s on the real clock, world frames against Headset 1", output);
-        Assert.Matches(@"Headset 2: \d+\.\d{3} mm, \d+\.\d{4}° BEYOND TOLERANCE", output);
+        Assert.Contains("After 2 s on the real clock, world frames against headset-1", output);
+        Assert.Matches(@"headset-2: \d+\.\d{3} mm, \d+\.\d{4}° BEYOND TOLERANCE", output);
         Assert.Contains("Result: FAILED", output);
     }
 
@@ -42,7 +42,7 @@ public sealed class WindowProcessTests : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {output} {errors}");
         Assert.Contains("(only one headset)", output);
-        Assert.Contains("Result: every headset agrees with Headset 1 within the tolerance.", output);
+        Assert.Contains("Result: every headset agrees with headset-1 within the tolerance.", output);
     }
 
     [WindowFact]

@@ -37,12 +37,12 @@ public static class VolumeBench
         });
         var screenshots = new Option<DirectoryInfo?>("--screenshots")
         {
-            Description = "Also write a PNG of each mode at rest, and of a narrowed visibility window, into this folder.",
+            Description = "Also write a PNG of each mode at rest, and of a narrowed visibility window, into this folder. Default: no pictures.",
             HelpName = "DIR",
         };
         var volume = new Option<FileInfo?>("--volume")
         {
-            Description = "Render this NIfTI-1 file instead of the packaged head scan.",
+            Description = "Render this NIfTI-1 file instead of the packaged head scan. Default: the packaged scan.",
             HelpName = "PATH",
         };
         var command = new Command("volume",

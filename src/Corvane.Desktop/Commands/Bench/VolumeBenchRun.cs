@@ -7,6 +7,7 @@ using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Corvane.Desktop.Window;
+using Corvane.Headset.Physical;
 using Corvane.Platform.Volume;
 using Corvane.Volume.Package;
 using Raylib_cs;
@@ -52,7 +53,8 @@ internal sealed class VolumeBenchRun : IDisposable
         // Nothing in the volume scene talks to the relay or the anchor cloud: these endpoints are never used.
         _fleet = new HeadsetFleet(new ServiceEndpoints("127.0.0.1", 9, new Uri("http://127.0.0.1:9/")), TimeSpan.Zero);
         // The headset the window's first view would be, seeded as in the window's fixed runs.
-        _session = HeadsetSession.Boot(_fleet, 0, CorvaneScenes.Volume, new RaylibTextMeasurer(_font), originSeed: 21, room: null, volumeFile: volumeFile);
+        var boot = new HeadsetBoot(CorvaneScenes.Volume, RoomLibrary.DefaultRoom, SessionRoom: null, OriginSeedBase: 21) { VolumeFile = volumeFile };
+        _session = HeadsetSession.Boot(_fleet, new ProfileChoice(null), 0, boot, new RaylibTextMeasurer(_font));
     }
 
     public VolumeRenderedObject Volume { get; private set; } = null!;

@@ -11,7 +11,7 @@ public static class PassthroughLabCommand
         var headsets = new Option<int>("--headsets")
         {
             Description = "Number of simulated headsets (2 to 16).",
-            HelpName = "K",
+            HelpName = "N",
             DefaultValueFactory = _ => PassthroughLabSettings.DefaultHeadsets,
         };
         headsets.Validators.Add(r =>
@@ -32,6 +32,7 @@ public static class PassthroughLabCommand
         var seed = new Option<int>("--seed")
         {
             Description = "Seed of the headsets' tracking origins and of the anchor noise.",
+            HelpName = "S",
             DefaultValueFactory = _ => 1,
         };
         var dots = new Option<bool>("--dots") { Description = "Measure the soft-dot cut-outs instead of the quad mesh." };

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Corvane.Desktop.Commands;
 
 namespace Corvane.Desktop.Lab.Scenarios;
 
@@ -25,7 +26,7 @@ public static class CoLocationCommand
         var headsets = new Option<int>("--headsets")
         {
             Description = $"Number of simulated headsets (at least {scenario.MinimumHeadsets}, at most 16).",
-            HelpName = "K",
+            HelpName = "N",
             DefaultValueFactory = _ => scenario.DefaultHeadsets,
         };
         headsets.Validators.Add(r =>
@@ -59,11 +60,12 @@ public static class CoLocationCommand
         var seed = new Option<int>("--seed")
         {
             Description = "Seed of the headsets' tracking origins and of the simulated failures and noise.",
+            HelpName = "S",
             DefaultValueFactory = _ => 1,
         };
         var toleranceMm = new Option<double?>("--tolerance-mm")
         {
-            Description = "Largest disagreement of a world frame with the first headset's, in millimetres (default: 1 plus twice the anchor noise).",
+            Description = "Largest disagreement of a world frame with the first headset's, in millimetres. Default: 1 plus twice the anchor noise.",
             HelpName = "MM",
         };
         var toleranceDegrees = new Option<double>("--tolerance-deg")
@@ -93,6 +95,7 @@ public static class CoLocationCommand
             if (r.GetValueOrDefault<double>() is <= 0 or double.NaN) r.AddError("--step-timeout must be more than 0 seconds.");
         });
 
+        var physicalRoom = SharedOptions.PhysicalRoom();
         var live = new Option<bool>("--live")
         {
             Description = "Run as the window does: every frame on the real clock with uneven gaps (4 to 30 ms, now and then a stall), " +
@@ -104,7 +107,7 @@ public static class CoLocationCommand
             "with the first headset's and what failed, then the flow's own findings and checks; exits with 1 when a step of the flow " +
             "gives up, a headset ends unaligned, out of tolerance or without the session the flow promises, or a check of the flow does not hold.")
         {
-            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, live,
+            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, physicalRoom, live,
         };
         command.SetAction(async (result, _) =>
         {
@@ -116,7 +119,10 @@ public static class CoLocationCommand
                 result.GetValue(toleranceMm),
                 result.GetValue(toleranceDegrees),
                 result.GetValue(timeout),
-                result.GetValue(live));
+                result.GetValue(live))
+            {
+                Room = result.GetValue(physicalRoom)!,
+            };
             var report = await scenario.RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

@@ -1,8 +1,8 @@
 using System.CommandLine;
 using Common;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Commands;
 using Corvane.Engine;
-using Corvane.Headset.Physical;
 
 namespace Corvane.Desktop.Lab.Scenarios;
 
@@ -22,19 +22,14 @@ public static class RoomScenario
         var headsets = new Option<int>("--headsets")
         {
             Description = "Number of simulated headsets, 1 to 16; the first is the master.",
-            HelpName = "K",
+            HelpName = "N",
             DefaultValueFactory = _ => DefaultHeadsets,
         };
         headsets.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() is < 1 or > 16) r.AddError("--headsets must be between 1 and 16.");
         });
-        var room = new Option<string>("--room")
-        {
-            Description = "The physical room the headsets stand in: a shipped room (" + string.Join(", ", RoomLibrary.Names()) + ") or a room file.",
-            HelpName = "NAME",
-            DefaultValueFactory = _ => RoomLibrary.DefaultRoom,
-        };
+        var room = SharedOptions.PhysicalRoom();
         var noise = new Option<double>("--anchor-noise")
         {
             Description = "How far off, in millimetres, each headset localises an anchor (in a random direction).",
@@ -49,11 +44,12 @@ public static class RoomScenario
         var seed = new Option<int>("--seed")
         {
             Description = "Seed of the headsets' tracking origins and of the noise.",
+            HelpName = "S",
             DefaultValueFactory = _ => 1,
         };
         var tolerance = new Option<double?>("--tolerance-mm")
         {
-            Description = $"Largest distance of a generated corner from the physical room, in millimetres (default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise).",
+            Description = $"Largest distance of a generated corner from the physical room, in millimetres. Default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise.",
             HelpName = "MM",
         };
         tolerance.Validators.Add(r =>
@@ -84,15 +80,6 @@ public static class RoomScenario
         {
             var settings = new RoomLabSettings(result.GetValue(headsets), result.GetValue(room)!, result.GetValue(noise),
                 result.GetValue(seed), result.GetValue(tolerance), result.GetValue(timeout));
-            try
-            {
-                RoomLibrary.Load(settings.Room);
-            }
-            catch (RoomFileException e)
-            {
-                Console.Error.WriteLine("corvane lab room: " + e.Message);
-                return 2;
-            }
             var report = await RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

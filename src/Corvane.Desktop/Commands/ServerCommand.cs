@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
 using Corvane.AnchorCloud.Storage.Postgres;
 using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Window;
 using Corvane.Identity;
 using Corvane.Relay.Cluster;
 using Corvane.Relay.Server;
@@ -132,7 +133,7 @@ public static class ServerCommand
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
             var relaySettings = new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity };
-            IAsyncDisposable relay;
+            (IAsyncDisposable Handle, int Port) relay;
             try
             {
                 relay = settings.Cluster is { } cluster
@@ -149,7 +150,8 @@ public static class ServerCommand
                 await Console.Error.WriteLineAsync($"corvane server: the relay node could not join its cluster: {error.GetBaseException().Message}");
                 return 1;
             }
-            await using var stopRelay = relay;
+            await using var stopRelay = relay.Handle;
+            Console.WriteLine($"Windows join it with: {JoinCommand(settings.BindAddress, relay.Port, cloud.BaseAddress.Port)}");
 
             Console.WriteLine("Press Ctrl+C to stop.");
             try
@@ -165,21 +167,21 @@ public static class ServerCommand
         return 0;
     }
 
-    private static IAsyncDisposable StartAlone(ServerSettings settings, RelayServerSettings relaySettings)
+    private static (IAsyncDisposable Handle, int Port) StartAlone(ServerSettings settings, RelayServerSettings relaySettings)
     {
         var relay = RelayServer.Start(settings.RelayPort, relaySettings, new ConsoleRelayLog());
         Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{relay.Port}");
-        return new AsyncDisposer(relay);
+        return (new AsyncDisposer(relay), relay.Port);
     }
 
-    private static async Task<IAsyncDisposable> StartClusterNodeAsync(ServerSettings settings, RelayServerSettings relaySettings,
+    private static async Task<(IAsyncDisposable Handle, int Port)> StartClusterNodeAsync(ServerSettings settings, RelayServerSettings relaySettings,
         RelayClusterOptions cluster, CancellationToken stop)
     {
         var node = await RelayClusterNode.StartAsync(settings.RelayPort, relaySettings, cluster, new ConsoleRelayLog(), stop);
         var membership = cluster.Redis is { } redis ? $"Redis {redis.Split(',')[0]}" : $"localhost, primary silo port {cluster.PrimarySiloPort}";
         Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{node.Relay.Port}");
         Console.WriteLine($"Relay node {node.Node.Host}:{node.Node.Port} in cluster '{cluster.ClusterId}' (silo port {cluster.SiloPort}, membership {membership})");
-        return node;
+        return (node, node.Relay.Port);
     }
 
     private sealed class AsyncDisposer(IDisposable inner) : IAsyncDisposable
@@ -189,6 +191,14 @@ public static class ServerCommand
             inner.Dispose();
             return ValueTask.CompletedTask;
         }
+    }
+
+    /// <summary>The window's command line that meets headsets through this server.</summary>
+    private static string JoinCommand(IPAddress bind, int relayPort, int cloudPort)
+    {
+        var host = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "THIS-HOST" : bind.ToString();
+        var server = new ServerEndpoint(host, relayPort);
+        return cloudPort == AnchorCloudServerOptions.DefaultPort ? $"corvane --server {server}" : $"corvane --server {server} --cloud-port {cloudPort}";
     }
 
     private static Option<int> PortOption(string name, int defaultPort, string description)

@@ -36,7 +36,15 @@ internal sealed class SqliteAnchorDatabase : AnchorDatabase
     public static SqliteAnchorDatabase Open(string path, long? maxBytes = null)
     {
         var fullPath = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(fullPath)!);
+        var folder = System.IO.Path.GetDirectoryName(fullPath)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"{folder}: the folder for the anchor database cannot be made here ({error.Message})", error);
+        }
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = fullPath,
@@ -53,9 +61,14 @@ internal sealed class SqliteAnchorDatabase : AnchorDatabase
             SqliteSchema.Migrate(connection);
             return database;
         }
-        catch
+        catch (Exception error) when (error is SqliteException or InvalidOperationException)
         {
             // Not a database, or one of a newer schema: release the pooled connection to the file.
+            database.Dispose();
+            throw new InvalidDataException($"{fullPath}: not a usable anchor database: {error.Message}", error);
+        }
+        catch
+        {
             database.Dispose();
             throw;
         }

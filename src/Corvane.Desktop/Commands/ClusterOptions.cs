@@ -14,8 +14,9 @@ internal sealed class ClusterOptions
     {
         Description = "Run the relay as a node of a cluster: 'localhost' for nodes on this machine only (the node on "
             + "--cluster-primary keeps the membership; start it first), or redis://HOST:PORT for nodes on several machines "
-            + "(the Redis password, if any, from REDISCLI_AUTH). Clients may connect to any node; each is sent to the node of its room.",
-        HelpName = "localhost|redis://HOST:PORT",
+            + "(the Redis password, if any, from REDISCLI_AUTH). Clients may connect to any node; each is sent to the node of its room. "
+            + "Default: none, the server is alone.",
+        HelpName = "MEMBERSHIP",
     };
 
     public Option<int> SiloPort { get; } = new("--silo-port")
@@ -34,8 +35,8 @@ internal sealed class ClusterOptions
 
     public Option<string?> Advertise { get; } = new("--advertise")
     {
-        Description = "The host or address clients of other nodes are sent to for this node's rooms (default: the --bind "
-            + "address, or 127.0.0.1 for 0.0.0.0). With Redis, an IP address here is also where the other nodes reach this one.",
+        Description = "The host or address clients of other nodes are sent to for this node's rooms. With Redis, an IP address "
+            + "here is also where the other nodes reach this one. Default: the --bind address, or 127.0.0.1 for 0.0.0.0.",
         HelpName = "HOST",
     };
 

@@ -34,7 +34,7 @@ public static class ServerCommand
         {
             Description = "Keep the anchor cloud in PostgreSQL instead of the SQLite file in --data, for several cloud nodes "
                 + "sharing one store: postgres://USER@HOST:PORT/DATABASE (the password from PGPASSWORD or ~/.pgpass, "
-                + "or in the URL) or a key=value connection string. The server creates and migrates the tables.",
+                + "or in the URL) or a key=value connection string. The server creates and migrates the tables. Default: the SQLite file in --data.",
             HelpName = "URL",
         };
         cloudDatabase.Validators.Add(result =>

@@ -65,4 +65,24 @@ public abstract class PersistenceTests(Backend backend)
 
         Assert.Equal(expected.Select(index => uuids[index]), result.Value!.Select(anchor => anchor.Uuid));
     }
+
+    [SkippableFact]
+    public async Task The_token_cap_ends_the_oldest_tokens_even_when_all_expire_in_the_same_millisecond()
+    {
+        // The clock stands still: the store must know the order of issue beyond the expiry time.
+        await using var cloud = await TestCloud.StartAsync(options => options with { MaxLiveTokensPerUser = 3 }, backend);
+        var tokens = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            tokens.Add(await cloud.RawTokenAsync(Alice));
+        }
+
+        var statuses = new List<int>();
+        foreach (var token in tokens)
+        {
+            statuses.Add((await cloud.SendRawAsync("POST", "v1/anchors/query", """{"uuids":[]}""", token)).Status);
+        }
+
+        Assert.Equal([401, 401, 200, 200, 200], statuses);
+    }
 }

@@ -36,12 +36,11 @@ public sealed class RelayClusterNode : IAsyncDisposable
         IRelayLog log, CancellationToken cancellationToken = default)
     {
         var silo = BuildSilo(options);
-        await silo.StartAsync(cancellationToken);
+        await JoinAsync(silo, options, cancellationToken);
         RelayServer? relay = null;
         try
         {
-            var placeholder = new ClusterNode("", "", 0);
-            var directory = new ClusterRoomDirectory(silo.Services.GetRequiredService<IGrainFactory>(), placeholder, options.Timings, log);
+            var directory = new ClusterRoomDirectory(silo.Services.GetRequiredService<IGrainFactory>(), options.Timings, log);
             relay = RelayServer.Start(relayPort, settings, log, directory);
             var host = options.AdvertisedHost ?? AdvertisedHostOf(settings.BindAddress);
             directory.Bind(new ClusterNode($"{host}:{relay.Port}/{Guid.NewGuid():N}", host, relay.Port));
@@ -65,14 +64,41 @@ public sealed class RelayClusterNode : IAsyncDisposable
         _silo.Dispose();
     }
 
+    /// <summary>Starts the silo; a cluster it cannot join within the options' time is a clear error, not a hang.</summary>
+    private static async Task JoinAsync(IHost silo, RelayClusterOptions options, CancellationToken cancellationToken)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        limit.CancelAfter(options.JoinTimeout);
+        try
+        {
+            await silo.StartAsync(limit.Token);
+        }
+        catch (Exception error) when (!cancellationToken.IsCancellationRequested)
+        {
+            silo.Dispose();
+            var membership = options.Redis is { } redis
+                ? $"the Redis at {redis.Split(',')[0]} is reachable"
+                : $"the first node (silo port {options.PrimarySiloPort}) is running and silo port {options.SiloPort} is free";
+            var cause = error is OperationCanceledException ? "" : $" ({error.GetBaseException().Message})";
+            throw new InvalidOperationException(
+                $"could not join cluster '{options.ClusterId}' within {options.JoinTimeout.TotalSeconds:0} s; check that {membership}{cause}", error);
+        }
+    }
+
     private static IHost BuildSilo(RelayClusterOptions options)
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        // The silo's start-up advice on server GC is noise for a relay node, whose silo carries only the directory.
-        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Error);
+        // The silo's start-up advice on server GC is noise for a relay node, whose silo carries only the directory;
+        // a failed join is reported once, by the caller, instead of as the runtime's stack traces.
+        builder.Logging.AddFilter("Orleans.Runtime.Silo", LogLevel.Critical);
+        builder.Logging.AddFilter("Orleans.Runtime.SiloLifecycleSubject", LogLevel.Critical);
+        builder.Logging.AddFilter("Orleans.Runtime.MembershipService.MembershipTableManager", LogLevel.Critical);
+        // Failed connections to a node that is gone repeat every few seconds; the directory already says what matters.
+        builder.Logging.AddFilter("Orleans.Runtime.Messaging", LogLevel.Error);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         builder.Services.AddSingleton(options.Timings);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.UseOrleans(silo =>
@@ -99,6 +125,7 @@ public sealed class RelayClusterNode : IAsyncDisposable
                 membership.ProbeTimeout = TimeSpan.FromSeconds(1);
                 membership.NumMissedProbesLimit = 3;
                 membership.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
+                membership.MaxJoinAttemptTime = options.JoinTimeout;
             });
         });
         return builder.Build();

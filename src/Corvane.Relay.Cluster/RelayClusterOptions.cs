@@ -29,5 +29,8 @@ public sealed record RelayClusterOptions
     /// <summary>Nodes of one cluster share this name; a node of another cluster in the same Redis is not seen.</summary>
     public string ClusterId { get; init; } = "corvane";
 
+    /// <summary>How long a node tries to join its cluster before it gives up with an error.</summary>
+    public TimeSpan JoinTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     public Directory.DirectoryTimings Timings { get; init; } = new();
 }

@@ -95,14 +95,14 @@ internal sealed class TestCluster : IAsyncDisposable
         foreach (var node in Nodes.Where(node => node is not null).Reverse()) await node!.DisposeAsync();
     }
 
-    private static int FreeTcpPort()
+    public static int FreeTcpPort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private sealed class SilentLog : IRelayLog
+    public sealed class SilentLog : IRelayLog
     {
         public void Info(string message) { }
 

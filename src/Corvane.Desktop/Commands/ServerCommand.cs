@@ -145,9 +145,9 @@ public static class ServerCommand
                 await Console.Error.WriteLineAsync($"corvane server: the relay could not listen on UDP {settings.BindAddress}:{settings.RelayPort}: {error.Message}");
                 return 1;
             }
-            catch (Exception error) when (error is not OperationCanceledException && settings.Cluster is not null)
+            catch (InvalidOperationException error) when (settings.Cluster is not null)
             {
-                await Console.Error.WriteLineAsync($"corvane server: the relay node could not join its cluster: {error.GetBaseException().Message}");
+                await Console.Error.WriteLineAsync($"corvane server: the relay node {error.Message}");
                 return 1;
             }
             await using var stopRelay = relay.Handle;

@@ -7,10 +7,11 @@ namespace Corvane.Relay.Cluster.Directory;
 /// One node's side of the room directory: asks the directory grain where rooms go, and reports this node's
 /// rooms to it on a timer, taking back the other nodes' visible rooms for the lobby.
 /// </summary>
-internal sealed class ClusterRoomDirectory(IGrainFactory grains, ClusterNode self, DirectoryTimings timings, IRelayLog log)
+internal sealed class ClusterRoomDirectory(IGrainFactory grains, DirectoryTimings timings, IRelayLog log)
     : IRoomDirectory, IAsyncDisposable
 {
-    private ClusterNode _self = self;
+    // Unnamed until the relay listens and its port is known; see Bind.
+    private ClusterNode _self = new("", "", 0);
 
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(10);
 

@@ -29,9 +29,10 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
     private Process? _redis;
 
     [SkippableTheory]
-    [InlineData("localhost")]
-    [InlineData("redis")]
-    public async Task Killing_one_of_three_nodes_under_load_puts_its_rooms_members_back_in_rooms_within_seconds(string membership)
+    [InlineData("localhost", 2)]
+    [InlineData("redis", 2)]
+    [InlineData("redis", 0)] // the first node: the front door, and where the room directory's grain lives
+    public async Task Killing_one_of_three_nodes_under_load_puts_its_rooms_members_back_in_rooms_within_seconds(string membership, int victimIndex)
     {
         var cluster = membership == "redis" ? $"redis://127.0.0.1:{StartRedis()}" : "localhost";
         var primarySiloPort = FreeTcpPort();
@@ -44,8 +45,8 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
             _nodes.Add(await ClusterNodeProcess.StartAsync(cluster, i == 0 ? primarySiloPort : FreeTcpPort(), primarySiloPort, publicKey));
         }
 
-        // Every member comes in through node 0, the front door; the directory spreads the rooms.
-        var frontDoor = new RelaySettings { ServerPort = _nodes[0].RelayPort };
+        // Every member comes in through one front door, a node that stays up; the directory spreads the rooms.
+        var frontDoor = new RelaySettings { ServerPort = _nodes[victimIndex == 0 ? 1 : 0].RelayPort };
         for (var room = 0; room < Rooms; room++)
         {
             for (var m = 0; m < MembersPerRoom; m++)
@@ -62,7 +63,7 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
 
         WaitUntil(() => _members.All(m => m.Session.Room!.Members.Count(x => !x.IsInactive) == MembersPerRoom), "full rooms");
         AssertEachRoomOnOneNode();
-        var victim = _nodes[2];
+        var victim = _nodes[victimIndex];
         var victims = _members.Where(m => m.Session.Node.Port == victim.RelayPort).ToList();
         var survivors = _members.Except(victims).ToList();
         Assert.NotEmpty(victims);
@@ -88,7 +89,7 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
 
         var backAfter = killed.Elapsed;
         Stream(TimeSpan.FromSeconds(1));
-        output.WriteLine($"{membership}: killed the node of {victims.Count} of {_members.Count} members; all back in their rooms after {backAfter.TotalSeconds:0.00} s");
+        output.WriteLine($"{membership}, node {victimIndex}: killed the node of {victims.Count} of {_members.Count} members; all back in their rooms after {backAfter.TotalSeconds:0.00} s");
 
         Assert.True(backAfter < BackInARoom, $"the dead node's members were back in rooms after {backAfter.TotalSeconds:0.0} s");
         Assert.All(survivors, m => Assert.DoesNotContain(m.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal)));

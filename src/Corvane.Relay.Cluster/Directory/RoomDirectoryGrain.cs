@@ -1,3 +1,5 @@
+using Orleans.Placement;
+
 namespace Corvane.Relay.Cluster.Directory;
 
 /// <summary>
@@ -5,6 +7,8 @@ namespace Corvane.Relay.Cluster.Directory;
 /// Calls run one at a time (reports interleave with a placement only while it waits out the warm-up), so
 /// two creates of one name on two nodes get the same node.
 /// </summary>
+// Activated on the node that first calls it (the first node up), so the directory does not wander at start.
+[PreferLocalPlacement]
 internal sealed class RoomDirectoryGrain(DirectoryTimings timings, TimeProvider clock) : Grain, IRoomDirectoryGrain
 {
     private readonly Dictionary<string, NodeState> _nodes = new(StringComparer.Ordinal);

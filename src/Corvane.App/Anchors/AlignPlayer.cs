@@ -34,21 +34,9 @@ public sealed class AlignPlayer : Behaviour
     /// <summary>True while an alignment routine has reset the rig and not yet moved it to its anchor.</summary>
     public bool IsAligning => _realignCoroutine is { IsRunning: true };
 
-    public static AlignPlayer? Instance
-    {
-        get => SingleInstance<AlignPlayer>.Value;
-        private set => SingleInstance<AlignPlayer>.Value = value;
-    }
+    public static AlignPlayer? Instance => SingleInstance<AlignPlayer>.Value;
 
-    protected override void OnCreate()
-    {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        Instance = this;
-    }
+    protected override void OnCreate() => World.Singletons.ClaimOrDestroy(this);
 
     public void SetAlignmentAnchor(SharedAnchor? anchor)
     {

@@ -30,20 +30,11 @@ public sealed partial class SharedAnchorLoader : Behaviour
     /// <summary>UUIDs asked of a store and not bound yet, a retry pending included.</summary>
     private readonly HashSet<Guid> _loadingAnchorUuids = new();
 
-    public static SharedAnchorLoader? Instance
-    {
-        get => SingleInstance<SharedAnchorLoader>.Value;
-        private set => SingleInstance<SharedAnchorLoader>.Value = value;
-    }
+    public static SharedAnchorLoader? Instance => SingleInstance<SharedAnchorLoader>.Value;
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        Instance = this;
+        if (!World.Singletons.ClaimOrDestroy(this)) return;
         ReadLocallySavedAnchors();
     }
 

@@ -18,13 +18,9 @@ public sealed class SimplePassthroughManager : Behaviour
     public float fadeTime = DefaultFadeSeconds;
     public Routine? fade;
 
-    public static SimplePassthroughManager? Instance
-    {
-        get => SingleInstance<SimplePassthroughManager>.Value;
-        private set => SingleInstance<SimplePassthroughManager>.Value = value;
-    }
+    public static SimplePassthroughManager? Instance => SingleInstance<SimplePassthroughManager>.Value;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => World.Singletons.Set(this);
 
     protected override void OnStart()
     {

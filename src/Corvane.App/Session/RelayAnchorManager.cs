@@ -20,11 +20,7 @@ public sealed partial class RelayAnchorManager : Behaviour
 
     private bool _isDuplicate;
 
-    public static RelayAnchorManager? Instance
-    {
-        get => SingleInstance<RelayAnchorManager>.Value;
-        private set => SingleInstance<RelayAnchorManager>.Value = value;
-    }
+    public static RelayAnchorManager? Instance => SingleInstance<RelayAnchorManager>.Value;
 
     private IMultiplayerService Relay => World.Services.Get<IMultiplayerService>();
 
@@ -35,13 +31,8 @@ public sealed partial class RelayAnchorManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance is not null)
-        {
-            _isDuplicate = true;
-            Destroy(this);
-            return;
-        }
-        Instance = this;
+        _isDuplicate = !World.Singletons.ClaimOrDestroy(this);
+        if (_isDuplicate) return;
         SubscribeToRelay();
     }
 

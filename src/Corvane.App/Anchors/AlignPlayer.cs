@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Corvane.App.App;
 using Corvane.Engine;
 
 namespace Corvane.App.Anchors;
@@ -36,7 +37,15 @@ public sealed class AlignPlayer : Behaviour
 
     public static AlignPlayer? Instance => SingleInstance<AlignPlayer>.Value;
 
-    protected override void OnCreate() => World.Singletons.ClaimOrDestroy(this);
+    /// <summary>The scene creates the controller first, so it is resolved at creation.</summary>
+    private SampleController? _controller;
+
+    protected override void OnCreate()
+    {
+        if (World.Singletons.ClaimOrDestroy(this)) _controller = World.Singletons.Collaborator<SampleController>(this);
+    }
+
+    private void Log(string message) => _controller?.Log(message);
 
     public void SetAlignmentAnchor(SharedAnchor? anchor)
     {
@@ -70,7 +79,7 @@ public sealed class AlignPlayer : Behaviour
         AlignTo(anchor.Transform);
         anchor.IsSelectedForAlign = true;
         _currentAlignmentAnchor = anchor;
-        ControllerLog.Write("RealignRoutine: finished alignment!");
+        Log("RealignRoutine: finished alignment!");
         onAlign?.Invoke();
     }
 
@@ -85,7 +94,7 @@ public sealed class AlignPlayer : Behaviour
 
         AlignTo(anchor.Transform);
         _currentCachedAlignmentAnchor = anchor;
-        ControllerLog.Write("AlignToCachedAnchorRoutine: finished alignment!");
+        Log("AlignToCachedAnchorRoutine: finished alignment!");
         onAlign?.Invoke();
     }
 

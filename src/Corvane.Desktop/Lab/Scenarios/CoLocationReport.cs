@@ -13,14 +13,14 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// </summary>
 public sealed class CoLocationReport
 {
-    /// <summary>Log texts of failures, and how the report names them.</summary>
-    private static readonly (string Text, string Name)[] Failures =
+    /// <summary>Log texts of failures, and how the report names one of them and several.</summary>
+    private static readonly (string Text, string One, string Several)[] Failures =
     [
-        ("Saving anchor(s) failed. Retrying...", "cloud saves failed (retried)"),
-        ("Saving anchor(s) failed. Possible reasons include an unsupported device.", "cloud saves failed"),
-        ("OnShareComplete Result: Failure", "shares failed"),
-        ("OnLoadUnboundAnchorComplete: Failed to query anchors", "anchor loads failed"),
-        ("UnboundAnchor.BindTo has failed", "bindings failed"),
+        ("Saving anchor(s) failed. Retrying...", "cloud save failed (retried)", "cloud saves failed (retried)"),
+        ("Saving anchor(s) failed. Possible reasons include an unsupported device.", "cloud save failed", "cloud saves failed"),
+        ("OnShareComplete Result: Failure", "share failed", "shares failed"),
+        ("OnLoadUnboundAnchorComplete: Failed to query anchors", "anchor load failed", "anchor loads failed"),
+        ("UnboundAnchor.BindTo has failed", "binding failed", "bindings failed"),
     ];
 
     private readonly List<Row> _rows = [];
@@ -66,8 +66,8 @@ public sealed class CoLocationReport
             var disagreement = FrameDisagreement.Measure(run.Room,
                 first!.World.Headset.WorldToPhysical, headset.World.Headset.WorldToPhysical);
             var failures = new List<string>();
-            foreach (var (text, name) in Failures)
-                if (headset.CountLog(text) is var count and > 0) failures.Add($"{count} {name}");
+            foreach (var (text, one, several) in Failures)
+                if (headset.CountLog(text) is var count and > 0) failures.Add($"{count} {(count == 1 ? one : several)}");
             var exceptions = headset.CaughtExceptions();
             var passed = anchor is not null
                 && disagreement.MaxDistanceMillimetres <= run.Settings.EffectiveToleranceMm

@@ -62,8 +62,10 @@ public sealed class SingletonRegistry
     public T? Collaborator<T>(Component requester) where T : class
     {
         var instance = Get<T>();
-        if (instance is null)
-            requester.World.Log.Warning($"{requester.GetType().Name}: the scene has no {typeof(T).Name}; what needs it is skipped");
+        if (instance is null) requester.World.Log.Warning(MissingMessage(requester, typeof(T)));
         return instance;
     }
+
+    internal static string MissingMessage(Component requester, Type missing) =>
+        $"{requester.GetType().Name}: the scene has no {missing.Name}; what needs it is skipped";
 }

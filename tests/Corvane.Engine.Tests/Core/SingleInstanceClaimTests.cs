@@ -29,6 +29,10 @@ public class SingleInstanceClaimTests
         }
     }
 
+    private sealed class Asker : Behaviour
+    {
+    }
+
     private sealed class Dependent : Behaviour
     {
         public Stopping? Found { get; private set; }
@@ -85,5 +89,21 @@ public class SingleInstanceClaimTests
         var warnings = world.Log.Entries.Where(e => e.Message.Contains("the scene has no Stopping", StringComparison.Ordinal)).ToList();
         var warning = Assert.Single(warnings);
         Assert.Equal("Dependent: the scene has no Stopping; what needs it is skipped", warning.Message);
+    }
+
+    [Fact]
+    public void A_collaborator_looked_up_when_needed_is_found_once_created_and_its_absence_logged_once()
+    {
+        using var world = TestWorld.Create();
+        var asker = world.CreateObject("asker").AddComponent<Asker>();
+        var later = new Collaborator<Stopping>(asker);
+
+        Assert.Null(later.Value);
+        Assert.Null(later.Value);
+        var service = world.CreateObject("service").AddComponent<Stopping>();
+        world.Step(TestWorld.Frame);
+
+        Assert.Same(service, later.Value);
+        Assert.Single(world.Log.Entries, e => e.Message == "Asker: the scene has no Stopping; what needs it is skipped");
     }
 }

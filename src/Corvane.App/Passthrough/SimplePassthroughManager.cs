@@ -20,6 +20,10 @@ public sealed class SimplePassthroughManager : Behaviour
 
     public static SimplePassthroughManager? Instance => SingleInstance<SimplePassthroughManager>.Value;
 
+    private readonly Collaborator<CoLocatedPassthroughManager> _coLocatedManager;
+
+    public SimplePassthroughManager() => _coLocatedManager = new(this);
+
     protected override void OnCreate() => World.Singletons.Set(this);
 
     protected override void OnStart()
@@ -32,7 +36,7 @@ public sealed class SimplePassthroughManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (CoLocatedPassthroughManager.Instance is { } manager)
+        if (_coLocatedManager.Value is { } manager)
             passthroughRenderer.Transform.Position = manager.localHead.Position;
     }
 

@@ -62,6 +62,11 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
 
     private ISceneModelRuntime Runtime => World.Services.Get<ISceneModelRuntime>();
 
+    /// <summary>The controller whose on-screen log reports the capture, looked up when first needed.</summary>
+    private readonly Collaborator<SampleController> _controller;
+
+    public SceneModelCaptureStrategy() => _controller = new(this);
+
     protected override void OnCreate()
     {
         // A member that becomes the master after joining (the master left) captures from its next alignment on.
@@ -274,5 +279,5 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         if (_relay is { IsMasterClient: true }) InitSceneCapture();
     }
 
-    private static void AppLog(string message) => SampleController.Instance?.Log(message);
+    private void AppLog(string message) => _controller.Value?.Log(message);
 }

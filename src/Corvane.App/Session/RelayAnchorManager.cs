@@ -25,7 +25,7 @@ public sealed partial class RelayAnchorManager : Behaviour
 
     private IMultiplayerService Relay => World.Services.Get<IMultiplayerService>();
 
-    /// <summary>The scene creates the controller before the manager, so both are resolved at creation.</summary>
+    /// <summary>The scene creates the controller before the manager, so it is resolved at creation.</summary>
     private SampleController? _controller;
 
     /// <summary>The loader the controller adds beside itself, which may be created after the manager: resolved at the first run.</summary>

@@ -45,7 +45,10 @@ public sealed class AlignPlayer : Behaviour
         if (World.Singletons.ClaimOrDestroy(this)) _controller = World.Singletons.Collaborator<SampleController>(this);
     }
 
-    private void Log(string message) => _controller?.Log(message);
+    private void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
 
     public void SetAlignmentAnchor(SharedAnchor? anchor)
     {

@@ -105,7 +105,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
                 return;
             }
             OnCloudSaveSucceeded();
-            if (_controller is not null) _controller.colocationCachedAnchor = this;
+            if (_controller.IsAlive()) _controller.colocationCachedAnchor = this;
             var users = RoomSpaceUsers.FromUsers(World);
             SpatialAnchor.Share([anchor], users, OnShareComplete);
         });
@@ -130,7 +130,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
     {
         var uuid = AnchorUuid;
         Log($"SendLocalAnchor: uuid: {uuid:D}");
-        _relayAnchorManager?.PublishAnchorUuids([uuid], 1, isBuffered: false);
+        if (_relayAnchorManager.IsAlive()) _relayAnchorManager.PublishAnchorUuids([uuid], 1, isBuffered: false);
     }
 
     public void AlignToAnchor()
@@ -142,7 +142,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
     public void WaitAlignToAnchor()
     {
         Log($"WaitAlignToAnchor: uuid: {AnchorUuid:D}");
-        _alignPlayer?.AlignToCachedAnchor(this);
+        if (_alignPlayer.IsAlive()) _alignPlayer.AlignToCachedAnchor(this);
     }
 
     private Guid AnchorUuid => _spatialAnchor.IsAlive() ? _spatialAnchor.Uuid : Guid.Empty;

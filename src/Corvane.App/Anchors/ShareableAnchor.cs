@@ -42,7 +42,11 @@ public abstract class ShareableAnchor : Behaviour
         _relayAnchorManager = World.Singletons.Collaborator<RelayAnchorManager>(this);
     }
 
-    protected void Log(string message) => _controller?.Log(message);
+    /// <summary>Reports on the controller's log while the controller is there (it goes first when the scene ends).</summary>
+    protected void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
 
     /// <summary>True when the room has users to share with and the anchor component is still there; logs why not.</summary>
     protected bool HasUsersAndAnchor()

@@ -56,7 +56,7 @@ public sealed class SharedAnchor : ShareableAnchor
         if (!_spatialAnchor.IsAlive()) yield break;
         if (anchorName is not null) anchorName.Text = _spatialAnchor.Uuid.ToString("D");
 
-        if (_controller?.automaticCoLocation == true)
+        if (_controller.IsAlive() && _controller.automaticCoLocation)
             Transform.FindChild(CanvasName)?.GameObject.SetActive(false);
     }
 
@@ -110,7 +110,7 @@ public sealed class SharedAnchor : ShareableAnchor
     public void OnAlignButtonPressed()
     {
         Log("OnAlignButtonPressed: aligning to anchor");
-        _alignPlayer?.SetAlignmentAnchor(this);
+        if (_alignPlayer.IsAlive()) _alignPlayer.SetAlignmentAnchor(this);
     }
 
     public void DisableShareIcon()
@@ -145,7 +145,7 @@ public sealed class SharedAnchor : ShareableAnchor
             }
             OnCloudSaveSucceeded();
             SpatialAnchor.Share([anchor], RoomSpaceUsers.FromUserList(World), OnShareComplete);
-            _controller?.AddSharedAnchorToLocalPlayer(this);
+            if (_controller.IsAlive()) _controller.AddSharedAnchorToLocalPlayer(this);
         });
     }
 
@@ -164,7 +164,7 @@ public sealed class SharedAnchor : ShareableAnchor
     }
 
     private SharedAnchorLoader? LoaderOnController() =>
-        _controller?.GameObject.GetComponent<SharedAnchorLoader>();
+        _controller.IsAlive() ? _controller.GameObject.GetComponent<SharedAnchorLoader>() : null;
 
     private bool IsConnectedToRelay() =>
         World.Services.TryGet<IMultiplayerService>(out var relay) && relay.IsConnected;

@@ -47,9 +47,15 @@ public sealed partial class SharedAnchorLoader : Behaviour
 
     protected override void OnStart() => _relayAnchorManager = World.Singletons.Collaborator<RelayAnchorManager>(this);
 
-    private void Log(string message) => _controller?.Log(message);
+    private void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
 
-    private void LogError(string message) => _controller?.LogError(message);
+    private void LogError(string message)
+    {
+        if (_controller.IsAlive()) _controller.LogError(message);
+    }
 
     public void LoadAnchorsFromRemote(HashSet<Guid> uuids)
     {
@@ -65,7 +71,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
             Log($"LoadAnchorsFromRemote: uuid: {uuid:D}");
         _loadingAnchorUuids.UnionWith(uuids);
 
-        if (_controller?.cachedAnchorSample == true)
+        if (_controller.IsAlive() && _controller.cachedAnchorSample)
             RetrieveAnchorsFromLocal([.. uuids], AnchorQueryMode.LOCAL_THEN_CLOUD);
         else
             RetrieveAnchorsFromCloud([.. uuids], AnchorQueryMode.CLOUD);
@@ -200,7 +206,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
             _loadedAnchorUuids.Add(unbound.Uuid);
             _loadingAnchorUuids.Remove(unbound.Uuid);
 
-            if (_controller?.automaticCoLocation == true && anchorToBind.GameObject.IsAlive())
+            if (_controller.IsAlive() && _controller.automaticCoLocation && anchorToBind.GameObject.IsAlive())
             {
                 colocationAnchor = anchorToBind.GameObject.GetComponent<SharedAnchor>();
                 StartRoutine(WaitingForAnchorLocalization());
@@ -211,7 +217,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
     /// <summary>Makes one anchor object from the controller's anchor template and prepares it for the current query mode.</summary>
     public SpatialAnchor? InstantiateUnboundAnchor()
     {
-        var templateName = _controller?.anchorPrefab;
+        var templateName = _controller.IsAlive() ? _controller.anchorPrefab : null;
         if (string.IsNullOrEmpty(templateName) || !World.Templates.TryGet(templateName, out var template)) return null;
         var gameObject = template.Instantiate();
         var anchor = gameObject.GetComponent<SpatialAnchor>();
@@ -260,6 +266,6 @@ public sealed partial class SharedAnchorLoader : Behaviour
         }
         Log("WaitingForAnchorLocalization: Anchor Localized");
         colocationAnchor!.OnAlignButtonPressed();
-        _relayAnchorManager?.SessionStart();
+        if (_relayAnchorManager.IsAlive()) _relayAnchorManager.SessionStart();
     }
 }

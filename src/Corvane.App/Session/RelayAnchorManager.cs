@@ -32,7 +32,7 @@ public sealed partial class RelayAnchorManager : Behaviour
     private SharedAnchorLoader? _loader;
 
     private SampleController Controller =>
-        _controller ?? throw new InvalidOperationException("The scene has no SampleController.");
+        _controller.IsAlive() ? _controller : throw new InvalidOperationException("The scene has no SampleController.");
 
     private void Log(string message) => Controller.Log(message);
 

@@ -62,5 +62,8 @@ public class RelayGrabbableObject : Behaviour
     protected bool IsLastRelease(PointerEvent pointerEvent) =>
         pointerEvent.Type == PointerEventType.Unselect && _grabbable!.SelectingPointsCount == 0;
 
-    protected void Log(string message) => _controller?.Log(message);
+    protected void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
 }

@@ -92,7 +92,7 @@ public class SingleInstanceClaimTests
     }
 
     [Fact]
-    public void A_collaborator_looked_up_when_needed_is_found_once_created_and_its_absence_logged_once()
+    public void A_collaborator_looked_up_when_needed_is_found_once_created_and_only_its_first_absence_is_logged()
     {
         using var world = TestWorld.Create();
         var asker = world.CreateObject("asker").AddComponent<Asker>();
@@ -104,6 +104,9 @@ public class SingleInstanceClaimTests
         world.Step(TestWorld.Frame);
 
         Assert.Same(service, later.Value);
+        Component.Destroy(service);
+        world.Step(TestWorld.Frame);
+        Assert.Null(later.Value);
         Assert.Single(world.Log.Entries, e => e.Message == "Asker: the scene has no Stopping; what needs it is skipped");
     }
 }

@@ -35,6 +35,8 @@ namespace Corvane.Relay.Client.Session;
 ///                     JoinFailed                           Connected
 /// *FromLobby          LeftLobby                            Joining|Rejoining
 ///                     JoinFailed                           InLobby
+/// Joining*            Redirect (a cluster: another node)   Connecting, to that node (see the .Redirect part)
+/// Connecting          Welcome after a redirect             Joining    (the join is sent again there)
 /// any joining phase   Joined                               Joined
 /// Joined              LeaveRoom()                          Leaving
 ///                     Disconnect()                         LeavingToDisconnect

@@ -34,6 +34,12 @@ internal sealed partial class RelayHub
             Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
             return;
         }
+        if (!AskDirectory(session, join)) JoinOrCreateHere(session, join);
+    }
+
+    /// <summary>Joins the room of this node, creating it here when it does not exist.</summary>
+    private void JoinOrCreateHere(ClientSession session, JoinOrCreateRoom join)
+    {
         bool created = false;
         if (_rooms.TryGetValue(join.Room, out var existing) && existing.MemberCount == 0 && !existing.IsOpen)
         {

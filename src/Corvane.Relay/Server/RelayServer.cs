@@ -22,12 +22,13 @@ public sealed class RelayServer : IDisposable
     private int _loopThreadId;
     private long _loopAllocatedBytes;
 
-    public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null)
+    /// <param name="directory">The cluster's room directory when this server is one node of a cluster.</param>
+    public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null, IRoomDirectory? directory = null)
     {
         Settings = settings ?? new RelayServerSettings();
         Settings.Validate();
         _log = log ?? new ConsoleRelayLog();
-        _hub = new RelayHub(Settings, _log, () => Environment.TickCount64);
+        _hub = new RelayHub(Settings, _log, () => Environment.TickCount64) { Directory = directory };
     }
 
     public RelayServerSettings Settings { get; }
@@ -51,18 +52,19 @@ public sealed class RelayServer : IDisposable
         Volatile.Read(ref _loopAllocatedBytes) + _transports.OfType<IThreadedServerTransport>().Sum(t => t.AllocatedBytes);
 
     /// <summary>Starts a server listening on UDP at <paramref name="port"/> of the settings' bind address.</summary>
-    public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null)
+    public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null, IRoomDirectory? directory = null)
     {
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
-        var server = new RelayServer(settings, log);
+        var server = new RelayServer(settings, log, directory);
         return StartOwned(server, () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
             ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.UdpLanes, server._log)
             : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, server._log));
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>
-    internal static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null) =>
-        StartOwned(new RelayServer(settings, log), () => network.Listen(port));
+    internal static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null,
+        IRoomDirectory? directory = null) =>
+        StartOwned(new RelayServer(settings, log, directory), () => network.Listen(port));
 
     /// <summary>Starts a server made for the caller on one transport; one that fails to start is disposed, transport and all.</summary>
     internal static RelayServer StartOwned(RelayServer server, Func<IServerTransport> createTransport)

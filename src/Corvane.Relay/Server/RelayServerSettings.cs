@@ -87,6 +87,18 @@ public sealed record RelayServerSettings
 
     public int ViolationWindowMs { get; init; } = 10_000;
 
+    /// <summary>
+    /// Bytes the server may hold for one UDP peer in fragments of messages it has not finished sending; every
+    /// fragment counts at a full packet. The default holds two of the largest messages a client may send.
+    /// </summary>
+    public int MaxIncompleteFragmentBytesPerPeer { get; init; } = 3 * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes that may wait unacknowledged on the way to one UDP peer; past it the peer, which is not keeping up
+    /// or not acknowledging, is disconnected rather than held in memory.
+    /// </summary>
+    public long MaxUnacknowledgedBytesPerPeer { get; init; } = 16 * 1024 * 1024;
+
     /// <summary>A connection that has not said hello by then is closed.</summary>
     public int HelloTimeoutMs { get; init; } = 5000;
 
@@ -105,6 +117,11 @@ public sealed record RelayServerSettings
     internal long LargestSentMessageBytes =>
         Math.Max(Limits.MaxMessageBytes, Joined.LargestBytes(Limits, MaxMembersPerRoom, MaxRoomPropertyBytes, MaxObjectsPerRoom));
 
+    internal PeerBudget PeerBudget => new(Limits.MaxMessageBytes, MaxIncompleteFragmentBytesPerPeer, MaxUnacknowledgedBytesPerPeer);
+
+    /// <summary>What a newcomer is sent at once: the join answer and the room's buffered calls.</summary>
+    private long LargestJoinBytes => LargestSentMessageBytes + MaxBufferedBytesPerRoom;
+
     /// <summary>Refuses settings a server cannot keep to.</summary>
     internal void Validate()
     {
@@ -114,6 +131,8 @@ public sealed record RelayServerSettings
             : MaxRoomPropertyBytes < 0 ? $"MaxRoomPropertyBytes {MaxRoomPropertyBytes} is negative"
             : LargestSentMessageBytes > LiteNetManagers.MaxServerMessageBytes
                 ? $"a room at MaxMembersPerRoom, MaxObjectsPerRoom and MaxRoomPropertyBytes makes a join answer of {LargestSentMessageBytes} bytes, above the {LiteNetManagers.MaxServerMessageBytes} UDP can carry"
+            : MaxUnacknowledgedBytesPerPeer < 2 * LargestJoinBytes
+                ? $"MaxUnacknowledgedBytesPerPeer {MaxUnacknowledgedBytesPerPeer} is below twice what a newcomer is sent at once ({LargestJoinBytes} bytes)"
             : null;
         if (problem is not null) throw new ArgumentException($"The relay server settings are not usable: {problem}.");
     }

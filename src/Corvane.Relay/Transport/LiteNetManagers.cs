@@ -13,7 +13,8 @@ internal static class LiteNetManagers
     /// <summary>The largest message a server's manager can be set up to send.</summary>
     public const int MaxServerMessageBytes = (ushort.MaxValue - SpareFragments) * FragmentBytes;
 
-    public static NetManager ForServer(INetEventListener listener, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort) => new(listener)
+    /// <summary>A server's manager; <paramref name="guard"/> sees what arrives before the manager does.</summary>
+    public static NetManager ForServer(INetEventListener listener, InboundFragmentGuard guard, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort) => new(listener, guard)
     {
         ChannelsCount = LiteNetChannels.Count,
         IPv6Enabled = false,

@@ -17,21 +17,27 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private readonly NetManager _manager;
     private readonly IPAddress _bindAddress;
     private readonly int _requestedPort;
+    private readonly PeerBudget _budget;
+    private readonly InboundFragmentGuard _guard;
+    private readonly IRelayLog _log;
     private IServerTransportSink? _sink;
     private long _lastUpdate;
     private int _arrivals;
 
-    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, IRelayLog log)
+    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, IRelayLog log)
     {
         _bindAddress = bindAddress;
         _requestedPort = port;
+        _budget = budget;
+        _guard = new InboundFragmentGuard(budget);
+        _log = log;
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnNetworkReceive;
         listener.NetworkErrorEvent += (endPoint, error) => log.Error($"network error {error} with {endPoint}");
-        _manager = LiteNetManagers.ForServer(listener, disconnectTimeoutMs, maxMessageBytes, sharesPort: false);
+        _manager = LiteNetManagers.ForServer(listener, _guard, disconnectTimeoutMs, maxMessageBytes, sharesPort: false);
     }
 
     /// <summary>The UDP port listened on (the one chosen by the system when 0 was asked for).</summary>
@@ -51,6 +57,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
     {
         _arrivals = 0;
         _manager.PollEvents();
+        foreach (var offence in _guard.TakeOffences()) Kick(offence.Peer, offence.What);
         long now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
         _lastUpdate = now;
@@ -67,6 +74,13 @@ internal sealed class LiteNetServerTransport : IServerTransport
 
     public void Dispose() => Stop(DisconnectCause.ServerShutdown);
 
+    private void Kick(NetPeer peer, string why)
+    {
+        if (peer.ConnectionState != ConnectionState.Connected) return;
+        _log.Warning($"disconnecting {peer}: {why}");
+        _manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
+    }
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (_sink!.HasRoomForConnection()) request.Accept();
@@ -75,13 +89,15 @@ internal sealed class LiteNetServerTransport : IServerTransport
 
     private void OnPeerConnected(NetPeer peer)
     {
-        var connection = new Connection(peer);
+        var connection = new Connection(peer, this);
         peer.Tag = connection;
+        _guard.Watch(peer);
         _sink!.OnConnected(connection);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        _guard.Forget(peer);
         if (peer.Tag is Connection connection) _sink!.OnDisconnected(connection, LiteNetCauses.ForServer(info));
     }
 
@@ -92,7 +108,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
             _sink!.OnReceived(connection, reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
     }
 
-    private sealed class Connection(NetPeer peer) : ITransportConnection
+    private sealed class Connection(NetPeer peer, LiteNetServerTransport owner) : ITransportConnection
     {
         public int Id => peer.Id;
 
@@ -100,8 +116,13 @@ internal sealed class LiteNetServerTransport : IServerTransport
 
         public object? Tag { get; set; }
 
-        public void Send(ReadOnlySpan<byte> message, Channel channel) =>
+        /// <summary>Sends, and disconnects a peer that lets more wait unacknowledged than its budget.</summary>
+        public void Send(ReadOnlySpan<byte> message, Channel channel)
+        {
+            if (peer.ConnectionState != ConnectionState.Connected) return;
             peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
+            if (owner._budget.IsBacklogOver(peer)) owner.Kick(peer, owner._budget.DescribeBacklog(peer));
+        }
 
         public void Close(DisconnectCause cause) => peer.NetManager.DisconnectPeer(peer, LiteNetCauses.Encode(cause));
     }

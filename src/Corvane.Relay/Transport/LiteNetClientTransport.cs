@@ -43,6 +43,9 @@ internal sealed class LiteNetClientTransport : IClientTransport
         };
     }
 
+    /// <summary>The local UDP port, once connecting.</summary>
+    public int LocalPort => _manager.LocalPort;
+
     public void Connect(string host, int port, IClientTransportSink sink)
     {
         if (_sink is not null) throw new InvalidOperationException("This transport has connected already; make a new one.");

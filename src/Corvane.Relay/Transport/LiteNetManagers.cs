@@ -14,7 +14,7 @@ internal static class LiteNetManagers
     public const int MaxServerMessageBytes = (ushort.MaxValue - SpareFragments) * FragmentBytes;
 
     /// <summary>A server's manager; <paramref name="guard"/> sees what arrives before the manager does.</summary>
-    public static NetManager ForServer(INetEventListener listener, InboundFragmentGuard guard, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort) => new(listener, guard)
+    public static NetManager ForServer(INetEventListener listener, InboundPacketGuard guard, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort) => new(listener, guard)
     {
         ChannelsCount = LiteNetChannels.Count,
         IPv6Enabled = false,

@@ -18,7 +18,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private readonly IPAddress _bindAddress;
     private readonly int _requestedPort;
     private readonly PeerBudget _budget;
-    private readonly InboundFragmentGuard _guard;
+    private readonly InboundPacketGuard _guard;
     private readonly IRelayLog _log;
     private IServerTransportSink? _sink;
     private long _lastUpdate;
@@ -29,7 +29,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         _bindAddress = bindAddress;
         _requestedPort = port;
         _budget = budget;
-        _guard = new InboundFragmentGuard(budget);
+        _guard = new InboundPacketGuard(budget);
         _log = log;
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
@@ -57,7 +57,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
     {
         _arrivals = 0;
         _manager.PollEvents();
-        foreach (var offence in _guard.TakeOffences()) Kick(offence.Peer, offence.What);
+        foreach (var offence in _guard.TakeOffences()) Handle(offence);
         long now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
         _lastUpdate = now;
@@ -73,6 +73,12 @@ internal sealed class LiteNetServerTransport : IServerTransport
     }
 
     public void Dispose() => Stop(DisconnectCause.ServerShutdown);
+
+    private void Handle(InboundPacketGuard.Offence offence)
+    {
+        if (offence.Disconnect) Kick(offence.Peer, offence.What);
+        else _log.Warning($"{offence.Peer}: {offence.What}");
+    }
 
     private void Kick(NetPeer peer, string why)
     {

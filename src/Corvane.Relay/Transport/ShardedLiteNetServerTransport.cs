@@ -139,7 +139,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     {
         private readonly ShardedLiteNetServerTransport _owner;
         private readonly PeerBudget _budget;
-        private readonly InboundFragmentGuard _guard;
+        private readonly InboundPacketGuard _guard;
         private readonly AutoResetEvent _wake = new(false);
         private Thread? _thread;
         private volatile bool _sleeping;
@@ -151,7 +151,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         {
             _owner = owner;
             _budget = budget;
-            _guard = new InboundFragmentGuard(budget);
+            _guard = new InboundPacketGuard(budget);
             Index = index;
             var listener = new EventBasedNetListener();
             listener.ConnectionRequestEvent += OnConnectionRequest;
@@ -209,7 +209,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             {
                 _received = false;
                 Manager.PollEvents();
-                foreach (var offence in _guard.TakeOffences()) Kick(offence.Peer, offence.What);
+                foreach (var offence in _guard.TakeOffences()) Handle(offence);
                 if (_received) _owner.Arrived?.Invoke();
                 bool sent = DrainOutbox();
                 long now = Stopwatch.GetTimestamp();
@@ -242,6 +242,12 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
                 Outbox.Advance();
             }
             return any;
+        }
+
+        private void Handle(InboundPacketGuard.Offence offence)
+        {
+            if (offence.Disconnect) Kick(offence.Peer, offence.What);
+            else _owner._log.Warning($"{offence.Peer}: {offence.What} (lane {Index})");
         }
 
         private void Kick(NetPeer peer, string why)

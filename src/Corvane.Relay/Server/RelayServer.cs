@@ -17,6 +17,7 @@ public sealed class RelayServer : IDisposable
     private readonly List<IServerTransport> _transports = [];
     private readonly AutoResetEvent _wake = new(false);
     private readonly IRelayLog _log;
+    private IDisposable? _transportLog;
     private Thread? _thread;
     private volatile bool _stopping;
     private int _loopThreadId;
@@ -91,6 +92,7 @@ public sealed class RelayServer : IDisposable
     {
         if (_thread is not null) throw new InvalidOperationException("The server runs already.");
         if (_transports.Count == 0) throw new InvalidOperationException("A server needs a transport to listen on.");
+        _transportLog = LiteNetLog.RouteTo(_log, Settings.MaxTransportLogLines, Settings.TransportLogIntervalMs);
         foreach (var transport in _transports) transport.Start(_hub);
         _thread = new Thread(Loop) { IsBackground = true, Name = "relay server" };
         using var started = new ManualResetEventSlim();
@@ -116,6 +118,7 @@ public sealed class RelayServer : IDisposable
     {
         Stop();
         foreach (var transport in _transports) transport.Dispose();
+        _transportLog?.Dispose();
         _wake.Dispose();
     }
 

@@ -99,6 +99,11 @@ public sealed record RelayServerSettings
     /// </summary>
     public long MaxUnacknowledgedBytesPerPeer { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>Lines of the UDP library's own messages (bad datagrams and the like) logged per interval; the rest are counted.</summary>
+    public int MaxTransportLogLines { get; init; } = 10;
+
+    public int TransportLogIntervalMs { get; init; } = 10_000;
+
     /// <summary>A connection that has not said hello by then is closed.</summary>
     public int HelloTimeoutMs { get; init; } = 5000;
 

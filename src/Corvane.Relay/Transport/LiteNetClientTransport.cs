@@ -24,6 +24,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
     public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
         _manualMode = manualMode;
+        LiteNetLog.Install();
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => _sink?.OnConnected();
         listener.PeerDisconnectedEvent += (_, info) => _sink?.OnDisconnected(LiteNetCauses.ForClient(info));

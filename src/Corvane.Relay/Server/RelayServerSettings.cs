@@ -61,6 +61,12 @@ public sealed record RelayServerSettings
 
     public int MaxBufferedBytesPerMember { get; init; } = 256 * 1024;
 
+    /// <summary>
+    /// Bytes of properties and buffered calls all rooms together may hold; what would pass it is refused. Far
+    /// below every room at its own limits, so many full rooms cannot take the machine's memory.
+    /// </summary>
+    public long MaxHeldBytes { get; init; } = 256L * 1024 * 1024;
+
     /// <summary>Bytes of property updates and remote calls one client may send per second; a burst of one second's worth.</summary>
     public int MaxInboundBytesPerSecond { get; init; } = 1024 * 1024;
 

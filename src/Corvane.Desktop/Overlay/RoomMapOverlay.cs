@@ -32,7 +32,7 @@ public sealed class RoomMapOverlay(UiFont font)
         var panel = new Rectangle(topLeft.X, topLeft.Y, Width, MapHeight + lines * OverlayStyle.TextSize * 1.4f + 3 * Margin);
         Raylib.DrawRectangleRec(panel, OverlayStyle.Panel);
         Raylib.DrawRectangleLinesEx(panel, 1, OverlayStyle.PanelEdge);
-        font.Draw($"Room \"{room.Name}\" from above", new Vector2(panel.X + Margin, panel.Y + Margin * 0.6f), OverlayStyle.TextSize, OverlayStyle.Text);
+        font.Draw($"Physical room \"{room.Name}\" from above", new Vector2(panel.X + Margin, panel.Y + Margin * 0.6f), OverlayStyle.TextSize, OverlayStyle.Text);
 
         var map = new MapProjection(room, new Rectangle(panel.X + Margin, panel.Y + Margin * 2.2f, Width - 2 * Margin, MapHeight - Margin));
         DrawRoom(map, room);
@@ -44,7 +44,7 @@ public sealed class RoomMapOverlay(UiFont font)
                 DrawWearer(map, people[i], i, IsActive(sessions, activeIndex, people[i]));
 
         float y = panel.Y + MapHeight + 2 * Margin;
-        font.Draw("World frames against Headset 1:", new Vector2(panel.X + Margin, y), OverlayStyle.SmallTextSize, OverlayStyle.Dim);
+        font.Draw($"World frames against {sessions[0].Name}:", new Vector2(panel.X + Margin, y), OverlayStyle.SmallTextSize, OverlayStyle.Dim);
         y += OverlayStyle.TextSize * 1.4f;
         foreach (var (session, disagreement) in WorldFrameAgreement.AgainstFirst(sessions))
         {

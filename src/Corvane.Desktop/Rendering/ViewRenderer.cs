@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Raylib_cs;
 
@@ -7,7 +8,7 @@ namespace Corvane.Desktop.Rendering;
 
 /// <summary>
 /// Renders one headset's view into a texture: the passthrough feed first when the scene shows it, then the
-/// world's scene graph from its main camera, then the pointing rays.
+/// world's scene graph from its main camera, then its rendered volumes, then the pointing rays.
 /// </summary>
 public sealed class ViewRenderer : IDisposable
 {
@@ -16,12 +17,15 @@ public sealed class ViewRenderer : IDisposable
 
     private readonly DrawListBuilder _builder;
     private readonly PassthroughFeed _feed;
+    private readonly VolumeRenderer _volumes;
+    private readonly VolumeView _volumeView = new();
     private readonly DrawList _list = new();
     private RenderTexture2D _view;
     private RenderTexture2D _passthrough;
 
-    public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed)
+    public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed, VolumeRenderer volumes)
     {
+        _volumes = volumes;
         Width = width;
         Height = height;
         _builder = builder;
@@ -48,6 +52,7 @@ public sealed class ViewRenderer : IDisposable
         Raylib.ClearBackground(background.ToRaylib());
         camera.Begin();
         DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
+        _volumes.Draw(session.World, camera, _volumeView, uniforms.Size);
         PointerRays.Draw(session.World);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -55,6 +60,7 @@ public sealed class ViewRenderer : IDisposable
 
     public void Dispose()
     {
+        _volumeView.Dispose();
         Raylib.UnloadRenderTexture(_view);
         Raylib.UnloadRenderTexture(_passthrough);
     }

@@ -7,7 +7,8 @@ namespace Corvane.Relay.Transport;
 /// <summary>
 /// Where LiteNetLib's own messages go: to the logs of the relay servers running in this process, a few lines
 /// per interval and then a count of what was left out (a flood of bad datagrams makes a line each), or to
-/// <see cref="Trace"/> while no server runs. The library writes to standard output unless told otherwise.
+/// <see cref="Trace"/> while no server runs. The library writes to standard output unless told otherwise, its
+/// own failures (a port already bound) with a stack trace, which the relay reports itself in one line.
 /// </summary>
 internal static class LiteNetLog
 {
@@ -18,7 +19,10 @@ internal static class LiteNetLog
     /// <summary>Takes LiteNetLib's messages away from standard output; called before any manager is made.</summary>
     public static void Install() => NetDebug.Logger = Instance;
 
-    /// <summary>Sends LiteNetLib's messages to <paramref name="log"/> until the returned handle is disposed.</summary>
+    /// <summary>
+    /// Sends LiteNetLib's messages to <paramref name="log"/> until the returned handle is disposed; a server
+    /// routes them once its sockets are open, so a failure to open them is reported once, by the server.
+    /// </summary>
     public static IDisposable RouteTo(IRelayLog log, int maxLines, int intervalMs)
     {
         Install();

@@ -14,18 +14,22 @@ internal static class LiteNetManagers
     public const int MaxServerMessageBytes = (ushort.MaxValue - SpareFragments) * FragmentBytes;
 
     /// <summary>A server's manager; <paramref name="guard"/> sees what arrives before the manager does.</summary>
-    public static NetManager ForServer(INetEventListener listener, InboundPacketGuard guard, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort) => new(listener, guard)
+    public static NetManager ForServer(INetEventListener listener, InboundPacketGuard guard, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort)
     {
-        ChannelsCount = LiteNetChannels.Count,
-        IPv6Enabled = false,
-        AutoRecycle = true,
-        DisconnectTimeout = disconnectTimeoutMs,
-        PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
-        UpdateTime = 1,
-        MaxPacketPerManualReceive = 0,
-        MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / FragmentBytes + SpareFragments),
-        // Enough pooled packets for a busy server's bursts, so sending does not allocate.
-        PacketPoolSize = 100_000,
-        ReuseAddress = sharesPort,
-    };
+        LiteNetLog.Install();
+        return new NetManager(listener, guard)
+        {
+            ChannelsCount = LiteNetChannels.Count,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
+            UpdateTime = 1,
+            MaxPacketPerManualReceive = 0,
+            MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / FragmentBytes + SpareFragments),
+            // Enough pooled packets for a busy server's bursts, so sending does not allocate.
+            PacketPoolSize = 100_000,
+            ReuseAddress = sharesPort,
+        };
+    }
 }

@@ -275,6 +275,6 @@ internal static class RelayAttacks
     {
         int at = line.IndexOf("relay", StringComparison.Ordinal);
         string text = at >= 0 ? line[at..] : line;
-        return text.Length <= 140 ? text : text[..140] + "…";
+        return text.Length <= 220 ? text : text[..220] + "…";
     }
 }

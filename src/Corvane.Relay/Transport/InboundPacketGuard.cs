@@ -11,8 +11,9 @@ namespace Corvane.Relay.Transport;
 /// peer is dropped unless it is that peer's own (a resend of the request it connected with): anybody can send
 /// a datagram with a forged source, and the library would end the connected peer's session for a newer one.
 /// The peer's endpoint takes a new connection once the peer is gone (it left or timed out).
-/// It also keeps each connected peer to its <see cref="PeerBudget"/> for fragments: a message may not be cut into more fragments than the largest message a client may send
-/// takes, and the fragments of messages a peer has not completed may not pass the budget. The library sizes
+/// It also keeps each connected peer to its <see cref="PeerBudget"/> for fragments: a message may not be cut
+/// into more fragments than the largest message a client may send takes, and the fragments of messages a peer
+/// has not completed may not pass the budget. The library sizes
 /// its fragment limit for what the server sends (a large join answer), and holds every fragment at its full
 /// packet size until the message completes, so without this a peer could make it hold far more than it sent.
 /// A datagram over the budget is dropped and its peer is reported, to be disconnected.
@@ -24,6 +25,9 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
     /// <summary>Fragment IDs remembered as completed, so a late resend of one does not open a group again.</summary>
     private const int RememberedCompletions = 64;
 
+    /// <summary>Endpoints that asked to connect and did not, remembered at most; past it the memory starts afresh.</summary>
+    private const int MaxRememberedRequests = 4096;
+
     private readonly Lock _lock = new();
     // Keyed by address and port: the library hands over its own endpoint types, whose equality is not by value.
     private readonly Dictionary<(IPAddress, int), PeerFragments> _peers = [];
@@ -31,9 +35,6 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
 
     /// <summary>The connection time of the last connect request of each endpoint without a peer, until it connects.</summary>
     private readonly Dictionary<(IPAddress, int), long> _requestTimes = [];
-
-    /// <summary>Endpoints that asked to connect and did not, remembered at most; past it the memory starts afresh.</summary>
-    private const int MaxRememberedRequests = 4096;
 
     /// <summary>Starts watching a connected peer; datagrams of endpoints without one pass (the library ignores them).</summary>
     public void Watch(NetPeer peer)
@@ -82,12 +83,13 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
             if (ConnectTime(packet) is { } requested && requested != peer.ConnectTime)
             {
                 // Logged once per peer: the peer stays, the request goes.
-                if (!peer.SawForeignRequest) _offences.Add(new Offence(peer.Peer, $"a connect request from its address and port that it did not send (dropped; the connection stays)", Disconnect: false));
+                if (!peer.SawForeignRequest)
+                    _offences.Add(new Offence(peer.Peer, "a connect request from its address and port that it did not send (dropped; the connection stays)", Disconnect: false));
                 peer.SawForeignRequest = true;
                 length = 0;
                 return;
             }
-            if (!peer.Offended && Check(peer, data.AsSpan(0, length)) is { } offence)
+            if (!peer.Offended && Check(peer, packet) is { } offence)
             {
                 _offences.Add(new Offence(peer.Peer, offence, Disconnect: true));
                 peer.Offended = true;

@@ -57,8 +57,8 @@ public sealed class RelayServer : IDisposable
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
         var server = new RelayServer(settings, log);
         return StartOwned(server, () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
-            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.UdpLanes, server._log)
-            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, server._log));
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), settings.UdpLanes, server._log)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), server._log));
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>

@@ -32,6 +32,14 @@ public sealed record RelayServerSettings
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>Live UDP connections from one address; past it (or past the attempts) it is refused <c>ServerFull</c>.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+
+    /// <summary>Connect attempts one address may make within <see cref="ConnectAttemptWindowMs"/>.</summary>
+    public int MaxConnectAttemptsPerAddress { get; init; } = 512;
+
+    public int ConnectAttemptWindowMs { get; init; } = 10_000;
+
     public int MaxRooms { get; init; } = 1024;
 
     /// <summary>The cap on a room's member maximum, and the maximum of a room that asks for 0; clients accept up to 255.</summary>
@@ -127,6 +135,8 @@ public sealed record RelayServerSettings
     /// </summary>
     internal long LargestSentMessageBytes =>
         Math.Max(Limits.MaxMessageBytes, Joined.LargestBytes(Limits, MaxMembersPerRoom, MaxRoomPropertyBytes, MaxObjectsPerRoom));
+
+    internal SourceAdmission SourceAdmission(IRelayLog log) => new(MaxConnectionsPerAddress, MaxConnectAttemptsPerAddress, ConnectAttemptWindowMs, log);
 
     internal PeerBudget PeerBudget => new(Limits.MaxMessageBytes, MaxIncompleteFragmentBytesPerPeer, MaxUnacknowledgedBytesPerPeer);
 

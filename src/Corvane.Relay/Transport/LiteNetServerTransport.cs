@@ -20,12 +20,14 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private readonly PeerBudget _budget;
     private readonly InboundPacketGuard _guard;
     private readonly IRelayLog _log;
+    private readonly SourceAdmission _admission;
     private IServerTransportSink? _sink;
     private long _lastUpdate;
     private int _arrivals;
 
-    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, IRelayLog log)
+    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, SourceAdmission admission, IRelayLog log)
     {
+        _admission = admission;
         _bindAddress = bindAddress;
         _requestedPort = port;
         _budget = budget;
@@ -89,8 +91,9 @@ internal sealed class LiteNetServerTransport : IServerTransport
 
     private void OnConnectionRequest(ConnectionRequest request)
     {
-        if (_sink!.HasRoomForConnection()) request.Accept();
-        else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+        if (!_sink!.HasRoomForConnection() || _admission.Admit(request.RemoteEndPoint.Address, Environment.TickCount64) is not null)
+            request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+        else request.Accept();
     }
 
     private void OnPeerConnected(NetPeer peer)
@@ -104,6 +107,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         _guard.Forget(peer);
+        _admission.Ended(peer.Address);
         if (peer.Tag is Connection connection) _sink!.OnDisconnected(connection, LiteNetCauses.ForServer(info));
     }
 

@@ -25,12 +25,14 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     private readonly IPAddress _bindAddress;
     private readonly int _requestedPort;
     private readonly IRelayLog _log;
+    private readonly SourceAdmission _admission;
     private FileStream? _portLock;
     private IServerTransportSink? _sink;
     private volatile bool _stopping;
 
-    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, int lanes, IRelayLog log)
+    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, SourceAdmission admission, int lanes, IRelayLog log)
     {
+        _admission = admission;
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("Sockets that share a port spread clients over lanes on Linux only.");
         ArgumentOutOfRangeException.ThrowIfLessThan(lanes, 2);
         _bindAddress = bindAddress;
@@ -259,8 +261,9 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
 
         private void OnConnectionRequest(ConnectionRequest request)
         {
-            if (_owner._sink!.HasRoomForConnection()) request.Accept();
-            else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+            if (!_owner._sink!.HasRoomForConnection() || _owner._admission.Admit(request.RemoteEndPoint.Address, Environment.TickCount64) is not null)
+                request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+            else request.Accept();
         }
 
         private void OnPeerConnected(NetPeer peer)
@@ -275,6 +278,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
             _guard.Forget(peer);
+            _owner._admission.Ended(peer.Address);
             if (peer.Tag is not Connection connection) return;
             Inbox.Write(connection, (int)Arrival.Disconnected, (int)LiteNetCauses.ForServer(info), default);
             _received = true;

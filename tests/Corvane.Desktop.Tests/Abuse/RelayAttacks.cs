@@ -27,6 +27,7 @@ internal static class RelayAttacks
         new("a member that never acknowledges, 500 KiB updates pushed at it", NeverAcknowledges),
         new("forged 43-byte connect request from the bystander's address and port", c => ForgedConnect(c, bystanderReaderPort)),
         new("20,000 garbage datagrams", Garbage),
+        new("300 connections from one address (127.0.0.2)", ConnectionFlood),
         new("create and leave rooms in a loop (100)", RoomLoop),
         new("closed hidden room 'alice' with a 24-day empty time-to-live", NameSquat),
         new("200 rewrites of a 500 KiB property (the largest a value may be)", Rewrites),
@@ -126,6 +127,43 @@ internal static class RelayAttacks
         c.PumpFor(TimeSpan.FromSeconds(1));
         int lines = c.Server.LineCount - from;
         return new(lines <= 30 && !c.Server.HasExited, $"server wrote {lines} lines for 20,000 datagrams ({c.ServerLines(from, "transport:").Count} of the UDP library's)");
+    }
+
+    private static AttackOutcome ConnectionFlood(AbuseContext c)
+    {
+        int from = c.Server.LineCount;
+        int connected = 0, refused = 0;
+        var managers = new List<NetManager>();
+        try
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var listener = new EventBasedNetListener();
+                listener.PeerConnectedEvent += _ => connected++;
+                listener.PeerDisconnectedEvent += (_, info) => { if (LiteNetCauses.ForClient(info) == DisconnectCause.ServerFull) refused++; };
+                var manager = new NetManager(listener) { ChannelsCount = LiteNetChannels.Count };
+                manager.StartInManualMode(IPAddress.Parse("127.0.0.2"), IPAddress.IPv6None, 0);
+                manager.Connect("127.0.0.1", c.Server.Port, "corvane");
+                managers.Add(manager);
+            }
+            c.AddPoller(() =>
+            {
+                foreach (var manager in managers.Where(m => m.IsRunning))
+                {
+                    manager.PollEvents();
+                    manager.ManualUpdate(1);
+                }
+            });
+            c.PumpUntil(() => connected + refused >= 300);
+            // Somebody else still gets in.
+            var newcomer = c.Client("newcomer");
+            return new(refused > 0 && newcomer.State == ClientState.ConnectedToMaster,
+                $"{connected} connected, {refused} refused ServerFull; a client from another address connected; server: {First(c.ServerLines(from, "refused connections"))}");
+        }
+        finally
+        {
+            foreach (var manager in managers) manager.Stop();
+        }
     }
 
     private static AttackOutcome RoomLoop(AbuseContext c)

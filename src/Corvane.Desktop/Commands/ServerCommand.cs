@@ -15,7 +15,7 @@ namespace Corvane.Desktop.Commands;
 /// `corvane server`: the relay and the anchor cloud on their own, for headsets in several processes or on
 /// several machines. Runs until Ctrl+C or SIGTERM.
 /// </summary>
-public static class ServerCommand
+internal static class ServerCommand
 {
     public static Command Build()
     {

@@ -11,7 +11,7 @@ using Corvane.Relay.Client;
 namespace Corvane.Desktop.Commands;
 
 /// <summary>The root command's options: they configure the window that `corvane` opens by default.</summary>
-public sealed class WindowOptions
+internal sealed class WindowOptions
 {
     private readonly Option<int> _headsets = new("--headsets")
     {

@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Input;
 /// direction masks. A change of shape applies to the cut-outs there are and, through the scene's options, to
 /// those made later.
 /// </summary>
-public static class PassthroughCommands
+internal static class PassthroughCommands
 {
     private const string NoPassthrough = "this scene has no co-located passthrough (open a co-location scene first)";
 

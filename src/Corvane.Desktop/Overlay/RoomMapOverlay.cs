@@ -16,7 +16,7 @@ namespace Corvane.Desktop.Overlay;
 /// each headset's tracking origin, every anchor where it really is, and, for every headset after the first,
 /// how far its world frame disagrees with the first headset's, in millimetres and degrees.
 /// </summary>
-public sealed class RoomMapOverlay(UiFont font)
+internal sealed class RoomMapOverlay(UiFont font)
 {
     private const float Margin = 16f;
     private const float Width = 560f;

@@ -11,7 +11,7 @@ namespace Corvane.Desktop.Commands.Bench;
 /// time, then the same traffic over bare LiteNetLib (a server that passes each packet to the other members of
 /// its group) as the baseline, and the ratios.
 /// </summary>
-public static class RelayBench
+internal static class RelayBench
 {
     /// <summary>How long a phase streams before it measures.</summary>
     internal const double WarmUpSeconds = 1.0;

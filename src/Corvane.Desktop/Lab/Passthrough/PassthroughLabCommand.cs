@@ -4,7 +4,7 @@ using Corvane.Desktop.Lab.Scenarios;
 namespace Corvane.Desktop.Lab.Passthrough;
 
 /// <summary>`corvane lab passthrough`: measures headless how well the cut-outs frame the people they are for.</summary>
-public static class PassthroughLabCommand
+internal static class PassthroughLabCommand
 {
     public static Command Build()
     {

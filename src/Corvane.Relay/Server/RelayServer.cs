@@ -93,7 +93,9 @@ public sealed class RelayServer : IDisposable
         if (_thread is not null) throw new InvalidOperationException("The server runs already.");
         if (_transports.Count == 0) throw new InvalidOperationException("A server needs a transport to listen on.");
         foreach (var transport in _transports) transport.Start(_hub);
-        _transportLog = LiteNetLog.RouteTo(_log, Settings.MaxTransportLogLines, Settings.TransportLogIntervalMs);
+        // Only a server on UDP hears the library: an in-process one has nothing to do with its messages.
+        if (_transports.Any(t => t is LiteNetServerTransport or ShardedLiteNetServerTransport))
+            _transportLog = LiteNetLog.RouteTo(_log, Settings.MaxTransportLogLines, Settings.TransportLogIntervalMs);
         _thread = new Thread(Loop) { IsBackground = true, Name = "relay server" };
         using var started = new ManualResetEventSlim();
         _thread.Start(started);

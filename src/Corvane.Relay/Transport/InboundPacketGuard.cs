@@ -54,10 +54,11 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
     }
 
     /// <summary>What peers did since the last call, each offence of a peer once.</summary>
-    public List<Offence> TakeOffences()
+    public IReadOnlyList<Offence> TakeOffences()
     {
         lock (_lock)
         {
+            // Called on every poll: nothing to report costs nothing.
             if (_offences.Count == 0) return [];
             var taken = _offences.ToList();
             _offences.Clear();

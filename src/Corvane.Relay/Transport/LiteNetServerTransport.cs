@@ -131,7 +131,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         {
             if (peer.ConnectionState != ConnectionState.Connected) return;
             peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
-            if (owner._budget.IsBacklogOver(peer)) owner.Kick(peer, owner._budget.DescribeBacklog(peer));
+            if (channel == Channel.Reliable && owner._budget.IsBacklogOver(peer)) owner.Kick(peer, owner._budget.DescribeBacklog(peer));
         }
 
         public void Close(DisconnectCause cause) => peer.NetManager.DisconnectPeer(peer, LiteNetCauses.Encode(cause));

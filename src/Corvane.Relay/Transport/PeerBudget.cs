@@ -20,7 +20,7 @@ internal sealed record PeerBudget(int MaxReceivedMessageBytes, int MaxIncomplete
     /// <summary>Fragments held for one peer, each counted at the largest packet, which is what the library keeps of it.</summary>
     public int MaxHeldFragments => Math.Max(MaxFragmentsPerMessage, MaxIncompleteFragmentBytes / NetConstants.MaxPacketSize);
 
-    /// <summary>Whether a peer's queue of reliable packets not yet sent or acknowledged is over the budget.</summary>
+    /// <summary>Whether a peer's queue of reliable packets not yet sent or acknowledged is over the budget (streams are not queued).</summary>
     public bool IsBacklogOver(NetPeer peer) => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu > MaxBacklogBytes;
 
     public string DescribeBacklog(NetPeer peer) =>

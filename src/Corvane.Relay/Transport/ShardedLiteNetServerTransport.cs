@@ -237,7 +237,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
                     if (peer.ConnectionState == ConnectionState.Connected)
                     {
                         peer.Send(payload, (byte)entry.Value, LiteNetChannels.DeliveryOf((Channel)entry.Value));
-                        if (_budget.IsBacklogOver(peer)) Kick(peer, _budget.DescribeBacklog(peer));
+                        if ((Channel)entry.Value == Channel.Reliable && _budget.IsBacklogOver(peer)) Kick(peer, _budget.DescribeBacklog(peer));
                     }
                 }
                 else Manager.DisconnectPeer(peer, LiteNetCauses.Encode((DisconnectCause)entry.Value));

@@ -25,8 +25,9 @@ internal static class PassthroughCommands
                 manager.directional = !manager.directional;
                 return manager.directional ? "direction masks on" : "direction masks off";
             case SessionCommand.TogglePassthroughDots:
-                var dots = !(world.Services.TryGet<PassthroughSceneOptions>(out var options) && options.Dots);
-                world.Services.Register((options ?? new PassthroughSceneOptions()) with { Dots = dots });
+                var current = world.Services.TryGet<PassthroughSceneOptions>(out var options) ? options : new PassthroughSceneOptions();
+                var dots = !current.Dots;
+                world.Services.Register(current with { Dots = dots });
                 foreach (var cutout in manager.localPassthroughCutouts)
                     if (cutout.IsAlive()) SwitchShape(cutout, dots);
                 return dots ? "the others shown through soft dots" : "the others shown through one window each";

@@ -194,7 +194,7 @@ internal sealed partial class RelayHub
             ChangeOwner(room, obj.ViewId, obj.Creator);
         foreach (var viewId in room.SceneOwners.Where(p => p.Value == actor).Select(p => p.Key).ToList())
             ChangeOwner(room, viewId, 0);
-        room.BufferedCalls.RemoveAll(c => c.SenderActor == actor);
+        room.RemoveBufferedCalls(c => c.SenderActor == actor);
 
         AnnounceMaster(room);
         _lobby.MarkChanged(room);
@@ -260,6 +260,8 @@ internal sealed partial class RelayHub
                 ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
+            : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes) is { } full
+                ? $"{full}; nothing was changed."
                 : null);
         if (refusal is null && !session.InboundBytes.TryTake(clockMs(), entryBytes.Values.Sum()))
             refusal = $"This client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; nothing was changed.";

@@ -17,6 +17,7 @@ public sealed class RelayServer : IDisposable
     private readonly List<IServerTransport> _transports = [];
     private readonly AutoResetEvent _wake = new(false);
     private readonly IRelayLog _log;
+    private IDisposable? _transportLog;
     private Thread? _thread;
     private volatile bool _stopping;
     private int _loopThreadId;
@@ -57,8 +58,8 @@ public sealed class RelayServer : IDisposable
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
         var server = new RelayServer(settings, log, directory);
         return StartOwned(server, () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
-            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.UdpLanes, server._log)
-            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, server._log));
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), settings.UdpLanes, server._log)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), server._log));
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>
@@ -94,6 +95,9 @@ public sealed class RelayServer : IDisposable
         if (_thread is not null) throw new InvalidOperationException("The server runs already.");
         if (_transports.Count == 0) throw new InvalidOperationException("A server needs a transport to listen on.");
         foreach (var transport in _transports) transport.Start(_hub);
+        // Only a server on UDP hears the library: an in-process one has nothing to do with its messages.
+        if (_transports.Any(t => t is LiteNetServerTransport or ShardedLiteNetServerTransport))
+            _transportLog = LiteNetLog.RouteTo(_log, Settings.MaxTransportLogLines, Settings.TransportLogIntervalMs);
         _thread = new Thread(Loop) { IsBackground = true, Name = "relay server" };
         using var started = new ManualResetEventSlim();
         _thread.Start(started);
@@ -118,6 +122,7 @@ public sealed class RelayServer : IDisposable
     {
         Stop();
         foreach (var transport in _transports) transport.Dispose();
+        _transportLog?.Dispose();
         _wake.Dispose();
     }
 

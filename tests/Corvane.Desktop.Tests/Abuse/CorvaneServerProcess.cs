@@ -22,6 +22,9 @@ internal sealed class CorvaneServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The anchor cloud's address, as the server printed it at start.</summary>
+    public Uri CloudAddress { get; private set; } = null!;
+
     /// <summary>Every line the server wrote, standard output and error together, in order of arrival.</summary>
     public IReadOnlyList<string> Lines
     {
@@ -40,6 +43,16 @@ internal sealed class CorvaneServerProcess : IDisposable
         {
             _process.Refresh();
             return _process.WorkingSet64;
+        }
+    }
+
+    /// <summary>Processor time the server has used, on all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
         }
     }
 
@@ -71,6 +84,8 @@ internal sealed class CorvaneServerProcess : IDisposable
     {
         if (line is null) return;
         lock (_lines) _lines.Add(line);
+        const string cloudLine = "Anchor cloud listening on ";
+        if (line.StartsWith(cloudLine, StringComparison.Ordinal)) CloudAddress = new Uri(line[cloudLine.Length..].Split(' ')[0]);
         if (line.StartsWith($"Relay listening on udp 127.0.0.1:{port}", StringComparison.Ordinal)) listening.TrySetResult();
     }
 

@@ -18,7 +18,8 @@ internal sealed class JoinFlowFixture : IAsyncDisposable
 
     private JoinFlowFixture(ScratchLab lab) => _lab = lab;
 
-    public static async Task<JoinFlowFixture> StartAsync() => new(await ScratchLab.StartAsync());
+    /// <summary>Headsets with servers of their own, or meeting at <paramref name="server"/>.</summary>
+    public static async Task<JoinFlowFixture> StartAsync(ServiceEndpoints? server = null) => new(await ScratchLab.StartAsync(server));
 
     public HeadsetFleet Fleet => _lab.Fleet;
 

@@ -1,5 +1,5 @@
-using Corvane.Desktop.Hosting;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Lab.Scenarios;
 using Corvane.Platform.Multiplayer;
 using static Corvane.App.Tests.JoinFlowFixture;
@@ -23,6 +23,25 @@ public class JoinFlowTests
         Assert.All(run.AfterJoining, s => Assert.StartsWith("Users:\n", s.UserList));
         Assert.Equal(run.AfterJoining.Select(s => s.UserIds), run.AfterRejoining.Select(s => s.UserIds));
         Assert.All(run.AfterRejoining, s => Assert.Equal(ClientState.Joined, s.ClientState));
+    }
+
+    [Fact]
+    public async Task A_lab_meeting_another_process_at_its_server_joins_its_room_as_users_of_its_own()
+    {
+        await using var server = await EmbeddedServices.StartAsync(Path.Combine(Path.GetTempPath(), "corvane-meet-" + Guid.NewGuid().ToString("N")));
+        await using var window = await StartAsync(server.Endpoints);
+        var other = window.Add("headset-1");
+        window.RunUntilInLobby(other);
+        Run(other, m => m.JoinRoomFromLobby("meet"));
+        window.RunUntil(() => RelayOf(other).InRoom, "the other process's headset in the room");
+
+        var run = await JoinScenario.RunAsync(new JoinSettings(Headsets: 2) { Server = server.Endpoints, Room = "meet" });
+
+        Assert.Empty(run.Problems);
+        Assert.All(run.AfterJoining, s => Assert.Equal(("meet", false), (s.Room, s.IsMaster)));
+        Assert.All(run.AfterJoining, s => Assert.Equal(3, s.UserIds!.Split(',').Distinct().Count()));
+        Assert.All(run.AfterJoining, s => Assert.Equal(
+            ["- headset-1", "- lab-1", "- lab-2", "Users:"], s.UserList.Split('\n').Order(StringComparer.Ordinal)));
     }
 
     [Fact]

@@ -1,7 +1,10 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using Corvane.AnchorCloud.Server;
 using Corvane.Desktop.Hosting;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
+using Corvane.Desktop.Window;
 
 namespace Corvane.Desktop.Commands;
 
@@ -57,5 +60,46 @@ internal static class SharedOptions
                 r.AddError($"--profile: \"{name}\" is not a profile name: use 1 to {ProfileChoice.MaxNameLength} letters, digits, '-' or '_'.");
         });
         return option;
+    }
+
+    /// <summary>A separate `corvane server` to meet at, instead of servers in this process.</summary>
+    public static Option<ServerEndpoint?> Server(string instead) => new("--server")
+    {
+        Description = "Join a separate `corvane server` whose relay is at HOST:PORT, and its anchor cloud at http://HOST:CLOUD-PORT/ "
+            + $"(see --cloud-port), {instead}",
+        HelpName = "HOST:PORT",
+        CustomParser = ParseEndpoint,
+    };
+
+    /// <summary>The anchor cloud port of a <see cref="Server"/>.</summary>
+    public static Option<int> CloudPort()
+    {
+        var option = new Option<int>("--cloud-port")
+        {
+            Description = "With --server: the TCP port of that server's anchor cloud (what it was given as `corvane server --cloud-port`).",
+            HelpName = "PORT",
+            DefaultValueFactory = _ => AnchorCloudServerOptions.DefaultPort,
+        };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 65535) r.AddError("--cloud-port must be 1 to 65535.");
+        });
+        return option;
+    }
+
+    /// <summary>Refuses a --cloud-port given without the --server it belongs to.</summary>
+    public static void RequireServerForCloudPort(Command command, Option<ServerEndpoint?> server, Option<int> cloudPort) =>
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(cloudPort) is { Implicit: false } && r.GetResult(server) is null)
+                r.AddError("--cloud-port names the anchor cloud of a --server; give --server HOST:PORT too.");
+        });
+
+    private static ServerEndpoint? ParseEndpoint(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (ServerEndpoint.TryParse(text, out var endpoint, out var error)) return endpoint;
+        result.AddError($"--server: {error}");
+        return null;
     }
 }

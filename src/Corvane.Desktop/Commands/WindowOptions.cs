@@ -20,20 +20,10 @@ internal sealed class WindowOptions
         DefaultValueFactory = _ => 2,
     };
 
-    private readonly Option<ServerEndpoint?> _server = new("--server")
-    {
-        Description = "Join a separate `corvane server` whose relay is at HOST:PORT, and its anchor cloud at http://HOST:CLOUD-PORT/ "
-            + "(see --cloud-port), instead of running both in this process. Default: both run in this process.",
-        HelpName = "HOST:PORT",
-        CustomParser = ParseEndpoint,
-    };
+    private readonly Option<ServerEndpoint?> _server =
+        SharedOptions.Server("instead of running both in this process. Default: both run in this process.");
 
-    private readonly Option<int> _cloudPort = new("--cloud-port")
-    {
-        Description = "With --server: the TCP port of that server's anchor cloud (what it was given as `corvane server --cloud-port`).",
-        HelpName = "PORT",
-        DefaultValueFactory = _ => AnchorCloudServerOptions.DefaultPort,
-    };
+    private readonly Option<int> _cloudPort = SharedOptions.CloudPort();
 
     private readonly Option<string> _physicalRoom = SharedOptions.PhysicalRoom();
 
@@ -163,10 +153,6 @@ internal sealed class WindowOptions
             if (r.GetValueOrDefault<FileInfo?>() is { } file && VolumeFileCheck.WhyNot(file.FullName) is { } problem)
                 r.AddError($"--volume: {problem}");
         });
-        _cloudPort.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 1 or > 65535) r.AddError("--cloud-port must be 1 to 65535.");
-        });
         _seconds.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<double?>() is { } seconds && (seconds <= 0 || !double.IsFinite(seconds)))
@@ -195,9 +181,8 @@ internal sealed class WindowOptions
                 r.AddError("--seconds runs on the real clock; it cannot be combined with the fixed-step --screenshot or --bench-frames.");
             if (r.GetResult(_frames) is { Implicit: false } && r.GetResult(_screenshot) is null)
                 r.AddError("--frames counts the frames before a --screenshot; give --screenshot PATH too (or use --bench-frames).");
-            if (r.GetResult(_cloudPort) is { Implicit: false } && r.GetResult(_server) is null)
-                r.AddError("--cloud-port names the anchor cloud of a --server; give --server HOST:PORT too.");
         });
+        SharedOptions.RequireServerForCloudPort(command, _server, _cloudPort);
     }
 
     public WindowSettings Read(ParseResult result)
@@ -229,14 +214,6 @@ internal sealed class WindowOptions
             ViewWidth = width,
             ViewHeight = height,
         };
-    }
-
-    private static ServerEndpoint? ParseEndpoint(ArgumentResult result)
-    {
-        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-        if (ServerEndpoint.TryParse(text, out var endpoint, out var error)) return endpoint;
-        result.AddError($"--server: {error}");
-        return null;
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -1,33 +1,45 @@
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>
-/// A self-contained run of the application for the lab and the tests: embedded servers and a fleet of
-/// headsets whose profiles and databases live in a scratch folder, removed when the run ends, so every
-/// run starts from fresh headsets and an empty anchor cloud.
+/// A self-contained run of the application for the lab and the tests: embedded servers (or a separate
+/// `corvane server`, to meet headsets of other processes) and a fleet of headsets whose profiles and
+/// databases live in a scratch folder, removed when the run ends, so every run starts from fresh headsets.
 /// </summary>
 internal sealed class ScratchLab : IAsyncDisposable
 {
-    private ScratchLab(string folder, EmbeddedServices services)
+    private readonly EmbeddedServices? _embedded;
+
+    private ScratchLab(string folder, EmbeddedServices? embedded, ServiceEndpoints endpoints)
     {
         Folder = folder;
-        Services = services;
-        Fleet = new HeadsetFleet(services.Endpoints);
+        _embedded = embedded;
+        Endpoints = endpoints;
+        Fleet = new HeadsetFleet(endpoints);
     }
 
     public string Folder { get; }
-    public EmbeddedServices Services { get; }
+
+    /// <summary>The relay and anchor cloud the headsets use.</summary>
+    public ServiceEndpoints Endpoints { get; }
+
     public HeadsetFleet Fleet { get; }
 
     /// <summary>Where the headsets' profiles live; a headset restarted with the same profile name finds its data again.</summary>
     public string ProfileRoot => Path.Combine(Folder, "profiles");
 
-    public static async Task<ScratchLab> StartAsync()
+    /// <summary>
+    /// A lab with servers of its own, or, given <paramref name="server"/>, one whose headsets meet those of other
+    /// processes at that separate server (their profiles are still fresh, so they are users of their own).
+    /// </summary>
+    public static async Task<ScratchLab> StartAsync(ServiceEndpoints? server = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "corvane-lab-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         try
         {
-            return new ScratchLab(folder, await EmbeddedServices.StartAsync(Path.Combine(folder, "cloud")));
+            if (server is not null) return new ScratchLab(folder, null, server);
+            var embedded = await EmbeddedServices.StartAsync(Path.Combine(folder, "cloud"));
+            return new ScratchLab(folder, embedded, embedded.Endpoints);
         }
         catch
         {
@@ -43,7 +55,7 @@ internal sealed class ScratchLab : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Fleet.Dispose();
-        await Services.DisposeAsync();
+        if (_embedded is not null) await _embedded.DisposeAsync();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -109,7 +109,7 @@ internal sealed class DesktopWindow : IDisposable
             string servicesText;
             if (settings.Server is { } server)
             {
-                services = new ServiceEndpoints(server.Host, server.Port, new UriBuilder(Uri.UriSchemeHttp, server.Host, settings.CloudPort).Uri);
+                services = server.WithCloudAt(settings.CloudPort);
                 servicesText = $"server {server}, anchor cloud {services.CloudAddress}";
             }
             else

@@ -1,3 +1,5 @@
+using Corvane.Desktop.Hosting;
+
 namespace Corvane.Desktop.Window;
 
 /// <summary>A server address given as HOST:PORT.</summary>
@@ -22,6 +24,9 @@ internal sealed record ServerEndpoint(string Host, int Port)
         error = "";
         return true;
     }
+
+    /// <summary>This server's relay, with its anchor cloud on the same host at <paramref name="cloudPort"/>.</summary>
+    public ServiceEndpoints WithCloudAt(int cloudPort) => new(Host, Port, new UriBuilder(Uri.UriSchemeHttp, Host, cloudPort).Uri);
 
     public override string ToString() => Host.Contains(':') ? $"[{Host}]:{Port}" : $"{Host}:{Port}";
 }

@@ -20,7 +20,7 @@ public sealed class RelayConnectionWatchTests : IAsyncLifetime
     public void An_unreachable_relay_is_reported_once_while_the_session_retries_and_cleared_when_it_connects()
     {
         var port = FreeUdpPort();
-        using var fleet = new HeadsetFleet(_lab.Services.Endpoints with { RelayPort = port });
+        using var fleet = new HeadsetFleet(_lab.Endpoints with { RelayPort = port });
         var headset = fleet.Add(new HeadsetWorldOptions
         {
             ProfileName = "offline", ProfileRoot = _lab.ProfileRoot, Scene = CorvaneScenes.ManualCoLocation, OriginSeed = 1,

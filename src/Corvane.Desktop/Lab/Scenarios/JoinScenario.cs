@@ -73,16 +73,34 @@ internal sealed class JoinScenario
             DefaultValueFactory = _ => 1,
         };
         var physicalRoom = SharedOptions.PhysicalRoom();
-        var command = new Command("join",
-            "Headsets connect, meet in a room named after the first one's nickname, one drops and comes back; " +
-            "reports every headset's room, master flag, \"userids\", user list and client state. " +
-            "Exits with 1 when the outcome differs from the expected one.")
+        var server = SharedOptions.Server(
+            "to meet the headsets of other processes there (windows, other labs) as users of their own. Default: servers in this process.");
+        var cloudPort = SharedOptions.CloudPort();
+        var room = new Option<string?>("--room")
         {
-            headsets, scene, seed, physicalRoom,
+            Description = "Meet in the session room NAME (created if it is not there). Default: a room named after the first headset's nickname.",
+            HelpName = "NAME",
         };
+        room.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--room needs a room name.");
+        });
+        var command = new Command("join",
+            "Headsets connect, meet in a room named after the first one's nickname (or --room), one drops and comes back; " +
+            "reports every headset's room, master flag, \"userids\", user list and client state. " +
+            "Exits with 1 when the outcome differs from the expected one. With --server the room may hold members of other " +
+            "processes: the lab's own must then be in \"userids\" and the user list beside theirs.")
+        {
+            headsets, scene, seed, physicalRoom, server, cloudPort, room,
+        };
+        SharedOptions.RequireServerForCloudPort(command, server, cloudPort);
         command.SetAction(async (result, _) =>
         {
-            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed), result.GetValue(physicalRoom)!);
+            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed), result.GetValue(physicalRoom)!)
+            {
+                Server = result.GetValue(server)?.WithCloudAt(result.GetValue(cloudPort)),
+                Room = result.GetValue(room),
+            };
             var run = await RunAsync(settings);
             run.WriteReport(Console.Out);
             return run.Problems.Count == 0 ? 0 : 1;
@@ -93,7 +111,7 @@ internal sealed class JoinScenario
     public static async Task<JoinScenario> RunAsync(JoinSettings settings)
     {
         var scenario = new JoinScenario(settings);
-        await using var lab = await ScratchLab.StartAsync();
+        await using var lab = await ScratchLab.StartAsync(settings.Server);
         scenario.Run(lab);
         return scenario;
     }
@@ -104,7 +122,8 @@ internal sealed class JoinScenario
         {
             var world = lab.AddHeadset(new HeadsetWorldOptions
             {
-                ProfileName = $"headset-{i + 1}",
+                // At a shared server other processes' headsets are headset-N already; the lab's are told apart by name too.
+                ProfileName = MeetsOthers ? $"lab-{i + 1}" : $"headset-{i + 1}",
                 Scene = _settings.Scene,
                 Room = _settings.PhysicalRoom,
                 OriginSeed = _settings.Seed + i,
@@ -118,17 +137,21 @@ internal sealed class JoinScenario
                 "not every headset reached the lobby with its platform identity")) return;
 
         var host = _headsets[0];
-        var roomName = host.Relay.NickName;
-        host.Run(m => m.OnCreateRoomButtonPressed());
+        var roomName = _settings.Room ?? host.Relay.NickName;
+        host.Run(m =>
+        {
+            if (_settings.Room is null) m.OnCreateRoomButtonPressed();
+            else m.JoinRoomFromLobby(roomName);
+        });
         if (!Expect(fleet.RunUntil(() => host.Relay.InRoom, PhaseSeconds), $"{host.Name} did not get into its room {roomName}")) return;
 
         var members = _headsets.Take(RoomCapacity).ToList();
         foreach (var joiner in members.Skip(1)) joiner.Run(m => m.JoinRoomFromLobby(roomName));
         var expectedIds = members.Select(h => h.Manager!.PlatformUserId).ToHashSet();
-        Expect(fleet.RunUntil(() => members.All(h => h.Relay.InRoom && expectedIds.SetEquals(h.UserIds())), PhaseSeconds),
+        Expect(fleet.RunUntil(() => members.All(h => h.Relay.InRoom && HoldsExactlyOrBeside(expectedIds, h.UserIds())), PhaseSeconds),
             "not every member got into the room with every member's ID in \"userids\"");
 
-        var refused = _headsets.Count > RoomCapacity ? _headsets[RoomCapacity] : null;
+        var refused = _headsets.Count > RoomCapacity && !MeetsOthers ? _headsets[RoomCapacity] : null;
         if (refused is not null)
         {
             refused.Run(m => m.JoinRoomFromLobby(roomName));
@@ -164,14 +187,22 @@ internal sealed class JoinScenario
         foreach (var member in members)
         {
             Expect(member.Relay.CurrentRoom?.Name == roomName, $"{member.Name} is not in {roomName}");
-            Expect(member.Relay.IsMasterClient == (member == members[0]), $"{member.Name}: master flag {member.Relay.IsMasterClient}");
-            Expect(expectedIds.SetEquals(member.UserIds()), $"{member.Name}: \"userids\" is {member.UserIdsText()}");
-            Expect(nicknames.SetEquals(member.UserListNames()), $"{member.Name}: user list {string.Join(", ", member.UserListNames())}");
+            // Among other processes' members the room's first member, not necessarily the lab's, is the master.
+            if (!MeetsOthers)
+                Expect(member.Relay.IsMasterClient == (member == members[0]), $"{member.Name}: master flag {member.Relay.IsMasterClient}");
+            Expect(HoldsExactlyOrBeside(expectedIds, member.UserIds()), $"{member.Name}: \"userids\" is {member.UserIdsText()}");
+            Expect(HoldsExactlyOrBeside(nicknames, member.UserListNames().ToHashSet()),
+                $"{member.Name}: user list {string.Join(", ", member.UserListNames())}");
         }
         if (refused is null) return;
         Expect(refused.Relay.State == ClientState.JoinedLobby, $"{refused.Name} is {refused.Relay.State}, not back in the lobby");
         Expect(!members[0].UserIds().Contains(refused.Manager!.PlatformUserId), $"{refused.Name}'s ID got into \"userids\"");
     }
+
+    private bool MeetsOthers => _settings.Server is not null;
+
+    /// <summary>The lab's own entries are all there is, or, meeting other processes, all there beside theirs.</summary>
+    private bool HoldsExactlyOrBeside<T>(HashSet<T> ours, HashSet<T> seen) => MeetsOthers ? ours.IsSubsetOf(seen) : ours.SetEquals(seen);
 
     private bool Expect(bool holds, string problem)
     {
@@ -266,7 +297,14 @@ internal sealed class JoinScenario
 }
 
 internal sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1,
-    string PhysicalRoom = RoomLibrary.DefaultRoom);
+    string PhysicalRoom = RoomLibrary.DefaultRoom)
+{
+    /// <summary>A separate server to meet other processes' headsets at; null runs the lab's own servers.</summary>
+    public ServiceEndpoints? Server { get; init; }
+
+    /// <summary>The session room to meet in; null names it after the first headset's nickname.</summary>
+    public string? Room { get; init; }
+}
 
 internal sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);
 

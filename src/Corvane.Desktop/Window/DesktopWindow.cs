@@ -224,6 +224,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _controls.Dispose();
         foreach (var renderer in _renderers) renderer.Dispose();
         _canvasTextures?.Dispose();
         _meshes.Dispose();

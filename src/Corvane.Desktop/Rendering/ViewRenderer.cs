@@ -17,8 +17,8 @@ public sealed class ViewRenderer : IDisposable
     private readonly DrawListBuilder _builder;
     private readonly PassthroughFeed _feed;
     private readonly DrawList _list = new();
-    private RenderTexture2D _view;
-    private RenderTexture2D _passthrough;
+    private readonly MultisampledTarget _view;
+    private readonly MultisampledTarget _passthrough;
 
     public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed)
     {
@@ -26,8 +26,8 @@ public sealed class ViewRenderer : IDisposable
         Height = height;
         _builder = builder;
         _feed = feed;
-        _view = Raylib.LoadRenderTexture(width, height);
-        _passthrough = Raylib.LoadRenderTexture(width / FeedDivisor, height / FeedDivisor);
+        _view = MultisampledTarget.Create(width, height);
+        _passthrough = MultisampledTarget.Create(width / FeedDivisor, height / FeedDivisor);
         Raylib.SetTextureFilter(_passthrough.Texture, TextureFilter.Bilinear);
     }
 
@@ -44,18 +44,18 @@ public sealed class ViewRenderer : IDisposable
             _feed.Render(_passthrough, session.Headset.PhysicalWorld, session.Headset.Wearer, session.PhysicalCamera(), uniforms with { Size = uniforms.Size / FeedDivisor });
 
         var background = session.World.MainCamera?.Background ?? Corvane.Engine.Color.Black;
-        Raylib.BeginTextureMode(_view);
+        _view.Begin();
         Raylib.ClearBackground(background.ToRaylib());
         camera.Begin();
         DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
         PointerRays.Draw(session.World);
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        _view.End();
     }
 
     public void Dispose()
     {
-        Raylib.UnloadRenderTexture(_view);
-        Raylib.UnloadRenderTexture(_passthrough);
+        _view.Dispose();
+        _passthrough.Dispose();
     }
 }

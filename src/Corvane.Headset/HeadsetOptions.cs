@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Headset.Drivers;
 using Corvane.Headset.Identity;
+using Corvane.Identity;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Headset;
@@ -26,6 +27,12 @@ public sealed record HeadsetOptions
     public string? RuntimeVersion { get; init; } = DefaultRuntimeVersion;
 
     public IdentitySettings Identity { get; init; } = new();
+
+    /// <summary>
+    /// The platform side that vouches for the signed-in user to the relay and the anchor cloud; without it the
+    /// headset's user can sign in nowhere.
+    /// </summary>
+    public CredentialIssuer? Credentials { get; init; }
 
     /// <summary>What moves the wearer and works the controllers; none leaves them still.</summary>
     public IInputDriver? Driver { get; init; }

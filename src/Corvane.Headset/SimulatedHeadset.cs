@@ -1,3 +1,4 @@
+using Corvane.Identity;
 using Corvane.Engine;
 using Corvane.Headset.Controllers;
 using Corvane.Headset.Drivers;
@@ -35,8 +36,17 @@ public sealed class SimulatedHeadset
         Tracking = new SimulatedTracking(Origin);
         Controllers = new SimulatedControllerInput();
         Driver = options.Driver;
+        _credentials = options.Credentials;
         Tracking.Sample(Wearer);
     }
+
+    private readonly CredentialIssuer? _credentials;
+
+    /// <summary>
+    /// A fresh credential of the platform for this headset's user, which the servers verify; empty when the
+    /// headset has no platform to vouch for it (the servers then refuse it).
+    /// </summary>
+    public string IssueCredential() => _credentials?.IssueFor(Profile.UserId) ?? "";
 
     /// <summary>
     /// Boots a headset into a world: registers its services in <c>world.Services</c> (<see cref="IXrSystem"/>,

@@ -38,7 +38,7 @@ public sealed class AccessTests
         await alice.SaveAsync(uuid, "lab-room", TestCloud.Pose(0, 0, 0));
 
         var impostor = await cloud.SignedInAsync(Carol);
-        var signIn = await impostor.SignInAsync(Alice, TestCloud.SecretOf(Carol));
+        var signIn = await impostor.SignInAsync(() => TestCloud.Forger.IssueFor(Alice));
         Assert.Equal(CloudFailureKind.Refused, signIn.FailureKind);
         Assert.Equal(CloudFailureKind.Refused, (await impostor.QueryAsync([uuid])).FailureKind);
 

@@ -32,7 +32,7 @@ public sealed class ClientFailureTests
     {
         using var http = new HttpClient(new CannedReplies(queryReply)) { BaseAddress = new Uri("http://127.0.0.1:1/") };
         using var client = new AnchorCloudClient(http);
-        Assert.True((await client.SignInAsync(1001, TestCloud.SecretOf(1001))).Succeeded);
+        Assert.True((await client.SignInAsync(() => TestCloud.Platform.IssueFor(1001))).Succeeded);
 
         var result = await client.QueryAsync([Guid.NewGuid()]);
 
@@ -49,7 +49,7 @@ public sealed class ClientFailureTests
         using var client = new AnchorCloudClient(
             new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/"), TimeSpan.FromMilliseconds(200));
 
-        var result = await client.SignInAsync(1001, TestCloud.SecretOf(1001));
+        var result = await client.SignInAsync(() => TestCloud.Platform.IssueFor(1001));
 
         Assert.Equal(CloudFailureKind.Timeout, result.FailureKind);
     }

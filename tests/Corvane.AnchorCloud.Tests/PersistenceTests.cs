@@ -24,7 +24,7 @@ public sealed class PersistenceTests
         await cloud.RestartAsync();
 
         var impostor = cloud.NewClient();
-        Assert.Equal(CloudFailureKind.Refused, (await impostor.SignInAsync(Alice, "a-different-secret-entirely")).FailureKind);
+        Assert.Equal(CloudFailureKind.Refused, (await impostor.SignInAsync(() => TestCloud.Forger.IssueFor(Alice))).FailureKind);
         var bob = await cloud.SignedInAsync(Bob);
         var loaded = Assert.Single((await bob.QueryAsync([uuid])).Value!);
         Assert.Equal(new CloudAnchor(uuid, Alice, "lab-room", pose, createdAt), loaded);
@@ -64,6 +64,7 @@ public sealed class PersistenceTests
             await Assert.ThrowsAsync<SqliteException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
                 DatabasePath = path,
+                Identity = TestCloud.Platform.Verifier(),
                 Port = 0,
                 ConfigureLogging = logging => logging.ClearProviders(),
             }));

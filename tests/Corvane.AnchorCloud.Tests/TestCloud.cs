@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using Corvane.AnchorCloud.Client;
 using Corvane.AnchorCloud.Server;
+using System.Security.Cryptography;
+using Corvane.Identity;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
@@ -12,10 +14,13 @@ internal sealed class TestCloud : IAsyncDisposable
 {
     private readonly List<AnchorCloudClient> _clients = [];
 
-    private TestCloud(string folder, ManualClock clock)
+    private readonly Func<AnchorCloudServerOptions, AnchorCloudServerOptions> _configure;
+
+    private TestCloud(string folder, ManualClock clock, Func<AnchorCloudServerOptions, AnchorCloudServerOptions> configure)
     {
         Folder = folder;
         Clock = clock;
+        _configure = configure;
     }
 
     public string Folder { get; }
@@ -26,10 +31,11 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public string DatabasePath => Path.Combine(Folder, "anchors.db");
 
-    public static async Task<TestCloud> StartAsync()
+    /// <summary>Starts a cloud; <paramref name="configure"/> changes the options a test is about.</summary>
+    public static async Task<TestCloud> StartAsync(Func<AnchorCloudServerOptions, AnchorCloudServerOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
-        var cloud = new TestCloud(folder, new ManualClock());
+        var cloud = new TestCloud(folder, new ManualClock(), configure ?? (options => options));
         await cloud.RestartAsync();
         return cloud;
     }
@@ -42,17 +48,27 @@ internal sealed class TestCloud : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        Server = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+        Server = await AnchorCloudServer.StartAsync(_configure(new AnchorCloudServerOptions
         {
             DatabasePath = DatabasePath,
+            Identity = Platform.Verifier(Clock),
             Port = 0,
             Clock = Clock,
             TokenLifetime = TimeSpan.FromHours(1),
             ConfigureLogging = logging => logging.ClearProviders(),
-        });
+        }));
     }
 
-    public static string SecretOf(ulong userId) => $"profile-secret-of-{userId}-0123456789";
+    /// <summary>The platform whose credentials the cloud trusts: one key pair for the test run.</summary>
+    public static readonly CredentialIssuer Platform = new(PlatformKeyHolder.Key);
+
+    /// <summary>A platform the cloud does not trust.</summary>
+    public static readonly CredentialIssuer Forger = new(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+
+    /// <summary>A fresh credential of the trusted platform, made on the cloud's clock.</summary>
+    public Func<string> CredentialsOf(ulong userId) => () => new CredentialIssuer(PlatformKey, Clock).IssueFor(userId);
+
+    private static ECDsa PlatformKey => PlatformKeyHolder.Key;
 
     public AnchorCloudClient NewClient(TimeSpan? timeout = null)
     {
@@ -64,7 +80,7 @@ internal sealed class TestCloud : IAsyncDisposable
     public async Task<AnchorCloudClient> SignedInAsync(ulong userId)
     {
         var client = NewClient();
-        var result = await client.SignInAsync(userId, SecretOf(userId));
+        var result = await client.SignInAsync(CredentialsOf(userId));
         Assert.True(result.Succeeded, result.Message);
         return client;
     }
@@ -90,10 +106,13 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public async Task<string> RawTokenAsync(ulong userId)
     {
-        var (status, body) = await SendRawAsync("POST", "v1/signin", $$"""{"userId":{{userId}},"secret":"{{SecretOf(userId)}}"}""");
+        var (status, body) = await RawSignInAsync(CredentialsOf(userId)());
         Assert.Equal(200, status);
         return System.Text.Json.JsonDocument.Parse(body).RootElement.GetProperty("token").GetString()!;
     }
+
+    public Task<(int Status, string Body)> RawSignInAsync(string credential) =>
+        SendRawAsync("POST", "v1/signin", $$"""{"credential":"{{credential}}"}""");
 
     public static AnchorPose Pose(float x, float y, float z) =>
         new(new Vector3(x, y, z), Quaternion.CreateFromYawPitchRoll(x, 0.1f, 0.2f));
@@ -104,6 +123,11 @@ internal sealed class TestCloud : IAsyncDisposable
         await Server.DisposeAsync();
         Directory.Delete(Folder, recursive: true);
     }
+}
+
+internal static class PlatformKeyHolder
+{
+    public static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 }
 
 /// <summary>A clock the test moves by hand, for token expiry.</summary>

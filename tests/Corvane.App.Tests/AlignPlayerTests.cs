@@ -107,25 +107,38 @@ public sealed class AlignPlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_two_kinds_do_not_reset_for_each_other_and_a_hidden_previous_anchor_is_not_reset_for()
+    public void After_an_alignment_of_the_other_kind_the_rig_is_reset_and_the_new_anchor_ends_at_the_origin()
     {
         var cachedObject = _world.In(() => _world.World.Templates.Instantiate(AnchorTemplates.CachedAnchorTemplate,
-            new Vector3(1, 0, 1), Quaternion.Identity));
+            new Vector3(1, 0, 1), Rotations.FromEuler(0, 30, 0)));
         var cached = cachedObject.GetComponent<CachedSharedAnchor>()!;
         cached.IsAutoAlign = false;
-        var shared = PlaceShared(new Vector3(1, 0, 2), 90);
+        var shared = PlaceShared(new Vector3(3, 0, 1), 90);
 
         _world.In(() => _world.Align.AlignToCachedAnchor(cached));
-        Assert.Equal(1, _world.Count("AlignToCachedAnchorRoutine: finished alignment!"));
         _world.Step();
-        _world.In(shared.OnAlignButtonPressed);
-        Assert.Equal(1, _world.Count(Finished));
+        AssertAtOrigin(cached.Transform);
 
-        var next = PlaceShared(new Vector3(2, 0, 2), 0);
-        _world.In(shared.OnHideButtonPressed);
+        _world.In(shared.OnAlignButtonPressed);
+        _world.StepUntil(() => !_world.Align.IsAligning && _world.Count(Finished) == 1);
         _world.Step();
+        AssertAtOrigin(shared.Transform);
+    }
+
+    [Fact]
+    public void After_the_previous_anchor_was_hidden_the_rig_is_reset_and_the_next_anchor_ends_at_the_origin()
+    {
+        var first = PlaceShared(new Vector3(1, 0, 2), 90);
+        var next = PlaceShared(new Vector3(-2, 0, 3), 30);
+        _world.In(first.OnAlignButtonPressed);
+        _world.In(first.OnHideButtonPressed);
+        _world.Step();
+
         _world.In(next.OnAlignButtonPressed);
-        Assert.Equal(2, _world.Count(Finished));
+        _world.StepUntil(() => !_world.Align.IsAligning && _world.Count(Finished) == 2);
+        _world.Step();
+        AssertAtOrigin(next.Transform);
+        Assert.Equal(AnchorTemplates.IconGreen, next.alignIcon!.Color);
     }
 
     [Fact]
@@ -168,6 +181,13 @@ public sealed class AlignPlayerTests : IDisposable
 
     private SharedAnchor PlaceShared(Vector3 position, float heading) =>
         _world.PlaceCreated(position, heading).Object.GetComponent<SharedAnchor>()!;
+
+    private static void AssertAtOrigin(Transform anchor)
+    {
+        AssertClose(Vector3.Zero, anchor.Position);
+        var heading = new Pose(Vector3.Zero, anchor.Rotation).Heading % 360f;
+        Assert.True(Math.Min(heading, 360f - heading) < 0.01f, $"heading {heading}");
+    }
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

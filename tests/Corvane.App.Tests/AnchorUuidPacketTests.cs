@@ -1,3 +1,4 @@
+using Corvane.App.Anchors;
 using Corvane.App.Session;
 using Corvane.Desktop.Hosting;
 using static Corvane.App.Tests.JoinFlowFixture;
@@ -138,16 +139,21 @@ public class AnchorUuidPacketTests
     }
 
     [Fact]
-    public async Task A_change_of_userids_reshares_every_anchor_of_the_shared_list_in_order()
+    public async Task A_change_of_userids_reshares_each_listed_anchor_once_and_a_hidden_one_refuses_with_its_reason()
     {
         await using var lab = await StartAsync();
         var (alice, bob) = (lab.Add("alice"), lab.Add("bob"));
         lab.MeetInRoom(alice);
         var controller = Controller(alice);
-        In(alice, () => { controller.PlaceAnchorAtRoot(); return 0; });
-        var anchor = controller.colocationAnchor!;
-        controller.AddSharedAnchorToLocalPlayer(anchor);
-        controller.AddSharedAnchorToLocalPlayer(anchor);
+        SharedAnchor Place() => In(alice, () =>
+        {
+            controller.PlaceAnchorAtRoot();
+            return controller.colocationAnchor!;
+        });
+        var (first, second, hidden) = (Place(), Place(), Place());
+        foreach (var anchor in new[] { first, second, first, hidden, second })
+            controller.AddSharedAnchorToLocalPlayer(anchor);
+        In(alice, () => { hidden.OnHideButtonPressed(); return 0; });
         lab.Fleet.Step(5);
         int before = Lines(alice).Count;
 
@@ -156,7 +162,10 @@ public class AnchorUuidPacketTests
         lab.RunUntil(() => UserIds(alice)?.Contains(',') == true, "bob's ID in userids");
         lab.Fleet.Step(2);
 
-        Assert.Equal(2, Lines(alice).Skip(before).Count(l => l == "ReshareAnchor: re-sharing anchor with all users in the room"));
+        Assert.Equal([first, second, hidden], controller.sharedanchorList);
+        var lines = Lines(alice).Skip(before).ToList();
+        Assert.Equal(2, lines.Count(l => l == "ReshareAnchor: re-sharing anchor with all users in the room"));
+        Assert.Single(lines, l => l == "Can't share - no associated spatial anchor");
     }
 
     private static List<string> UnpackedUuids(HeadsetWorld headset) =>

@@ -1,3 +1,5 @@
+using Corvane.App.Anchors;
+using Corvane.App.Scenes;
 using Corvane.Desktop.Lab.Scenarios;
 
 namespace Corvane.App.Tests;
@@ -46,12 +48,79 @@ public sealed class CoLocationFlowTests
     }
 
     [Fact]
-    public async Task Failing_cloud_operations_are_reported_and_nothing_throws()
+    public async Task At_half_the_cloud_operations_failing_the_automatic_flow_still_aligns_everyone_and_reports_the_failures()
     {
-        var report = await new AutoScenario().RunAsync(Settings(headsets: 3, faults: 0.5, stepTimeout: 8));
+        var report = await new AutoScenario().RunAsync(Settings(headsets: 4, faults: 0.5));
 
+        AssertPassed(report);
         Assert.Contains(report.Rows, row => row.Failures.Count > 0);
-        Assert.All(report.Rows, row => Assert.Equal(0, row.CaughtExceptions));
+    }
+
+    [Fact]
+    public async Task At_half_the_cloud_operations_failing_the_cached_flow_still_brings_everyone_to_the_hosts_anchor()
+    {
+        var report = await new CachedScenario().RunAsync(Settings(headsets: 4, faults: 0.5) with { Seed = 8 });
+
+        AssertPassed(report);
+        Assert.Contains(report.Rows, row => row.Failures.Count > 0);
+    }
+
+    [Fact]
+    public async Task The_master_publishes_its_anchor_once_and_every_member_binds_it_once()
+    {
+        await using var run = await CoLocationRun.StartAsync(Settings(headsets: 5), CorvaneScenes.AutomaticCoLocation);
+        var master = run.Boot("auto-1", "master", 0);
+        run.CreateRoom(master);
+        run.WaitFor("the master aligned", () => master.AlignedAnchor is not null);
+        var room = master.World.Relay.CurrentRoom!.Name;
+        var members = new List<LabHeadset>();
+        for (var i = 1; i < 5; i++)
+        {
+            var member = run.Boot($"auto-{i + 1}", "member", i);
+            run.JoinRoom(member, room);
+            run.WaitFor($"{member.Name} aligned", () => member.AlignedAnchor is not null && member.SessionStarted);
+            members.Add(member);
+        }
+        run.Settle(3);
+
+        Assert.Empty(run.GaveUp);
+        Assert.Equal(1, master.CountLog("PublishAnchorUuids: numUuids"));
+        Assert.Single(master.Controller!.sharedanchorList);
+        Assert.All(members, member =>
+        {
+            Assert.Single(member.LocalizedAnchors<SharedAnchor>());
+            Assert.Equal(1, member.CountLog("Anchor created and bound to cloud anchor"));
+            Assert.Equal(1, member.CountLog("RealignRoutine: finished alignment!"));
+        });
+    }
+
+    [Fact]
+    public async Task A_step_that_gives_up_and_a_session_the_flow_promises_but_never_started_each_fail_the_report()
+    {
+        await using var run = await CoLocationRun.StartAsync(Settings(headsets: 1, stepTimeout: 5), CorvaneScenes.AutomaticCoLocation);
+        var master = run.Boot("auto-1", "master", 0);
+        run.CreateRoom(master);
+        run.WaitFor("the master aligned", () => master.AlignedAnchor is not null);
+
+        Assert.True(CoLocationReport.Measure("auto", run).Passed);
+        Assert.False(CoLocationReport.Measure("auto", run, sessionPromised: true).Passed);
+
+        Assert.False(run.WaitFor("something that never happens", () => false));
+        var report = CoLocationReport.Measure("auto", run);
+        Assert.False(report.Passed);
+        Assert.True(report.Rows.Single().Passed);
+        Assert.Equal(["gave up after 5 s waiting for: something that never happens"], report.GaveUp);
+    }
+
+    [Theory]
+    [InlineData("--tolerance-mm", "-1")]
+    [InlineData("--tolerance-mm", "NaN")]
+    [InlineData("--tolerance-deg", "-0.1")]
+    public void A_tolerance_below_zero_is_refused(string option, string value)
+    {
+        var parsed = CoLocationCommand.Build(new AutoScenario()).Parse([option, value]);
+
+        Assert.Contains(parsed.Errors, error => error.Message.Contains(option, StringComparison.Ordinal));
     }
 
     private static CoLocationSettings Settings(int headsets, double noiseMm = 0, double faults = 0, double stepTimeout = 20) =>

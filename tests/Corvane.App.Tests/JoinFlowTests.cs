@@ -1,3 +1,4 @@
+using Corvane.Desktop.Hosting;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Lab.Scenarios;
 using Corvane.Platform.Multiplayer;
@@ -87,6 +88,23 @@ public class JoinFlowTests
     }
 
     [Fact]
+    public async Task In_the_automatic_flow_the_master_shares_its_anchor_one_second_after_a_member_entered_not_before()
+    {
+        await using var lab = await StartAsync();
+        var (host, newcomer) = (lab.Add("host", CorvaneScenes.AutomaticCoLocation), lab.Add("newcomer", CorvaneScenes.AutomaticCoLocation));
+        lab.MeetInRoom(host);
+        lab.RunUntil(() => Controller(host).colocationAnchor is not null, "the master's anchor");
+        lab.RunUntilInLobby(newcomer);
+        Run(newcomer, m => m.JoinRoomFromLobby("host"));
+        lab.RunUntil(() => Logged(host, "Relay::OnPlayerEnteredRoom: new player joined room: newcomer"), "the newcomer seen by the host");
+
+        lab.Fleet.Step((int)(0.9f / HeadsetFleet.FrameDuration));
+        Assert.False(Logged(host, "OnShareButtonPressed"));
+        lab.Fleet.Step((int)(0.2f / HeadsetFleet.FrameDuration));
+        Assert.True(Logged(host, "OnShareButtonPressed"));
+    }
+
+    [Fact]
     public async Task In_the_automatic_flow_every_member_makes_its_head_pose_object_and_only_the_master_places_the_anchor()
     {
         await using var lab = await StartAsync();
@@ -99,6 +117,26 @@ public class JoinFlowTests
             Assert.Equal(2, AvatarObjects(headset));
         Assert.Contains(Lines(host), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
         Assert.DoesNotContain(Lines(guest), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_master_that_drops_and_rejoins_makes_neither_a_second_head_pose_object_nor_a_second_anchor()
+    {
+        await using var lab = await StartAsync();
+        var (host, guest) = (lab.Add("host", CorvaneScenes.AutomaticCoLocation), lab.Add("guest", CorvaneScenes.AutomaticCoLocation));
+        lab.MeetInRoom(host, guest);
+        lab.RunUntil(() => new[] { host, guest }.All(h => AvatarObjects(h) >= 2), "both head-pose objects on both headsets");
+        var anchor = Controller(host).colocationAnchor;
+
+        host.Relay.SimulateConnectionLoss();
+        lab.RunUntil(() => Lines(host).Count(l => l.StartsWith("Relay::OnJoinedRoom: ", StringComparison.Ordinal)) == 2, "the host's rejoin");
+        lab.Fleet.Step(60);
+
+        foreach (var headset in new[] { host, guest })
+            Assert.Equal(2, AvatarObjects(headset));
+        Assert.Single(Lines(host), l => l.StartsWith("PlaceAnchorAtRoot: root: ", StringComparison.Ordinal));
+        Assert.Same(anchor, Controller(host).colocationAnchor);
+        Assert.Equal(["- guest", "- host", "Users:"], Manager(host).UserListText.Split('\n').Order(StringComparer.Ordinal));
     }
 
     private static int AvatarObjects(Desktop.Hosting.HeadsetWorld headset) =>

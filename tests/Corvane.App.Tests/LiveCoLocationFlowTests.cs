@@ -28,7 +28,7 @@ public sealed class LiveCoLocationFlowTests
         var text = new StringWriter();
         report.WriteTo(text);
         Assert.True(report.Passed, text.ToString());
-        Assert.Empty(report.Notes);
+        Assert.Empty(report.GaveUp);
         Assert.Equal(headsets, report.Rows.Select(row => row.TrackingOrigin).Distinct().Count());
     }
 }

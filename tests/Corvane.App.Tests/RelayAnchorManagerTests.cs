@@ -1,4 +1,6 @@
 using Corvane.App.Scenes;
+using Corvane.App.Session;
+using Corvane.Engine.UI;
 using Corvane.Desktop.Hosting;
 using Corvane.Headset.Identity;
 using Corvane.Platform.Multiplayer;
@@ -65,6 +67,75 @@ public class RelayAnchorManagerTests
         Assert.Matches("^TestUser([0-9]|[1-9][0-9]{1,2})$", name);
         Assert.Equal(name, RelayOf(nobody).CurrentRoom!.Name);
         Assert.Equal("0", UserIds(nobody));
+    }
+
+    [Fact]
+    public async Task An_identity_with_user_id_0_warns_that_shared_anchors_will_not_work_and_still_names_the_member()
+    {
+        await using var lab = await StartAsync();
+        var unentitled = lab.Add("unentitled", options: new HeadsetWorldOptions
+        {
+            ProfileName = "unentitled",
+            Identity = new IdentitySettings { Unentitled = true },
+        });
+        lab.RunUntil(() => Logged(unentitled, "You are not authenticated to use this app. Shared anchors will not work."), "the warning");
+
+        Assert.Equal(0ul, Manager(unentitled).PlatformUserId);
+        Assert.Equal("unentitled", RelayOf(unentitled).NickName);
+    }
+
+    [Fact]
+    public async Task Create_pressed_before_the_connection_asks_for_one_and_has_no_other_effect()
+    {
+        await using var lab = await StartAsync();
+        var early = lab.Add("early");
+        lab.Fleet.Step();
+        Assert.False(RelayOf(early).IsConnected);
+
+        Run(early, m => m.OnCreateRoomButtonPressed());
+        lab.RunUntilInLobby(early);
+        lab.Fleet.Step(30);
+
+        Assert.Equal(["OnCreateRoomButtonPressed", "Attempting to reconnect and rejoin a room"],
+            Lines(early).SkipWhile(l => l != "OnCreateRoomButtonPressed").Take(2));
+        Assert.False(RelayOf(early).InRoom);
+        Assert.DoesNotContain(Lines(early), l => l.StartsWith("JoinRoomFromLobby", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Find_tells_how_many_rooms_the_panel_lists_and_shows_the_room_list()
+    {
+        await using var lab = await StartAsync();
+        var (alice, bob, carol) = (lab.Add("alice"), lab.Add("bob"), lab.Add("carol"));
+        lab.RunUntilInLobby(alice, bob, carol);
+        var panel = new RoomListPanel();
+        Manager(carol).controlPanel = panel;
+        Run(alice, m => m.OnCreateRoomButtonPressed());
+        Run(bob, m => m.OnCreateRoomButtonPressed());
+        lab.RunUntil(() => panel.LobbyRowCount == 2, "both rooms listed for carol");
+
+        Run(carol, m => m.OnFindRoomButtonPressed());
+
+        Assert.Equal("There are currently 2 rooms in the lobby", Lines(carol)[^1]);
+        Assert.True(panel.RoomListShown);
+    }
+
+    /// <summary>A control panel that keeps the room list it is given and whether it shows it.</summary>
+    private sealed class RoomListPanel : ISessionPanel
+    {
+        private IReadOnlyList<RoomInfo> _rooms = [];
+
+        // Only a member in a room writes these; the lobby member of the test never does.
+        public TextWidget RoomText => throw new NotSupportedException();
+        public TextWidget UserText => throw new NotSupportedException();
+        public int LobbyRowCount => _rooms.Count(room => !room.IsRemoved);
+        public bool RoomListShown { get; private set; }
+
+        public void ToggleRoomButtons(bool active) { }
+        public void SetRoomList(IReadOnlyList<RoomInfo> roomList) => _rooms = roomList;
+        public void DisplayMenuPanel() { }
+        public void DisplayLobbyPanel() { }
+        public void ToggleRoomLayoutPanel(bool active) => RoomListShown = active;
     }
 
     [Fact]

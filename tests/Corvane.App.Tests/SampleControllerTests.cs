@@ -1,5 +1,6 @@
 using Corvane.App.App;
 using Corvane.Engine;
+using Corvane.Platform.Anchors;
 
 namespace Corvane.App.Tests;
 
@@ -142,6 +143,21 @@ public class SampleControllerTests
             ["WaitingForAnchorLocalization...", "WaitingForAnchorLocalization...", "WaitingForAnchorLocalization...",
              "WaitingForAnchorLocalization: Anchor Localized", "RealignRoutine: finished alignment!"],
             lines.Where(l => l.StartsWith("WaitingFor", StringComparison.Ordinal) || l.StartsWith("RealignRoutine", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void In_the_automatic_flow_the_wait_ends_when_the_anchor_fails_to_be_created()
+    {
+        using var app = new SampleControllerFixture(automaticCoLocation: true,
+            anchorSettings: new() { Create = new() { ForcedResult = AnchorResult.Failure } });
+        app.Run(() => app.Controller.PlaceAnchorAtRoot());
+        app.Step(10);
+        var waited = app.ControllerLines().Count(l => l == "WaitingForAnchorLocalization...");
+        app.Step(60);
+
+        Assert.False(app.Controller.colocationAnchor.IsAlive());
+        Assert.Equal(waited, app.ControllerLines().Count(l => l == "WaitingForAnchorLocalization..."));
+        Assert.DoesNotContain("RealignRoutine: finished alignment!", app.ControllerLines());
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Common;
 using Corvane.App.Anchors;
+using Corvane.App.Passthrough;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
@@ -50,6 +51,17 @@ public class ScenesTests
         Assert.True(headset.World.Templates.Contains(generation.wallPrefab));
         Assert.True(headset.World.Templates.Contains(generation.obstaclePrefab));
         Assert.Equal(1, In(headset, () => AlignPlayer.Instance)!.onAlign.ListenerCount);
+
+        var passthrough = In(headset, () => CoLocatedPassthroughManager.Instance)!;
+        Assert.Equal((rig.CenterEyeAnchor, rig.LeftHandAnchor, rig.RightHandAnchor, rig.TrackingSpace),
+            (passthrough.localHead, passthrough.localLeft, passthrough.localRight, passthrough.trackingSpace));
+        Assert.True(headset.World.Templates.Contains(passthrough.avatarPrefab));
+        Assert.True(headset.World.Templates.Contains(passthrough.directionalPassthroughPrefab));
+        var fade = In(headset, () => SimplePassthroughManager.Instance)!;
+        Assert.True(fade.fade is not null || fade.currentValue < 1f, "the fade did not start");
+        Assert.True(passthrough.passthroughSphere!.ActiveSelf);
+        In(headset, () => { manager.SendSessionStart(); return 0; });
+        Assert.False(passthrough.passthroughSphere.ActiveSelf);
     }
 
     [Theory]

@@ -164,6 +164,45 @@ public sealed class SharedAnchorLoaderTests
     }
 
     [Fact]
+    public void A_remote_uuid_whose_load_is_still_running_is_not_loaded_again()
+    {
+        using var world = new SharedAnchorWorld(cachedFlow: true,
+            anchors: new AnchorRuntimeSettings { LoadLocal = new AnchorOperationSettings { LatencySeconds = 0.5 } });
+        var uuid = world.SaveAnchorLocally();
+
+        world.In(() => world.Loader.LoadAnchorsFromRemote([uuid]));
+        world.Step();
+        var again = new HashSet<Guid> { uuid };
+        world.In(() => world.Loader.LoadAnchorsFromRemote(again));
+        world.StepUntil(() => world.Messages().Contains($"Anchor created and bound to cloud anchor {uuid:D}"));
+        world.StepSeconds(1f);
+
+        Assert.Empty(again);
+        Assert.Equal(1, world.Count("RetrieveAnchorsFromLocal: 1 anchors to load"));
+        Assert.Equal(1, world.Count("LoadAnchorsFromRemote: no new anchors to load, return"));
+        Assert.Equal(1, world.Count($"Anchor created and bound to cloud anchor {uuid:D}"));
+    }
+
+    [Fact]
+    public void A_cloud_load_that_brings_nothing_back_is_tried_again_later_and_let_go_outside_a_room()
+    {
+        // No cloud store and no room: the load fails, and by the time of its retry nobody can share with this user.
+        using var world = new SharedAnchorWorld();
+        var uuid = Guid.NewGuid();
+
+        world.In(() => world.Loader.LoadAnchorsFromRemote([uuid]));
+        world.StepUntil(() => world.Messages().Contains("RetrieveAnchorsFromCloud: not in a room, no longer loading 1 anchors"));
+
+        Assert.Equal(["RetrieveAnchorsFromCloud", "OnLoadUnboundAnchorComplete",
+            "OnLoadUnboundAnchorComplete: Failed to query anchors - LoadUnboundAnchors returned null.",
+            "RetrieveAnchorsFromCloud: 1 anchors not loaded, trying again in 0.5 s",
+            "RetrieveAnchorsFromCloud: not in a room, no longer loading 1 anchors"], world.Messages().TakeLast(5));
+        var later = new HashSet<Guid> { uuid };
+        world.In(() => world.Loader.LoadAnchorsFromRemote(later));
+        Assert.Single(later);
+    }
+
+    [Fact]
     public void In_the_cached_flow_uuids_missing_from_the_local_store_are_retried_from_the_cloud()
     {
         using var world = new SharedAnchorWorld(cachedFlow: true);

@@ -37,22 +37,19 @@ public class UserRegistryTests
     }
 
     [Fact]
-    public async Task A_foreign_piece_in_userids_is_skipped_with_a_log_line_and_joining_still_registers()
+    public async Task A_userids_write_naming_other_users_is_refused_by_the_relay_and_joining_still_registers()
     {
         await using var lab = await StartAsync();
         var (alice, bob) = (lab.Add("alice"), lab.Add("bob"));
         lab.MeetInRoom(alice);
-        RelayOf(alice).SetRoomProperties(new Dictionary<string, object?> { [RelayAnchorManager.UserIdsKey] = "5,not-an-id,12" });
-        lab.RunUntil(() => UserIds(alice) == "5,not-an-id,12", "the foreign value");
+        var registered = UserIds(alice);
+        RelayOf(alice).SetRoomProperties(new Dictionary<string, object?> { [RelayAnchorManager.UserIdsKey] = $"{registered},5,not-an-id,12" });
+        lab.RunUntil(() => SystemLines(alice).Any(l => l.Contains("only its own user ID")), "the relay's refusal");
 
-        Assert.Equal(new HashSet<ulong> { 5, 12 }, In(alice, RelayAnchorManager.GetUserList));
-        Assert.Equal(["5", "12"], In(alice, RelayAnchorManager.GetUsers));
-        Assert.Contains("GetUserList: skipping a user ID that is not a number: \"not-an-id\"", Lines(alice));
-        Assert.Contains("GetUsers: skipping a user ID that is not a number: \"not-an-id\"", Lines(alice));
-
+        Assert.Equal(registered, UserIds(alice));
         lab.RunUntilInLobby(bob);
         Run(bob, m => m.JoinRoomFromLobby("alice"));
-        lab.RunUntil(() => UserIds(alice) == $"5,12,{bob.Headset.Profile.UserId}", "bob registered beside the readable IDs");
+        lab.RunUntil(() => UserIds(alice) == $"{registered},{bob.Headset.Profile.UserId}", "bob registered beside alice");
     }
 
     [Fact]

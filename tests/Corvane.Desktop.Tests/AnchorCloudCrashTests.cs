@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Corvane.AnchorCloud.Client;
+using Corvane.Identity;
 
 namespace Corvane.Desktop.Tests;
 
@@ -13,11 +14,15 @@ namespace Corvane.Desktop.Tests;
 public sealed partial class AnchorCloudCrashTests : IDisposable
 {
     private const ulong UserId = 4242;
-    private const string Secret = "crash-test-profile-secret-0123456789";
     private const int Writers = 4;
-    private const int AcknowledgedBeforeKill = 200;
+    private const int AcknowledgedBeforeKill = 1000;
 
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "corvane-crash-tests", Guid.NewGuid().ToString("N"));
+
+    // The test is the platform: its key pair lives beside the data, and the server verifies with the public half.
+    private readonly CredentialIssuer _platform;
+
+    public AnchorCloudCrashTests() => _platform = CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "identity"));
 
     [Fact]
     public async Task Every_acknowledged_save_survives_a_kill_9_of_the_server()
@@ -28,7 +33,7 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
         using (var server = await ServerProcess.StartAsync(_dataFolder))
         using (var client = new AnchorCloudClient(server.BaseAddress))
         {
-            Assert.True((await client.SignInAsync(UserId, Secret)).Succeeded);
+            Assert.True((await client.SignInAsync(() => _platform.IssueFor(UserId))).Succeeded);
             var writers = Enumerable.Range(0, Writers).Select(writer => Task.Run(async () =>
             {
                 // Bounded: the stream ends at the kill, or after this many saves at the latest.
@@ -57,7 +62,7 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
         using (var server = await ServerProcess.StartAsync(_dataFolder))
         using (var client = new AnchorCloudClient(server.BaseAddress))
         {
-            Assert.True((await client.SignInAsync(UserId, Secret)).Succeeded);
+            Assert.True((await client.SignInAsync(() => _platform.IssueFor(UserId))).Succeeded);
             var found = new Dictionary<Guid, AnchorPose>();
             foreach (var batch in acknowledged.Keys.Chunk(1000))
             {
@@ -118,6 +123,7 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
                      {
                          Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server",
                          "--port", "0", "--cloud-port", "0", "--data", dataFolder,
+                         "--identity-key", Path.Combine(dataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName),
                      })
             {
                 start.ArgumentList.Add(argument);

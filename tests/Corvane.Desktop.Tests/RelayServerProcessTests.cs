@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
@@ -19,10 +20,11 @@ public sealed class RelayServerProcessTests : IDisposable
     public async Task Clients_in_another_process_meet_in_a_room_through_the_standalone_server()
     {
         int port = FreeUdpPort();
+        var platform = CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "identity"));
         await StartServerAsync(port);
         var settings = new RelaySettings { ServerPort = port };
-        var alice = new Member(settings, "alice");
-        var bob = new Member(settings, "bob");
+        var alice = new Member(settings with { Credentials = () => platform.IssueFor(1) }, "alice");
+        var bob = new Member(settings with { Credentials = () => platform.IssueFor(2) }, "bob");
 
         alice.Session.Connect();
         bob.Session.Connect();
@@ -41,7 +43,8 @@ public sealed class RelayServerProcessTests : IDisposable
     private async Task StartServerAsync(int port)
     {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server", "--port", port.ToString(), "--cloud-port", "0", "--data", _dataFolder })
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server", "--port", port.ToString(), "--cloud-port", "0", "--data", _dataFolder,
+                     "--identity-key", Path.Combine(_dataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName) })
             start.ArgumentList.Add(argument);
         _server = Process.Start(start)!;
         var errors = _server.StandardError.ReadToEndAsync();
@@ -96,18 +99,17 @@ public sealed class RelayServerProcessTests : IDisposable
         if (Directory.Exists(_dataFolder)) Directory.Delete(_dataFolder, recursive: true);
     }
 
-    private sealed class Member : RelaySessionListener
+    private sealed class Member
     {
         public Member(RelaySettings settings, string nickName)
         {
-            Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs), this);
+            Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs));
             Session.SetNickName(nickName);
+            Session.MemberEntered += member => Entered.Add(member.NickName);
         }
 
         public RelayClientSession Session { get; }
 
         public List<string> Entered { get; } = [];
-
-        public override void OnMemberEntered(MemberState member) => Entered.Add(member.NickName);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.Tests.AnchorFixtures;
+using Corvane.Identity;
 using Corvane.Platform.Anchors;
 using Corvane.Platform.Xr;
 using static Corvane.Headset.Tests.AnchorFixtures.Anchoring;
@@ -47,7 +48,8 @@ public class AnchorsCloudSharingTests
         var anchor = PlaceCreated(alice, PlacedAt);
         Assert.True(Save(alice, anchor, AnchorStorageOptions.Cloud));
         ForgeProfile(bench, "mallory", alice.Headset.Profile.UserId);
-        var mallory = bench.Boot("mallory");
+        var forgedPlatform = new CredentialIssuer(System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256));
+        var mallory = bench.Boot("mallory", platform: forgedPlatform);
         Assert.Equal(alice.Headset.Profile.UserId, mallory.Headset.Profile.UserId);
 
         Assert.Null(Load(mallory, AnchorStorageLocation.Cloud, anchor.Uuid));

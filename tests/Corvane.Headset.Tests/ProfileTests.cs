@@ -5,7 +5,7 @@ namespace Corvane.Headset.Tests;
 public class ProfileTests
 {
     [Fact]
-    public void A_profile_keeps_its_user_id_and_secret_across_openings_and_profiles_differ()
+    public void A_profile_keeps_its_user_id_across_openings_and_profiles_differ()
     {
         using var bench = new HeadsetRig();
 
@@ -15,26 +15,7 @@ public class ProfileTests
 
         Assert.NotEqual(0ul, first.UserId);
         Assert.Equal(first.UserId, again.UserId);
-        Assert.Equal(first.SignInSecret, again.SignInSecret);
         Assert.NotEqual(first.UserId, other.UserId);
-        Assert.NotEqual(first.SignInSecret, other.SignInSecret);
-        Assert.DoesNotContain(first.SignInSecret, first.ToString());
-    }
-
-    [Fact]
-    public void The_sign_in_secret_is_readable_by_its_owner_only()
-    {
-        if (OperatingSystem.IsWindows())
-            return;
-        using var bench = new HeadsetRig();
-        var profile = bench.Profile("alice");
-        var secretFile = Path.Combine(profile.Folder, "signin.secret");
-        File.SetUnixFileMode(secretFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-
-        bench.Profile("alice");
-
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secretFile));
-        Assert.DoesNotContain(profile.SignInSecret, File.ReadAllText(Path.Combine(profile.Folder, "profile.json")));
     }
 
     [Theory]

@@ -40,7 +40,7 @@ public sealed class MessageRingTests
             ring.Advance();
             i++;
         }
-        producer.Join();
+        Assert.True(producer.Join(TimeSpan.FromSeconds(30)), "the producer finished");
         Assert.True(ring.IsEmpty);
     }
 

@@ -16,8 +16,8 @@ public sealed class NetworkedObjectTests
         var bob = relay.Connect("bob");
         alice.Join("r");
         bob.Join("r");
-        alice.Instantiate(ViewOf(1), "PassthroughAvatarRelay");
-        bob.Instantiate(ViewOf(2), "Cube");
+        alice.Instantiate(ViewOf(1), "Cube");
+        bob.Instantiate(ViewOf(2), "PassthroughAvatarRelay");
         relay.WaitUntil(() => bob.Instantiated.Count == 1, "alice's object at bob");
         bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
         relay.WaitUntil(() => alice.OwnerChanges.Count == 1, "the ownership change");
@@ -26,7 +26,7 @@ public sealed class NetworkedObjectTests
         carol.Join("r");
 
         var objects = carol.LastJoined!.Objects.OrderBy(o => o.ViewId).ToList();
-        Assert.Equal([(ViewOf(1), "PassthroughAvatarRelay", 1, 2), (ViewOf(2), "Cube", 2, 2)],
+        Assert.Equal([(ViewOf(1), "Cube", 1, 2), (ViewOf(2), "PassthroughAvatarRelay", 2, 2)],
             objects.Select(o => (o.ViewId, o.Template, o.Creator, o.Owner)));
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), objects[0].Pose.Position);
     }
@@ -99,6 +99,34 @@ public sealed class NetworkedObjectTests
         Assert.Equal([ViewOf(2)], alice.Destroyed);
         Assert.Contains((ViewOf(1), 1), alice.OwnerChanges);
         Assert.Contains((5, 0), alice.OwnerChanges);
+    }
+
+    [Fact]
+    public void A_head_pose_object_cannot_be_taken_over_and_a_taken_object_is_destroyed_only_by_its_creator()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+        alice.Instantiate(ViewOf(1), "PassthroughAvatarRelay");
+        alice.Instantiate(ViewOf(1, 2), "Cube");
+        relay.WaitUntil(() => bob.Instantiated.Count == 2, "alice's objects at bob");
+
+        bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
+        alice.Send(new Protocol.Operations.TransferOwnership(ViewOf(1), 2).Write);
+        bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1, 2), 1).Write);
+        relay.WaitUntil(() => bob.Refusals.Count == 1 && alice.Refusals.Count == 1 && alice.OwnerChanges.Count == 1, "two refusals and the cube's takeover");
+        bob.Send(new Protocol.Operations.Destroy(ViewOf(1, 2)).Write);
+        bob.Send(new Protocol.Operations.Destroy(ViewOf(1)).Write);
+        relay.WaitUntil(() => bob.Refusals.Count == 3, "both destroys refused");
+        relay.Settle();
+
+        Assert.Empty(alice.Destroyed);
+        Assert.Equal([(ViewOf(1, 2), 2)], alice.OwnerChanges);
+        alice.Send(new Protocol.Operations.Destroy(ViewOf(1, 2)).Write);
+        relay.WaitUntil(() => bob.Destroyed.Count == 1, "the creator's destroy");
+        Assert.Equal([ViewOf(1, 2)], bob.Destroyed);
     }
 
     [Fact]

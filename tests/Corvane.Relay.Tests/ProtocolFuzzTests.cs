@@ -31,7 +31,8 @@ public sealed class ProtocolFuzzTests
     [Fact]
     public void The_client_reports_malformed_events_as_protocol_errors_and_nothing_else()
     {
-        var session = new RelayClientSession(new(), () => new InProcessNetwork().CreateClientTransport(), new FailLoudly());
+        // Anything but a protocol error (which the session handles) fails the test by throwing.
+        var session = new RelayClientSession(new(), () => new InProcessNetwork().CreateClientTransport());
         var sink = (IClientTransportSink)session;
         foreach (var message in SampleMessages.Mutations(SampleMessages.Events, seed: 2, count: 20_000))
             sink.OnReceived(message, Channel.Reliable);
@@ -106,16 +107,9 @@ public sealed class ProtocolFuzzTests
 
     private static void DecodeEvent(byte[] message)
     {
-        var sink = (IClientTransportSink)new RelayClientSession(new(), () => new InProcessNetwork().CreateClientTransport(), new Rethrow());
-        sink.OnReceived(message, Channel.Reliable);
-    }
-
-    /// <summary>Fails the test on anything but a protocol error (which the session already handled).</summary>
-    private sealed class FailLoudly : RelaySessionListener;
-
-    /// <summary>Turns the session's protocol-error report back into an exception, so truncations can be checked one by one.</summary>
-    private sealed class Rethrow : RelaySessionListener
-    {
-        public override void OnProtocolError(string message) => throw new ProtocolException(message);
+        var session = new RelayClientSession(new(), () => new InProcessNetwork().CreateClientTransport());
+        // The session's protocol-error report turns back into an exception, so truncations can be checked one by one.
+        session.ErrorReported += error => throw new ProtocolException(error);
+        ((IClientTransportSink)session).OnReceived(message, Channel.Reliable);
     }
 }

@@ -32,6 +32,19 @@ public sealed class RelaySettingsTests : IDisposable
         Assert.Equal(20f, settings.SendRate);
     }
 
+    [Fact]
+    public void A_file_of_an_older_build_speaks_this_builds_protocol_and_is_updated()
+    {
+        string path = PathOf("older.json");
+        File.WriteAllText(path, """{ "serverAddress": "10.0.0.2", "protocolVersion": 1 }""");
+
+        var settings = RelaySettings.LoadOrCreate(path);
+
+        Assert.Equal((Protocol.RelayProtocol.Version, "10.0.0.2"), (settings.ProtocolVersion, settings.ServerAddress));
+        Assert.Equal(Protocol.RelayProtocol.Version, RelaySettings.LoadOrCreate(path).ProtocolVersion);
+        Assert.Contains($"\"protocolVersion\": {Protocol.RelayProtocol.Version}", File.ReadAllText(path));
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("""{ "serverPort": 70000 }""")]

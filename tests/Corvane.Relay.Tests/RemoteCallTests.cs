@@ -60,6 +60,31 @@ public sealed class RemoteCallTests
         Assert.Equal(["FromBob"], carol.Calls.Select(c => c.Method));
     }
 
+    [Theory]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
+    public void A_rejoining_member_gets_the_others_buffered_calls_again_but_not_its_own(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        var keepDropped = new RoomOptions { MemberTimeToLiveMs = 60_000 };
+        alice.Join("r", keepDropped);
+        bob.Join("r", keepDropped);
+        alice.Rpc(ManagerView, RpcTarget.OthersBuffered, "FromAlice");
+        bob.Rpc(ManagerView, RpcTarget.OthersBuffered, "FromBob");
+        relay.WaitUntil(() => alice.Calls.Count == 1 && bob.Calls.Count == 1, "the calls");
+
+        bob.Drop();
+        relay.WaitUntil(() => bob.Session.State == ClientState.Disconnected, "bob noticing the drop");
+        Assert.True(bob.Session.ReconnectAndRejoin());
+        relay.WaitUntil(() => bob.Session.State == ClientState.Joined, "bob's rejoin");
+        relay.WaitUntil(() => bob.Calls.Count == 2, "alice's buffered call once more");
+        relay.Settle();
+
+        Assert.Equal(["FromAlice", "FromAlice"], bob.Calls.Select(c => c.Method));
+        Assert.DoesNotContain(bob.Calls, c => c.SenderActor == bob.Actor);
+    }
+
     [Fact]
     public void A_call_to_the_master_reaches_the_master_only()
     {

@@ -16,20 +16,20 @@ public sealed class RoomPropertyTests
 
         byte[] roomData = new byte[300 * 1024];
         Random.Shared.NextBytes(roomData);
-        alice.Session.SetRoomProperties(new() { ["userids"] = "5", ["roomData"] = roomData }, null);
+        alice.Session.SetRoomProperties(new() { ["tags"] = "5", ["roomData"] = roomData }, null);
         relay.WaitUntil(() => alice.PropertyUpdates.Count == 1 && bob.PropertyUpdates.Count == 1, "the change on both");
 
         Assert.Equal(roomData, (byte[])bob.PropertyUpdates[0]["roomData"]!);
-        Assert.Equal("5", alice.Room.CustomProperties["userids"]);
+        Assert.Equal("5", alice.Room.CustomProperties["tags"]);
 
-        bob.Session.SetRoomProperties(new() { ["userids"] = null }, null);
+        bob.Session.SetRoomProperties(new() { ["tags"] = null }, null);
         relay.WaitUntil(() => alice.PropertyUpdates.Count == 2, "the removal");
-        Assert.False(alice.Room.CustomProperties.ContainsKey("userids"));
+        Assert.False(alice.Room.CustomProperties.ContainsKey("tags"));
 
         var carol = relay.Connect("carol");
         carol.Join("r");
         Assert.Equal(roomData, (byte[])carol.Room.CustomProperties["roomData"]!);
-        Assert.False(carol.Room.CustomProperties.ContainsKey("userids"));
+        Assert.False(carol.Room.CustomProperties.ContainsKey("tags"));
     }
 
     [Theory]
@@ -41,20 +41,20 @@ public sealed class RoomPropertyTests
         var bob = relay.Connect("bob");
         alice.Join("r");
         bob.Join("r");
-        alice.Session.SetRoomProperties(new() { ["userids"] = "5" }, null);
+        alice.Session.SetRoomProperties(new() { ["tags"] = "5" }, null);
         relay.WaitUntil(() => bob.PropertyUpdates.Count == 1, "the first value");
 
         // Both read "5"; bob writes first, so alice's update no longer matches.
-        bob.Session.SetRoomProperties(new() { ["userids"] = "5,12" }, new() { ["userids"] = "5" });
+        bob.Session.SetRoomProperties(new() { ["tags"] = "5,12" }, new() { ["tags"] = "5" });
         relay.WaitUntil(() => alice.PropertyUpdates.Count == 2 && bob.PropertyUpdates.Count == 2, "bob's update");
-        alice.Session.SetRoomProperties(new() { ["userids"] = "5,7", ["other"] = 1 }, new() { ["userids"] = "5" });
+        alice.Session.SetRoomProperties(new() { ["tags"] = "5,7", ["other"] = 1 }, new() { ["tags"] = "5" });
         relay.WaitUntil(() => alice.Refusals.Count == 1, "the refusal");
         relay.Settle();
 
-        Assert.Contains("'userids'", alice.Refusals[0]);
+        Assert.Contains("'tags'", alice.Refusals[0]);
         Assert.Empty(bob.Refusals);
         Assert.Equal(2, bob.PropertyUpdates.Count);
-        Assert.Equal("5,12", bob.Room.CustomProperties["userids"]);
+        Assert.Equal("5,12", bob.Room.CustomProperties["tags"]);
         Assert.False(bob.Room.CustomProperties.ContainsKey("other"));
     }
 

@@ -59,12 +59,10 @@ public sealed class ServerLimitTests
     public void A_client_of_another_protocol_application_or_region_is_refused(int version, string app, string region)
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
-        var stranger = new TestSession(relay, "x");
-        var session = new Client.Session.RelayClientSession(
-            relay.ClientSettings with { ProtocolVersion = version, AppName = app, Region = region }, relay.TransportFactory(), stranger);
-        relay.AddPoller(session.Poll);
+        var stranger = new TestSession(relay, "x", relay.ClientSettings with { ProtocolVersion = version, AppName = app, Region = region });
+        relay.AddPoller(stranger.Poll);
 
-        session.Connect();
+        stranger.Session.Connect();
         relay.WaitUntil(() => stranger.LastDisconnect is not null, "the refusal");
         Assert.Equal(DisconnectCause.Refused, stranger.LastDisconnect);
     }
@@ -88,7 +86,7 @@ public sealed class ServerLimitTests
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
         var alice = relay.Connect("alice");
-        alice.Send(new Hello(RelayProtocol.Version, "corvane", "local").Write, requireRoom: false);
+        alice.Send(new Hello(RelayProtocol.Version, "corvane", "local", RelayHarness.Platform.IssueFor(1)).Write, requireRoom: false);
         relay.WaitUntil(() => relay.Log.Contains("a second hello"), "the second hello refused");
     }
 }

@@ -44,7 +44,7 @@ public sealed class AnchorCloudServer : IAsyncDisposable
     public static async Task<AnchorCloudServer> StartAsync(AnchorCloudServerOptions options, CancellationToken cancellationToken = default)
     {
         var databasePath = Path.GetFullPath(options.DatabasePath);
-        var database = AnchorDatabase.Open(databasePath);
+        var database = AnchorDatabase.Open(databasePath, options.MaxDatabaseBytes);
 
         try
         {
@@ -96,7 +96,9 @@ public sealed class AnchorCloudServer : IAsyncDisposable
         });
         // The clock goes to the stores only: the web framework keeps its own.
         builder.Services.AddSingleton(new UserStore(database, options.Clock));
-        builder.Services.AddSingleton(new TokenStore(database, options.Clock, options.TokenLifetime));
+        builder.Services.AddSingleton(options.Identity);
+        builder.Services.AddSingleton(new TokenStore(database, options.Clock, options.TokenLifetime, options.MaxLiveTokensPerUser));
+        builder.Services.AddSingleton(new SignInThrottle(options.SignInLimits, options.Clock));
         builder.Services.AddSingleton(new AnchorStore(database, options.Clock));
 
         var app = builder.Build();

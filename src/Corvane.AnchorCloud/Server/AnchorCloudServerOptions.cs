@@ -1,3 +1,4 @@
+using Corvane.Identity;
 using System.Net;
 using Microsoft.Extensions.Logging;
 
@@ -11,6 +12,9 @@ public sealed record AnchorCloudServerOptions
     /// <summary>The SQLite database file; its folder is created if missing.</summary>
     public required string DatabasePath { get; init; }
 
+    /// <summary>Verifies the platform's credential at sign-in; the user ID of a request comes from it alone.</summary>
+    public required CredentialVerifier Identity { get; init; }
+
     /// <summary>The address to listen on; loopback unless the service is meant for other machines.</summary>
     public IPAddress BindAddress { get; init; } = IPAddress.Loopback;
 
@@ -19,6 +23,15 @@ public sealed record AnchorCloudServerOptions
 
     /// <summary>How long a bearer token from sign-in stays valid.</summary>
     public TimeSpan TokenLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>Live tokens one user may hold; a new sign-in beyond it ends that user's oldest token.</summary>
+    public int MaxLiveTokensPerUser { get; init; } = 16;
+
+    /// <summary>How often sign-ins are let through, per source address and per user.</summary>
+    public SignInLimits SignInLimits { get; init; } = new();
+
+    /// <summary>A cap on the database file's size, or null for none; past it, writes are refused with 507.</summary>
+    public long? MaxDatabaseBytes { get; init; }
 
     /// <summary>The service's own log level; the web framework's logging is kept at warnings.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;

@@ -1,3 +1,4 @@
+using Corvane.Identity;
 using Corvane.AnchorCloud.Protocol;
 
 namespace Corvane.AnchorCloud.Server;
@@ -5,6 +6,9 @@ namespace Corvane.AnchorCloud.Server;
 /// <summary>Checks of request values; each gives the message for the 400 reply, or null when the value is fine.</summary>
 internal static class RequestChecks
 {
+    // Clients send normalised single-precision quaternions; this leaves room for their rounding only.
+    private const float MaxRotationLengthError = 0.01f;
+
     // Null only as an element of a uuids array, which the JSON reader lets through.
     public static string? Uuid(string? uuid) =>
         AnchorUuid.IsWellFormed(uuid) ? null
@@ -48,23 +52,22 @@ internal static class RequestChecks
     public static string? Pose(WirePosition position, WireRotation rotation)
     {
         float[] values = [position.X, position.Y, position.Z, rotation.X, rotation.Y, rotation.Z, rotation.W];
-        return values.All(float.IsFinite) ? null : "position and rotation must be finite numbers.";
+        if (!values.All(float.IsFinite))
+        {
+            return "position and rotation must be finite numbers.";
+        }
+
+        var length = MathF.Sqrt(rotation.X * rotation.X + rotation.Y * rotation.Y + rotation.Z * rotation.Z + rotation.W * rotation.W);
+        return MathF.Abs(length - 1f) <= MaxRotationLengthError ? null : $"rotation must be a unit quaternion (its length is {length:0.###}).";
     }
 
     public static string? MaxCount(int? maxCount) =>
         maxCount < 0 ? "maxCount must be 0 (no limit) or more." : null;
 
-    public static string? SignIn(SignInRequest request)
-    {
-        if (request.UserId == 0)
-        {
-            return "0 is not a user ID.";
-        }
-
-        return request.Secret.Length is < ProtocolLimits.MinSecretLength or > ProtocolLimits.MaxSecretLength
-            ? $"secret must be {ProtocolLimits.MinSecretLength} to {ProtocolLimits.MaxSecretLength} characters long."
+    public static string? SignIn(SignInRequest request) =>
+        request.Credential.Length is 0 or > PlatformCredential.MaxLength
+            ? $"credential must be 1 to {PlatformCredential.MaxLength} characters long."
             : null;
-    }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -11,6 +12,12 @@ namespace Corvane.AnchorCloud.Server;
 /// </summary>
 internal static class UnhandledErrorReplies
 {
+    private const int StorageFullCode = 13; // SQLITE_FULL: the disk, or the database's size cap, is full.
+    private const int StorageFullRetrySeconds = 30;
+
+    private static readonly TimeSpan StorageFullLogInterval = TimeSpan.FromMinutes(1);
+    private static long _storageFullLoggedAt = long.MinValue / 2;
+
     public static void UseUnhandledErrorReplies(this WebApplication app)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Corvane.AnchorCloud");
@@ -24,6 +31,11 @@ internal static class UnhandledErrorReplies
             {
                 await ApiError.WriteAsync(context, error.StatusCode, $"The request could not be read: {error.Message}");
             }
+            catch (SqliteException error) when (error.SqliteErrorCode == StorageFullCode && !context.Response.HasStarted)
+            {
+                LogStorageFullOnce(logger, error);
+                await ReplyStorageFullAsync(context);
+            }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
             {
                 // The client went away; there is nobody to reply to.
@@ -35,5 +47,30 @@ internal static class UnhandledErrorReplies
                     "The anchor cloud failed to handle the request; see the server log.");
             }
         });
+    }
+
+    // A full store fails every write until space is freed; a line a minute says so, not one per request.
+    private static void LogStorageFullOnce(ILogger logger, SqliteException error)
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _storageFullLoggedAt);
+        if (now - last >= StorageFullLogInterval.TotalMilliseconds &&
+            Interlocked.CompareExchange(ref _storageFullLoggedAt, now, last) == last)
+        {
+            logger.LogError("The anchor database is full ({Message}); changes are refused until space is freed. Reads go on.", error.Message);
+        }
+    }
+
+    // Nothing was stored. Sign-in needs to store its token, so it is unavailable (503); other writes are
+    // refused for lack of storage (507). Both clear themselves once there is room again.
+    private static Task ReplyStorageFullAsync(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = StorageFullRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var signIn = context.Request.Path.StartsWithSegments("/v1/signin");
+        return ApiError.WriteAsync(context,
+            signIn ? StatusCodes.Status503ServiceUnavailable : StatusCodes.Status507InsufficientStorage,
+            signIn
+                ? "Sign-in is unavailable: the anchor cloud's storage is full, so it cannot keep a new session. Try again later."
+                : "The anchor cloud's storage is full: nothing was changed. Reads still work; try again later.");
     }
 }

@@ -8,13 +8,24 @@ namespace Corvane.AnchorCloud.Storage;
 /// </summary>
 internal sealed class AnchorDatabase : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
+
+    // SQLite's default page size, which this store never changes.
+    private const int PageBytes = 4096;
 
     private readonly string _connectionString;
+    private readonly string _perConnectionSettings;
 
-    private AnchorDatabase(string connectionString) => _connectionString = connectionString;
+    private AnchorDatabase(string connectionString, long? maxBytes)
+    {
+        _connectionString = connectionString;
+        // A quota below the file's size still lets reads and deletes through; only growth fails (SQLITE_FULL).
+        _perConnectionSettings = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;" +
+            (maxBytes is { } bytes ? $" PRAGMA max_page_count = {Math.Max(1, bytes / PageBytes)};" : "");
+    }
 
-    public static AnchorDatabase Open(string path)
+    /// <summary>Opens (or creates) the store; <paramref name="maxBytes"/>, when set, caps the file's size.</summary>
+    public static AnchorDatabase Open(string path, long? maxBytes = null)
     {
         var fullPath = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
@@ -26,7 +37,7 @@ internal sealed class AnchorDatabase : IDisposable
             Pooling = true,
         }.ToString();
 
-        var database = new AnchorDatabase(connectionString);
+        var database = new AnchorDatabase(connectionString, maxBytes);
         try
         {
             using var connection = database.Connect();
@@ -49,7 +60,7 @@ internal sealed class AnchorDatabase : IDisposable
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;");
+            Execute(connection, _perConnectionSettings);
             return connection;
         }
         catch
@@ -78,9 +89,8 @@ internal sealed class AnchorDatabase : IDisposable
 
         Execute(connection, """
             CREATE TABLE IF NOT EXISTS users (
-                user_id     INTEGER PRIMARY KEY,
-                secret_hash TEXT    NOT NULL,
-                created_at  INTEGER NOT NULL
+                user_id    INTEGER PRIMARY KEY,
+                created_at INTEGER NOT NULL
             );
             CREATE TABLE IF NOT EXISTS tokens (
                 token_hash TEXT    PRIMARY KEY,
@@ -88,6 +98,7 @@ internal sealed class AnchorDatabase : IDisposable
                 expires_at INTEGER NOT NULL
             );
             CREATE INDEX IF NOT EXISTS tokens_by_expiry ON tokens (expires_at);
+            CREATE INDEX IF NOT EXISTS tokens_by_user ON tokens (user_id);
             CREATE TABLE IF NOT EXISTS anchors (
                 uuid          TEXT    PRIMARY KEY,
                 owner_user_id INTEGER NOT NULL,
@@ -107,6 +118,12 @@ internal sealed class AnchorDatabase : IDisposable
                 PRIMARY KEY (anchor_uuid, user_id)
             );
             """);
+        if (version == 1)
+        {
+            // Schema 1 kept a sign-in secret per user; users are now proven by the platform's credential.
+            Execute(connection, "ALTER TABLE users DROP COLUMN secret_hash;");
+        }
+
         Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
         transaction.Commit();
     }

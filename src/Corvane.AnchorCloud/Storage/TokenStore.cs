@@ -2,8 +2,11 @@ using Corvane.AnchorCloud.Security;
 
 namespace Corvane.AnchorCloud.Storage;
 
-/// <summary>Issued bearer tokens (kept as hashes) and the user each one stands for until it expires.</summary>
-internal sealed class TokenStore(AnchorDatabase database, TimeProvider clock, TimeSpan lifetime)
+/// <summary>
+/// Issued bearer tokens (kept as hashes) and the user each one stands for until it expires. A user holds
+/// at most <paramref name="maxPerUser"/> live tokens: a new one ends the oldest.
+/// </summary>
+internal sealed class TokenStore(AnchorDatabase database, TimeProvider clock, TimeSpan lifetime, int maxPerUser)
 {
     public (string Token, DateTimeOffset ExpiresAt) Issue(ulong userId)
     {
@@ -27,6 +30,17 @@ internal sealed class TokenStore(AnchorDatabase database, TimeProvider clock, Ti
             insert.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
             insert.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
             insert.ExecuteNonQuery();
+        }
+
+        using (var trim = connection.CreateCommand())
+        {
+            trim.CommandText = """
+                DELETE FROM tokens WHERE user_id = $user AND token_hash NOT IN (
+                    SELECT token_hash FROM tokens WHERE user_id = $user ORDER BY expires_at DESC, rowid DESC LIMIT $keep);
+                """;
+            trim.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
+            trim.Parameters.AddWithValue("$keep", maxPerUser);
+            trim.ExecuteNonQuery();
         }
 
         transaction.Commit();

@@ -7,7 +7,8 @@ namespace Corvane.App.Anchors;
 /// <summary>
 /// Moves the local player's rig so that a chosen anchor defines the world frame: afterwards the anchor lies at
 /// the world origin with its heading along the world's forward axis (a tilted anchor keeps its pitch and roll).
-/// Shared anchors and cached anchors each keep their own current anchor; one routine handle serves both.
+/// Shared anchors and cached anchors each keep their own current anchor; one routine handle serves both. The
+/// rig is reset before an alignment whenever it is not at the origin.
 /// </summary>
 public sealed class AlignPlayer : Behaviour
 {
@@ -68,9 +69,10 @@ public sealed class AlignPlayer : Behaviour
 
     private IEnumerator RealignRoutine(SharedAnchor anchor)
     {
-        if (_currentAlignmentAnchor.IsAlive())
+        var previous = _currentAlignmentAnchor;
+        if (previous.IsAlive()) previous.IsSelectedForAlign = false;
+        if (previous.IsAlive() || IsRigMoved())
         {
-            _currentAlignmentAnchor.IsSelectedForAlign = false;
             ResetPlayer();
             yield return Wait.NextFrame;
             // Hidden or erased while the rig was being reset: there is nothing left to align to.
@@ -86,7 +88,7 @@ public sealed class AlignPlayer : Behaviour
 
     private IEnumerator AlignToCachedAnchorRoutine(CachedSharedAnchor anchor)
     {
-        if (_currentCachedAlignmentAnchor.IsAlive())
+        if (_currentCachedAlignmentAnchor.IsAlive() || IsRigMoved())
         {
             ResetPlayer();
             yield return Wait.NextFrame;
@@ -98,6 +100,13 @@ public sealed class AlignPlayer : Behaviour
         ControllerLog.Write("AlignToCachedAnchorRoutine: finished alignment!");
         onAlign?.Invoke();
     }
+
+    /// <summary>
+    /// The alignment's formula holds only for a rig at the origin. A rig moved by an alignment whose anchor has
+    /// gone since, or by one of the other kind, is reset first, and the anchor read a frame later.
+    /// </summary>
+    private bool IsRigMoved() =>
+        player is not null && (player.Position != Vector3.Zero || player.EulerAngles != Vector3.Zero);
 
     private void ResetPlayer()
     {

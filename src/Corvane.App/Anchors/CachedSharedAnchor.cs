@@ -11,9 +11,10 @@ namespace Corvane.App.Anchors;
 /// The anchor of the cached-anchor flow. It has no buttons: once its anchor exists it saves it locally and
 /// remembers it as the last cached anchor, saves it to the cloud, shares it with the room, publishes its UUID
 /// and aligns the player to it. Made by the loader for a received UUID it only aligns. One image shows its
-/// state: white while the share is prepared, green when loaded or shared, red when the share failed.
+/// state: white while the share is prepared, green when loaded or shared, red when the share failed. A failed
+/// cloud save or share is tried again after a delay that grows with each failure in a row.
 /// </summary>
-public sealed class CachedSharedAnchor : Behaviour
+public sealed class CachedSharedAnchor : ShareableAnchor
 {
     private const float DelayBeforeSaving = 0.1f;
     private const float DelayBeforeSharing = 0.5f;
@@ -27,8 +28,6 @@ public sealed class CachedSharedAnchor : Behaviour
     public bool anchorSuccessfullyShared;
     public Image? sharedAnchorImage;
 
-    private SpatialAnchor? _spatialAnchor;
-
     /// <summary>Whether the anchor counts as shared already; setting it, to either value, turns the image green.</summary>
     public bool IsAnchorShared
     {
@@ -40,19 +39,12 @@ public sealed class CachedSharedAnchor : Behaviour
         }
     }
 
-    protected override void OnCreate() => _spatialAnchor = GameObject.GetComponent<SpatialAnchor>();
-
     protected override void OnStart() => StartRoutine(RunFlow());
 
     private IEnumerator RunFlow()
     {
-        while (_spatialAnchor.IsAlive() && !_spatialAnchor.Created)
-            yield return Wait.NextFrame;
-        if (!_spatialAnchor.IsAlive())
-        {
-            Destroy(GameObject);
-            yield break;
-        }
+        yield return WaitForAnchorCreation();
+        if (!_spatialAnchor.IsAlive()) yield break;
 
         yield return Wait.Seconds(DelayBeforeSaving);
         if (!IsSavedLocally)
@@ -91,6 +83,7 @@ public sealed class CachedSharedAnchor : Behaviour
 
     public bool IsReadyToShare() => ShareChecks.HasUsersAndAnchor(_spatialAnchor);
 
+    /// <summary>Saves the anchor to the cloud, then shares it with the room; a failed save is tried again after a growing delay.</summary>
     public void ShareAnchor()
     {
         ControllerLog.Write(nameof(ShareAnchor));
@@ -100,16 +93,17 @@ public sealed class CachedSharedAnchor : Behaviour
             if (!success)
             {
                 ControllerLog.Write("Saving anchor(s) failed. Possible reasons include an unsupported device.");
+                SaveToCloudAgainLater(nameof(ShareAnchor));
                 return;
             }
-            ControllerLog.Write("Successfully saved anchor(s) to the cloud");
+            OnCloudSaveSucceeded();
             if (SampleController.Instance is { } controller) controller.colocationCachedAnchor = this;
             var users = RoomSpaceUsers.FromUsers();
             SpatialAnchor.Share([anchor], users, OnShareComplete);
         });
     }
 
-    public void ReshareAnchor()
+    public override void ReshareAnchor()
     {
         ControllerLog.Write(nameof(ReshareAnchor));
         if (!IsReadyToShare()) return;
@@ -117,26 +111,11 @@ public sealed class CachedSharedAnchor : Behaviour
         SpatialAnchor.Share([_spatialAnchor!], users, OnShareComplete);
     }
 
-    /// <summary>Completion of every share started here: colours each anchor's image and, on success, publishes the UUIDs buffered.</summary>
-    public static void OnShareComplete(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result)
-    {
-        ControllerLog.Write("OnShareComplete Result: " + result);
-        if (result != AnchorResult.Success)
-        {
-            foreach (var anchor in anchors)
-                CachedAnchorOf(anchor)?.SetImage(Red);
-            return;
-        }
+    /// <summary>Completion of every share started here: colours the image, tries a failed share again and publishes the UUID once.</summary>
+    public static void OnShareComplete(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result) =>
+        CompleteShare<CachedSharedAnchor>(anchors, result);
 
-        var uuids = new Guid[anchors.Count];
-        for (var i = 0; i < anchors.Count; i++)
-        {
-            ControllerLog.Write($"OnShareComplete: space: {anchors[i].Space}, uuid: {anchors[i].Uuid:D}");
-            CachedAnchorOf(anchors[i])?.SetImage(Green);
-            uuids[i] = anchors[i].Uuid;
-        }
-        RelayAnchorManager.Instance?.PublishAnchorUuids(uuids, (uint)uuids.Length, isBuffered: true);
-    }
+    protected override void ShowShareResult(bool shared) => SetImage(shared ? Green : Red);
 
     /// <summary>Announces the anchor to the users in the room now, unbuffered.</summary>
     public void SendLocalAnchor()
@@ -159,9 +138,6 @@ public sealed class CachedSharedAnchor : Behaviour
     }
 
     private Guid AnchorUuid => _spatialAnchor.IsAlive() ? _spatialAnchor.Uuid : Guid.Empty;
-
-    private static CachedSharedAnchor? CachedAnchorOf(SpatialAnchor anchor) =>
-        anchor.IsAlive() ? anchor.GameObject.GetComponent<CachedSharedAnchor>() : null;
 
     private void SetImage(Color color)
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvane.App.App;
-using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Anchors;
@@ -13,7 +12,7 @@ namespace Corvane.App.Anchors;
 /// erases it, saves it to the cloud and shares it with the room's users, publishes its UUID once shared, and
 /// aligns the player to it. Its state shows only as the colours of three icons.
 /// </summary>
-public sealed class SharedAnchor : Behaviour
+public sealed class SharedAnchor : ShareableAnchor
 {
     private const string CanvasName = "Canvas";
     private static readonly Color Red = new(1f, 0f, 0f, 1f);
@@ -25,9 +24,6 @@ public sealed class SharedAnchor : Behaviour
     public Image? alignIcon;
     public Color grayColor;
     public Color greenColor;
-
-    private SpatialAnchor? _spatialAnchor;
-    private readonly CloudSaveBackoff _cloudSaveBackoff = new();
 
     public bool IsSavedLocally
     {
@@ -44,20 +40,12 @@ public sealed class SharedAnchor : Behaviour
         set => SetIcon(shareIcon, value);
     }
 
-    protected override void OnCreate() => _spatialAnchor = GameObject.GetComponent<SpatialAnchor>();
+    protected override void OnStart() => StartRoutine(ShowAnchorOnceCreated());
 
-    protected override void OnStart() => StartRoutine(WaitForAnchorCreation());
-
-    private IEnumerator WaitForAnchorCreation()
+    private IEnumerator ShowAnchorOnceCreated()
     {
-        while (_spatialAnchor.IsAlive() && !_spatialAnchor.Created)
-            yield return Wait.NextFrame;
-
-        if (!_spatialAnchor.IsAlive())
-        {
-            Destroy(GameObject);
-            yield break;
-        }
+        yield return WaitForAnchorCreation();
+        if (!_spatialAnchor.IsAlive()) yield break;
         if (anchorName is not null) anchorName.Text = _spatialAnchor.Uuid.ToString("D");
 
         if (SampleController.Instance?.automaticCoLocation == true)
@@ -102,7 +90,7 @@ public sealed class SharedAnchor : Behaviour
         SaveToCloudThenShare();
     }
 
-    public void ReshareAnchor()
+    public override void ReshareAnchor()
     {
         if (!IsReadyToShare()) return;
         ControllerLog.Write("ReshareAnchor: re-sharing anchor with all users in the room");
@@ -144,37 +132,22 @@ public sealed class SharedAnchor : Behaviour
             if (!success)
             {
                 ControllerLog.Write("Saving anchor(s) failed. Retrying...");
-                if (!IsDestroyed) Invoke(nameof(SaveToCloudThenShare), _cloudSaveBackoff.NextDelay());
+                SaveToCloudAgainLater(nameof(SaveToCloudThenShare));
                 return;
             }
-            _cloudSaveBackoff.Reset();
-            ControllerLog.Write("Successfully saved anchor(s) to the cloud");
+            OnCloudSaveSucceeded();
             SpatialAnchor.Share([anchor], RoomSpaceUsers.FromUserList(), OnShareComplete);
             SampleController.Instance?.AddSharedAnchorToLocalPlayer(this);
         });
     }
 
-    /// <summary>Completion of every share started here: a failure turns the share icons red, a success publishes the UUIDs.</summary>
-    public static void OnShareComplete(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result)
-    {
-        ControllerLog.Write("OnShareComplete Result: " + result);
-        if (result != AnchorResult.Success)
-        {
-            foreach (var anchor in anchors)
-            {
-                var shared = anchor.IsAlive() ? anchor.GameObject.GetComponent<SharedAnchor>() : null;
-                if (shared?.shareIcon is not null) shared.shareIcon.Color = Red;
-            }
-            return;
-        }
+    /// <summary>Completion of every share started here: a failure turns the share icon red and tries again, a success publishes the UUID.</summary>
+    public static void OnShareComplete(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result) =>
+        CompleteShare<SharedAnchor>(anchors, result);
 
-        var uuids = new Guid[anchors.Count];
-        for (var i = 0; i < anchors.Count; i++)
-        {
-            ControllerLog.Write($"OnShareComplete: space: {anchors[i].Space}, uuid: {anchors[i].Uuid:D}");
-            uuids[i] = anchors[i].Uuid;
-        }
-        RelayAnchorManager.Instance?.PublishAnchorUuids(uuids, (uint)uuids.Length, isBuffered: true);
+    protected override void ShowShareResult(bool shared)
+    {
+        if (!shared && shareIcon is not null) shareIcon.Color = Red;
     }
 
     private void SetIcon(Image? icon, bool on)

@@ -1,8 +1,10 @@
 using System.Collections;
+using System.Globalization;
 using Corvane.App.App;
 using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Platform.Anchors;
+using Corvane.Platform.Multiplayer;
 
 namespace Corvane.App.Anchors;
 
@@ -10,7 +12,10 @@ namespace Corvane.App.Anchors;
 /// Turns anchor UUIDs into anchor objects: asks the runtime to load them from the local or the cloud store,
 /// makes one object per loaded anchor from the anchor template, binds it, waits for its creation and prepares
 /// its anchor component for where it came from. In automatic co-location it also waits for the anchor's
-/// localisation, aligns to it and starts the session. The local anchor store lives in the other half of this class.
+/// localisation, aligns to it and starts the session. A UUID is loaded once: one loaded or being loaded is not
+/// asked for again, and a cloud load that does not bring an anchor back (failed, or not shared with this user yet)
+/// is tried again after a growing delay while this headset is in a room. The local anchor store lives in the
+/// other half of this class.
 /// </summary>
 public sealed partial class SharedAnchorLoader : Behaviour
 {
@@ -21,6 +26,9 @@ public sealed partial class SharedAnchorLoader : Behaviour
 
     private readonly HashSet<Guid> _anchorsToRetryLoading = new();
     private readonly HashSet<Guid> _loadedAnchorUuids = new();
+
+    /// <summary>UUIDs asked of a store and not bound yet, a retry pending included.</summary>
+    private readonly HashSet<Guid> _loadingAnchorUuids = new();
 
     public static SharedAnchorLoader? Instance
     {
@@ -43,6 +51,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
     {
         ControllerLog.Write($"LoadAnchorsFromRemote: uuids count: {uuids.Count}");
         uuids.ExceptWith(_loadedAnchorUuids);
+        uuids.ExceptWith(_loadingAnchorUuids);
         if (uuids.Count == 0)
         {
             ControllerLog.Write("LoadAnchorsFromRemote: no new anchors to load, return");
@@ -50,6 +59,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
         }
         foreach (var uuid in uuids)
             ControllerLog.Write($"LoadAnchorsFromRemote: uuid: {uuid:D}");
+        _loadingAnchorUuids.UnionWith(uuids);
 
         if (SampleController.Instance?.cachedAnchorSample == true)
             RetrieveAnchorsFromLocal([.. uuids], AnchorQueryMode.LOCAL_THEN_CLOUD);
@@ -68,13 +78,46 @@ public sealed partial class SharedAnchorLoader : Behaviour
             SpatialAnchor.LoadUnboundAnchors(options, OnLoadUnboundAnchorComplete);
     }
 
-    public void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode)
+    public void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode) =>
+        RetrieveAnchorsFromCloud(anchorIds, newQueryMode, new RetryBackoff());
+
+    private void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode, RetryBackoff backoff)
     {
         queryMode = newQueryMode;
         ControllerLog.Write(nameof(RetrieveAnchorsFromCloud));
+        _loadingAnchorUuids.UnionWith(anchorIds);
         var options = new AnchorLoadOptions(AnchorStorageLocation.Cloud, anchorIds, MaxAnchorCount: 0, TimeoutSeconds: 0);
-        SpatialAnchor.LoadUnboundAnchors(options, OnLoadUnboundAnchorComplete);
+        SpatialAnchor.LoadUnboundAnchors(options, found =>
+        {
+            OnLoadUnboundAnchorComplete(found);
+            var missing = anchorIds.Where(id => found is null || !Array.Exists(found, unbound => unbound.Uuid == id)).ToArray();
+            if (missing.Length > 0 && !IsDestroyed) StartRoutine(RetryCloudLoad(missing, newQueryMode, backoff));
+        });
     }
+
+    /// <summary>
+    /// Asks the cloud again, after the backoff's delay, for the anchors a cloud load did not bring back: the load
+    /// failed, or the anchor's owner has not shared it with this user yet. Outside a room nobody shares with this
+    /// user, so the anchors are let go; a packet that names them later loads them afresh.
+    /// </summary>
+    private IEnumerator RetryCloudLoad(Guid[] missing, AnchorQueryMode mode, RetryBackoff backoff)
+    {
+        var delay = backoff.NextDelay();
+        ControllerLog.Write(string.Format(CultureInfo.InvariantCulture,
+            "RetrieveAnchorsFromCloud: {0} anchors not loaded, trying again in {1:0.0#} s", missing.Length, delay));
+        yield return Wait.Seconds(delay);
+        var stillMissing = missing.Where(id => !_loadedAnchorUuids.Contains(id)).ToArray();
+        if (stillMissing.Length == 0) yield break;
+        if (!IsInRoom())
+        {
+            ControllerLog.Write("RetrieveAnchorsFromCloud: not in a room, no longer loading " + stillMissing.Length + " anchors");
+            _loadingAnchorUuids.ExceptWith(stillMissing);
+            yield break;
+        }
+        RetrieveAnchorsFromCloud(stillMissing, mode, backoff);
+    }
+
+    private bool IsInRoom() => World.Services.TryGet<IMultiplayerService>(out var relay) && relay.InRoom;
 
     public void OnLoadUnboundAnchorComplete(UnboundAnchor[]? unboundAnchors)
     {
@@ -98,6 +141,8 @@ public sealed partial class SharedAnchorLoader : Behaviour
             foreach (var unbound in found)
                 _anchorsToRetryLoading.Remove(unbound.Uuid);
         OnLoadUnboundAnchorComplete(found);
+        // Another load may have started meanwhile; the anchors missing here still go on to the cloud.
+        queryMode = AnchorQueryMode.LOCAL_THEN_CLOUD;
         RetryLoadingAnchors();
     }
 
@@ -120,6 +165,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
             if (anchorToBind is null)
             {
                 ControllerLog.Error("BindAnchorsCoroutine: anchorToBind is null");
+                _loadingAnchorUuids.Remove(unbound.Uuid);
                 continue;
             }
 
@@ -133,6 +179,9 @@ public sealed partial class SharedAnchorLoader : Behaviour
                 ControllerLog.Write("UnboundAnchor.BindTo has failed");
                 Destroy(anchorToBind.GameObject);
                 World.Log.Error($"BindAnchorsCoroutine: {e.Message}");
+                // This anchor and the rest of the load stay unbound; a later packet may load them again.
+                foreach (var left in unboundAnchors.SkipWhile(u => !ReferenceEquals(u, unbound)))
+                    _loadingAnchorUuids.Remove(left.Uuid);
                 yield break;
             }
             AnnounceIfSharedAgain(anchorToBind);
@@ -145,6 +194,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
 
             ControllerLog.Write(string.Format("Anchor created and bound to cloud anchor {0}", unbound.Uuid.ToString("D")));
             _loadedAnchorUuids.Add(unbound.Uuid);
+            _loadingAnchorUuids.Remove(unbound.Uuid);
 
             if (SampleController.Instance?.automaticCoLocation == true && anchorToBind.GameObject.IsAlive())
             {

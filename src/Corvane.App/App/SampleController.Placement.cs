@@ -73,7 +73,10 @@ public sealed partial class SampleController
     {
         while (true)
         {
-            if (IsColocationAnchorLocalized())
+            var anchor = colocationAnchor.IsAlive() ? colocationAnchor.GetComponent<SpatialAnchor>() : null;
+            // The anchor failed to be created, was hidden or lost its anchor component: nothing will localise.
+            if (!anchor.IsAlive()) yield break;
+            if (anchor.Localized)
             {
                 Log("WaitingForAnchorLocalization: Anchor Localized");
                 colocationAnchor!.OnAlignButtonPressed();
@@ -83,7 +86,4 @@ public sealed partial class SampleController
             yield return Wait.NextFrame;
         }
     }
-
-    private bool IsColocationAnchorLocalized() =>
-        colocationAnchor.IsAlive() && colocationAnchor.GetComponent<SpatialAnchor>() is { Localized: true };
 }

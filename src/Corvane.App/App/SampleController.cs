@@ -40,7 +40,7 @@ public sealed partial class SampleController : Behaviour
     /// <summary>Name of the anchor template.</summary>
     public string anchorPrefab = "";
 
-    /// <summary>Anchors the local user has shared, in the order added; never shrinks, duplicates allowed.</summary>
+    /// <summary>Anchors the local user has shared, in the order first added; never shrinks, each anchor once.</summary>
     public List<SharedAnchor> sharedanchorList = new();
 
     public static SampleController? Instance
@@ -61,7 +61,14 @@ public sealed partial class SampleController : Behaviour
 
     protected override void OnUpdate() => PlaceAnchorOnTrigger();
 
-    public void AddSharedAnchorToLocalPlayer(SharedAnchor anchor) => sharedanchorList.Add(anchor);
+    /// <summary>
+    /// Adds the anchor unless it is listed already: every change of "userids" re-shares each entry, so a second
+    /// entry would share and publish the same anchor twice for every member who enters.
+    /// </summary>
+    public void AddSharedAnchorToLocalPlayer(SharedAnchor anchor)
+    {
+        if (!sharedanchorList.Contains(anchor)) sharedanchorList.Add(anchor);
+    }
 
     /// <summary>The list itself, not a copy.</summary>
     public List<SharedAnchor> GetLocalPlayerSharedAnchors() => sharedanchorList;

@@ -10,7 +10,8 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// A networked co-location scene: the player's rig, the application controller with its placement preview
-/// and its on-screen log, the session manager on its network view, the player alignment, and the room model's capture and world generation.
+/// and its on-screen log, the session manager on its network view, the player alignment, the room model's capture
+/// and world generation, and the co-located passthrough with its fade.
 /// </summary>
 public static class CoLocationScene
 {
@@ -31,7 +32,7 @@ public static class CoLocationScene
 
     public static void Build(World world, CoLocationFlow flow)
     {
-        PassthroughSurface.Add(world, PassthroughSphereName);
+        var passthroughSphere = PassthroughSurface.Add(world, PassthroughSphereName);
         var (preview, placementRoot) = AddPlacementPreview(world);
         var controllerObject = world.CreateObject(ControllerName);
         var rig = PlayerRig.Add(world);
@@ -51,11 +52,12 @@ public static class CoLocationScene
 
         var sessionObject = world.CreateObject(SessionManagerName);
         sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
-        sessionObject.AddComponent<RelayAnchorManager>();
+        var sessionManager = sessionObject.AddComponent<RelayAnchorManager>();
 
         var alignment = world.CreateObject(AlignmentName).AddComponent<AlignPlayer>();
         alignment.player = rig.Transform;
         RoomModelObjects.Add(world, alignment);
+        PassthroughSetup.Add(world, rig, passthroughSphere, sessionManager);
     }
 
     private static (GameObject Preview, Transform Root) AddPlacementPreview(World world)

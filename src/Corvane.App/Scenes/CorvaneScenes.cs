@@ -15,6 +15,7 @@ public static class CorvaneScenes
     {
         AnchorTemplates.Register(world);
         NetworkedTemplates.Register(world);
+        PassthroughTemplates.Register(world);
         RoomModelObjects.RegisterTemplates(world);
         world.Scenes.Register(StartMenu, "Start menu", StartMenuScene.Build);
         world.Scenes.Register(ManualCoLocation, "Co-location: manual", w => CoLocationScene.Build(w, CoLocationFlow.Manual));

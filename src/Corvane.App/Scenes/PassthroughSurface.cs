@@ -14,14 +14,15 @@ internal static class PassthroughSurface
 
     public const float Radius = 20f;
 
-    public static GameObject Add(World world, string name)
+    /// <summary>A surface of the given radius showing the feed at <paramref name="startValue"/>: "_Alpha" 1 (the feed in full) and "_Darken" at the value.</summary>
+    public static GameObject Add(World world, string name, float radius = Radius, float startValue = 0f)
     {
         var surface = GameObject.CreatePrimitive(PrimitiveType.Sphere, name);
-        surface.Transform.LocalScale = new Vector3(Radius * 2f);
+        surface.Transform.LocalScale = new Vector3(radius * 2f);
         var material = surface.GetComponent<MeshRenderer>()!.Material;
         material.ShaderName = ShaderName;
         material.SetFloat("_Alpha", 1f);
-        material.SetFloat("_Darken", 0f);
+        material.SetFloat("_Darken", startValue);
         return surface;
     }
 }

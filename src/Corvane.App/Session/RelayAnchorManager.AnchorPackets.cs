@@ -49,8 +49,12 @@ public sealed partial class RelayAnchorManager
     /// <summary>Sends the first <paramref name="numUuids"/> UUIDs to the other members in one anchor-UUID packet.</summary>
     public void PublishAnchorUuids(Guid[] uuids, uint numUuids, bool isBuffered)
     {
-        ArgumentNullException.ThrowIfNull(uuids);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(numUuids, (uint)uuids.Length);
+        if (uuids is null || numUuids > uuids.Length)
+        {
+            Log(string.Format(CultureInfo.InvariantCulture, "PublishAnchorUuids: numUuids {0} exceeds the {1} uuids given; nothing was sent",
+                numUuids, uuids?.Length ?? 0));
+            return;
+        }
         Log("PublishAnchorUuids: numUuids: " + numUuids.ToString(CultureInfo.InvariantCulture));
         Array.Resize(ref _sendUuidBuffer, 1 + UuidSize * (int)numUuids);
         _sendUuidBuffer[0] = PacketFormat;
@@ -126,12 +130,14 @@ public sealed partial class RelayAnchorManager
         OnRoomDataChanged(changedProperties);
     }
 
-    /// <summary>Shares every anchor of the local player's list again, now with the IDs in "userids".</summary>
+    /// <summary>
+    /// Shares every anchor of the local player's list again, now with the IDs in "userids". An entry whose anchor
+    /// has been hidden or erased refuses with its readiness message.
+    /// </summary>
     private void ReshareSharedAnchors()
     {
         var anchors = Controller.sharedanchorList;
         int count = anchors.Count;
-        for (int i = 0; i < count; i++)
-            if (anchors[i].IsAlive()) anchors[i].ReshareAnchor();
+        for (int i = 0; i < count; i++) anchors[i]?.ReshareAnchor();
     }
 }

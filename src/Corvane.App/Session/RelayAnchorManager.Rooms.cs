@@ -78,18 +78,28 @@ public sealed partial class RelayAnchorManager
         Relay.JoinOrCreateRoom(roomToJoin, SessionRoomOptions);
     }
 
+    /// <summary>The room and actor number of the last join; a join that finds both again is a rejoin.</summary>
+    private (string Room, int Actor)? _lastJoin;
+
+    private bool IsRejoinOfLastRoom(string roomName) =>
+        _lastJoin is var (room, actor) && room == roomName && actor == Relay.LocalActorNumber;
+
     private string RandomTestUserName() => "TestUser" + World.Random.Range(0, 1000);
 
     private void OnJoinedRoom()
     {
         var room = Relay.CurrentRoom!;
+        var rejoined = IsRejoinOfLastRoom(room.Name);
+        _lastJoin = (room.Name, Relay.LocalActorNumber);
         Log("Relay::OnJoinedRoom: joined room: " + room.Name);
         if (controlPanel is not null) controlPanel.RoomText.Text = "Room: " + room.Name;
         AddUserToUserListState(_platformUserId);
         foreach (var member in room.Members) AddToUsernameList(member.NickName);
         controlPanel?.DisplayMenuPanel();
 
-        if (Controller.automaticCoLocation)
+        // Back in the room as the same member after a drop: the head-pose object and the co-location anchor
+        // made on the first join are still there.
+        if (Controller.automaticCoLocation && !rejoined)
         {
             Relay.Instantiate(AvatarRelayTemplate, Vector3.Zero, Quaternion.Identity);
             if (Relay.IsMasterClient) Controller.PlaceAnchorAtRoot();

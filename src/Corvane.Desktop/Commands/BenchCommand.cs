@@ -10,5 +10,6 @@ public static class BenchCommand
     {
         EngineBench.Build(),
         RelayBench.Build(),
+        PassthroughBench.Build(),
     };
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Corvane.Desktop.Lab;
+using Corvane.Desktop.Lab.Passthrough;
 using Corvane.Desktop.Lab.Scenarios;
 
 namespace Corvane.Desktop.Commands;
@@ -65,6 +66,7 @@ public static class LabCommand
         command.Subcommands.Add(JoinScenario.BuildCommand());
         command.Subcommands.Add(RoomScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
+        command.Subcommands.Add(PassthroughLabCommand.Build());
         command.SetAction(result =>
         {
             var settings = new LabSettings(

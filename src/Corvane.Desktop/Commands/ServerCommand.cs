@@ -3,6 +3,8 @@ using System.CommandLine.Parsing;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
+using Corvane.Desktop.Hosting;
+using Corvane.Identity;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 
@@ -42,6 +44,12 @@ public static class ServerCommand
         {
             if (result.GetValueOrDefault<int>() is < 1 or > 64) result.AddError("--relay-lanes must be 1 to 64.");
         });
+        var identityKey = new Option<FileInfo?>("--identity-key")
+        {
+            Description = "The platform's public key (platform-signing.pub) that headsets' credentials are verified with. "
+                + "Default: this machine's platform key, made on first use under the user's local application data.",
+            HelpName = "FILE",
+        };
         var verbose = new Option<bool>("--verbose")
         {
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
@@ -51,7 +59,7 @@ public static class ServerCommand
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
             + "(the desktop window runs both inside itself unless given --server).")
         {
-            relayPort, cloudPort, data, bind, relayLanes, verbose,
+            relayPort, cloudPort, data, bind, relayLanes, identityKey, verbose,
         };
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
@@ -60,6 +68,7 @@ public static class ServerCommand
                 result.GetValue(data)!.FullName,
                 result.GetValue(bind)!,
                 result.GetValue(relayLanes),
+                result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose)),
             stop));
         return command;
@@ -67,12 +76,25 @@ public static class ServerCommand
 
     private static async Task<int> RunAsync(ServerSettings settings, CancellationToken stop)
     {
+        CredentialVerifier identity;
+        try
+        {
+            identity = settings.IdentityKeyPath is { } path ? CredentialVerifier.FromFile(path) : PlatformIdentity.Local.Verifier();
+        }
+        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            await Console.Error.WriteLineAsync($"corvane server: no platform key to verify headsets with: {error.Message}");
+            return 1;
+        }
+
+        Console.WriteLine($"Verifying headsets' credentials with {settings.IdentityKeyPath ?? PlatformIdentity.DefaultPublicKeyPath}");
         AnchorCloudServer cloud;
         try
         {
             cloud = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
                 DatabasePath = Path.Combine(settings.DataFolder, "anchors.db"),
+                Identity = identity,
                 BindAddress = settings.BindAddress,
                 Port = settings.CloudPort,
                 LogLevel = settings.Verbose ? LogLevel.Debug : LogLevel.Information,
@@ -92,7 +114,8 @@ public static class ServerCommand
             try
             {
                 relay = RelayServer.Start(settings.RelayPort,
-                    new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes }, new ConsoleRelayLog());
+                    new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity },
+                    new ConsoleRelayLog());
             }
             catch (SocketException error)
             {
@@ -145,5 +168,6 @@ public static class ServerCommand
         return Path.Combine(string.IsNullOrEmpty(local) ? Environment.CurrentDirectory : local, "corvane", "server");
     }
 
-    private sealed record ServerSettings(int RelayPort, int CloudPort, string DataFolder, IPAddress BindAddress, int RelayLanes, bool Verbose);
+    private sealed record ServerSettings(
+        int RelayPort, int CloudPort, string DataFolder, IPAddress BindAddress, int RelayLanes, string? IdentityKeyPath, bool Verbose);
 }

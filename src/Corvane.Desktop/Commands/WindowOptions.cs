@@ -1,8 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
-using Corvane.Relay.Protocol;
+using Corvane.App.Passthrough;
+using Corvane.App.Scenes;
 using Corvane.Desktop.Window;
+using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands;
 
@@ -37,6 +39,35 @@ public sealed class WindowOptions
     private readonly Option<bool> _overlay = new("--overlay")
     {
         Description = "Start with the map of the physical room shown (O toggles it).",
+    };
+
+    private readonly Option<bool> _dots = new("--passthrough-dots")
+    {
+        Description = "Show the other wearers through soft dots on their head, shoulders, hands, elbows and body instead of one window shaped around head and hands (B switches).",
+    };
+
+    private readonly Option<bool> _directional = new("--directional")
+    {
+        Description = "Switch the direction masks on: a passthrough opening toward a wearer who is close beside or behind you (M switches).",
+    };
+
+    private readonly Option<CoLocAvatarVisualization> _visualization = new("--visualization")
+    {
+        Description = "How opaque the others' windows start: AlwaysPassthrough (0.75), DistancePassthrough (opaque near, gone by 2 m), MomentumPassthrough (with movement and nearness) or None (V cycles the first three).",
+        HelpName = "MODE",
+        DefaultValueFactory = _ => CoLocAvatarVisualization.MomentumPassthrough,
+    };
+
+    private readonly Option<double> _anchorNoise = new("--anchor-noise")
+    {
+        Description = "Each headset localises anchors this many millimetres off, in a random direction: the world frames disagree and the others' windows float beside them.",
+        HelpName = "MM",
+        DefaultValueFactory = _ => 0,
+    };
+
+    private readonly Option<bool> _circle = new("--circle")
+    {
+        Description = "The wearers start round the room's centre, each facing it, so they see one another.",
     };
 
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")
@@ -87,8 +118,13 @@ public sealed class WindowOptions
         {
             var name = r.GetValueOrDefault<string?>() ?? "";
             if (string.IsNullOrWhiteSpace(name)) r.AddError("--room needs a room name.");
-            else if (Encoding.UTF8.GetByteCount(name) > ProtocolLimits.Default.MaxNameBytes)
-                r.AddError($"--room: a room name is at most {ProtocolLimits.Default.MaxNameBytes} bytes long.");
+            else if (Encoding.UTF8.GetByteCount(name) > RelayClient.MaxRoomNameBytes)
+                r.AddError($"--room: a room name is at most {RelayClient.MaxRoomNameBytes} bytes long.");
+        });
+        _anchorNoise.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value < 0 || !double.IsFinite(value)) r.AddError("--anchor-noise must be 0 or more millimetres.");
         });
         _frames.Validators.Add(r =>
         {
@@ -112,7 +148,7 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize })
+        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _dots, _directional, _visualization, _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
@@ -134,6 +170,14 @@ public sealed class WindowOptions
             Server = result.GetValue(_server),
             Scene = result.GetValue(_scene),
             Room = result.GetValue(_room),
+            Passthrough = new PassthroughSceneOptions
+            {
+                Dots = result.GetValue(_dots),
+                Directional = result.GetValue(_directional),
+                Visualization = result.GetValue(_visualization),
+            },
+            AnchorNoiseMm = result.GetValue(_anchorNoise),
+            InCircle = result.GetValue(_circle),
             Overlay = result.GetValue(_overlay),
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),

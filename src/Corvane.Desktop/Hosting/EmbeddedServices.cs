@@ -1,4 +1,5 @@
 using Corvane.AnchorCloud.Server;
+using Corvane.Identity;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 
@@ -24,16 +25,20 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     /// <summary>
     /// Starts both servers on loopback, keeping the anchor cloud's database in <paramref name="dataFolder"/>.
-    /// Port 0 (the default) takes a free port, so several processes can each embed their own.
+    /// Port 0 (the default) takes a free port, so several processes can each embed their own. Both verify
+    /// the credentials of <paramref name="platform"/>, by default this machine's platform.
     /// </summary>
-    public static async Task<EmbeddedServices> StartAsync(string dataFolder, int relayPort = 0, int cloudPort = 0, bool quiet = true)
+    public static async Task<EmbeddedServices> StartAsync(string dataFolder, int relayPort = 0, int cloudPort = 0, bool quiet = true,
+        CredentialIssuer? platform = null)
     {
-        var relay = RelayServer.Start(relayPort, log: new ConsoleRelayLog { ShowInfo = !quiet });
+        var identity = (platform ?? PlatformIdentity.Local).Verifier();
+        var relay = RelayServer.Start(relayPort, new RelayServerSettings { Identity = identity }, new ConsoleRelayLog { ShowInfo = !quiet });
         try
         {
             var cloud = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
                 DatabasePath = Path.Combine(dataFolder, "anchors.db"),
+                Identity = identity,
                 Port = cloudPort,
                 LogLevel = quiet ? LogLevel.Warning : LogLevel.Information,
             });

@@ -1,6 +1,9 @@
+using Corvane.App.Scenes;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Physical;
 using Corvane.Engine.UI;
 using Corvane.Headset;
 
@@ -40,7 +43,8 @@ public sealed class HeadsetSession
     /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot. With a
     /// <paramref name="room"/> the headset joins that room once its session is connected.
     /// </summary>
-    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room)
+    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room,
+        PassthroughSceneOptions? passthrough = null, double anchorNoiseMm = 0, bool inCircle = false)
     {
         var driver = new DesktopInputDriver();
         var headsetWorld = fleet.Add(new HeadsetWorldOptions
@@ -50,6 +54,9 @@ public sealed class HeadsetSession
             OriginSeed = originSeed,
             Driver = driver,
             TextMeasurer = measurer,
+            Passthrough = passthrough ?? new PassthroughSceneOptions(),
+            WearerStart = inCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom), index) : null,
+            Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = anchorNoiseMm, Seed = originSeed },
         });
         return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
     }

@@ -55,11 +55,12 @@ public sealed class HeadsetWorld : IDisposable
             headset = SimulatedHeadset.Install(world, physicalWorld, profile, options.ToHeadsetOptions());
             anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
-            relay = RelayClient.Attach(world, RelaySettingsFor(profile, services));
+            relay = RelayClient.Attach(world, RelaySettingsFor(profile, services) with { Credentials = headset.IssueCredential });
             if (options.TextMeasurer is { } measurer)
                 world.Services.Register<ITextMeasurer>(measurer);
             // The pointing ray rests on the world's panels from the first frame, as on a headset.
             CanvasRayTarget.For(world);
+            world.Services.Register(options.Passthrough);
             CorvaneScenes.Register(world);
             world.Scenes.LoadScene(options.Scene);
             return new HeadsetWorld(world, headset, anchors, sceneModel, relay);

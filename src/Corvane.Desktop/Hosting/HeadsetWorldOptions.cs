@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Scenes;
 using Corvane.Engine.UI;
 using Corvane.Headset;
 using Corvane.Headset.Anchors;
@@ -6,6 +7,7 @@ using Corvane.Headset.Drivers;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
 using Corvane.Headset.SceneModel;
+using Corvane.Identity;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Desktop.Hosting;
@@ -39,12 +41,18 @@ public sealed record HeadsetWorldOptions
 
     public IdentitySettings Identity { get; init; } = new();
 
+    /// <summary>The platform that issues this headset's credentials; by default this machine's.</summary>
+    public CredentialIssuer? Credentials { get; init; }
+
     /// <summary>Anchor latencies, failures and noise; the cloud address is filled in from the services.</summary>
     public AnchorRuntimeSettings Anchors { get; init; } = new();
 
     public SceneModelSettings SceneModel { get; init; } = new();
 
     public IInputDriver? Driver { get; init; }
+
+    /// <summary>How the co-location scenes shape and show the others' cut-outs.</summary>
+    public PassthroughSceneOptions Passthrough { get; init; } = new();
 
     /// <summary>Measures text for the world's widgets; null keeps the engine's fixed-width measure (headless).</summary>
     public ITextMeasurer? TextMeasurer { get; init; }
@@ -56,6 +64,7 @@ public sealed record HeadsetWorldOptions
         Origin = Origin,
         WearerStart = WearerStart,
         Identity = Identity,
+        Credentials = Credentials ?? PlatformIdentity.Local,
         Driver = Driver,
     };
 }

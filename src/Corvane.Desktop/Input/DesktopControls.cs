@@ -23,6 +23,9 @@ public sealed class DesktopControls : IDisposable
         (KeyboardKey.C, SessionCommand.CreateRoom),
         (KeyboardKey.J, SessionCommand.JoinRoom),
         (KeyboardKey.P, SessionCommand.TogglePlacement),
+        (KeyboardKey.V, SessionCommand.NextVisualization),
+        (KeyboardKey.B, SessionCommand.TogglePassthroughDots),
+        (KeyboardKey.M, SessionCommand.ToggleDirectional),
     ];
 
     private readonly List<SessionCommand> _commands = new();

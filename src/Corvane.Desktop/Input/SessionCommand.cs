@@ -11,4 +11,13 @@ public enum SessionCommand
 
     /// <summary>Placement mode on or off; while it is on, the index trigger places an anchor.</summary>
     TogglePlacement,
+
+    /// <summary>The visualisation button: the next mode of the others' cut-outs.</summary>
+    NextVisualization,
+
+    /// <summary>The others' cut-outs as soft dots, or back as one quad mesh.</summary>
+    TogglePassthroughDots,
+
+    /// <summary>The direction masks on or off.</summary>
+    ToggleDirectional,
 }

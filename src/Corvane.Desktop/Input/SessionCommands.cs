@@ -76,6 +76,8 @@ public sealed class SessionCommands
         SessionCommand.CreateRoom => CreateRoom(),
         SessionCommand.JoinRoom => JoinRoom(),
         SessionCommand.TogglePlacement => TogglePlacement(),
+        SessionCommand.NextVisualization or SessionCommand.TogglePassthroughDots or SessionCommand.ToggleDirectional =>
+            PassthroughCommands.Run(_world, command),
         _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
     };
 

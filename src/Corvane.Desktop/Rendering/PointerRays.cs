@@ -15,17 +15,17 @@ public static class PointerRays
     public static void Draw(World world)
     {
         foreach (var root in world.RootObjects)
-        foreach (var ray in root.GetComponentsInChildren<RayInteractor>())
-        {
-            if (!ray.IsActiveAndEnabled) continue;
-            var current = ray.CurrentRay;
-            var candidate = ray.Candidate;
-            float length = candidate?.Distance ?? IdleLength;
-            var start = CoordinateConversion.ToRaylib(current.Origin);
-            var end = CoordinateConversion.ToRaylib(current.GetPoint(length));
-            Raylib.DrawLine3D(start, end, Beam);
-            if (candidate is { } hit)
-                Raylib.DrawSphere(CoordinateConversion.ToRaylib(hit.Point), 0.006f, OnElement);
-        }
+            foreach (var ray in root.GetComponentsInChildren<RayInteractor>())
+            {
+                if (!ray.IsActiveAndEnabled) continue;
+                var current = ray.CurrentRay;
+                var candidate = ray.Candidate;
+                float length = candidate?.Distance ?? IdleLength;
+                var start = CoordinateConversion.ToRaylib(current.Origin);
+                var end = CoordinateConversion.ToRaylib(current.GetPoint(length));
+                Raylib.DrawLine3D(start, end, Beam);
+                if (candidate is { } hit)
+                    Raylib.DrawSphere(CoordinateConversion.ToRaylib(hit.Point), 0.006f, OnElement);
+            }
     }
 }

@@ -40,4 +40,7 @@ public sealed record ShaderDefinition(string Name, string FragmentFile, RenderQu
 
     /// <summary>Samples the view's passthrough camera feed (bound as texture0) in screen space.</summary>
     public bool ShowsPassthrough { get; init; }
+
+    /// <summary>A vertex stage of its own; none uses the shared one.</summary>
+    public string? VertexFile { get; init; }
 }

@@ -10,7 +10,7 @@ public sealed class ShaderLibrary : IDisposable
     {
         var vertex = ShaderSources.Load(ShaderSources.VertexFile);
         foreach (var definition in ShaderSet.All)
-            _programs[definition.Name] = new ShaderProgram(definition, vertex);
+            _programs[definition.Name] = new ShaderProgram(definition, definition.VertexFile is { } own ? ShaderSources.Load(own) : vertex);
     }
 
     public ShaderProgram this[string name] => _programs[name];

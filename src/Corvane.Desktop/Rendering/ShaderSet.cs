@@ -34,5 +34,6 @@ public static class ShaderSet
         new(CanvasSurface, "unlit_texture.fs", RenderQueue.Transparent, [Color]) { Blend = ShaderBlend.Premultiplied, DoubleSided = true },
         new(GeneratedWorld, "generated_world.fs", RenderQueue.Opaque,
             [Color, ShaderProperty.Float("_EffectIntensity", 0f), ShaderProperty.Float("_EdgeTimeline", 1f)]),
+        .. PassthroughShaders.All,
     ];
 }

@@ -21,6 +21,9 @@ public sealed class DesktopWindow : IDisposable
 
     private const float FixedFrameDuration = 1f / 60f;
 
+    /// <summary>How long the window waits for its embedded servers to start or stop.</summary>
+    private static readonly TimeSpan ServicesTimeout = TimeSpan.FromSeconds(30);
+
     private readonly WindowSettings _settings;
     private readonly string _servicesText;
     private readonly HeadsetFleet _fleet;
@@ -67,7 +70,7 @@ public sealed class DesktopWindow : IDisposable
             var measurer = new RaylibTextMeasurer(_font);
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room));
+                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.Passthrough, settings.AnchorNoiseMm, settings.InCircle));
                 _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
             }
             UpdateTitle();
@@ -100,21 +103,33 @@ public sealed class DesktopWindow : IDisposable
             }
             else
             {
-                embedded = EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder).GetAwaiter().GetResult();
+                embedded = BoundedWait.For(EmbeddedServices.StartAsync(EmbeddedServices.DefaultDataFolder), ServicesTimeout, "starting the relay and the anchor cloud");
                 services = embedded.Endpoints;
                 servicesText = $"relay and anchor cloud in this process (UDP {services.RelayPort}, {services.CloudAddress})";
             }
             using var window = new DesktopWindow(settings, services, servicesText);
             return window.Loop();
         }
-        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException)
+        catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException or TimeoutException)
         {
             Console.Error.WriteLine($"corvane: {error.Message}");
             return 1;
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (embedded is not null) StopServices(embedded);
+        }
+    }
+
+    private static void StopServices(EmbeddedServices embedded)
+    {
+        try
+        {
+            BoundedWait.For(embedded.DisposeAsync().AsTask(), ServicesTimeout, "stopping the relay and the anchor cloud");
+        }
+        catch (TimeoutException error)
+        {
+            Console.Error.WriteLine($"corvane: {error.Message}");
         }
     }
 

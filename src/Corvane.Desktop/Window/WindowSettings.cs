@@ -1,3 +1,5 @@
+using Corvane.App.Scenes;
+
 namespace Corvane.Desktop.Window;
 
 /// <summary>What the window was asked to do: how many headsets, which server, and whether it runs a fixed
@@ -17,6 +19,15 @@ public sealed record WindowSettings
 
     /// <summary>A room every headset joins (or creates) as soon as its session manager is connected; none leaves that to the keys.</summary>
     public string? Room { get; init; }
+
+    /// <summary>How the co-location scenes show the others: quads or dots, the direction masks, the starting visualisation.</summary>
+    public PassthroughSceneOptions Passthrough { get; init; } = new();
+
+    /// <summary>How far off, in millimetres, each headset localises anchors.</summary>
+    public double AnchorNoiseMm { get; init; }
+
+    /// <summary>The wearers start round the room's centre, facing it, instead of where their headsets booted.</summary>
+    public bool InCircle { get; init; }
 
     /// <summary>Start with the room map shown.</summary>
     public bool Overlay { get; init; }

@@ -89,10 +89,14 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Smooth vertex normals: the area-weighted sum of the normals of the triangles around each vertex.</summary>
+    /// <summary>
+    /// Smooth vertex normals: the area-weighted sum of the normals of the triangles around each vertex. The normals
+    /// array is reused when it already has one entry per vertex, so a mesh rebuilt every frame allocates nothing.
+    /// </summary>
     public void RecalculateNormals()
     {
-        var normals = new Vector3[_vertices.Length];
+        var normals = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        Array.Clear(normals);
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.AnchorCloud.Client;
 using Corvane.Engine;
+using Corvane.Engine.Routines;
 using Corvane.Headset.Anchors.Cloud;
 using Corvane.Headset.Anchors.Storage;
 using Corvane.Platform.Anchors;
@@ -15,6 +16,9 @@ namespace Corvane.Headset.Anchors;
 /// </summary>
 public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
 {
+    /// <summary>How long disposing waits for the local store's queued work.</summary>
+    private static readonly TimeSpan StoreWorkTimeout = TimeSpan.FromSeconds(30);
+
     private readonly SimulatedHeadset _headset;
     private readonly Random _random;
     private readonly SpaceHandles _spaces;
@@ -35,7 +39,7 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
         if (settings.CloudAddress is { } address)
             _cloud = new CloudAnchorStore(
                 new AnchorCloudClient(address, TimeSpan.FromSeconds(settings.CloudRequestTimeoutSeconds)),
-                headset.Profile.UserId, headset.Profile.SignInSecret);
+                headset.Profile.UserId, headset.IssueCredential);
     }
 
     /// <summary>Adds the anchor runtime to a headset's world: registers <see cref="IAnchorRuntime"/> and its pump.</summary>
@@ -187,13 +191,19 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
         return truth;
     }
 
-    /// <summary>Waits for the storage worker and closes the local store and the cloud client.</summary>
+    /// <summary>Waits (within <see cref="StoreWorkTimeout"/>) for the storage worker and closes the local store and the cloud client.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _headset.World.RemovePump(Pump);
-        StoreWorkDone().Wait();
+        if (!StoreWorkDone().Wait(StoreWorkTimeout))
+        {
+            // The worker still holds the store: closing it under the worker would fail that work halfway.
+            _headset.World.Log.Error($"Anchor runtime: the local store's work did not finish within {StoreWorkTimeout.TotalSeconds:0} s; the store is left open");
+            _cloud?.Dispose();
+            return;
+        }
         _localStore.Dispose();
         _cloud?.Dispose();
     }
@@ -259,7 +269,7 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
                 onFailure();
             }
             else if (done.IsCompletedSuccessfully)
-                onSuccess(done.Result);
+                onSuccess(done.CompletedResult());
             else
             {
                 _headset.World.Log.Error($"Anchor runtime: {operation}: the local store failed: {done.Exception?.GetBaseException().Message}");
@@ -288,10 +298,10 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
                 return;
             }
             var outcome = done.IsCompletedSuccessfully
-                ? outcomeOf(done.Result)
+                ? outcomeOf(done.CompletedResult())
                 : new CloudOutcome(AnchorResult.Failure_SpaceNetworkRequestFailed, done.Exception?.GetBaseException().Message);
             if (outcome.Succeeded)
-                onSuccess(done.Result);
+                onSuccess(done.CompletedResult());
             else
             {
                 Warn(operation, $"{outcome.Result}: {outcome.Message}");

@@ -6,20 +6,18 @@ namespace Corvane.Headset.Profiles;
 
 /// <summary>
 /// The person signed in on a headset, and the folder where that headset keeps its data
-/// (preferences, logs, local anchor store). The platform user ID and the sign-in secret are made
-/// once, when the profile is first opened, and kept in the folder from then on.
+/// (preferences, logs, local anchor store). The platform user ID is made once, when the profile is first
+/// opened, and kept in the folder from then on.
 /// </summary>
 public sealed partial class HeadsetProfile
 {
     private const string ProfileFileName = "profile.json";
-    private const string SecretFileName = "signin.secret";
 
-    private HeadsetProfile(string name, string folder, ulong userId, string signInSecret)
+    private HeadsetProfile(string name, string folder, ulong userId)
     {
         Name = name;
         Folder = folder;
         UserId = userId;
-        SignInSecret = signInSecret;
     }
 
     /// <summary>The profile's name, which is also the signed-in user's name.</summary>
@@ -29,9 +27,6 @@ public sealed partial class HeadsetProfile
 
     /// <summary>The platform user ID; never 0 (0 means "no identity").</summary>
     public ulong UserId { get; }
-
-    /// <summary>The secret with which this headset signs in to the anchor cloud. Never log it.</summary>
-    public string SignInSecret { get; }
 
     /// <summary>Where profiles live unless told otherwise: the user's local application data.</summary>
     public static string DefaultRoot =>
@@ -49,8 +44,7 @@ public sealed partial class HeadsetProfile
         var folder = Path.Combine(root ?? DefaultRoot, name);
         Directory.CreateDirectory(folder);
         var userId = ReadOrCreateUserId(folder, name);
-        var secret = ReadOrCreateSecret(folder);
-        return new HeadsetProfile(name, folder, userId, secret);
+        return new HeadsetProfile(name, folder, userId);
     }
 
     public override string ToString() => $"{Name} ({UserId})";
@@ -61,7 +55,7 @@ public sealed partial class HeadsetProfile
         if (!File.Exists(path))
         {
             var record = new ProfileRecord(name, NewUserId());
-            WriteOnce(path, JsonSerializer.Serialize(record, ProfileJson.Options), ownerOnly: false);
+            WriteOnce(path, JsonSerializer.Serialize(record, ProfileJson.Options));
         }
         return ReadProfileRecord(path).UserId;
     }
@@ -82,19 +76,6 @@ public sealed partial class HeadsetProfile
         return record;
     }
 
-    private static string ReadOrCreateSecret(string folder)
-    {
-        var path = Path.Combine(folder, SecretFileName);
-        if (!File.Exists(path))
-            WriteOnce(path, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), ownerOnly: true);
-        else if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        var secret = File.ReadAllText(path).Trim();
-        if (secret.Length < 32)
-            throw new InvalidDataException($"{path}: the sign-in secret is damaged; remove the file to make a new one.");
-        return secret;
-    }
-
     private static ulong NewUserId()
     {
         ulong id;
@@ -108,12 +89,10 @@ public sealed partial class HeadsetProfile
     /// Writes a file whole or not at all, and never replaces one that appeared meanwhile
     /// (two processes opening a new profile agree on the first one written).
     /// </summary>
-    private static void WriteOnce(string path, string content, bool ownerOnly)
+    private static void WriteOnce(string path, string content)
     {
         var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (ownerOnly && !OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try
         {
             using (var stream = new FileStream(temporary, options))

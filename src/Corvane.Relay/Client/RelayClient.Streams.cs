@@ -29,7 +29,7 @@ public sealed partial class RelayClient
             if (entry.View is not { } view || !view.IsActiveAndEnabled || !Controls(entry)) continue;
             if (!WriteView(view)) continue;
 
-            int payloadLength = CountLength(_writeStream.Count) + _writeStream.Items.Length;
+            int payloadLength = _writeStream.PayloadLength;
             // The server drops a batch with an entry over either limit and counts it against this client.
             string? tooLarge =
                 payloadLength > limits.MaxStreamPayloadBytes ? $"takes {payloadLength} bytes, above the limit of {limits.MaxStreamPayloadBytes}"
@@ -42,7 +42,7 @@ public sealed partial class RelayClient
                 entry.StreamTooLargeReported = true;
                 continue;
             }
-            int entryLength = 8 + CountLength(payloadLength) + payloadLength;
+            int entryLength = 8 + StreamWriteStream.CountLength(payloadLength) + payloadLength;
             if (_batch.Length + entryLength > limits.MaxStreamMessageBytes && entries > 0)
             {
                 StreamMessages.EndEntries(_batch, countOffset, entries);
@@ -50,11 +50,7 @@ public sealed partial class RelayClient
                 countOffset = StreamMessages.BeginBatch(_batch.Reset());
                 entries = 0;
             }
-            _batch.Int32(entry.ViewId);
-            _batch.UInt32(++entry.SendSequence);
-            _batch.Count(payloadLength);
-            _batch.Count(_writeStream.Count);
-            _batch.Raw(_writeStream.Items.WrittenSpan);
+            _writeStream.WriteEntry(_batch, entry.ViewId, ++entry.SendSequence);
             entries++;
         }
         if (entries == 0) return;
@@ -101,6 +97,4 @@ public sealed partial class RelayClient
             }
         }
     }
-
-    private static int CountLength(int value) => value < 0x80 ? 1 : value < 0x4000 ? 2 : value < 0x200000 ? 3 : 4;
 }

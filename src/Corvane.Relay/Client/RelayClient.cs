@@ -1,4 +1,3 @@
-using System.Numerics;
 using Corvane.Engine;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client.Session;
@@ -9,7 +8,7 @@ namespace Corvane.Relay.Client;
 /// <summary>
 /// The multiplayer service of one world. What the server sends waits in the transport until the world's
 /// pump, which delivers it with the world current, during its frame; the same pump sends the state streams
-/// of the views this client owns at the settings' send rate. Wire one into a world with <see cref="Attach"/>.
+/// of the views this client owns at the settings' send rate. Wire one into a world with <see cref="Attach(World, RelaySettings)"/>.
 /// </summary>
 public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost, IDisposable
 {
@@ -18,35 +17,23 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
     private readonly Action _pump;
     private bool _disposed;
 
-    private Action? _connectedToMaster;
-    private Action<DisconnectCause>? _disconnected;
-    private Action? _joinedLobby;
-    private Action? _leftLobby;
-    private Action<IReadOnlyList<RoomInfo>>? _roomListUpdated;
-    private Action? _createdRoom;
-    private Action? _joinedRoom;
-    private Action<RoomFailure, string>? _joinRoomFailed;
-    private Action? _leftRoom;
-    private Action<IRoomMember>? _memberEntered;
-    private Action<IRoomMember>? _memberLeft;
-    private Action<IRoomMember?>? _masterClientSwitched;
-    private Action<IRoomMember>? _memberNickNameChanged;
-    private Action<IReadOnlyDictionary<string, object?>>? _roomPropertiesUpdated;
-    private Action<IReadOnlyList<string>, string>? _roomPropertiesSetFailed;
-
     private RelayClient(World world, RelaySettings settings, Func<IClientTransport> createTransport)
     {
         _world = world;
-        _session = new RelayClientSession(settings, createTransport, new SessionEvents(this));
+        _session = new RelayClientSession(settings, createTransport);
+        ListenToSession();
         _pump = Pump;
         _sendInterval = 1.0 / settings.SendRate;
     }
 
     /// <summary>
-    /// Makes a client for <paramref name="world"/> and registers it as the world's <see cref="IMultiplayerService"/>
-    /// and <see cref="INetworkViewHost"/>, with its pump. Without a transport factory it connects over UDP.
+    /// Makes a client for <paramref name="world"/> that connects over UDP and registers it as the world's
+    /// <see cref="IMultiplayerService"/> and <see cref="INetworkViewHost"/>, with its pump.
     /// </summary>
-    public static RelayClient Attach(World world, RelaySettings settings, Func<IClientTransport>? createTransport = null)
+    public static RelayClient Attach(World world, RelaySettings settings) => Attach(world, settings, createTransport: null);
+
+    /// <summary>As <see cref="Attach(World, RelaySettings)"/>, over the transports <paramref name="createTransport"/> makes (UDP when null).</summary>
+    internal static RelayClient Attach(World world, RelaySettings settings, Func<IClientTransport>? createTransport)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(settings);
@@ -58,6 +45,9 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
         world.AddPump(client._pump);
         return client;
     }
+
+    /// <summary>The longest room name the relay accepts, in UTF-8 bytes.</summary>
+    public static int MaxRoomNameBytes => Protocol.ProtocolLimits.Default.MaxNameBytes;
 
     public RelaySettings Settings => _session.Settings;
 
@@ -124,21 +114,22 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
         return _session.SetRoomProperties(new(properties), expectedValues is null ? null : new(expectedValues));
     }
 
-    public event Action? ConnectedToMaster { add => _connectedToMaster += value; remove => _connectedToMaster -= value; }
-    public event Action<DisconnectCause>? Disconnected { add => _disconnected += value; remove => _disconnected -= value; }
-    public event Action? JoinedLobby { add => _joinedLobby += value; remove => _joinedLobby -= value; }
-    public event Action? LeftLobby { add => _leftLobby += value; remove => _leftLobby -= value; }
-    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated { add => _roomListUpdated += value; remove => _roomListUpdated -= value; }
-    public event Action? CreatedRoom { add => _createdRoom += value; remove => _createdRoom -= value; }
-    public event Action? JoinedRoom { add => _joinedRoom += value; remove => _joinedRoom -= value; }
-    public event Action<RoomFailure, string>? JoinRoomFailed { add => _joinRoomFailed += value; remove => _joinRoomFailed -= value; }
-    public event Action? LeftRoom { add => _leftRoom += value; remove => _leftRoom -= value; }
-    public event Action<IRoomMember>? MemberEntered { add => _memberEntered += value; remove => _memberEntered -= value; }
-    public event Action<IRoomMember>? MemberLeft { add => _memberLeft += value; remove => _memberLeft -= value; }
-    public event Action<IRoomMember?>? MasterClientSwitched { add => _masterClientSwitched += value; remove => _masterClientSwitched -= value; }
-    public event Action<IRoomMember>? MemberNickNameChanged { add => _memberNickNameChanged += value; remove => _memberNickNameChanged -= value; }
-    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated { add => _roomPropertiesUpdated += value; remove => _roomPropertiesUpdated -= value; }
-    public event Action<IReadOnlyList<string>, string>? RoomPropertiesSetFailed { add => _roomPropertiesSetFailed += value; remove => _roomPropertiesSetFailed -= value; }
+    // The application's events are the session's own, raised once its mirror and this client's objects are up to date.
+    public event Action? ConnectedToMaster { add => _session.ConnectedToMaster += value; remove => _session.ConnectedToMaster -= value; }
+    public event Action<DisconnectCause>? Disconnected { add => _session.Disconnected += value; remove => _session.Disconnected -= value; }
+    public event Action? JoinedLobby { add => _session.JoinedLobby += value; remove => _session.JoinedLobby -= value; }
+    public event Action? LeftLobby { add => _session.LeftLobby += value; remove => _session.LeftLobby -= value; }
+    public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated { add => _session.RoomListUpdated += value; remove => _session.RoomListUpdated -= value; }
+    public event Action? CreatedRoom { add => _session.CreatedRoom += value; remove => _session.CreatedRoom -= value; }
+    public event Action? JoinedRoom { add => _session.JoinedRoom += value; remove => _session.JoinedRoom -= value; }
+    public event Action<RoomFailure, string>? JoinRoomFailed { add => _session.JoinRoomFailed += value; remove => _session.JoinRoomFailed -= value; }
+    public event Action? LeftRoom { add => _session.LeftRoom += value; remove => _session.LeftRoom -= value; }
+    public event Action<IRoomMember>? MemberEntered { add => _session.MemberEntered += value; remove => _session.MemberEntered -= value; }
+    public event Action<IRoomMember>? MemberLeft { add => _session.MemberLeft += value; remove => _session.MemberLeft -= value; }
+    public event Action<IRoomMember?>? MasterClientSwitched { add => _session.MasterClientSwitched += value; remove => _session.MasterClientSwitched -= value; }
+    public event Action<IRoomMember>? MemberNickNameChanged { add => _session.MemberNickNameChanged += value; remove => _session.MemberNickNameChanged -= value; }
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated { add => _session.RoomPropertiesUpdated += value; remove => _session.RoomPropertiesUpdated -= value; }
+    public event Action<IReadOnlyList<string>, string>? RoomPropertiesSetFailed { add => _session.RoomPropertiesSetFailed += value; remove => _session.RoomPropertiesSetFailed -= value; }
 
     /// <summary>
     /// Cuts the connection as a network failure would, for the lab and tests: the server keeps the member

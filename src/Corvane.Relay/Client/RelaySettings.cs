@@ -29,6 +29,13 @@ public sealed record RelaySettings
     /// <summary>State-stream updates per second sent by the owner of each view.</summary>
     public float SendRate { get; init; } = 20f;
 
+    /// <summary>
+    /// Asked at every hello for the platform's credential of the signed-in user, which the server verifies.
+    /// Given by the platform at run time, never stored.
+    /// </summary>
+    [JsonIgnore]
+    public Func<string>? Credentials { get; init; }
+
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -61,6 +68,12 @@ public sealed record RelaySettings
             throw new InvalidDataException($"The relay settings in {path} cannot be read: {e.Message}", e);
         }
         settings.Validate(path);
+        if (settings.ProtocolVersion < RelayProtocol.Version)
+        {
+            // Written by an older build: this client speaks its own protocol, and the file says so from now on.
+            settings = settings with { ProtocolVersion = RelayProtocol.Version };
+            settings.Save(path);
+        }
         return settings;
     }
 

@@ -19,6 +19,22 @@ internal sealed class StreamWriteStream : StateStream
         Count = 0;
     }
 
+    /// <summary>Bytes of the update's payload: the item count, then the items.</summary>
+    public int PayloadLength => CountLength(Count) + Items.Length;
+
+    /// <summary>Appends the update as one entry of a stream batch.</summary>
+    public void WriteEntry(PacketWriter batch, int viewId, uint sequence)
+    {
+        batch.Int32(viewId);
+        batch.UInt32(sequence);
+        batch.Count(PayloadLength);
+        batch.Count(Count);
+        batch.Raw(Items.WrittenSpan);
+    }
+
+    /// <summary>Bytes a count takes on the wire.</summary>
+    public static int CountLength(int value) => value < 0x80 ? 1 : value < 0x4000 ? 2 : value < 0x200000 ? 3 : 4;
+
     public override void Write(Vector3 value) { Items.Byte((byte)ValueTag.Vector3); Items.Vector3(value); Count++; }
     public override void Write(Quaternion value) { Items.Byte((byte)ValueTag.Quaternion); Items.Quaternion(value); Count++; }
     public override void Write(int value) { Items.Byte((byte)ValueTag.Int); Items.Int32(value); Count++; }

@@ -4,20 +4,20 @@ namespace Corvane.Relay.Client;
 
 /// <summary>
 /// Raises an application event handler by handler: a handler whose component was destroyed is dropped from
-/// the event instead of being called, and one that throws is logged without stopping the others.
+/// the event instead of being called, and one that throws is reported without stopping the others.
 /// </summary>
 internal static class SafeEvent
 {
-    public static void Raise(ref Action? handlers, SystemLog log, string name) =>
-        Raise(ref handlers, log, name, static h => h());
+    public static void Raise(ref Action? handlers, Action<string> report, string name) =>
+        Raise(ref handlers, report, name, static h => h());
 
-    public static void Raise<T>(ref Action<T>? handlers, SystemLog log, string name, T arg) =>
-        Raise(ref handlers, log, name, h => h(arg));
+    public static void Raise<T>(ref Action<T>? handlers, Action<string> report, string name, T arg) =>
+        Raise(ref handlers, report, name, h => h(arg));
 
-    public static void Raise<T1, T2>(ref Action<T1, T2>? handlers, SystemLog log, string name, T1 arg1, T2 arg2) =>
-        Raise(ref handlers, log, name, h => h(arg1, arg2));
+    public static void Raise<T1, T2>(ref Action<T1, T2>? handlers, Action<string> report, string name, T1 arg1, T2 arg2) =>
+        Raise(ref handlers, report, name, h => h(arg1, arg2));
 
-    private static void Raise<THandler>(ref THandler? handlers, SystemLog log, string name, Action<THandler> call)
+    private static void Raise<THandler>(ref THandler? handlers, Action<string> report, string name, Action<THandler> call)
         where THandler : Delegate
     {
         if (handlers is null) return;
@@ -34,7 +34,7 @@ internal static class SafeEvent
             }
             catch (Exception e)
             {
-                log.Error($"RelayClient: a handler of {name} failed: {e}");
+                report($"a handler of {name} failed: {e}");
             }
         }
     }

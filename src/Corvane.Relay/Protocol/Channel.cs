@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol;
 
 /// <summary>The two lanes of a connection.</summary>
-public enum Channel : byte
+internal enum Channel : byte
 {
     /// <summary>Reliable and ordered: operations and events.</summary>
     Reliable = 0,

@@ -4,7 +4,7 @@ namespace Corvane.Relay.Protocol;
 /// The first byte of every message. Codes below 64 are operations a client sends; 64 and above are events the
 /// server sends. Anything else is refused.
 /// </summary>
-public enum MessageCode : byte
+internal enum MessageCode : byte
 {
     Hello = 1,
     JoinLobby = 2,
@@ -42,7 +42,7 @@ public enum MessageCode : byte
     OperationRefused = 82,
 }
 
-public static class MessageCodes
+internal static class MessageCodes
 {
     public static bool IsOperation(MessageCode code) => code is >= MessageCode.Hello and <= MessageCode.StreamBatch;
 }

@@ -8,7 +8,7 @@ namespace Corvane.Relay.Protocol;
 /// Reads one message and checks every field as it goes: a read past the end, a length or count above its
 /// limit, text that is not UTF-8 or bytes left over throw <see cref="ProtocolException"/>.
 /// </summary>
-public ref struct PacketReader(ReadOnlySpan<byte> data)
+internal ref struct PacketReader(ReadOnlySpan<byte> data)
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

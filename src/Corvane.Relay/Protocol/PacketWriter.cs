@@ -8,7 +8,7 @@ namespace Corvane.Relay.Protocol;
 /// Builds one message into a growable buffer that is kept between messages, so a writer that is reset and
 /// reused does not allocate. Numbers are little-endian; lengths and counts are 7-bit variable-length.
 /// </summary>
-public sealed class PacketWriter(int initialCapacity = 256)
+internal sealed class PacketWriter(int initialCapacity = 256)
 {
     private byte[] _buffer = new byte[Math.Max(16, initialCapacity)];
     private int _length;

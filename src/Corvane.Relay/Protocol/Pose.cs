@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Corvane.Relay.Protocol;
 
 /// <summary>A position and a rotation, as networked objects are created with.</summary>
-public readonly record struct Pose(Vector3 Position, Quaternion Rotation)
+internal readonly record struct Pose(Vector3 Position, Quaternion Rotation)
 {
     public void Write(PacketWriter w)
     {

@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol;
 
 /// <summary>Writes and reads key-to-value tables of room properties.</summary>
-public static class PropertyTable
+internal static class PropertyTable
 {
     public static void Write(PacketWriter w, IReadOnlyDictionary<string, object?> table)
     {

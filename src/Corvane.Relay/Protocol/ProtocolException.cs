@@ -1,4 +1,4 @@
 namespace Corvane.Relay.Protocol;
 
 /// <summary>A message that breaks the wire format: wrong type, length, count or code.</summary>
-public sealed class ProtocolException(string message) : Exception(message);
+internal sealed class ProtocolException(string message) : Exception(message);

@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol;
 
 /// <summary>The sizes and counts a decoder accepts. The server takes its values from its settings.</summary>
-public sealed record ProtocolLimits
+internal sealed record ProtocolLimits
 {
     public static readonly ProtocolLimits Default = new();
 

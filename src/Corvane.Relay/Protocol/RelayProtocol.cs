@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol;
 
-public static class RelayProtocol
+internal static class RelayProtocol
 {
     /// <summary>Raised whenever a message changes shape; client and server must agree on it.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 }

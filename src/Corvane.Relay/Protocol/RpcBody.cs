@@ -3,7 +3,7 @@ namespace Corvane.Relay.Protocol;
 /// <summary>
 /// The part of a remote call the server passes on untouched: the method name and the tagged arguments.
 /// </summary>
-public static class RpcBody
+internal static class RpcBody
 {
     public static void Write(PacketWriter w, string method, ReadOnlySpan<object?> args)
     {

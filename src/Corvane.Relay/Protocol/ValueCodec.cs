@@ -6,7 +6,7 @@ namespace Corvane.Relay.Protocol;
 /// Writes and reads tagged values: text, bytes, 32- and 64-bit integers, floats, doubles, booleans, vectors,
 /// quaternions, arrays of the scalar kinds and arrays of byte arrays, and null.
 /// </summary>
-public static class ValueCodec
+internal static class ValueCodec
 {
     /// <summary>Whether <paramref name="value"/> is of a kind the wire carries.</summary>
     public static bool IsSupported(object? value) => value is null or string or byte[] or int or long or float

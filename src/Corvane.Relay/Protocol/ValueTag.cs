@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol;
 
 /// <summary>The type byte in front of every value: property values, call arguments and stream items.</summary>
-public enum ValueTag : byte
+internal enum ValueTag : byte
 {
     Null = 0,
     String = 1,

@@ -9,6 +9,9 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
 
     public bool IsWelcomed { get; set; }
 
+    /// <summary>The user ID the client's credential proved at its hello; 0 until then.</summary>
+    public ulong UserId { get; set; }
+
     /// <summary>Set once the server has closed the connection; nothing more is handled from it.</summary>
     public bool IsClosing { get; set; }
 
@@ -22,7 +25,18 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
 
     public ViolationCounter Violations { get; } = new(settings.MaxViolations, settings.ViolationWindowMs);
 
+    /// <summary>Bytes of property updates and remote calls this client may still send this second.</summary>
+    public MessageRateLimiter InboundBytes { get; } = new(settings.MaxInboundBytesPerSecond, connectedAtMs);
+
+    /// <summary>Rooms this client created within the last minute.</summary>
+    public WindowedCount RoomsCreated { get; } = new(60_000);
+
+    /// <summary>When this client's refusals were last written to the log; refusals in between are only counted.</summary>
+    public long RefusalLoggedAtMs { get; set; } = long.MinValue / 2;
+
+    public int RefusalsNotLogged { get; set; }
+
     public string Describe() => Member is { } m && Room is { } r
-        ? $"client {Connection.Id} ({Connection.RemoteAddress}, actor {m.ActorNumber} in '{r.Name}')"
+        ? $"client {Connection.Id} ({Connection.RemoteAddress}, user {UserId}, actor {m.ActorNumber} in '{r.Name}')"
         : $"client {Connection.Id} ({Connection.RemoteAddress})";
 }

@@ -1,20 +1,24 @@
 namespace Corvane.Relay.Server;
 
-/// <summary>A token bucket: <c>perSecond</c> messages a second, with a burst of one second's worth.</summary>
+/// <summary>
+/// A token bucket: <c>perSecond</c> units a second (messages, or bytes), with a burst of one second's worth.
+/// A take larger than the burst is let through when the bucket is full, so one large message still passes.
+/// </summary>
 internal sealed class MessageRateLimiter(int perSecond, long nowMs)
 {
     private double _tokens = perSecond;
     private long _lastMs = nowMs;
 
-    public bool TryTake(long nowMs)
+    public bool TryTake(long nowMs, int amount = 1)
     {
         if (nowMs > _lastMs)
         {
             _tokens = Math.Min(perSecond, _tokens + (nowMs - _lastMs) * perSecond / 1000.0);
             _lastMs = nowMs;
         }
-        if (_tokens < 1) return false;
-        _tokens -= 1;
+        double needed = Math.Min(amount, perSecond);
+        if (_tokens < needed) return false;
+        _tokens -= amount;
         return true;
     }
 }
@@ -31,4 +35,18 @@ internal sealed class ViolationCounter(int max, int windowMs)
         while (_times.Count > 0 && nowMs - _times.Peek() > windowMs) _times.Dequeue();
         return _times.Count > max;
     }
+}
+
+/// <summary>How many events happened within the last <c>windowMs</c>.</summary>
+internal sealed class WindowedCount(int windowMs)
+{
+    private readonly Queue<long> _times = new();
+
+    public int Count(long nowMs)
+    {
+        while (_times.Count > 0 && nowMs - _times.Peek() >= windowMs) _times.Dequeue();
+        return _times.Count;
+    }
+
+    public void Add(long nowMs) => _times.Enqueue(nowMs);
 }

@@ -40,9 +40,10 @@ internal sealed partial class RelayHub
             Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} is not a networked object of the room");
             return;
         }
-        if (obj.Owner != member.ActorNumber)
+        // The creator, not whoever holds it now: taking a view over must not let a member end it for everyone.
+        if (obj.Creator != member.ActorNumber)
         {
-            Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} belongs to actor {obj.Owner}");
+            Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} was created by actor {obj.Creator}; only its creator may destroy it");
             return;
         }
         DestroyObject(room, obj, except: member);
@@ -73,12 +74,17 @@ internal sealed partial class RelayHub
             return;
         }
         bool buffered = call.Target is RpcTarget.OthersBuffered or RpcTarget.AllBuffered;
-        if (buffered && room.BufferedCalls.Count >= settings.MaxBufferedCallsPerRoom)
+        if (!session.InboundBytes.TryTake(clockMs(), call.Body.Length))
         {
-            Refuse(session, MessageCode.Rpc, call.ViewId, $"the room keeps at most {settings.MaxBufferedCallsPerRoom} buffered calls; the call was not sent");
+            Refuse(session, MessageCode.Rpc, call.ViewId, $"this client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; the call was not sent");
             return;
         }
         RpcCall.Write(_out.Reset(), member.ActorNumber, call.ViewId, call.Body);
+        if (buffered && BufferRefusal(room, member, _out.WrittenSpan.Length) is { } full)
+        {
+            Refuse(session, MessageCode.Rpc, call.ViewId, full + "; the call was not sent");
+            return;
+        }
         if (buffered) room.BufferedCalls.Add(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray()));
         if (call.Target == RpcTarget.MasterClient)
         {
@@ -86,6 +92,24 @@ internal sealed partial class RelayHub
                 master.Connection.Send(_out.WrittenSpan, Channel.Reliable);
         }
         else Broadcast(room, except: member);
+    }
+
+    private string? BufferRefusal(Room room, Member member, int bytes)
+    {
+        int memberCalls = 0;
+        long memberBytes = 0, roomBytes = 0;
+        foreach (var kept in room.BufferedCalls)
+        {
+            roomBytes += kept.Message.Length;
+            if (kept.SenderActor != member.ActorNumber) continue;
+            memberCalls++;
+            memberBytes += kept.Message.Length;
+        }
+        return room.BufferedCalls.Count >= settings.MaxBufferedCallsPerRoom ? $"the room keeps at most {settings.MaxBufferedCallsPerRoom} buffered calls"
+            : roomBytes + bytes > settings.MaxBufferedBytesPerRoom ? $"the room keeps at most {settings.MaxBufferedBytesPerRoom} bytes of buffered calls"
+            : memberCalls >= settings.MaxBufferedCallsPerMember ? $"a member keeps at most {settings.MaxBufferedCallsPerMember} buffered calls in a room"
+            : memberBytes + bytes > settings.MaxBufferedBytesPerMember ? $"a member keeps at most {settings.MaxBufferedBytesPerMember} bytes of buffered calls in a room"
+            : null;
     }
 
     /// <summary>Any member may take a view over, as long as it has not changed hands since the requester looked.</summary>
@@ -99,6 +123,11 @@ internal sealed partial class RelayHub
             return;
         }
         if (owner == member.ActorNumber) return;
+        if (IsCreatorOwned(room, request.ViewId))
+        {
+            Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} stays with the member that created it");
+            return;
+        }
         if (owner != request.ExpectedOwner)
         {
             Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} passed to actor {owner} first");
@@ -116,6 +145,7 @@ internal sealed partial class RelayHub
             owner < 0 ? $"view {transfer.ViewId} is not in the room"
             : !room.Controls(transfer.ViewId, member.ActorNumber) ? $"view {transfer.ViewId} belongs to actor {owner}"
             : room.GetMember(transfer.NewOwner) is not { IsActive: true } ? $"actor {transfer.NewOwner} is not an active member"
+            : owner != transfer.NewOwner && IsCreatorOwned(room, transfer.ViewId) ? $"view {transfer.ViewId} stays with the member that created it"
             : null;
         if (refusal is not null)
         {
@@ -124,6 +154,9 @@ internal sealed partial class RelayHub
         }
         if (owner != transfer.NewOwner) ChangeOwner(room, transfer.ViewId, transfer.NewOwner);
     }
+
+    private bool IsCreatorOwned(Room room, int viewId) =>
+        room.Objects.TryGetValue(viewId, out var obj) && settings.CreatorOwnedTemplates.Contains(obj.Template);
 
     private void ChangeOwner(Room room, int viewId, int newOwner)
     {

@@ -35,16 +35,34 @@ internal sealed partial class RelayHub
             return;
         }
         bool created = false;
+        if (_rooms.TryGetValue(join.Room, out var existing) && existing.MemberCount == 0 && !existing.IsOpen)
+        {
+            // Nobody is in it and nobody can enter it: it only keeps the name, which goes to the newcomer.
+            EndRoom(existing);
+        }
         if (!_rooms.TryGetValue(join.Room, out var room))
         {
-            if (_rooms.Count >= settings.MaxRooms)
+            long now = clockMs();
+            string? busy =
+                _rooms.Count >= settings.MaxRooms ? $"The server holds its maximum of {settings.MaxRooms} rooms."
+                : session.RoomsCreated.Count(now) >= settings.MaxRoomsCreatedPerClientPerMinute
+                    ? $"This client created {settings.MaxRoomsCreatedPerClientPerMinute} rooms within a minute; try again later."
+                : null;
+            if (busy is not null)
             {
-                Send(session, new JoinFailed(RoomFailure.ServerBusy, $"The server holds its maximum of {settings.MaxRooms} rooms.").Write);
+                LogRefusal(session, $"refused a room for {session.Describe()}: {busy}");
+                Send(session, new JoinFailed(RoomFailure.ServerBusy, busy).Write);
                 return;
             }
             int max = join.Options.MaxMembers == 0 ? settings.MaxMembersPerRoom : Math.Min(join.Options.MaxMembers, settings.MaxMembersPerRoom);
-            room = new Room(join.Room, join.Options, max);
+            var options = join.Options with
+            {
+                MemberTimeToLiveMs = Math.Clamp(join.Options.MemberTimeToLiveMs, 0, settings.MaxMemberTimeToLiveMs),
+                EmptyRoomTimeToLiveMs = Math.Clamp(join.Options.EmptyRoomTimeToLiveMs, 0, settings.MaxEmptyRoomTimeToLiveMs),
+            };
+            room = new Room(join.Room, options, max);
             _rooms.Add(room.Name, room);
+            session.RoomsCreated.Add(now);
             created = true;
             log.Info($"room '{room.Name}' created by {session.Describe()} (max {room.MaxMembers}, member ttl {room.MemberTimeToLiveMs} ms, empty ttl {room.EmptyRoomTimeToLiveMs} ms)");
         }
@@ -97,8 +115,9 @@ internal sealed partial class RelayHub
     }
 
     /// <summary>
-    /// Completes a join: the joiner gets the room's state and then its buffered calls in arrival order, before
-    /// any live message; the others hear of the newcomer.
+    /// Completes a join: the joiner gets the room's state and then the others' buffered calls in arrival order,
+    /// before any live message; the others hear of the newcomer. A member who rejoins is not handed its own
+    /// buffered calls: a sender never receives its own call.
     /// </summary>
     private void Enter(ClientSession session, Room room, Member member, bool created, bool rejoined)
     {
@@ -113,7 +132,8 @@ internal sealed partial class RelayHub
             room.Objects.Values.Select(o => o.ToRecord()).ToList(),
             room.SceneOwners.Select(p => new ViewOwner(p.Key, p.Value)).ToList());
         Send(session, joined.Write);
-        foreach (var call in room.BufferedCalls) session.Connection.Send(call.Message, Protocol.Channel.Reliable);
+        foreach (var call in room.BufferedCalls)
+            if (call.SenderActor != member.ActorNumber) session.Connection.Send(call.Message, Protocol.Channel.Reliable);
 
         new MemberEntered(new MemberRecord(member.ActorNumber, member.NickName, false), rejoined).Write(_out.Reset());
         Broadcast(room, except: member);
@@ -196,12 +216,14 @@ internal sealed partial class RelayHub
             }
             if (room.CanEnd(now)) _scratchRooms.Add(room);
         }
-        foreach (var room in _scratchRooms)
-        {
-            _rooms.Remove(room.Name);
-            _lobby.MarkChanged(room);
-            log.Info($"room '{room.Name}' ended");
-        }
+        foreach (var room in _scratchRooms) EndRoom(room);
+    }
+
+    private void EndRoom(Room room)
+    {
+        _rooms.Remove(room.Name);
+        _lobby.MarkChanged(room);
+        log.Info($"room '{room.Name}' ended");
     }
 
     private void HandleSetNickName(ClientSession session, SetNickName message)
@@ -226,16 +248,18 @@ internal sealed partial class RelayHub
         var entryBytes = new Dictionary<string, int>(update.Changes.Count, StringComparer.Ordinal);
         foreach (var (key, value) in update.Changes)
             entryBytes[key] = value is null ? 0 : PropertyTable.EntryBytes(_measure, key, value);
-        string? refusal = room.FirstMismatch(update.Expected) is { } mismatch
+        string? refusal = UserIdsRefusal(room, session, update) ?? (room.FirstMismatch(update.Expected) is { } mismatch
             ? $"The expected value of '{mismatch}' does not match; nothing was changed."
             : room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
                 ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
-                : null;
+                : null);
+        if (refusal is null && !session.InboundBytes.TryTake(clockMs(), entryBytes.Values.Sum()))
+            refusal = $"This client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; nothing was changed.";
         if (refusal is not null)
         {
-            log.Info($"refused a property update from {session.Describe()}: {refusal}");
+            LogRefusal(session, $"refused a property update from {session.Describe()}: {refusal}");
             Send(session, new PropertiesRefused(refusal, update.Changes.Keys.ToList()).Write);
             return;
         }
@@ -243,4 +267,27 @@ internal sealed partial class RelayHub
         new PropertiesChanged(member.ActorNumber, update.Changes).Write(_out.Reset());
         Broadcast(room);
     }
+
+    /// <summary>
+    /// "userids" lists the room's verified user IDs as decimal text joined by ","; a member may add or remove
+    /// its own ID and 0 (the entry of a member without an identity yet), never anybody else's.
+    /// </summary>
+    private static string? UserIdsRefusal(Room room, ClientSession session, SetRoomProperties update)
+    {
+        if (!update.Changes.TryGetValue(UserIdsKey, out var written)) return null;
+        var before = UserIdEntries(room.Properties.GetValueOrDefault(UserIdsKey));
+        var after = UserIdEntries(written);
+        string own = session.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        before.SymmetricExceptWith(after);
+        before.Remove(own);
+        before.Remove("0");
+        return before.Count == 0 ? null
+            : $"A member may add or remove only its own user ID ({own}) in '{UserIdsKey}'; nothing was changed.";
+    }
+
+    private const string UserIdsKey = "userids";
+
+    // A value that is not text holds no IDs.
+    private static HashSet<string> UserIdEntries(object? value) =>
+        value is string text ? [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries)] : [];
 }

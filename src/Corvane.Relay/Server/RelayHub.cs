@@ -13,6 +13,8 @@ namespace Corvane.Relay.Server;
 /// </summary>
 internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog log, Func<long> clockMs) : IServerTransportSink
 {
+    private const int RefusalLogIntervalMs = 5000;
+
     private const int MaintenanceIntervalMs = 20;
 
     private readonly ProtocolLimits _limits = settings.Limits;
@@ -108,6 +110,9 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
             : hello.AppName != settings.AppName ? $"application '{hello.AppName}', the server serves '{settings.AppName}'"
             : hello.Region.Length > 0 && hello.Region != settings.Region ? $"region '{hello.Region}', the server serves '{settings.Region}'"
             : null;
+        ulong? userId = null;
+        if (refusal is null && settings.Identity is null) refusal = "the server has no identity verifier, so it admits nobody";
+        else if (refusal is null && (userId = settings.Identity!.Verify(hello.Credential, out var why)) is null) refusal = $"credential refused: {why}";
         if (refusal is not null)
         {
             log.Warning($"refused {session.Describe()}: {refusal}");
@@ -115,6 +120,7 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
             return;
         }
         session.IsWelcomed = true;
+        session.UserId = userId!.Value;
         Send(session, new Welcome(settings.Region).Write);
     }
 
@@ -186,8 +192,26 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
 
     private void Refuse(ClientSession session, MessageCode operation, int viewId, string message)
     {
-        log.Info($"refused {operation} from {session.Describe()}: {message}");
+        LogRefusal(session, $"refused {operation} from {session.Describe()}: {message}");
         Send(session, new OperationRefused(operation, viewId, message).Write);
+    }
+
+    /// <summary>
+    /// The client always hears why; the log gets at most one refusal line per client per interval, with a
+    /// count of those left out, so a client sending thousands of bad requests cannot flood it.
+    /// </summary>
+    private void LogRefusal(ClientSession session, string line)
+    {
+        long now = clockMs();
+        if (now - session.RefusalLoggedAtMs < RefusalLogIntervalMs)
+        {
+            session.RefusalsNotLogged++;
+            return;
+        }
+        string skipped = session.RefusalsNotLogged > 0 ? $" ({session.RefusalsNotLogged} more refusals of this client not logged)" : "";
+        log.Info(line + skipped);
+        session.RefusalLoggedAtMs = now;
+        session.RefusalsNotLogged = 0;
     }
 
     private static string Name(MessageCode code) => Enum.IsDefined(code) ? code.ToString() : $"message code {(byte)code}";

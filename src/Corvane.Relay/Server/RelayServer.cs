@@ -10,6 +10,9 @@ namespace Corvane.Relay.Server;
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
+    /// <summary>How long starting and stopping wait for the loop thread.</summary>
+    private static readonly TimeSpan ThreadTimeout = TimeSpan.FromSeconds(10);
+
     private readonly RelayHub _hub;
     private readonly List<IServerTransport> _transports = [];
     private readonly AutoResetEvent _wake = new(false);
@@ -51,13 +54,14 @@ public sealed class RelayServer : IDisposable
     public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null)
     {
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
-        return StartOwned(new RelayServer(settings, log), () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
-            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.UdpLanes)
-            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes));
+        var server = new RelayServer(settings, log);
+        return StartOwned(server, () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.UdpLanes, server._log)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, server._log));
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>
-    public static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null) =>
+    internal static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null) =>
         StartOwned(new RelayServer(settings, log), () => network.Listen(port));
 
     /// <summary>Starts a server made for the caller on one transport; one that fails to start is disposed, transport and all.</summary>
@@ -76,7 +80,7 @@ public sealed class RelayServer : IDisposable
         }
     }
 
-    public void AddTransport(IServerTransport transport)
+    internal void AddTransport(IServerTransport transport)
     {
         if (_thread is not null) throw new InvalidOperationException("Add transports before the server starts.");
         _transports.Add(transport);
@@ -91,7 +95,11 @@ public sealed class RelayServer : IDisposable
         _thread = new Thread(Loop) { IsBackground = true, Name = "relay server" };
         using var started = new ManualResetEventSlim();
         _thread.Start(started);
-        started.Wait();
+        if (!started.Wait(ThreadTimeout))
+        {
+            _stopping = true;
+            throw new InvalidOperationException($"The relay server's loop thread did not start within {ThreadTimeout.TotalSeconds:0} s.");
+        }
         _log.Info($"listening on {string.Join(", ", _transports.Select(t => t.Description))}");
     }
 
@@ -100,8 +108,8 @@ public sealed class RelayServer : IDisposable
         if (_thread is null || _stopping) return;
         _stopping = true;
         _wake.Set();
-        _thread.Join();
-        _log.Info("stopped");
+        if (_thread.Join(ThreadTimeout)) _log.Info("stopped");
+        else _log.Error($"the loop thread did not stop within {ThreadTimeout.TotalSeconds:0} s; stopping without it");
     }
 
     public void Dispose()

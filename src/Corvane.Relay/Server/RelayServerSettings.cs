@@ -1,3 +1,4 @@
+using Corvane.Identity;
 using System.Net;
 using Corvane.Relay.Protocol;
 using Corvane.Relay.Protocol.Events;
@@ -46,6 +47,38 @@ public sealed record RelayServerSettings
 
     public int MaxBufferedCallsPerRoom { get; init; } = 1024;
 
+    /// <summary>
+    /// Checks the credential each client brings at its hello: the user ID it proves is the only one the server
+    /// trusts, and a member may add or remove only that ID (or 0) in a room's "userids". Without it nobody is admitted.
+    /// </summary>
+    public CredentialVerifier? Identity { get; init; }
+
+    /// <summary>Buffered calls' bytes a room keeps for those who join later.</summary>
+    public int MaxBufferedBytesPerRoom { get; init; } = 1024 * 1024;
+
+    /// <summary>Buffered calls and their bytes one member may have in a room, so one member cannot fill its buffer.</summary>
+    public int MaxBufferedCallsPerMember { get; init; } = 256;
+
+    public int MaxBufferedBytesPerMember { get; init; } = 256 * 1024;
+
+    /// <summary>Bytes of property updates and remote calls one client may send per second; a burst of one second's worth.</summary>
+    public int MaxInboundBytesPerSecond { get; init; } = 1024 * 1024;
+
+    /// <summary>Rooms one client may create per minute.</summary>
+    public int MaxRoomsCreatedPerClientPerMinute { get; init; } = 20;
+
+    /// <summary>The longest member time-to-live a room may ask for; longer requests are cut to it.</summary>
+    public int MaxMemberTimeToLiveMs { get; init; } = 600_000;
+
+    /// <summary>The longest empty-room time-to-live a room may ask for; longer requests are cut to it.</summary>
+    public int MaxEmptyRoomTimeToLiveMs { get; init; } = 300_000;
+
+    /// <summary>
+    /// Templates whose objects stay with the member that made them: a head-pose object streams one member's
+    /// own head and hands, so nobody else may take it over.
+    /// </summary>
+    public IReadOnlySet<string> CreatorOwnedTemplates { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "PassthroughAvatarRelay" };
+
     /// <summary>Sustained messages per second from one client; a burst of up to one second's worth is allowed.</summary>
     public int MaxMessagesPerSecond { get; init; } = 1000;
 
@@ -63,7 +96,7 @@ public sealed record RelayServerSettings
     /// <summary>How often the lobby hears about changed rooms.</summary>
     public int RoomListIntervalMs { get; init; } = 100;
 
-    public ProtocolLimits Limits { get; init; } = ProtocolLimits.Default;
+    internal ProtocolLimits Limits { get; init; } = ProtocolLimits.Default;
 
     /// <summary>
     /// The largest message the server sends: a message it passes on, or the join answer of a room at every

@@ -7,7 +7,7 @@ namespace Corvane.Relay.Transport;
 /// A client's connection to a relay server. Arrivals are held until <see cref="Poll"/>, which delivers them
 /// to the sink on the calling thread; sends may come from any thread.
 /// </summary>
-public interface IClientTransport : IDisposable
+internal interface IClientTransport : IDisposable
 {
     void Connect(string host, int port, IClientTransportSink sink);
 
@@ -22,11 +22,14 @@ public interface IClientTransport : IDisposable
     void Poll();
 }
 
-public interface IClientTransportSink
+internal interface IClientTransportSink
 {
     void OnConnected();
 
     void OnReceived(ReadOnlySpan<byte> message, Channel channel);
 
     void OnDisconnected(DisconnectCause cause);
+
+    /// <summary>The socket failed to send or receive; the connection may live on (a lost one is reported as a disconnect).</summary>
+    void OnNetworkError(string message);
 }

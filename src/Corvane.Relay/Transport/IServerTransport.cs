@@ -4,7 +4,7 @@ using Corvane.Relay.Protocol;
 namespace Corvane.Relay.Transport;
 
 /// <summary>Where a relay server listens. Every call happens on the server's own loop thread.</summary>
-public interface IServerTransport : IDisposable
+internal interface IServerTransport : IDisposable
 {
     /// <summary>What the transport listens on, for logs (for example "udp 127.0.0.1:5056").</summary>
     string Description { get; }
@@ -19,7 +19,7 @@ public interface IServerTransport : IDisposable
 }
 
 /// <summary>What a server transport reports to the server.</summary>
-public interface IServerTransportSink
+internal interface IServerTransportSink
 {
     /// <summary>Whether another connection fits; a refused one is told <see cref="DisconnectCause.ServerFull"/>.</summary>
     bool HasRoomForConnection();
@@ -32,7 +32,7 @@ public interface IServerTransportSink
 }
 
 /// <summary>One client's connection as the server sees it.</summary>
-public interface ITransportConnection
+internal interface ITransportConnection
 {
     int Id { get; }
 

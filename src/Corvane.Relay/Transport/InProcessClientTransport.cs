@@ -5,7 +5,7 @@ using Corvane.Relay.Protocol;
 namespace Corvane.Relay.Transport;
 
 /// <summary>A client's connection over an <see cref="InProcessNetwork"/>.</summary>
-public sealed class InProcessClientTransport : IClientTransport
+internal sealed class InProcessClientTransport : IClientTransport
 {
     private readonly InProcessNetwork _network;
     private readonly ConcurrentQueue<Arrival> _arrivals = new();

@@ -6,7 +6,7 @@ namespace Corvane.Relay.Transport;
 /// A network inside one process: servers listen on numbered ports, clients connect to them, and messages are
 /// copied between queues, so everything above the transport (protocol, server, client) runs as it does over UDP.
 /// </summary>
-public sealed class InProcessNetwork
+internal sealed class InProcessNetwork
 {
     private readonly ConcurrentDictionary<int, InProcessServerTransport> _servers = new();
     private int _nextConnectionId;

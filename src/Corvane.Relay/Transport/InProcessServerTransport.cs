@@ -5,7 +5,7 @@ using Corvane.Relay.Protocol;
 namespace Corvane.Relay.Transport;
 
 /// <summary>A relay server's listener on an <see cref="InProcessNetwork"/>.</summary>
-public sealed class InProcessServerTransport : IServerTransport, ISignallingServerTransport
+internal sealed class InProcessServerTransport : IServerTransport, ISignallingServerTransport
 {
     private readonly InProcessNetwork _network;
     private readonly ConcurrentQueue<Arrival> _arrivals = new();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
@@ -12,7 +11,7 @@ namespace Corvane.Relay.Transport;
 /// and <see cref="Poll"/> hands over what arrived; in manual mode (for running many clients from a few
 /// threads) <see cref="Poll"/> also receives and sends.
 /// </summary>
-public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
+internal sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly NetManager _manager;
     private readonly bool _manualMode;
@@ -24,7 +23,14 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false)
     {
         _manualMode = manualMode;
-        _manager = new NetManager(this)
+        var listener = new EventBasedNetListener();
+        listener.PeerConnectedEvent += _ => _sink?.OnConnected();
+        listener.PeerDisconnectedEvent += (_, info) => _sink?.OnDisconnected(LiteNetCauses.ForClient(info));
+        listener.NetworkReceiveEvent += (_, reader, channelNumber, deliveryMethod) =>
+            _sink?.OnReceived(reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
+        listener.ConnectionRequestEvent += request => request.Reject();
+        listener.NetworkErrorEvent += (endPoint, error) => _sink?.OnNetworkError($"{error} with {endPoint}");
+        _manager = new NetManager(listener)
         {
             ChannelsCount = LiteNetChannels.Count,
             IPv6Enabled = false,
@@ -84,25 +90,4 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
         if (_manualMode && _manager.IsRunning) _manager.ManualUpdate(0);
         _manager.Stop(sendDisconnectMessages: true);
     }
-
-    void INetEventListener.OnPeerConnected(NetPeer peer) => _sink?.OnConnected();
-
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => _sink?.OnDisconnected(LiteNetCauses.ForClient(info));
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-        _sink?.OnReceived(reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
+using Corvane.Relay.Server;
 using LiteNetLib;
 
 namespace Corvane.Relay.Transport;
@@ -11,7 +12,7 @@ namespace Corvane.Relay.Transport;
 /// The UDP listener of a relay server, over LiteNetLib in manual mode: the server's loop thread receives,
 /// handles and sends, so the server's state needs no locks.
 /// </summary>
-public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
+internal sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly NetManager _manager;
     private readonly IPAddress _bindAddress;
@@ -20,11 +21,17 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
     private long _lastUpdate;
     private int _arrivals;
 
-    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes)
+    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, IRelayLog log)
     {
         _bindAddress = bindAddress;
         _requestedPort = port;
-        _manager = LiteNetManagers.ForServer(this, disconnectTimeoutMs, maxMessageBytes, sharesPort: false);
+        var listener = new EventBasedNetListener();
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.PeerConnectedEvent += OnPeerConnected;
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkReceiveEvent += OnNetworkReceive;
+        listener.NetworkErrorEvent += (endPoint, error) => log.Error($"network error {error} with {endPoint}");
+        _manager = LiteNetManagers.ForServer(listener, disconnectTimeoutMs, maxMessageBytes, sharesPort: false);
     }
 
     /// <summary>The UDP port listened on (the one chosen by the system when 0 was asked for).</summary>
@@ -60,42 +67,30 @@ public sealed class LiteNetServerTransport : IServerTransport, INetEventListener
 
     public void Dispose() => Stop(DisconnectCause.ServerShutdown);
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    private void OnConnectionRequest(ConnectionRequest request)
     {
         if (_sink!.HasRoomForConnection()) request.Accept();
         else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer peer)
     {
         var connection = new Connection(peer);
         peer.Tag = connection;
         _sink!.OnConnected(connection);
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is Connection connection) _sink!.OnDisconnected(connection, LiteNetCauses.ForServer(info));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
         _arrivals++;
         if (peer.Tag is Connection connection)
             _sink!.OnReceived(connection, reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
     }
-
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 
     private sealed class Connection(NetPeer peer) : ITransportConnection
     {

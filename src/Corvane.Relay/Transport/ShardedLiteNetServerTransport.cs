@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
+using Corvane.Relay.Server;
 using LiteNetLib;
 
 namespace Corvane.Relay.Transport;
@@ -14,24 +15,27 @@ namespace Corvane.Relay.Transport;
 /// message at a time: lanes hand what arrives to it through rings, and it hands what it sends back the same
 /// way, so every LiteNetLib manager is only ever touched by its own lane.
 /// </summary>
-public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedServerTransport
+internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedServerTransport
 {
     private const int RingBytes = 4 * 1024 * 1024;
     private const int RingEntries = 1 << 16;
+    private static readonly TimeSpan LaneStopTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Lane[] _lanes;
     private readonly IPAddress _bindAddress;
     private readonly int _requestedPort;
+    private readonly IRelayLog _log;
     private FileStream? _portLock;
     private IServerTransportSink? _sink;
     private volatile bool _stopping;
 
-    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, int lanes)
+    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, int lanes, IRelayLog log)
     {
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("Sockets that share a port spread clients over lanes on Linux only.");
         ArgumentOutOfRangeException.ThrowIfLessThan(lanes, 2);
         _bindAddress = bindAddress;
         _requestedPort = port;
+        _log = log;
         _lanes = new Lane[lanes];
         for (int i = 0; i < lanes; i++) _lanes[i] = new Lane(this, i, disconnectTimeoutMs, maxMessageBytes);
     }
@@ -92,8 +96,14 @@ public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedS
     {
         if (_stopping) return;
         _stopping = true;
-        foreach (var lane in _lanes) lane.JoinThread();
+        var stopped = new List<Lane>(_lanes.Length);
         foreach (var lane in _lanes)
+        {
+            if (lane.JoinThread()) stopped.Add(lane);
+            else _log.Error($"udp lane {lane.Index} did not stop within {LaneStopTimeout.TotalSeconds:0} s; its socket is left to it");
+        }
+        // Only a lane's own thread touches its manager, so a manager is closed here only once its thread is gone.
+        foreach (var lane in stopped)
         {
             if (!lane.Manager.IsRunning) continue;
             lane.Manager.DisconnectAll(LiteNetCauses.Encode(cause));
@@ -125,10 +135,9 @@ public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedS
     private enum Outgoing { Send, Close }
 
     /// <summary>One socket, its manager and the thread that alone drives it.</summary>
-    private sealed class Lane : INetEventListener
+    private sealed class Lane
     {
         private readonly ShardedLiteNetServerTransport _owner;
-        private readonly int _index;
         private readonly AutoResetEvent _wake = new(false);
         private Thread? _thread;
         private volatile bool _sleeping;
@@ -139,9 +148,18 @@ public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedS
         public Lane(ShardedLiteNetServerTransport owner, int index, int disconnectTimeoutMs, int maxMessageBytes)
         {
             _owner = owner;
-            _index = index;
-            Manager = LiteNetManagers.ForServer(this, disconnectTimeoutMs, maxMessageBytes, sharesPort: true);
+            Index = index;
+            var listener = new EventBasedNetListener();
+            listener.ConnectionRequestEvent += OnConnectionRequest;
+            listener.PeerConnectedEvent += OnPeerConnected;
+            listener.PeerDisconnectedEvent += OnPeerDisconnected;
+            listener.NetworkReceiveEvent += OnNetworkReceive;
+            // Written from the lane's thread: the relay's logs are safe to share between threads.
+            listener.NetworkErrorEvent += (endPoint, error) => owner._log.Error($"network error {error} with {endPoint} (lane {index})");
+            Manager = LiteNetManagers.ForServer(listener, disconnectTimeoutMs, maxMessageBytes, sharesPort: true);
         }
+
+        public int Index { get; }
 
         public NetManager Manager { get; }
 
@@ -159,15 +177,17 @@ public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedS
 
         public void StartThread()
         {
-            _thread = new Thread(Run) { IsBackground = true, Name = $"relay udp lane {_index}" };
+            _thread = new Thread(Run) { IsBackground = true, Name = $"relay udp lane {Index}" };
             _thread.Start();
         }
 
-        public void JoinThread()
+        /// <summary>Stops the lane's thread; false when it did not stop in time (it is then left to end on its own).</summary>
+        public bool JoinThread()
         {
             _wake.Set();
-            _thread?.Join();
+            if (_thread is not null && !_thread.Join(LaneStopTimeout)) return false;
             _wake.Dispose();
+            return true;
         }
 
         /// <summary>Called by the server's loop after it queued something for this lane.</summary>
@@ -216,13 +236,13 @@ public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedS
             return any;
         }
 
-        void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+        private void OnConnectionRequest(ConnectionRequest request)
         {
             if (_owner._sink!.HasRoomForConnection()) request.Accept();
             else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
         }
 
-        void INetEventListener.OnPeerConnected(NetPeer peer)
+        private void OnPeerConnected(NetPeer peer)
         {
             var connection = new Connection(peer, this);
             peer.Tag = connection;
@@ -230,31 +250,19 @@ public sealed class ShardedLiteNetServerTransport : IServerTransport, IThreadedS
             _received = true;
         }
 
-        void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
             if (peer.Tag is not Connection connection) return;
             Inbox.Write(connection, (int)Arrival.Disconnected, (int)LiteNetCauses.ForServer(info), default);
             _received = true;
         }
 
-        void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
             if (peer.Tag is not Connection connection) return;
             Inbox.Write(connection, (int)Arrival.Message, (int)LiteNetChannels.ChannelOf(channelNumber, deliveryMethod), reader.GetRemainingBytesSpan());
             _received = true;
         }
-
-        void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-        void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-
-        void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-
-        void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-
-        void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-
-        void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
     }
 
     /// <summary>A peer as the server sees it; what the server does with it goes to the peer's lane.</summary>

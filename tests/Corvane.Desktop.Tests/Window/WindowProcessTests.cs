@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Corvane.Engine.Routines;
 
 namespace Corvane.Desktop.Tests.Window;
 
@@ -125,7 +126,8 @@ public sealed class WindowProcessTests : IDisposable
             Assert.Fail("the window run did not finish in time");
         }
         process.WaitForExit();
-        return (process.ExitCode, output.Result, errors.Result);
+        Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(30)), "the window run's output was read");
+        return (process.ExitCode, output.CompletedResult(), errors.CompletedResult());
     }
 
     private static int ReadBigEndian(byte[] bytes, int offset) =>

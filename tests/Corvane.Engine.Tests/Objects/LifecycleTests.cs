@@ -6,180 +6,137 @@ namespace Corvane.Engine.Tests.Objects;
 /// <summary>The order of hooks, as "frame:object.Hook" lines (frame 0 is before the first step).</summary>
 public class LifecycleTests
 {
-    public static TheoryData<string, string[]> Scenarios => new()
-    {
+    public static TheoryData<Scenario> Scenarios() =>
+    [
+        new("added between frames", (world, _) =>
         {
-            "added between frames",
-            ["0:a.Create", "0:a.Enable", "1:a.Start", "1:a.Update", "2:a.Update"]
-        },
+            world.CreateObject("a").AddComponent<Probe>();
+            world.StepFrames(2);
+        }, ["0:a.Create", "0:a.Enable", "1:a.Start", "1:a.Update", "2:a.Update"]),
+        new("added to an inactive object, activated after frame 1", (world, _) =>
         {
-            "added to an inactive object, activated after frame 1",
-            ["1:a.Create", "1:a.Enable", "2:a.Start", "2:a.Update"]
-        },
+            var a = world.CreateObject("a");
+            a.SetActive(false);
+            a.AddComponent<Probe>();
+            world.StepFrames(1);
+            a.SetActive(true);
+            world.StepFrames(1);
+        }, ["1:a.Create", "1:a.Enable", "2:a.Start", "2:a.Update"]),
+        new("disabled before its first frame, enabled after frame 1", (world, _) =>
         {
-            "disabled before its first frame, enabled after frame 1",
-            ["0:a.Create", "0:a.Enable", "0:a.Disable", "1:a.Enable", "2:a.Start", "2:a.Update"]
-        },
+            var probe = world.CreateObject("a").AddComponent<Probe>();
+            probe.Enabled = false;
+            world.StepFrames(1);
+            probe.Enabled = true;
+            world.StepFrames(1);
+        }, ["0:a.Create", "0:a.Enable", "0:a.Disable", "1:a.Enable", "2:a.Start", "2:a.Update"]),
+        new("spawned during another's frame call", (world, _) =>
         {
-            "spawned during another's frame call",
-            ["0:s.Create", "0:s.Enable", "1:s.Start", "1:s.Update", "1:b.Create", "1:b.Enable", "2:b.Start", "2:s.Update", "2:b.Update"]
-        },
+            var spawner = world.CreateObject("s").AddComponent<Probe>();
+            spawner.OnUpdateAction = p =>
+            {
+                if (p.World.Time.FrameCount == 1) new GameObject("b").AddComponent<Probe>();
+            };
+            world.StepFrames(2);
+        }, ["0:s.Create", "0:s.Enable", "1:s.Start", "1:s.Update", "1:b.Create", "1:b.Enable", "2:b.Start", "2:s.Update", "2:b.Update"]),
+        new("spawned during another's first run", (world, _) =>
         {
-            "spawned during another's first run",
-            ["0:s.Create", "0:s.Enable", "1:s.Start", "1:b.Create", "1:b.Enable", "1:b.Start", "1:s.Update", "1:b.Update", "2:s.Update", "2:b.Update"]
-        },
+            var spawner = world.CreateObject("s").AddComponent<Probe>();
+            spawner.OnStartAction = _ => new GameObject("b").AddComponent<Probe>();
+            world.StepFrames(2);
+        }, ["0:s.Create", "0:s.Enable", "1:s.Start", "1:b.Create", "1:b.Enable", "1:b.Start", "1:s.Update", "1:b.Update", "2:s.Update", "2:b.Update"]),
+        new("destroys itself in its frame call of frame 2", (world, _) =>
         {
-            "destroys itself in its frame call of frame 2",
-            ["0:a.Create", "0:a.Enable", "1:a.Start", "1:a.Update", "2:a.Update", "2:a.Disable", "2:a.Destroy"]
-        },
+            var probe = world.CreateObject("a").AddComponent<Probe>();
+            probe.OnUpdateAction = p =>
+            {
+                if (p.World.Time.FrameCount == 2) GameObject.Destroy(p.GameObject);
+            };
+            world.StepFrames(3);
+        }, ["0:a.Create", "0:a.Enable", "1:a.Start", "1:a.Update", "2:a.Update", "2:a.Disable", "2:a.Destroy"]),
+        new("destroyed by an earlier behaviour gets no further frame call", (world, _) =>
         {
-            "destroyed by an earlier behaviour gets no further frame call",
-            ["0:k.Create", "0:k.Enable", "0:v.Create", "0:v.Enable", "1:k.Start", "1:v.Start", "1:k.Update", "1:v.Disable", "1:v.Destroy", "2:k.Update"]
-        },
+            var killer = world.CreateObject("k").AddComponent<Probe>();
+            var victim = world.CreateObject("v").AddComponent<Probe>();
+            killer.OnUpdateAction = p =>
+            {
+                if (p.World.Time.FrameCount == 1) GameObject.Destroy(victim.GameObject);
+            };
+            world.StepFrames(2);
+        }, ["0:k.Create", "0:k.Enable", "0:v.Create", "0:v.Enable", "1:k.Start", "1:v.Start", "1:k.Update", "1:v.Disable", "1:v.Destroy", "2:k.Update"]),
+        new("parent destroyed with its child", (world, _) =>
         {
-            "parent destroyed with its child",
-            ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update",
-             "1:p.Disable", "1:c.Disable", "1:p.Destroy", "1:c.Destroy"]
-        },
+            var parent = world.CreateObject("p");
+            parent.AddComponent<Probe>().OnUpdateAction = p => GameObject.Destroy(p.GameObject);
+            var child = world.CreateObject("c");
+            child.Transform.SetParent(parent.Transform);
+            child.AddComponent<Probe>();
+            world.StepFrames(2);
+        }, ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update", "1:p.Disable", "1:c.Disable", "1:p.Destroy", "1:c.Destroy"]),
+        new("parent deactivated after frame 1, reactivated after frame 2", (world, _) =>
         {
-            "parent deactivated after frame 1, reactivated after frame 2",
-            ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update", "1:c.Update",
-             "1:p.Disable", "1:c.Disable", "2:p.Enable", "2:c.Enable", "3:p.Update", "3:c.Update"]
-        },
+            var parent = world.CreateObject("p");
+            parent.AddComponent<Probe>();
+            var child = world.CreateObject("c");
+            child.Transform.SetParent(parent.Transform);
+            child.AddComponent<Probe>();
+            world.StepFrames(1);
+            parent.SetActive(false);
+            world.StepFrames(1);
+            parent.SetActive(true);
+            world.StepFrames(1);
+        }, ["0:p.Create", "0:p.Enable", "0:c.Create", "0:c.Enable", "1:p.Start", "1:c.Start", "1:p.Update", "1:c.Update", "1:p.Disable", "1:c.Disable", "2:p.Enable", "2:c.Enable", "3:p.Update", "3:c.Update"]),
+        new("never active, then destroyed", (world, _) =>
         {
-            "never active, then destroyed",
-            []
-        },
+            var a = world.CreateObject("a");
+            a.SetActive(false);
+            a.AddComponent<Probe>();
+            GameObject.Destroy(a);
+            world.StepFrames(2);
+        }, []),
+        new("destroys itself on creation: no first run and no frame call", (world, _) =>
         {
-            "destroys itself on creation: no first run and no frame call",
-            ["0:a.Create", "0:a.Enable", "1:a.Disable", "1:a.Destroy"]
-        },
+            world.CreateObject("a").AddComponent<SelfDestroying>();
+            world.StepFrames(2);
+        }, ["0:a.Create", "0:a.Enable", "1:a.Disable", "1:a.Destroy"]),
+        new("created inside a creation scope", (world, journal) =>
         {
-            "created inside a creation scope",
-            ["0:a.Create", "0:a.Enable", "0:b.Create", "0:b.Enable", "1:a.Start", "1:b.Start", "1:a.Update", "1:b.Update"]
-        },
-    };
+            using (world.DeferCreation())
+            {
+                world.CreateObject("a").AddComponent<Probe>();
+                world.CreateObject("b").AddComponent<Probe>();
+                Assert.Empty(journal.Lines);
+            }
+            world.StepFrames(1);
+        }, ["0:a.Create", "0:a.Enable", "0:b.Create", "0:b.Enable", "1:a.Start", "1:b.Start", "1:a.Update", "1:b.Update"]),
+    ];
 
     [Theory]
     [MemberData(nameof(Scenarios))]
-    public void Hooks_run_in_order(string scenario, string[] expected)
+    public void Hooks_run_in_order(Scenario scenario)
     {
         using var world = TestWorld.Create();
         using var _ = world.MakeCurrent();
         var journal = HookJournal.In(world);
-        switch (scenario)
+        scenario.Run(world, journal);
+        Assert.Equal(scenario.Expected, journal.Lines);
+    }
+
+    /// <summary>What a scenario does to a fresh world, and the hook lines it should leave in the journal.</summary>
+    public sealed class Scenario
+    {
+        internal Scenario(string name, Action<World, HookJournal> run, string[] expected)
         {
-            case "added between frames":
-                world.CreateObject("a").AddComponent<Probe>();
-                world.StepFrames(2);
-                break;
-            case "added to an inactive object, activated after frame 1":
-            {
-                var a = world.CreateObject("a");
-                a.SetActive(false);
-                a.AddComponent<Probe>();
-                world.StepFrames(1);
-                a.SetActive(true);
-                world.StepFrames(1);
-                break;
-            }
-            case "disabled before its first frame, enabled after frame 1":
-            {
-                var probe = world.CreateObject("a").AddComponent<Probe>();
-                probe.Enabled = false;
-                world.StepFrames(1);
-                probe.Enabled = true;
-                world.StepFrames(1);
-                break;
-            }
-            case "spawned during another's frame call":
-            {
-                var spawner = world.CreateObject("s").AddComponent<Probe>();
-                spawner.OnUpdateAction = p =>
-                {
-                    if (p.World.Time.FrameCount == 1) new GameObject("b").AddComponent<Probe>();
-                };
-                world.StepFrames(2);
-                break;
-            }
-            case "spawned during another's first run":
-            {
-                var spawner = world.CreateObject("s").AddComponent<Probe>();
-                spawner.OnStartAction = _ => new GameObject("b").AddComponent<Probe>();
-                world.StepFrames(2);
-                break;
-            }
-            case "destroys itself in its frame call of frame 2":
-            {
-                var probe = world.CreateObject("a").AddComponent<Probe>();
-                probe.OnUpdateAction = p =>
-                {
-                    if (p.World.Time.FrameCount == 2) GameObject.Destroy(p.GameObject);
-                };
-                world.StepFrames(3);
-                break;
-            }
-            case "destroyed by an earlier behaviour gets no further frame call":
-            {
-                var killer = world.CreateObject("k").AddComponent<Probe>();
-                var victim = world.CreateObject("v").AddComponent<Probe>();
-                killer.OnUpdateAction = p =>
-                {
-                    if (p.World.Time.FrameCount == 1) GameObject.Destroy(victim.GameObject);
-                };
-                world.StepFrames(2);
-                break;
-            }
-            case "parent destroyed with its child":
-            {
-                var parent = world.CreateObject("p");
-                parent.AddComponent<Probe>().OnUpdateAction = p => GameObject.Destroy(p.GameObject);
-                var child = world.CreateObject("c");
-                child.Transform.SetParent(parent.Transform);
-                child.AddComponent<Probe>();
-                world.StepFrames(2);
-                break;
-            }
-            case "parent deactivated after frame 1, reactivated after frame 2":
-            {
-                var parent = world.CreateObject("p");
-                parent.AddComponent<Probe>();
-                var child = world.CreateObject("c");
-                child.Transform.SetParent(parent.Transform);
-                child.AddComponent<Probe>();
-                world.StepFrames(1);
-                parent.SetActive(false);
-                world.StepFrames(1);
-                parent.SetActive(true);
-                world.StepFrames(1);
-                break;
-            }
-            case "never active, then destroyed":
-            {
-                var a = world.CreateObject("a");
-                a.SetActive(false);
-                a.AddComponent<Probe>();
-                GameObject.Destroy(a);
-                world.StepFrames(2);
-                break;
-            }
-            case "destroys itself on creation: no first run and no frame call":
-                world.CreateObject("a").AddComponent<SelfDestroying>();
-                world.StepFrames(2);
-                break;
-            case "created inside a creation scope":
-                using (world.DeferCreation())
-                {
-                    world.CreateObject("a").AddComponent<Probe>();
-                    world.CreateObject("b").AddComponent<Probe>();
-                    Assert.Empty(journal.Lines);
-                }
-                world.StepFrames(1);
-                break;
-            default:
-                throw new ArgumentException(scenario);
+            Name = name;
+            Run = run;
+            Expected = expected;
         }
-        Assert.Equal(expected, journal.Lines);
+
+        public string Name { get; }
+        internal Action<World, HookJournal> Run { get; }
+        internal string[] Expected { get; }
+
+        public override string ToString() => Name;
     }
 
     /// <summary>A second copy of a single instance does this.</summary>

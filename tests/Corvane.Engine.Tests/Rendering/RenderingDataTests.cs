@@ -45,6 +45,25 @@ public class RenderingDataTests
     }
 
     [Fact]
+    public void Recalculating_the_normals_of_a_mesh_rebuilt_in_place_reuses_its_normals_array_and_counts_a_change()
+    {
+        Vector3[] vertices = [new(0f, 0f, 0f), new(0f, 1f, 0f), new(1f, 1f, 0f)];
+        var mesh = new Mesh { Vertices = vertices };
+        mesh.Triangles = [0, 1, 2];
+        mesh.RecalculateNormals();
+        var normals = mesh.Normals;
+
+        vertices[1] = new Vector3(0f, -1f, 0f);
+        mesh.Vertices = vertices;
+        int version = mesh.Version;
+        mesh.RecalculateNormals();
+
+        Assert.Same(normals, mesh.Normals);
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitZ, n));
+        Assert.True(mesh.Version > version);
+    }
+
+    [Fact]
     public void A_renderer_gets_its_own_material_on_first_access_and_the_shared_one_stays_untouched()
     {
         using var world = TestWorld.Create();

@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using Corvane.AnchorCloud.Server;
 using Corvane.Engine;
+using Corvane.Engine.Routines;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
+using Corvane.Identity;
 using Corvane.Platform.Xr.Tracking;
 
 namespace Corvane.Headset.Tests.AnchorFixtures;
@@ -28,6 +30,11 @@ public sealed class AnchorBench : IDisposable
 
     public string ProfileRoot => Path.Combine(Root, "profiles");
 
+    /// <summary>The platform that vouches for the bench's headsets to its cloud: a key pair made in memory.</summary>
+    private static readonly CredentialIssuer Platform = new(System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256));
+
+    private static readonly TimeSpan CloudTimeout = TimeSpan.FromSeconds(60);
+
     public string CloudDatabase => Path.Combine(Root, "cloud", "anchors.db");
 
     public PhysicalWorld Physical { get; } = new();
@@ -35,23 +42,28 @@ public sealed class AnchorBench : IDisposable
     public Uri CloudAddress => _cloud?.BaseAddress ?? throw new InvalidOperationException("Start the cloud first.");
 
     /// <summary>Starts the cloud on a free port, or on <paramref name="port"/> to come back where headsets expect it.</summary>
-    public void StartCloud(int port = 0) =>
-        _cloud = AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+    public void StartCloud(int port = 0)
+    {
+        var starting = AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
         {
             DatabasePath = CloudDatabase,
+            Identity = Platform.Verifier(),
             Port = port,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        }).GetAwaiter().GetResult();
+        });
+        Assert.True(starting.Wait(CloudTimeout), "the anchor cloud started");
+        _cloud = starting.CompletedResult();
+    }
 
     public void StopCloud()
     {
-        _cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (_cloud is not null) Assert.True(_cloud.DisposeAsync().AsTask().Wait(CloudTimeout), "the anchor cloud stopped");
         _cloud = null;
     }
 
     /// <summary>Boots a headset for a profile, with its anchor runtime (using the bench's cloud if started) and scene model.</summary>
     public BenchHeadset Boot(string profileName, string room = "lab", Vector2? floorPoint = null, float heading = 0,
-        AnchorRuntimeSettings? anchors = null, SceneModelSettings? scene = null)
+        AnchorRuntimeSettings? anchors = null, SceneModelSettings? scene = null, CredentialIssuer? platform = null)
     {
         var profile = HeadsetProfile.Open(profileName, ProfileRoot);
         var world = new World(profileName, new WorldOptions { ProfileDirectory = profile.Folder, LogToConsole = false, Seed = 7 });
@@ -59,6 +71,7 @@ public sealed class AnchorBench : IDisposable
         {
             Room = room,
             Origin = (floorPoint ?? Vector2.Zero, heading),
+            Credentials = platform ?? Platform,
         });
         var rig = CameraRig.Create(world);
         anchors ??= new AnchorRuntimeSettings();

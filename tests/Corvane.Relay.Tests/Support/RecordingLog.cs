@@ -4,7 +4,7 @@ using Corvane.Relay.Server;
 namespace Corvane.Relay.Tests.Support;
 
 /// <summary>Keeps the server's log lines so tests can look for them.</summary>
-public sealed class RecordingLog : IRelayLog
+internal sealed class RecordingLog : IRelayLog
 {
     private readonly ConcurrentQueue<string> _lines = new();
 

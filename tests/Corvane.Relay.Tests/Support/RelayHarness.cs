@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using Corvane.Identity;
 using Corvane.Relay.Client;
 using Corvane.Relay.Server;
 using Corvane.Relay.Transport;
@@ -9,7 +11,7 @@ namespace Corvane.Relay.Tests.Support;
 /// A relay server with short time-outs and the means to connect clients to it over either transport, and to
 /// wait (without fixed sleeps) until something has happened.
 /// </summary>
-public sealed class RelayHarness : IDisposable
+internal sealed class RelayHarness : IDisposable
 {
     public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
 
@@ -19,7 +21,13 @@ public sealed class RelayHarness : IDisposable
     /// </summary>
     private const int DisconnectTimeoutMs = 1500;
 
+    /// <summary>The platform of every harness: one key pair for the test run, made in memory.</summary>
+    public static readonly ECDsa PlatformKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public static readonly CredentialIssuer Platform = new(PlatformKey);
+
     private static int _nextInProcessPort = 20_000;
+    private static long _nextUserId = 1000;
     private readonly InProcessNetwork _network = new();
     private readonly List<IDisposable> _owned = [];
     private readonly List<Action> _pollers = [];
@@ -28,7 +36,8 @@ public sealed class RelayHarness : IDisposable
     public RelayHarness(TransportKind kind, RelayServerSettings? settings = null)
     {
         Kind = kind;
-        Settings = (settings ?? new RelayServerSettings()) with { DisconnectTimeoutMs = DisconnectTimeoutMs, RoomListIntervalMs = 10 };
+        settings ??= new RelayServerSettings();
+        Settings = settings with { DisconnectTimeoutMs = DisconnectTimeoutMs, RoomListIntervalMs = 10, Identity = settings.Identity ?? Platform.Verifier() };
         Server = kind switch
         {
             TransportKind.Udp => RelayServer.Start(0, Settings, Log),
@@ -45,10 +54,16 @@ public sealed class RelayHarness : IDisposable
 
     public RelayServer Server { get; }
 
-    public RelaySettings ClientSettings => new()
+    /// <summary>Settings of a client signed in as a user of its own.</summary>
+    public RelaySettings ClientSettings => ClientSettingsFor(NewUserId());
+
+    public static ulong NewUserId() => (ulong)Interlocked.Increment(ref _nextUserId);
+
+    public RelaySettings ClientSettingsFor(ulong userId) => new()
     {
         ServerPort = Kind == TransportKind.InProcess ? _inProcessPort : Server.Port,
         DisconnectTimeoutMs = DisconnectTimeoutMs,
+        Credentials = () => Platform.IssueFor(userId),
     };
 
     /// <summary>Makes transports for clients of this harness; UDP ones are tracked so drops can be simulated.</summary>

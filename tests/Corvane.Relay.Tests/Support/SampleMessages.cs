@@ -8,11 +8,11 @@ using Corvane.Relay.Protocol.Streams;
 namespace Corvane.Relay.Tests.Support;
 
 /// <summary>One well-formed message of every kind, to mutate.</summary>
-public static class SampleMessages
+internal static class SampleMessages
 {
     public static IReadOnlyList<byte[]> Operations { get; } =
     [
-        Encode(new Hello(RelayProtocol.Version, "corvane", "local").Write),
+        Encode(new Hello(RelayProtocol.Version, "corvane", "local", RelayHarness.Platform.IssueFor(1)).Write),
         Encode(w => w.Code(MessageCode.JoinLobby)),
         Encode(new JoinOrCreateRoom("room", "nick", new RoomOptions { MaxMembers = 16, MemberTimeToLiveMs = 1000 }).Write),
         Encode(new RejoinRoom("room", 1, new byte[16], "nick").Write),

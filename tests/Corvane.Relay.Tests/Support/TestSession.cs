@@ -1,4 +1,5 @@
 using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
 using Corvane.Relay.Protocol;
 using Corvane.Relay.Protocol.Events;
@@ -8,19 +9,24 @@ using Corvane.Relay.Transport;
 namespace Corvane.Relay.Tests.Support;
 
 /// <summary>A protocol-level client of the harness that records everything it hears.</summary>
-public sealed class TestSession : RelaySessionListener, IDisposable
+internal sealed class TestSession : IDisposable
 {
     private readonly RelayHarness _harness;
     private IClientTransport? _transport;
 
-    public TestSession(RelayHarness harness, string nickName)
+    public TestSession(RelayHarness harness, string nickName, RelaySettings? settings = null)
     {
         _harness = harness;
-        Session = new RelayClientSession(harness.ClientSettings, harness.TransportFactory(t => _transport = t), this);
+        UserId = RelayHarness.NewUserId();
+        Session = new RelayClientSession(settings ?? harness.ClientSettingsFor(UserId), harness.TransportFactory(t => _transport = t));
         Session.SetNickName(nickName);
+        Record(Session);
     }
 
     public RelayClientSession Session { get; }
+
+    /// <summary>The platform user this client's credential proves.</summary>
+    public ulong UserId { get; }
 
     public List<string> Events { get; } = [];
     public List<RpcCall> Calls { get; } = [];
@@ -76,28 +82,30 @@ public sealed class TestSession : RelaySessionListener, IDisposable
         _transport?.SimulateDrop();
     }
 
-    public override void OnConnectedToMaster() => Events.Add("connected");
-    public override void OnDisconnected(DisconnectCause cause) { Events.Add($"disconnected {cause}"); LastDisconnect = cause; }
-    public override void OnJoinedLobby() => Events.Add("lobby");
-    public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => RoomLists.Add(rooms);
-    public override void OnJoinRoomFailed(RoomFailure code, string message) => Events.Add($"join failed {code}");
-    public override void OnJoinedRoom(RoomState room, Joined joined) { LastJoined = joined; Events.Add(joined.Created ? "created" : "joined"); }
-    public override void OnLeftRoom() => Events.Add("left room");
-    public override void OnMemberEntered(MemberState member) => Events.Add($"entered {member.ActorNumber}");
-    public override void OnMemberLeft(MemberState member) => Events.Add($"left {member.ActorNumber}{(member.IsInactive ? " inactive" : "")}");
-    public override void OnMemberExpired(MemberState member) => Events.Add($"expired {member.ActorNumber}");
-    public override void OnMasterChanged(MemberState? newMaster) => Events.Add($"master {newMaster?.ActorNumber ?? 0}");
-    public override void OnNickNameChanged(MemberState member) => Events.Add($"nick {member.ActorNumber} {member.NickName}");
-    public override void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changes) => PropertyUpdates.Add(changes);
-    public override void OnRoomPropertiesRefused(IReadOnlyList<string> keys, string message) => Refusals.Add(message);
-    public override void OnInstantiated(ObjectRecord obj) => Instantiated.Add(obj);
-    public override void OnDestroyed(int viewId) => Destroyed.Add(viewId);
-    public override void OnOwnerChanged(int viewId, int owner, int previousOwner) => OwnerChanges.Add((viewId, owner));
-    public override void OnRpc(RpcCall call) => Calls.Add(call);
-    public override void OnStreamUpdate(int senderActor, int viewId, uint sequence, ReadOnlySpan<byte> payload) =>
-        StreamUpdates.Add((senderActor, viewId, sequence, payload.ToArray()));
-    public override void OnOperationRefused(OperationRefused refusal) => Refusals.Add(refusal.Message);
-    public override void OnProtocolError(string message) => Events.Add($"protocol error {message}");
+    private void Record(RelayClientSession s)
+    {
+        s.ConnectedToMaster += () => Events.Add("connected");
+        s.Disconnected += cause => { Events.Add($"disconnected {cause}"); LastDisconnect = cause; };
+        s.JoinedLobby += () => Events.Add("lobby");
+        s.RoomListUpdated += RoomLists.Add;
+        s.JoinRoomFailed += (code, _) => Events.Add($"join failed {code}");
+        s.RoomEntered += joined => { LastJoined = joined; Events.Add(joined.Created ? "created" : "joined"); };
+        s.LeftRoom += () => Events.Add("left room");
+        s.MemberEntered += member => Events.Add($"entered {member.ActorNumber}");
+        s.MemberLeft += member => Events.Add($"left {member.ActorNumber}{(member.IsInactive ? " inactive" : "")}");
+        s.MemberExpired += member => Events.Add($"expired {member.ActorNumber}");
+        s.MasterClientSwitched += master => Events.Add($"master {master?.ActorNumber ?? 0}");
+        s.MemberNickNameChanged += member => Events.Add($"nick {member.ActorNumber} {member.NickName}");
+        s.RoomPropertiesUpdated += PropertyUpdates.Add;
+        s.RoomPropertiesSetFailed += (_, message) => Refusals.Add(message);
+        s.ObjectInstantiated += Instantiated.Add;
+        s.ObjectDestroyed += Destroyed.Add;
+        s.ViewOwnerChanged += (viewId, owner, _) => OwnerChanges.Add((viewId, owner));
+        s.RemoteCallReceived += Calls.Add;
+        s.StreamUpdated += (sender, viewId, sequence, payload) => StreamUpdates.Add((sender, viewId, sequence, payload.ToArray()));
+        s.Refused += refusal => Refusals.Add(refusal.Message);
+        s.ErrorReported += message => Events.Add($"protocol error {message}");
+    }
 
     public void Dispose() => Session.Close();
 }

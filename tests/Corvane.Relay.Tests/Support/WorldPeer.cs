@@ -8,7 +8,7 @@ namespace Corvane.Relay.Tests.Support;
 /// One application world with a relay client, the networked "Cube" template and a scene view "Manager"
 /// (view 1), stepped with a fixed frame time while the harness waits.
 /// </summary>
-public sealed class WorldPeer : IDisposable
+internal sealed class WorldPeer : IDisposable
 {
     public const float FrameTime = 0.02f;
     public const int ManagerViewId = 1;

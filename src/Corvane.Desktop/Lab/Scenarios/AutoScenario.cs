@@ -31,6 +31,7 @@ public sealed class AutoScenario : ICoLocationScenario
                     () => member.AlignedAnchor is not null && member.SessionStarted);
         }
         run.Settle(1);
-        return CoLocationReport.Measure(Name, run);
+        // Every newcomer starts the session on all members present once it has aligned; alone, nobody starts it.
+        return CoLocationReport.Measure(Name, run, sessionPromised: settings.Headsets > 1);
     }
 }

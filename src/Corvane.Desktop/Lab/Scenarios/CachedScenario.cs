@@ -40,26 +40,34 @@ public sealed class CachedScenario : ICoLocationScenario
 
         // A headset boots with a new tracking origin wherever it is: the restarted host stands at a new place.
         host = run.Restart(host, settings.Headsets);
-        var announced = false;
+        var heardBefore = early.Select(m => HeardOf(m, placed)).ToList();
         if (run.JoinRoom(host, room))
         {
             host.Do(() => host.Loader!.LoadLastUsedCachedAnchor());
             run.WaitFor("the restarted host to bring its anchor back and align to it", () => host.AlignedAnchor is not null);
-            announced = placed is { } uuid && host.CountLog($"SendLocalAnchor: uuid: {uuid:D}") > 0;
-            run.WaitFor("the restarted host to share its anchor again", () => host.Controller?.colocationCachedAnchor is not null);
+            run.WaitFor("the restarted host to share its anchor again and publish it",
+                () => host.Controller?.colocationCachedAnchor is { IsPublishedToRoom: true });
         }
+        var toldAgain = early.Select((m, i) => HeardOf(m, placed) > heardBefore[i]).ToList();
 
+        var sharesBefore = host.CountLog("OnShareComplete Result: Success");
         var newcomer = run.Boot($"cached-{settings.Headsets}", "newcomer", settings.Headsets - 1);
         if (run.JoinRoom(newcomer, room))
             run.WaitFor($"{newcomer.Name} to align to the re-shared anchor", () => newcomer.AlignedAnchor is not null);
         run.Settle(1);
 
         var report = CoLocationReport.Measure(Name, run);
-        report.AddCheck("the restarted host announced the remembered anchor unbuffered", announced);
-        report.AddCheck("the restarted host re-shared the anchor after the newcomer entered", host.CountLog("Corvane: ReshareAnchor") > 0);
-        report.AddCheck("the newcomer, missing the anchor locally, loaded it from the cloud", newcomer.CountLog("Corvane: RetryLoadingAnchors") > 0);
+        if (early.Count > 0)
+            report.AddCheck("the members present heard of the remembered anchor again from the restarted host", toldAgain.All(told => told));
+        report.AddCheck("a share of the restarted host succeeded after the newcomer entered", host.CountLog("OnShareComplete Result: Success") > sharesBefore);
+        report.AddCheck("the newcomer, missing the anchor locally, bound it from the cloud",
+            placed is { } bound && newcomer.LocalizedAnchors<CachedSharedAnchor>().Any(a => a.GetComponent<SpatialAnchor>()?.Uuid == bound));
         report.AddCheck("every headset aligned to the anchor the host placed",
             placed is { } placedUuid && run.Headsets.All(h => h.AlignedAnchor?.Uuid == placedUuid));
         return report;
     }
+
+    /// <summary>How many packets naming the anchor reached the member (the system log notes every UUID unpacked).</summary>
+    private static int HeardOf(LabHeadset member, Guid? uuid) =>
+        uuid is { } known ? member.CountLog($"CheckForAnchorsShared : unpacked uuid: {known:D}") : 0;
 }

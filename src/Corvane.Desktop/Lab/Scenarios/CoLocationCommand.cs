@@ -72,6 +72,16 @@ public static class CoLocationCommand
             HelpName = "DEG",
             DefaultValueFactory = _ => CoLocationSettings.DefaultToleranceDegrees,
         };
+        toleranceMm.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } value && (value < 0 || !double.IsFinite(value)))
+                r.AddError("--tolerance-mm must be 0 or more millimetres.");
+        });
+        toleranceDegrees.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value < 0 || !double.IsFinite(value)) r.AddError("--tolerance-deg must be 0 or more degrees.");
+        });
         var timeout = new Option<double>("--step-timeout")
         {
             Description = "Simulated seconds each step of the flow may take before the lab gives up on it.",
@@ -91,7 +101,8 @@ public static class CoLocationCommand
 
         var command = new Command(scenario.Name, Capitalised(scenario.Description) +
             ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
-            "with the first headset's and what failed; exits with 1 when a headset ends unaligned or out of tolerance.")
+            "with the first headset's and what failed; exits with 1 when a step of the flow gives up, a headset ends unaligned, " +
+            "out of tolerance or without the session the flow promises, or a check of the flow does not hold.")
         {
             headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, live,
         };

@@ -7,8 +7,9 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// <summary>
 /// The outcome of a co-location run per headset: the anchor its rig is aligned to, whether its shared session
 /// started, how far its world frame disagrees with the first headset's in the physical room, and what failed on
-/// it. The run passes when every headset is aligned, agrees with the first within the tolerance and had no
-/// exception, and every check of the flow holds.
+/// it. The run passes when no step of the flow gave up, every headset is aligned, agrees with the first within
+/// the tolerance, started its session where the flow promises one and had no exception, and every check of the
+/// flow holds.
 /// </summary>
 public sealed class CoLocationReport
 {
@@ -25,29 +26,33 @@ public sealed class CoLocationReport
     private readonly List<Row> _rows = [];
     private readonly List<(string What, bool Holds)> _checks = [];
 
-    private CoLocationReport(string flow, CoLocationSettings settings, IReadOnlyList<string> notes)
+    private CoLocationReport(string flow, CoLocationSettings settings, IReadOnlyList<string> gaveUp)
     {
         Flow = flow;
         Settings = settings;
-        Notes = notes;
+        GaveUp = gaveUp;
     }
 
     public string Flow { get; }
     public CoLocationSettings Settings { get; }
-    public IReadOnlyList<string> Notes { get; }
+    /// <summary>The flow's steps that ran out of time; any of them fails the run.</summary>
+    public IReadOnlyList<string> GaveUp { get; }
     public IReadOnlyList<Row> Rows => _rows;
 
     /// <summary>Findings of the flow beyond alignment, each of which must hold.</summary>
     public IReadOnlyList<(string What, bool Holds)> Checks => _checks;
 
-    public bool Passed => _rows.Count > 0 && _rows.All(row => row.Passed) && _checks.All(check => check.Holds);
+    public bool Passed => _rows.Count > 0 && GaveUp.Count == 0 && _rows.All(row => row.Passed) && _checks.All(check => check.Holds);
 
     public void AddCheck(string what, bool holds) => _checks.Add((what, holds));
 
-    /// <summary>Measures every headset of the run as it stands now.</summary>
-    public static CoLocationReport Measure(string flow, CoLocationRun run)
+    /// <summary>
+    /// Measures every headset of the run as it stands now. Where the flow promises a shared session
+    /// (<paramref name="sessionPromised"/>), a headset whose session did not start fails.
+    /// </summary>
+    public static CoLocationReport Measure(string flow, CoLocationRun run, bool sessionPromised = false)
     {
-        var report = new CoLocationReport(flow, run.Settings, run.Notes);
+        var report = new CoLocationReport(flow, run.Settings, run.GaveUp);
         var first = run.Headsets.Count > 0 ? run.Headsets[0] : null;
         foreach (var headset in run.Headsets)
         {
@@ -61,10 +66,11 @@ public sealed class CoLocationReport
             var passed = anchor is not null
                 && disagreement.MaxDistanceMillimetres <= run.Settings.EffectiveToleranceMm
                 && disagreement.HeadingDegrees <= run.Settings.ToleranceDegrees
+                && (headset.SessionStarted || !sessionPromised)
                 && exceptions == 0;
             var boot = headset.World.Headset;
             report._rows.Add(new Row(headset.Name, headset.Role, boot.Origin.InRoom, boot.HeadInRoom, anchor?.Uuid,
-                headset.SessionStarted, disagreement, failures, exceptions, passed));
+                headset.SessionStarted, sessionPromised, disagreement, failures, exceptions, passed));
         }
         return report;
     }
@@ -81,7 +87,7 @@ public sealed class CoLocationReport
             output.WriteLine($"    tracking origin:   {Describe(row.TrackingOrigin)}");
             output.WriteLine($"    stands at:         {Describe(row.Head)}");
             output.WriteLine($"    aligned to anchor: {(row.Anchor is { } uuid ? uuid.ToString("D") : "none")}");
-            output.WriteLine($"    session started:   {(row.SessionStarted ? "yes" : "no")}");
+            output.WriteLine($"    session started:   {(row.SessionStarted ? "yes" : row.SessionPromised ? "NO, although the flow starts it here" : "no")}");
             output.WriteLine(Invariant($"    disagreement:      {row.Disagreement.MaxDistanceMillimetres:0.000} mm, {row.Disagreement.HeadingDegrees:0.0000}°"));
             output.WriteLine($"    failures:          {(row.Failures.Count == 0 ? "none" : string.Join(", ", row.Failures))}");
             if (row.CaughtExceptions > 0)
@@ -89,11 +95,11 @@ public sealed class CoLocationReport
         }
         foreach (var (what, holds) in _checks)
             output.WriteLine($"  {what}: {(holds ? "yes" : "NO")}");
-        foreach (var note in Notes)
-            output.WriteLine($"  note: {note}");
+        foreach (var step in GaveUp)
+            output.WriteLine($"  FAILED step: {step}");
         output.WriteLine(Passed
-            ? "Result: every headset is aligned and agrees with the first within the tolerance."
-            : "Result: FAILED: a headset is unaligned, disagrees with the first by more than the tolerance, or a check of the flow does not hold.");
+            ? "Result: every step finished and every headset is aligned and agrees with the first within the tolerance."
+            : "Result: FAILED: a step gave up, a headset is unaligned, disagrees with the first by more than the tolerance or did not start its session, or a check of the flow does not hold.");
     }
 
     private static string Describe(Pose pose) =>
@@ -101,6 +107,6 @@ public sealed class CoLocationReport
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-    public sealed record Row(string Name, string Role, Pose TrackingOrigin, Pose Head, Guid? Anchor, bool SessionStarted,
+    public sealed record Row(string Name, string Role, Pose TrackingOrigin, Pose Head, Guid? Anchor, bool SessionStarted, bool SessionPromised,
         FrameDisagreement Disagreement, IReadOnlyList<string> Failures, int CaughtExceptions, bool Passed);
 }

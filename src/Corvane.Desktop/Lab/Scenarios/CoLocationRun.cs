@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
@@ -13,24 +14,22 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// A co-location flow run headless: fresh headsets and an empty anchor cloud in a scratch lab, each headset
 /// booted into the flow's scene with its own tracking origin and standing place, stepped together frame by
 /// frame. The flow's steps wait on what the application shows (joined, aligned, …) with a time limit; a step
-/// that runs out of time is noted and the run goes on, so the report shows how far each headset got.
+/// that runs out of time fails the run, which goes on so that the report shows how far each headset got.
 /// </summary>
 public sealed class CoLocationRun : IAsyncDisposable
 {
-    /// <summary>Where the headsets stand: spread around the room's centre, this far from it.</summary>
-    private const float StandingRadius = 1.4f;
-
     /// <summary>Where the right hand is held to place an anchor: low and ahead, below the panels in view.</summary>
     private static readonly Vector3 LowRightHand = new(0.15f, -0.45f, 0.45f);
 
     private readonly List<LabHeadset> _headsets = [];
-    private readonly List<string> _notes = [];
+    private readonly List<string> _gaveUp = [];
 
-    private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene)
+    private CoLocationRun(ScratchLab lab, CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough)
     {
         Lab = lab;
         Settings = settings;
         Scene = scene;
+        Passthrough = passthrough ?? new PassthroughSceneOptions();
         Room = lab.Fleet.PhysicalWorld.GetOrLoadRoom(settings.Room);
     }
 
@@ -39,17 +38,20 @@ public sealed class CoLocationRun : IAsyncDisposable
     public int Scene { get; }
     public Room Room { get; }
 
+    /// <summary>How the headsets' scenes show the others' cut-outs.</summary>
+    public PassthroughSceneOptions Passthrough { get; }
+
     /// <summary>The headsets running now, in the order they entered (a restarted headset takes its old place).</summary>
     public IReadOnlyList<LabHeadset> Headsets => _headsets;
 
-    /// <summary>What went wrong in the flow's steps, in order.</summary>
-    public IReadOnlyList<string> Notes => _notes;
+    /// <summary>The flow's steps that gave up, in order; any of them fails the run.</summary>
+    public IReadOnlyList<string> GaveUp => _gaveUp;
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene)
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
     {
         var lab = await ScratchLab.StartAsync();
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
-        return new(lab, settings, scene);
+        return new(lab, settings, scene, passthrough);
     }
 
     /// <summary>
@@ -67,9 +69,10 @@ public sealed class CoLocationRun : IAsyncDisposable
             // A live run boots every headset at a random place, as the window does.
             OriginSeed = Settings.Live ? null : Settings.Seed * 1000 + place,
             WorldSeed = Settings.Seed + place,
-            WearerStart = StandingPlace(place),
+            WearerStart = StandingCircle.Place(Room, place),
             Anchors = AnchorSettings(place),
             Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
+            Passthrough = Passthrough,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);
@@ -94,11 +97,11 @@ public sealed class CoLocationRun : IAsyncDisposable
         return restarted;
     }
 
-    /// <summary>Steps every headset until <paramref name="done"/> holds; false (and a note) when the step's time runs out.</summary>
+    /// <summary>Steps every headset until <paramref name="done"/> holds; false, and the run fails, when the step's time runs out.</summary>
     public bool WaitFor(string what, Func<bool> done)
     {
         if (Lab.Fleet.RunUntil(done, Settings.StepTimeoutSeconds)) return true;
-        _notes.Add($"gave up after {Settings.StepTimeoutSeconds:0.#} s waiting for: {what}");
+        _gaveUp.Add($"gave up after {Settings.StepTimeoutSeconds:0.#} s waiting for: {what}");
         return false;
     }
 
@@ -135,16 +138,16 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// </summary>
     public T? PlaceAnchor<T>(LabHeadset headset) where T : Behaviour
     {
-        var before = headset.CreatedAnchors<T>().Count;
+        var before = headset.LocalizedAnchors<T>().Count;
         headset.Do(() => headset.Controller!.StartPlacementMode());
         headset.Driver
             .MoveHand(Hand.Right, LowRightHand)
             .WaitFrames(2)
             .Press(RawButton.RightIndexTrigger)
             .WaitFrames(2);
-        var placed = WaitFor($"{headset.Name} to place an anchor", () => headset.CreatedAnchors<T>().Count > before);
+        var placed = WaitFor($"{headset.Name} to place an anchor", () => headset.LocalizedAnchors<T>().Count > before);
         headset.Do(() => headset.Controller?.EndPlacementMode());
-        return placed ? headset.CreatedAnchors<T>()[^1] : null;
+        return placed ? headset.LocalizedAnchors<T>()[^1] : null;
     }
 
     public async ValueTask DisposeAsync() => await Lab.DisposeAsync();
@@ -164,18 +167,5 @@ public sealed class CoLocationRun : IAsyncDisposable
             Share = faults,
             LoadCloud = faults,
         };
-    }
-
-    /// <summary>A spot around the room's centre at eye height, facing the centre; successive places go round the room.</summary>
-    private Pose StandingPlace(int place)
-    {
-        var (min, max) = Room.FloorExtent();
-        var centre = (min + max) / 2;
-        var angle = place * 137.5f * MathF.PI / 180f;
-        var spot = new Vector3(centre.X + StandingRadius * MathF.Sin(angle), Wearer.StandingEyeHeight,
-            centre.Y + StandingRadius * MathF.Cos(angle));
-        var toCentre = new Vector3(centre.X, spot.Y, centre.Y) - spot;
-        var heading = MathF.Atan2(toCentre.X, toCentre.Z) * 180f / MathF.PI;
-        return Pose.FromHeading(spot, heading);
     }
 }

@@ -4,6 +4,7 @@ using Corvane.App.Scenes;
 using Corvane.App.Session;
 using Corvane.Desktop.Hosting;
 using Corvane.Engine;
+using Corvane.Platform.Anchors;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Transport;
@@ -13,7 +14,8 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// <summary>
 /// `corvane lab join`: headsets connect; the first creates a room named after its nickname and the others join
 /// it by name (one beyond the room's 16 members is refused and stays in the lobby); then one member drops its
-/// connection and comes back within the member time-to-live, which must leave "userids" unchanged.
+/// connection and comes back within the member time-to-live, which must leave "userids" and every scene's
+/// head-pose objects and anchors as they were.
 /// </summary>
 public sealed class JoinScenario
 {
@@ -135,6 +137,7 @@ public sealed class JoinScenario
 
         var dropped = members[^1];
         var userIdsBefore = members.ToDictionary(h => h, h => h.UserIdsText());
+        var objectsBefore = members.ToDictionary(h => h, h => h.RoomObjects());
         dropped.Drop();
         Expect(fleet.RunUntil(() => dropped.Logged("Relay::OnDisconnected: failed to connect: "), PhaseSeconds),
             $"{dropped.Name} did not notice its dropped connection");
@@ -145,6 +148,10 @@ public sealed class JoinScenario
             Expect(member.UserIdsText() == userIdsBefore[member],
                 $"{member.Name}: \"userids\" changed from {userIdsBefore[member]} to {member.UserIdsText()} after {dropped.Name} came back");
         Expect(dropped.Relay.CurrentRoom?.Name == roomName, $"{dropped.Name} is not back in {roomName}");
+        // Coming back as the same member makes no second head-pose object and places no second anchor.
+        foreach (var member in members)
+            Expect(member.RoomObjects() == objectsBefore[member],
+                $"{member.Name}: {objectsBefore[member]} before {dropped.Name} dropped, {member.RoomObjects()} after it came back");
     }
 
     private void CheckJoined(List<JoiningHeadset> members, string roomName, HashSet<ulong> expectedIds, JoiningHeadset? refused)
@@ -218,6 +225,11 @@ public sealed class JoinScenario
 
         public void Drop() => world.Relay.SimulateConnectionLoss();
 
+        /// <summary>The head-pose objects and anchor objects in this headset's scene.</summary>
+        public RoomObjectCounts RoomObjects() => new(
+            world.World.RootObjects.Count(o => o.Name == RelayAnchorManager.AvatarRelayTemplate),
+            world.World.RootObjects.Count(o => o.GetComponent<SpatialAnchor>() is not null));
+
         public bool Logged(string prefix) => world.World.Log.Contains("Corvane: " + prefix);
 
         public string? UserIdsText() =>
@@ -236,3 +248,9 @@ public sealed class JoinScenario
 public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1);
 
 public sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);
+
+/// <summary>How many head-pose objects and anchor objects a headset's scene holds.</summary>
+public sealed record RoomObjectCounts(int HeadPoses, int Anchors)
+{
+    public override string ToString() => $"{HeadPoses} head-pose object(s) and {Anchors} anchor(s)";
+}

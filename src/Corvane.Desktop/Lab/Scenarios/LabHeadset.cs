@@ -50,12 +50,15 @@ public sealed class LabHeadset(HeadsetWorld world, string role, ScriptedDriver d
         }
     }
 
-    /// <summary>The anchor objects of the given kind in this headset's scene whose anchors have been created.</summary>
-    public List<T> CreatedAnchors<T>() where T : Behaviour
+    /// <summary>
+    /// The anchor objects of the given kind in this headset's scene whose anchors have been created and localised:
+    /// only then does an anchor's panel stand where it stays, so a press aimed at it finds its button.
+    /// </summary>
+    public List<T> LocalizedAnchors<T>() where T : Behaviour
     {
         var found = new List<T>();
         foreach (var root in World.World.RootObjects)
-            if (root.GetComponent<T>() is { } component && root.GetComponent<SpatialAnchor>() is { Created: true })
+            if (root.GetComponent<T>() is { } component && root.GetComponent<SpatialAnchor>() is { Created: true, Localized: true })
                 found.Add(component);
         return found;
     }

@@ -6,12 +6,10 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// <summary>
 /// `corvane lab manual`: the manual flow, driven from the anchor's panel. The host places an anchor, saves it
 /// and shares it; every other headset loads it from the cloud (its copy has no share button) and everybody
-/// presses align. A share that fails is pressed again, as a user would.
+/// presses align. Share is pressed once: what fails on the way is tried again by the application.
 /// </summary>
 public sealed class ManualScenario : ICoLocationScenario
 {
-    private const int SharePresses = 3;
-
     public string Name => "manual";
     public string Description => "manual flow: place, save and share from the panel; the others load the anchor and everybody presses align";
     public int DefaultHeadsets => 2;
@@ -36,34 +34,27 @@ public sealed class ManualScenario : ICoLocationScenario
         {
             Press(run, host, anchor, "SaveButton", "OnSaveLocalButtonPressed: saving anchor");
             run.WaitFor($"{host.Name} to save its anchor locally", () => anchor.saveIcon?.Color == anchor.greenColor);
-            ShareUntilEveryoneHasIt(run, host, anchor, members);
+            ShareWithEveryone(run, host, anchor, members);
 
             Press(run, host, anchor, "AlignButton", "OnAlignButtonPressed: aligning to anchor");
             foreach (var member in members)
-                if (member.CreatedAnchors<SharedAnchor>() is [var copy, ..])
+                if (member.LocalizedAnchors<SharedAnchor>() is [var copy, ..])
                     Press(run, member, copy, "AlignButton", "OnAlignButtonPressed: aligning to anchor");
             run.WaitFor("every headset to align", () => run.Headsets.All(h => h.AlignedAnchor is not null));
         }
         run.Settle(1);
         var report = CoLocationReport.Measure(Name, run);
         foreach (var member in members)
-            if (member.CreatedAnchors<SharedAnchor>() is [var copy, ..])
+            if (member.LocalizedAnchors<SharedAnchor>() is [var copy, ..])
                 report.AddCheck($"{member.Name}'s copy of the anchor shows no share button", copy.shareButton?.ActiveSelf == false);
         return report;
     }
 
-    private static void ShareUntilEveryoneHasIt(CoLocationRun run, LabHeadset host, SharedAnchor anchor, List<LabHeadset> members)
+    /// <summary>One press of share: a failed cloud save, share or load is tried again by the application itself.</summary>
+    private static void ShareWithEveryone(CoLocationRun run, LabHeadset host, SharedAnchor anchor, List<LabHeadset> members)
     {
-        bool EveryoneHasIt() => members.All(m => m.CreatedAnchors<SharedAnchor>().Count > 0);
-        for (var press = 0; press < SharePresses && !EveryoneHasIt(); press++)
-        {
-            var published = host.CountLog("PublishAnchorUuids:");
-            var shareResults = host.CountLog("OnShareComplete Result:");
-            Press(run, host, anchor, "ShareButton", "OnShareButtonPressed");
-            run.WaitFor($"{host.Name} to finish sharing", () => host.CountLog("OnShareComplete Result:") > shareResults);
-            if (host.CountLog("PublishAnchorUuids:") > published)
-                run.WaitFor("every member to load the shared anchor", EveryoneHasIt);
-        }
+        Press(run, host, anchor, "ShareButton", "OnShareButtonPressed");
+        run.WaitFor("every member to load the shared anchor", () => members.All(m => m.LocalizedAnchors<SharedAnchor>().Count > 0));
     }
 
     /// <summary>Presses a button of an anchor's panel and waits until the press has been handled.</summary>

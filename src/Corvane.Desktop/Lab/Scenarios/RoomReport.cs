@@ -7,8 +7,8 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// <summary>
 /// The outcome of `corvane lab room` per headset: the slabs and boxes it generated against what the room holds,
 /// how far their corners lie from the physical room, whether the room stayed hidden until the headset's
-/// alignment, and whether its generated room equals the master's object for object. It passes when every
-/// headset is aligned, complete, within the tolerance, not shown early, identical to the master and without
+/// alignment, and whether its generated room equals the master's object for object. It passes when no step of
+/// the flow gave up, every headset is aligned, complete, within the tolerance, not shown early, identical to the master and without
 /// exceptions, and the published "roomData" reached every headset.
 /// </summary>
 public sealed class RoomReport
@@ -16,27 +16,28 @@ public sealed class RoomReport
     private readonly List<Row> _rows = [];
     private readonly List<(string What, bool Holds)> _checks = [];
 
-    private RoomReport(RoomLabSettings settings, IReadOnlyList<string> notes, int roomDataBytes)
+    private RoomReport(RoomLabSettings settings, IReadOnlyList<string> gaveUp, int roomDataBytes)
     {
         Settings = settings;
-        Notes = notes;
+        GaveUp = gaveUp;
         RoomDataBytes = roomDataBytes;
     }
 
     public RoomLabSettings Settings { get; }
-    public IReadOnlyList<string> Notes { get; }
+    /// <summary>The flow's steps that ran out of time; any of them fails the run.</summary>
+    public IReadOnlyList<string> GaveUp { get; }
     public int RoomDataBytes { get; }
     public IReadOnlyList<Row> Rows => _rows;
     public IReadOnlyList<(string What, bool Holds)> Checks => _checks;
 
-    public bool Passed => _rows.Count == Settings.Headsets && _rows.All(r => r.Passed) && _checks.All(c => c.Holds);
+    public bool Passed => _rows.Count == Settings.Headsets && GaveUp.Count == 0 && _rows.All(r => r.Passed) && _checks.All(c => c.Holds);
 
     public static RoomReport Measure(RoomLabSettings settings, CoLocationRun run, EarlyDisplayWatch watch,
         IReadOnlyDictionary<LabHeadset, int> generationsBeforeRealignment)
     {
         var master = run.Headsets.Count > 0 ? run.Headsets[0] : null;
         var roomData = master?.World.Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(RelayAnchorManager.RoomDataKey) as byte[];
-        var report = new RoomReport(settings, run.Notes, roomData?.Length ?? 0);
+        var report = new RoomReport(settings, run.GaveUp, roomData?.Length ?? 0);
         var masterBoxes = master is null ? [] : AllBoxes(RoomView.Of(master));
         foreach (var headset in run.Headsets)
         {
@@ -100,11 +101,11 @@ public sealed class RoomReport
         }
         foreach (var (what, holds) in _checks)
             output.WriteLine($"  {what}: {(holds ? "yes" : "NO")}");
-        foreach (var note in Notes)
-            output.WriteLine($"  note: {note}");
+        foreach (var step in GaveUp)
+            output.WriteLine($"  FAILED step: {step}");
         output.WriteLine(Passed
             ? "Result: every headset built the same room, where the physical room is."
-            : "Result: FAILED: a headset's room is missing, incomplete, off, shown before alignment or different from the master's, or a check does not hold.");
+            : "Result: FAILED: a step gave up, a headset's room is missing, incomplete, off, shown before alignment or different from the master's, or a check does not hold.");
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

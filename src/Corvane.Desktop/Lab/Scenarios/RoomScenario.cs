@@ -56,6 +56,11 @@ public static class RoomScenario
             Description = $"Largest distance of a generated corner from the physical room, in millimetres (default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise).",
             HelpName = "MM",
         };
+        tolerance.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } value && (value < 0 || !double.IsFinite(value)))
+                r.AddError("--tolerance-mm must be 0 or more millimetres.");
+        });
         var timeout = new Option<double>("--step-timeout")
         {
             Description = "Simulated seconds each step of the flow may take before the lab gives up on it.",
@@ -71,7 +76,7 @@ public static class RoomScenario
             "The room model: the master captures and publishes \"roomData\", later members load it on joining, a realignment " +
             "captures again. Reports per headset the slabs and boxes it generated, how far their corners lie from the physical " +
             "room, whether they stayed hidden until its alignment and whether its model equals the master's; exits with 1 " +
-            "when a headset's room is off, incomplete, shown too early or different.")
+            "when a step gives up or a headset's room is off, incomplete, shown too early or different.")
         {
             headsets, room, noise, seed, tolerance, timeout,
         };
@@ -98,7 +103,10 @@ public static class RoomScenario
     public static async Task<RoomReport> RunAsync(RoomLabSettings settings)
     {
         var coLocation = new CoLocationSettings(settings.Headsets, settings.AnchorNoiseMm, 0, settings.Seed, null,
-            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds) { Room = settings.Room };
+            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds)
+        {
+            Room = settings.Room,
+        };
         await using var run = await CoLocationRun.StartAsync(coLocation, CorvaneScenes.AutomaticCoLocation);
         var watch = new EarlyDisplayWatch();
         bool WaitFor(string what, Func<bool> done) => run.WaitFor(what, () =>

@@ -5,11 +5,11 @@ using Corvane.Platform.Xr;
 namespace Corvane.Headset.Anchors.Cloud;
 
 /// <summary>
-/// The anchor cloud as one headset's store: signs in with the profile's user ID and secret before its
-/// first call (the client renews the token itself), and turns the service's failures into the runtime's
-/// result codes. Called off the main thread.
+/// The anchor cloud as one headset's store: signs in with the platform's credential for the profile's user
+/// before its first call (the client renews the token itself), and turns the service's failures into the
+/// runtime's result codes. Called off the main thread.
 /// </summary>
-internal sealed class CloudAnchorStore(AnchorCloudClient client, ulong userId, string signInSecret) : IDisposable
+internal sealed class CloudAnchorStore(AnchorCloudClient client, ulong userId, Func<string> credentials) : IDisposable
 {
     public async Task<CloudOutcome> SaveAsync(StoredAnchor anchor)
     {
@@ -51,5 +51,5 @@ internal sealed class CloudAnchorStore(AnchorCloudClient client, ulong userId, s
     public void Dispose() => client.Dispose();
 
     private async Task<CloudOutcome> SignInAsync() =>
-        client.SignedInUserId == userId ? CloudOutcome.Success : CloudOutcome.Of(await client.SignInAsync(userId, signInSecret));
+        client.SignedInUserId == userId ? CloudOutcome.Success : CloudOutcome.Of(await client.SignInAsync(credentials));
 }

@@ -3,7 +3,7 @@ using Corvane.Platform.Multiplayer;
 namespace Corvane.Relay.Client.Session;
 
 /// <summary>A member of the room as the client mirrors it.</summary>
-public sealed class MemberState(int actorNumber, string nickName, bool isInactive, bool isLocal) : IRoomMember
+internal sealed class MemberState(int actorNumber, string nickName, bool isInactive, bool isLocal) : IRoomMember
 {
     public int ActorNumber { get; } = actorNumber;
 

@@ -4,7 +4,7 @@ using Corvane.Relay.Protocol.Events;
 namespace Corvane.Relay.Client.Session;
 
 /// <summary>The client's mirror of its room, updated from the server's events.</summary>
-public sealed class RoomState : IRoom
+internal sealed class RoomState : IRoom
 {
     private readonly SortedDictionary<int, MemberState> _members = [];
     private readonly Dictionary<string, object?> _properties = new(StringComparer.Ordinal);

@@ -2,7 +2,7 @@ using Corvane.Platform.Multiplayer;
 
 namespace Corvane.Relay.Protocol.Events;
 
-public readonly record struct JoinFailed(RoomFailure Code, string Message)
+internal readonly record struct JoinFailed(RoomFailure Code, string Message)
 {
     public void Write(PacketWriter w)
     {

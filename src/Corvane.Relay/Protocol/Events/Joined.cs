@@ -4,7 +4,7 @@ namespace Corvane.Relay.Protocol.Events;
 /// The client is in the room: everything it needs to mirror the room. Buffered calls follow as separate
 /// <see cref="MessageCode.RpcCall"/> messages, before any live traffic.
 /// </summary>
-public sealed record Joined(
+internal sealed record Joined(
     bool Created,
     string Room,
     int LocalActor,

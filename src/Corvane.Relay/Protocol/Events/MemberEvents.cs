@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Events;
 
 /// <summary>Another member came into the room, new or rejoining.</summary>
-public readonly record struct MemberEntered(MemberRecord Member, bool Rejoined)
+internal readonly record struct MemberEntered(MemberRecord Member, bool Rejoined)
 {
     public void Write(PacketWriter w)
     {
@@ -22,7 +22,7 @@ public readonly record struct MemberEntered(MemberRecord Member, bool Rejoined)
 /// A member stopped being active. <see cref="Inactive"/>: it dropped and is held for its time-to-live;
 /// otherwise it is gone for good (left, or its time-to-live ran out).
 /// </summary>
-public readonly record struct MemberLeft(int ActorNumber, bool Inactive)
+internal readonly record struct MemberLeft(int ActorNumber, bool Inactive)
 {
     public void Write(PacketWriter w)
     {
@@ -40,7 +40,7 @@ public readonly record struct MemberLeft(int ActorNumber, bool Inactive)
 }
 
 /// <summary>The room's master client changed; 0 when no member is active.</summary>
-public readonly record struct MasterChanged(int ActorNumber)
+internal readonly record struct MasterChanged(int ActorNumber)
 {
     public void Write(PacketWriter w)
     {
@@ -56,7 +56,7 @@ public readonly record struct MasterChanged(int ActorNumber)
     }
 }
 
-public readonly record struct NickNameChanged(int ActorNumber, string NickName)
+internal readonly record struct NickNameChanged(int ActorNumber, string NickName)
 {
     public void Write(PacketWriter w)
     {

@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Events;
 
 /// <summary>Another member made a networked object.</summary>
-public readonly record struct Instantiated(ObjectRecord Object)
+internal readonly record struct Instantiated(ObjectRecord Object)
 {
     public void Write(PacketWriter w)
     {
@@ -18,7 +18,7 @@ public readonly record struct Instantiated(ObjectRecord Object)
 }
 
 /// <summary>A networked object is gone everywhere.</summary>
-public readonly record struct Destroyed(int ViewId)
+internal readonly record struct Destroyed(int ViewId)
 {
     public void Write(PacketWriter w)
     {
@@ -35,7 +35,7 @@ public readonly record struct Destroyed(int ViewId)
 }
 
 /// <summary>A view changed hands; an owner of 0 gives a scene view back to the room.</summary>
-public readonly record struct OwnerChanged(int ViewId, int Owner, int PreviousOwner)
+internal readonly record struct OwnerChanged(int ViewId, int Owner, int PreviousOwner)
 {
     public void Write(PacketWriter w)
     {
@@ -54,7 +54,7 @@ public readonly record struct OwnerChanged(int ViewId, int Owner, int PreviousOw
 }
 
 /// <summary>A remote call to run on this client.</summary>
-public sealed record RpcCall(int SenderActor, int ViewId, string Method, object?[] Args)
+internal sealed record RpcCall(int SenderActor, int ViewId, string Method, object?[] Args)
 {
     /// <summary>Writes the call around a body (method and arguments) that was checked when it arrived.</summary>
     public static void Write(PacketWriter w, int senderActor, int viewId, ReadOnlySpan<byte> body)
@@ -76,7 +76,7 @@ public sealed record RpcCall(int SenderActor, int ViewId, string Method, object?
 }
 
 /// <summary>An operation of this client was refused; <see cref="ViewId"/> names the view it was about, or 0.</summary>
-public readonly record struct OperationRefused(MessageCode Operation, int ViewId, string Message)
+internal readonly record struct OperationRefused(MessageCode Operation, int ViewId, string Message)
 {
     public void Write(PacketWriter w)
     {

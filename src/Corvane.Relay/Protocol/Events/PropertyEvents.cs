@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Events;
 
 /// <summary>Properties that changed, sent to every member, the writer included. A null value: the key was removed.</summary>
-public sealed record PropertiesChanged(int SenderActor, IReadOnlyDictionary<string, object?> Changes)
+internal sealed record PropertiesChanged(int SenderActor, IReadOnlyDictionary<string, object?> Changes)
 {
     public void Write(PacketWriter w)
     {
@@ -19,7 +19,7 @@ public sealed record PropertiesChanged(int SenderActor, IReadOnlyDictionary<stri
 }
 
 /// <summary>A property update was refused (an expected value did not match, or a limit); nothing was applied.</summary>
-public sealed record PropertiesRefused(string Message, IReadOnlyList<string> Keys)
+internal sealed record PropertiesRefused(string Message, IReadOnlyList<string> Keys)
 {
     public void Write(PacketWriter w)
     {

@@ -6,7 +6,7 @@ namespace Corvane.Relay.Protocol.Events;
 /// Rooms of the lobby. <see cref="IsFull"/>: the whole list (on joining the lobby); otherwise only the rooms
 /// that changed since the last message, removed ones marked.
 /// </summary>
-public sealed record RoomList(bool IsFull, IReadOnlyList<RoomInfo> Rooms)
+internal sealed record RoomList(bool IsFull, IReadOnlyList<RoomInfo> Rooms)
 {
     public void Write(PacketWriter w)
     {

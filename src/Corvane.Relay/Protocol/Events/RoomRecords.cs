@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Events;
 
 /// <summary>A member as the server lists it.</summary>
-public readonly record struct MemberRecord(int ActorNumber, string NickName, bool IsInactive)
+internal readonly record struct MemberRecord(int ActorNumber, string NickName, bool IsInactive)
 {
     public void Write(PacketWriter w)
     {
@@ -22,7 +22,7 @@ public readonly record struct MemberRecord(int ActorNumber, string NickName, boo
 }
 
 /// <summary>A networked object as the server holds it.</summary>
-public readonly record struct ObjectRecord(int ViewId, string Template, int Creator, int Owner, Pose Pose)
+internal readonly record struct ObjectRecord(int ViewId, string Template, int Creator, int Owner, Pose Pose)
 {
     public void Write(PacketWriter w)
     {
@@ -38,4 +38,4 @@ public readonly record struct ObjectRecord(int ViewId, string Template, int Crea
 }
 
 /// <summary>A scene view whose owner is no longer the room (0).</summary>
-public readonly record struct ViewOwner(int ViewId, int Owner);
+internal readonly record struct ViewOwner(int ViewId, int Owner);

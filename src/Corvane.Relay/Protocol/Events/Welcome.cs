@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Events;
 
 /// <summary>The server accepted the client's hello; it names the region it serves.</summary>
-public readonly record struct Welcome(string Region)
+internal readonly record struct Welcome(string Region)
 {
     public void Write(PacketWriter w)
     {

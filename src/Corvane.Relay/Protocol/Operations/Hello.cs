@@ -1,7 +1,12 @@
+using Corvane.Identity;
+
 namespace Corvane.Relay.Protocol.Operations;
 
-/// <summary>The first message of a connection: who the client is and which protocol it speaks.</summary>
-public readonly record struct Hello(int ProtocolVersion, string AppName, string Region)
+/// <summary>
+/// The first message of a connection: who the client is, proven by the platform's credential for its user,
+/// and which protocol it speaks.
+/// </summary>
+internal readonly record struct Hello(int ProtocolVersion, string AppName, string Region, string Credential)
 {
     public void Write(PacketWriter w)
     {
@@ -9,11 +14,13 @@ public readonly record struct Hello(int ProtocolVersion, string AppName, string 
         w.Int32(ProtocolVersion);
         w.String(AppName);
         w.String(Region);
+        w.String(Credential);
     }
 
     public static Hello Read(ref PacketReader r, ProtocolLimits l)
     {
-        var m = new Hello(r.Int32(), r.String(l.MaxNameBytes, "application name"), r.String(l.MaxNameBytes, "region"));
+        var m = new Hello(r.Int32(), r.String(l.MaxNameBytes, "application name"), r.String(l.MaxNameBytes, "region"),
+            r.String(PlatformCredential.MaxLength, "credential"));
         r.End();
         return m;
     }

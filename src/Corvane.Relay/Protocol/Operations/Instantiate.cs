@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Operations;
 
 /// <summary>A client made a networked object from a template; the view ID lies in the sender's own range.</summary>
-public readonly record struct Instantiate(int ViewId, string Template, Pose Pose)
+internal readonly record struct Instantiate(int ViewId, string Template, Pose Pose)
 {
     public void Write(PacketWriter w)
     {

@@ -3,7 +3,7 @@ using Corvane.Platform.Multiplayer;
 namespace Corvane.Relay.Protocol.Operations;
 
 /// <summary>Join the named room, creating it with <see cref="Options"/> when it does not exist.</summary>
-public readonly record struct JoinOrCreateRoom(string Room, string NickName, RoomOptions Options)
+internal readonly record struct JoinOrCreateRoom(string Room, string NickName, RoomOptions Options)
 {
     public void Write(PacketWriter w)
     {
@@ -22,7 +22,7 @@ public readonly record struct JoinOrCreateRoom(string Room, string NickName, Roo
 }
 
 /// <summary>Room options on the wire; counts and times must not be negative.</summary>
-public static class RoomOptionsCodec
+internal static class RoomOptionsCodec
 {
     public static void Write(PacketWriter w, RoomOptions o)
     {

@@ -4,7 +4,7 @@ namespace Corvane.Relay.Protocol.Operations;
 /// Take up an inactive (or stale) membership again. The secret was handed out with the original join, so only
 /// the member itself can come back as that actor.
 /// </summary>
-public readonly record struct RejoinRoom(string Room, int ActorNumber, byte[] Secret, string NickName)
+internal readonly record struct RejoinRoom(string Room, int ActorNumber, byte[] Secret, string NickName)
 {
     public const int SecretLength = 16;
 

@@ -3,7 +3,7 @@ using Corvane.Platform.Multiplayer;
 namespace Corvane.Relay.Protocol.Operations;
 
 /// <summary>A remote call through a view. The server checks the body and passes it on as it came.</summary>
-public readonly ref struct Rpc(int viewId, RpcTarget target, ReadOnlySpan<byte> body)
+internal ref struct Rpc(int viewId, RpcTarget target, ReadOnlySpan<byte> body)
 {
     public int ViewId { get; } = viewId;
     public RpcTarget Target { get; } = target;

@@ -1,6 +1,6 @@
 namespace Corvane.Relay.Protocol.Operations;
 
-public readonly record struct SetNickName(string NickName)
+internal readonly record struct SetNickName(string NickName)
 {
     public void Write(PacketWriter w)
     {

@@ -4,7 +4,7 @@ namespace Corvane.Relay.Protocol.Operations;
 /// Set room properties (a null value removes the key). With expected values the change is applied only when
 /// every listed key holds its expected value (null: the key is absent); otherwise nothing is applied.
 /// </summary>
-public sealed record SetRoomProperties(Dictionary<string, object?> Changes, Dictionary<string, object?> Expected)
+internal sealed record SetRoomProperties(Dictionary<string, object?> Changes, Dictionary<string, object?> Expected)
 {
     public void Write(PacketWriter w)
     {

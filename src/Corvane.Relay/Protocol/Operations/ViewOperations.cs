@@ -1,7 +1,7 @@
 namespace Corvane.Relay.Protocol.Operations;
 
 /// <summary>The owner destroys one of its networked objects for everybody.</summary>
-public readonly record struct Destroy(int ViewId)
+internal readonly record struct Destroy(int ViewId)
 {
     public void Write(PacketWriter w)
     {
@@ -18,7 +18,7 @@ public readonly record struct Destroy(int ViewId)
 }
 
 /// <summary>Take a view over. Granted only while its owner is still <see cref="ExpectedOwner"/>, so the first of two rival requests wins.</summary>
-public readonly record struct RequestOwnership(int ViewId, int ExpectedOwner)
+internal readonly record struct RequestOwnership(int ViewId, int ExpectedOwner)
 {
     public void Write(PacketWriter w)
     {
@@ -36,7 +36,7 @@ public readonly record struct RequestOwnership(int ViewId, int ExpectedOwner)
 }
 
 /// <summary>The owner hands a view to another member.</summary>
-public readonly record struct TransferOwnership(int ViewId, int NewOwner)
+internal readonly record struct TransferOwnership(int ViewId, int NewOwner)
 {
     public void Write(PacketWriter w)
     {

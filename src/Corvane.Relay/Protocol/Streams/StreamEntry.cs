@@ -4,7 +4,7 @@ namespace Corvane.Relay.Protocol.Streams;
 /// One object's update in a stream message: view ID, the writer's sequence number and the payload (an item
 /// count followed by tagged items). <see cref="Encoded"/> is the whole entry as it stands on the wire.
 /// </summary>
-public readonly ref struct StreamEntry(int viewId, uint sequence, ReadOnlySpan<byte> payload, ReadOnlySpan<byte> encoded)
+internal ref struct StreamEntry(int viewId, uint sequence, ReadOnlySpan<byte> payload, ReadOnlySpan<byte> encoded)
 {
     public int ViewId { get; } = viewId;
     public uint Sequence { get; } = sequence;

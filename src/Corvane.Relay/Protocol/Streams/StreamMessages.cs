@@ -5,7 +5,7 @@ namespace Corvane.Relay.Protocol.Streams;
 /// server's forward of it (<see cref="MessageCode.StreamForward"/>: sender actor, entry count, entries).
 /// The count is a fixed 16-bit field so the server can fill it in after choosing which entries pass.
 /// </summary>
-public static class StreamMessages
+internal static class StreamMessages
 {
     /// <summary>Starts a batch and returns the offset of its count, to be patched when the entries are in.</summary>
     public static int BeginBatch(PacketWriter w)

@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Globalization;
+using Corvane.App.Session;
+using Corvane.Engine;
+using Corvane.Platform.Anchors;
+
+namespace Corvane.App.Anchors;
+
+/// <summary>
+/// What both kinds of anchor component do alike: find the anchor component beside them, wait until the runtime
+/// has created it, try a failed cloud save again, and complete a share. A failed share is tried again (through
+/// <see cref="ReshareAnchor"/>) after a delay that grows with each failure in a row, for as long as the component
+/// lives and the share can start. The anchor's UUID is published to the room, buffered so that later members get
+/// it too, after its first successful share only: shares that follow reach the same members through that packet.
+/// </summary>
+public abstract class ShareableAnchor : Behaviour
+{
+    protected SpatialAnchor? _spatialAnchor;
+
+    private readonly RetryBackoff _cloudSaveBackoff = new();
+    private readonly RetryBackoff _shareBackoff = new();
+    private bool _publishedToRoom;
+
+    /// <summary>True once the anchor's UUID has been published to the room.</summary>
+    public bool IsPublishedToRoom => _publishedToRoom;
+
+    /// <summary>Shares the anchor again with every user now in the room.</summary>
+    public abstract void ReshareAnchor();
+
+    /// <summary>Shows the outcome of a share on the anchor's own widgets.</summary>
+    protected abstract void ShowShareResult(bool shared);
+
+    protected override void OnCreate() => _spatialAnchor = GameObject.GetComponent<SpatialAnchor>();
+
+    /// <summary>Waits while the anchor component is being created; one that is gone by then takes its object with it.</summary>
+    protected IEnumerator WaitForAnchorCreation()
+    {
+        while (_spatialAnchor.IsAlive() && !_spatialAnchor.Created)
+            yield return Wait.NextFrame;
+        if (!_spatialAnchor.IsAlive()) Destroy(GameObject);
+    }
+
+    /// <summary>After a failed cloud save: runs <paramref name="retryMethod"/> again once the backoff's delay has passed.</summary>
+    protected void SaveToCloudAgainLater(string retryMethod)
+    {
+        if (!IsDestroyed) Invoke(retryMethod, _cloudSaveBackoff.NextDelay());
+    }
+
+    protected void OnCloudSaveSucceeded()
+    {
+        _cloudSaveBackoff.Reset();
+        ControllerLog.Write("Successfully saved anchor(s) to the cloud");
+    }
+
+    /// <summary>
+    /// The completion of a share started by a component of kind <typeparamref name="T"/>: logs the result; on
+    /// failure shows it and schedules a new try for each anchor; on success shows it and publishes the UUIDs of
+    /// the anchors not published before.
+    /// </summary>
+    protected static void CompleteShare<T>(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result) where T : ShareableAnchor
+    {
+        ControllerLog.Write("OnShareComplete Result: " + result);
+        if (result != AnchorResult.Success)
+        {
+            foreach (var anchor in anchors)
+                if (ComponentOf<T>(anchor) is { } failed)
+                {
+                    failed.ShowShareResult(false);
+                    failed.ShareAgainLater();
+                }
+            return;
+        }
+
+        var uuids = new List<Guid>(anchors.Count);
+        foreach (var anchor in anchors)
+        {
+            ControllerLog.Write($"OnShareComplete: space: {anchor.Space}, uuid: {anchor.Uuid:D}");
+            var shared = ComponentOf<T>(anchor);
+            shared?.OnShared();
+            if (shared is { _publishedToRoom: true }) continue;
+            if (shared is not null) shared._publishedToRoom = true;
+            uuids.Add(anchor.Uuid);
+        }
+        if (uuids.Count == 0)
+        {
+            ControllerLog.Write("OnShareComplete: the room has been sent the anchor already");
+            return;
+        }
+        RelayAnchorManager.Instance?.PublishAnchorUuids([.. uuids], (uint)uuids.Count, isBuffered: true);
+    }
+
+    private void OnShared()
+    {
+        _shareBackoff.Reset();
+        CancelInvoke(nameof(ReshareAnchor));
+        ShowShareResult(true);
+    }
+
+    private void ShareAgainLater()
+    {
+        if (IsDestroyed) return;
+        var delay = _shareBackoff.NextDelay();
+        ControllerLog.Write(string.Format(CultureInfo.InvariantCulture, "OnShareComplete: sharing again in {0:0.0#} s", delay));
+        CancelInvoke(nameof(ReshareAnchor));
+        Invoke(nameof(ReshareAnchor), delay);
+    }
+
+    private static T? ComponentOf<T>(SpatialAnchor anchor) where T : ShareableAnchor =>
+        anchor.IsAlive() ? anchor.GameObject.GetComponent<T>() : null;
+}

@@ -1,0 +1,46 @@
+using Corvane.Desktop.Lab.Passthrough;
+
+namespace Corvane.App.Tests.Passthrough;
+
+/// <summary>The passthrough lab end to end: three headsets through the automatic flow, measured headless.</summary>
+public sealed class PassthroughLabTests
+{
+    [Fact]
+    public async Task Soft_dots_frame_everyone_in_view_and_every_window_stays_closed_before_the_session_start()
+    {
+        var report = await new PassthroughScenario().RunAsync(Settings(dots: true));
+
+        Assert.True(report.FlowCompleted);
+        Assert.True(report.HiddenBeforeSessionStart);
+        Assert.True(report.EveryPhaseSawSomeone);
+        Assert.Equal(0, report.CaughtExceptions);
+        Assert.True(report.Passed, Written(report));
+        var shown = report.Phases.Where(p => !p.ExpectHidden).SelectMany(p => p.Pairs).Where(p => p.InView > 0).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, pair => Assert.Equal(0.75f, pair.AppliedOpacity));
+    }
+
+    [Fact]
+    public async Task Anchor_noise_moves_the_windows_off_the_people_and_the_coverage_falls()
+    {
+        var exact = await new PassthroughScenario().RunAsync(Settings(dots: false));
+        var noisy = await new PassthroughScenario().RunAsync(Settings(dots: false, noiseMm: 300));
+
+        Assert.True(exact.FlowCompleted && noisy.FlowCompleted);
+        Assert.True(Mean(noisy) < Mean(exact) - 0.05, $"exact {Mean(exact):P1}, noisy {Mean(noisy):P1}");
+        Assert.True(noisy.HiddenBeforeSessionStart);
+    }
+
+    private static double Mean(PassthroughReport report) =>
+        report.Phases.Where(p => !p.ExpectHidden).SelectMany(p => p.Pairs).Where(p => p.InView > 0).Average(p => p.MeanCoverage);
+
+    private static PassthroughLabSettings Settings(bool dots, double noiseMm = 0) =>
+        new(Headsets: 3, noiseMm, Seed: 2, dots, Directional: false, StepTimeoutSeconds: 20);
+
+    private static string Written(PassthroughReport report)
+    {
+        var text = new StringWriter();
+        report.WriteTo(text);
+        return text.ToString();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Security.Cryptography;
+using Corvane.Identity;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Tests.Support;
+
+namespace Corvane.Relay.Tests;
+
+/// <summary>The relay admits only clients whose platform credential verifies, and keeps each to its own ID in "userids".</summary>
+public sealed class IdentityTests
+{
+    public static TheoryData<string, Func<ulong, string>> Forgeries => new()
+    {
+        { "no credential", _ => "" },
+        { "another platform's key", user => new CredentialIssuer(ECDsa.Create(ECCurve.NamedCurves.nistP256)).IssueFor(user) },
+        { "expired", user => PlatformCredential.Issue(RelayHarness.PlatformKey, user, DateTimeOffset.UtcNow.AddHours(-2), TimeSpan.FromHours(1)) },
+        { "claims changed after signing", user => Tamper(RelayHarness.Platform.IssueFor(user)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void A_client_without_a_valid_credential_is_refused_at_its_hello(string what, Func<ulong, string> credential)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var stranger = new TestSession(relay, "x", relay.ClientSettingsFor(7) with { Credentials = () => credential(7) });
+        relay.AddPoller(stranger.Poll);
+
+        stranger.Session.Connect();
+        relay.WaitUntil(() => stranger.LastDisconnect is not null, $"the refusal of {what}");
+        Assert.Equal(DisconnectCause.Refused, stranger.LastDisconnect);
+        Assert.True(relay.Log.Contains("credential refused"));
+    }
+
+    [Fact]
+    public void A_member_may_write_its_own_id_and_0_into_userids_but_never_add_or_remove_anothers()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        var mallory = relay.Connect("mallory");
+        alice.Join("r");
+        mallory.Join("r");
+
+        alice.Session.SetRoomProperties(new() { ["userids"] = $"{alice.UserId}" }, null);
+        relay.WaitUntil(() => mallory.PropertyUpdates.Count == 1, "alice's registration");
+        mallory.Session.SetRoomProperties(new() { ["userids"] = $"{alice.UserId},{mallory.UserId},0" }, null);
+        relay.WaitUntil(() => alice.PropertyUpdates.Count == 2, "mallory's registration");
+
+        mallory.Session.SetRoomProperties(new() { ["userids"] = $"{mallory.UserId},0" }, null);
+        mallory.Session.SetRoomProperties(new() { ["userids"] = $"{alice.UserId},{mallory.UserId},0,424242" }, null);
+        mallory.Session.SetRoomProperties(new() { ["userids"] = null }, null);
+        relay.WaitUntil(() => mallory.Refusals.Count == 3, "three refusals");
+
+        Assert.All(mallory.Refusals, r => Assert.Contains("only its own user ID", r));
+        Assert.Equal($"{alice.UserId},{mallory.UserId},0", alice.Room.CustomProperties["userids"]);
+    }
+
+    private static string Tamper(string credential)
+    {
+        var parts = credential.Split('.');
+        var claims = System.Text.Encoding.UTF8.GetString(System.Buffers.Text.Base64Url.DecodeFromChars(parts[1])).Replace("\"sub\":\"", "\"sub\":\"9");
+        return $"{parts[0]}.{System.Buffers.Text.Base64Url.EncodeToString(System.Text.Encoding.UTF8.GetBytes(claims))}.{parts[2]}";
+    }
+}

@@ -200,7 +200,8 @@ public sealed class DesktopWindow : IDisposable
             Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new System.Numerics.Vector2(view.X, view.Y), Color.White);
         }
         _status.Draw(_sessions, _views, _active, _servicesText, Raylib.GetScreenWidth());
-        _map.Draw(_sessions, _active, new System.Numerics.Vector2(16, StatusBar.Height + 16));
+        var (mapArea, inFreeCell) = MapPlacement.For(_sessions.Count, _settings.ViewWidth, _settings.ViewHeight);
+        if (_map.Visible || inFreeCell) _map.Draw(_sessions, _active, mapArea, withMap: _map.Visible);
         _help.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib_cs.Image? screenshot = null;
         if (takeScreenshot)

@@ -26,7 +26,7 @@ public sealed class ViewRenderer : IDisposable
         Height = height;
         _builder = builder;
         _feed = feed;
-        _view = MultisampledTarget.Create(width, height);
+        _view = MultisampledTarget.Create(width, height, MultisampledTarget.FullViewSamples);
         _passthrough = MultisampledTarget.Create(width / FeedDivisor, height / FeedDivisor);
         Raylib.SetTextureFilter(_passthrough.Texture, TextureFilter.Bilinear);
     }
@@ -34,6 +34,9 @@ public sealed class ViewRenderer : IDisposable
     public int Width { get; }
     public int Height { get; }
     public Texture2D Texture => _view.Texture;
+
+    /// <summary>Samples per pixel of the view and of its camera feed (1: not multisampled).</summary>
+    public (int View, int Feed) Samples => (_view.Samples, _passthrough.Samples);
 
     public void Render(HeadsetSession session, float time)
     {

@@ -234,6 +234,8 @@ public sealed class DesktopWindow : IDisposable
             $"{times.Count} frames ({BenchWarmUpFrames} warm-up frames left out), {_settings.Headsets} views of {_settings.ViewWidth}x{_settings.ViewHeight} in a {width}x{height} window"));
         Console.WriteLine(FormattableString.Invariant(
             $"frame time: median {times.Median:F2} ms ({1000 / times.Median:F0} fps), p99 {times.P99:F2} ms ({1000 / times.P99:F0} fps)"));
+        var (view, feed) = _renderers[0].Samples;
+        Console.WriteLine($"multisampling: views {view}x, camera feed {feed}x");
     }
 
     private void UpdateTitle() => Raylib.SetWindowTitle($"Corvane \u2013 controlling {_sessions[_active].Name}");

@@ -65,17 +65,18 @@ public static class PersonFigure
             var shoulder = shoulderCentre + right * (side * (ShoulderWidth / 2 + LimbWidth / 2)) - Vector3.UnitY * 0.04f;
             // The wrist is just behind the controller the hand holds.
             var wrist = hand.TransformPoint(new Vector3(0, 0, -0.07f));
-            var elbowHint = -Vector3.UnitY + right * (side * 0.5f) - forward * 0.3f;
+            // Elbows hang down by the body, a little out to the side.
+            var elbowHint = -Vector3.UnitY + right * (side * 0.2f);
             var elbow = Joint(shoulder, wrist, UpperArm, Forearm, elbowHint);
             Segment(parts, shoulder, elbow, LimbWidth, shirt);
             Segment(parts, elbow, wrist, LimbWidth * 0.8f, Skin);
 
             var hip = hipsCentre + right * (side * HipWidth / 2) - Vector3.UnitY * (HipsHeight / 2);
-            var ankle = new Vector3(hip.X, 0.08f, hip.Z) + forward * 0.05f;
+            var ankle = new Vector3(hip.X, 0.08f, hip.Z);
             var knee = Joint(hip, ankle, Thigh, Shin, forward);
             Segment(parts, hip, knee, LegWidth, Trousers);
             Segment(parts, knee, ankle, LegWidth * 0.85f, Trousers);
-            parts.Add(new PhysicalScene.Part(new Vector3(ankle.X, 0.04f, ankle.Z) + forward * 0.06f, body.Rotation, new Vector3(0.1f, 0.08f, 0.25f), Shoes));
+            parts.Add(new PhysicalScene.Part(new Vector3(ankle.X, 0.04f, ankle.Z) + forward * 0.04f, body.Rotation, new Vector3(0.1f, 0.08f, 0.22f), Shoes));
         }
     }
 

@@ -1,3 +1,3 @@
 using Corvane.Desktop.Commands;
 
-return CorvaneCommandLine.Build().Parse(args).Invoke();
+return CorvaneCommandLine.Run(args);

@@ -1,4 +1,4 @@
-using Corvane.Identity;
+using System.Numerics;
 using Corvane.Engine;
 using Corvane.Headset.Controllers;
 using Corvane.Headset.Drivers;
@@ -6,6 +6,7 @@ using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.Tracking;
+using Corvane.Identity;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
 using Corvane.Platform.Xr.PlatformServices;
@@ -27,7 +28,7 @@ public sealed class SimulatedHeadset
         PhysicalWorld = physicalWorld;
         Profile = profile;
         Room = physicalWorld.GetOrLoadRoom(options.Room);
-        Origin = ChooseOrigin(Room, options);
+        Origin = ChooseOrigin(Room, options, physicalWorld);
         var start = options.WearerStart ?? Pose.FromHeading(
             Origin.InRoom.Position with { Y = Wearer.StandingEyeHeight }, Origin.Heading);
         Wearer = physicalWorld.AddPerson(profile.Name, Room, start);
@@ -105,10 +106,12 @@ public sealed class SimulatedHeadset
         Platform.DeliverDue(World.Time.TimeSinceStart, World.Time.FrameCount, World.Log);
     }
 
-    private static TrackingOrigin ChooseOrigin(Room room, HeadsetOptions options)
+    /// <summary>The exact origin asked for, or a free place of the room's floor away from the people standing in it.</summary>
+    private static TrackingOrigin ChooseOrigin(Room room, HeadsetOptions options, PhysicalWorld physicalWorld)
     {
         if (options.Origin is { } exact)
             return TrackingOrigin.At(room, exact.FloorPoint, exact.Heading);
-        return TrackingOrigin.Choose(room, options.OriginSeed ?? Random.Shared.Next());
+        var taken = physicalWorld.People.Where(p => p.Room == room).Select(p => new Vector2(p.Head.Position.X, p.Head.Position.Z)).ToList();
+        return TrackingOrigin.Choose(room, options.OriginSeed ?? Random.Shared.Next(), taken);
     }
 }

@@ -1,6 +1,5 @@
 using Corvane.AnchorCloud.Client;
 using Corvane.AnchorCloud.Server;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
@@ -61,13 +60,15 @@ public sealed class PersistenceTests
         {
             await File.WriteAllTextAsync(path, new string('x', 8192));
 
-            await Assert.ThrowsAsync<SqliteException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
+            var refusal = await Assert.ThrowsAsync<InvalidDataException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
                 DatabasePath = path,
                 Identity = TestCloud.Platform.Verifier(),
                 Port = 0,
                 ConfigureLogging = logging => logging.ClearProviders(),
             }));
+
+            Assert.StartsWith(path, refusal.Message);
 
             Assert.DoesNotContain(path, OpenFiles());
         }

@@ -48,6 +48,18 @@ public sealed class CoLocationFlowTests
     }
 
     [Fact]
+    public async Task Grab_flow_hands_the_cube_to_the_last_grabber_and_every_copy_rests_at_one_place_on_a_surface()
+    {
+        var report = await new GrabScenario().RunAsync(Settings(headsets: 3));
+
+        AssertPassed(report);
+        Assert.Equal(4, report.Checks.Count);
+        Assert.All(report.Checks, check => Assert.True(check.Holds, check.What));
+        Assert.Contains(report.Findings, line => line.StartsWith("owner after grab-3 grabbed it: grab-1 sees grab-3, grab-2 sees grab-3", StringComparison.Ordinal));
+        Assert.Equal(2, report.Findings.Count(line => line.Contains("TransferOwnershipToLocalPlayer:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task At_half_the_cloud_operations_failing_the_automatic_flow_still_aligns_everyone_and_reports_the_failures()
     {
         var report = await new AutoScenario().RunAsync(Settings(headsets: 4, faults: 0.5));

@@ -42,6 +42,11 @@ public sealed class JoinFlowFixture : IAsyncDisposable
         using (headset.World.MakeCurrent()) return read();
     }
 
+    public static void In(HeadsetWorld headset, Action action)
+    {
+        using (headset.World.MakeCurrent()) action();
+    }
+
     public static void Run(HeadsetWorld headset, Action<RelayAnchorManager> action)
     {
         using (headset.World.MakeCurrent()) action(RelayAnchorManager.Instance!);

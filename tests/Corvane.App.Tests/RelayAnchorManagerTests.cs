@@ -1,9 +1,7 @@
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Engine.UI;
 using Corvane.Desktop.Hosting;
 using Corvane.Headset.Identity;
-using Corvane.Platform.Multiplayer;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests;
@@ -108,34 +106,16 @@ public class RelayAnchorManagerTests
         await using var lab = await StartAsync();
         var (alice, bob, carol) = (lab.Add("alice"), lab.Add("bob"), lab.Add("carol"));
         lab.RunUntilInLobby(alice, bob, carol);
-        var panel = new RoomListPanel();
-        Manager(carol).controlPanel = panel;
+        var panel = ControlPanelTests.Panel(carol);
+        panel.ToggleRoomLayoutPanel(false);
         Run(alice, m => m.OnCreateRoomButtonPressed());
         Run(bob, m => m.OnCreateRoomButtonPressed());
-        lab.RunUntil(() => panel.LobbyRowCount == 2, "both rooms listed for carol");
+        lab.RunUntil(() => panel.lobbyRowList.Count == 2, "both rooms listed for carol");
 
         Run(carol, m => m.OnFindRoomButtonPressed());
 
         Assert.Equal("There are currently 2 rooms in the lobby", Lines(carol)[^1]);
-        Assert.True(panel.RoomListShown);
-    }
-
-    /// <summary>A control panel that keeps the room list it is given and whether it shows it.</summary>
-    private sealed class RoomListPanel : ISessionPanel
-    {
-        private IReadOnlyList<RoomInfo> _rooms = [];
-
-        // Only a member in a room writes these; the lobby member of the test never does.
-        public TextWidget RoomText => throw new NotSupportedException();
-        public TextWidget UserText => throw new NotSupportedException();
-        public int LobbyRowCount => _rooms.Count(room => !room.IsRemoved);
-        public bool RoomListShown { get; private set; }
-
-        public void ToggleRoomButtons(bool active) { }
-        public void SetRoomList(IReadOnlyList<RoomInfo> roomList) => _rooms = roomList;
-        public void DisplayMenuPanel() { }
-        public void DisplayLobbyPanel() { }
-        public void ToggleRoomLayoutPanel(bool active) => RoomListShown = active;
+        Assert.True(panel.roomLayoutPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -4,9 +4,11 @@ using Corvane.App.Passthrough;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
+using Corvane.App.Volume;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Multiplayer;
+using Corvane.Platform.Xr.Interaction;
 using Corvane.Platform.Xr.Tracking;
 using static Corvane.App.Tests.JoinFlowFixture;
 
@@ -77,11 +79,32 @@ public class ScenesTests
 
         var menu = headset.World.Find(StartMenuScene.MenuPanelName)!;
         var buttons = menu.GetComponentsInChildren<Button>();
-        Assert.Equal(3, buttons.Length);
+        Assert.Equal(4, buttons.Length);
         In(headset, () => { buttons[button].OnClick.Invoke(); return 0; });
         lab.Fleet.Step(2);
 
         Assert.Equal(scene, headset.World.Scenes.ActiveSceneIndex);
         Assert.NotNull(In(headset, () => SampleController.Instance));
+    }
+
+    [Fact]
+    public async Task The_start_menus_volume_button_opens_the_volume_scene_with_the_head_under_its_root_and_the_controls_wired()
+    {
+        await using var lab = await StartAsync();
+        var headset = lab.Add("alice", CorvaneScenes.StartMenu);
+        lab.Fleet.Step(2);
+        var button = headset.World.Find(StartMenuScene.ButtonName(CorvaneScenes.Volume))!.GetComponent<Button>()!;
+        In(headset, () => { button.OnClick.Invoke(); return 0; });
+        lab.Fleet.Step(2);
+        Assert.Equal(CorvaneScenes.Volume, headset.World.Scenes.ActiveSceneIndex);
+
+        var viewer = headset.World.Find(VolumeScene.ControllerName)!.GetComponent<InteractableVolumeRender>()!;
+        Assert.Same(headset.World.Find(VolumeScene.RootName)!.Transform, viewer.root);
+        Assert.Equal(VolumeScene.RenderModeLabels, viewer.Dropdown_RenderMode!.Options);
+        Assert.NotNull(viewer.root!.GetComponent<Grabbable>());
+        Assert.True(lab.Fleet.RunUntil(() => viewer.volumeRenderedObject is not null, 60));
+        Assert.Same(viewer.root, viewer.volumeRenderedObject!.Transform.Parent);
+        Assert.Equal("Nil", viewer.minMaxSlider!.MinHandleLabel);
+        Assert.Equal("Right - One", viewer.minMaxSlider.MaxHandleLabel);
     }
 }

@@ -3,7 +3,6 @@ using Corvane.Headset.Anchors.Storage;
 using Corvane.Headset.Tests.AnchorFixtures;
 using Corvane.Platform.Anchors;
 using Corvane.Platform.Xr;
-using Microsoft.Data.Sqlite;
 using static Corvane.Headset.Tests.AnchorFixtures.Anchoring;
 
 namespace Corvane.Headset.Tests;
@@ -95,7 +94,9 @@ public class AnchorsLocalStoreTests
         var path = Path.Combine(bench.Root, LocalAnchorStore.FileName);
         File.WriteAllText(path, new string('x', 8192));
 
-        Assert.Throws<SqliteException>(() => new LocalAnchorStore(path));
+        var refusal = Assert.Throws<InvalidDataException>(() => new LocalAnchorStore(path));
+
+        Assert.StartsWith(path, refusal.Message);
 
         Assert.DoesNotContain(path, OpenFiles());
     }

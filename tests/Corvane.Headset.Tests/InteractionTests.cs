@@ -80,19 +80,19 @@ public class InteractionTests
     }
 
     [Fact]
-    public void A_hand_that_stops_interacting_while_holding_cancels_and_a_held_body_is_kinematic()
+    public void A_hand_that_stops_interacting_while_holding_cancels_and_a_held_body_is_out_of_the_physics()
     {
         using var bench = new HeadsetRig();
         var (headset, rig, cube, events, driver) = Scene(bench);
         var body = cube.GameObject.AddComponent<PhysicsBody>();
         driver.MoveHandTo(Hand.Right, CubePlace).Hold(RawButton.RightHandTrigger);
         Play(headset, driver);
-        Assert.True(body.IsKinematic);
+        Assert.False(body.IsSimulated);
 
         rig.RightHandAnchor.GameObject.GetComponent<HandGrabInteractor>()!.Enabled = false;
 
         Assert.Equal((PointerEventType.Cancel, 0), events[^1]);
-        Assert.False(body.IsKinematic);
+        Assert.True(body.IsSimulated);
     }
 
     /// <summary>A panel facing −Z whose right half is a button.</summary>

@@ -28,7 +28,15 @@ internal sealed class AnchorDatabase : IDisposable
     public static AnchorDatabase Open(string path, long? maxBytes = null)
     {
         var fullPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+        var folder = Path.GetDirectoryName(fullPath)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"{folder}: the folder for the anchor database cannot be made here ({error.Message})", error);
+        }
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = fullPath,
@@ -45,9 +53,14 @@ internal sealed class AnchorDatabase : IDisposable
             database.CreateSchema(connection);
             return database;
         }
-        catch
+        catch (Exception error) when (error is SqliteException or InvalidOperationException)
         {
             // Not a database, or one of a newer schema: release the pooled connection to the file.
+            database.Dispose();
+            throw new InvalidDataException($"{fullPath}: not a usable anchor database: {error.Message}", error);
+        }
+        catch
+        {
             database.Dispose();
             throw;
         }

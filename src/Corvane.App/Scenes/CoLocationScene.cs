@@ -1,4 +1,5 @@
 using System.Numerics;
+using Common;
 using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Session;
@@ -10,8 +11,9 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// A networked co-location scene: the player's rig, the application controller with its placement preview
-/// and its on-screen log, the session manager on its network view, the player alignment, the room model's capture
-/// and world generation, and the co-located passthrough with its fade.
+/// and its on-screen log, the control panel, the session manager on its network view, the player alignment, the
+/// room model's capture and world generation, the room's floor for the physics, and the co-located passthrough
+/// with its fade.
 /// </summary>
 public static class CoLocationScene
 {
@@ -24,8 +26,10 @@ public static class CoLocationScene
     /// <summary>The session manager's network view: a scene view, the same on every member's headset.</summary>
     public const int SessionManagerViewId = 1;
 
-    /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot, a little below eye height.</summary>
-    private static readonly Vector3 LogPanelPosition = new(0f, 1.3f, 0.9f);
+    public const string RoomFloorName = "RoomFloor";
+
+    /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot and to the right (the control panel is on the left), a little below eye height.</summary>
+    private static readonly Vector3 LogPanelPosition = new(0.5f, 1.3f, 1.0f);
 
     /// <summary>The placement root sits this far ahead of the right hand.</summary>
     private const float PlacementReach = 0.1f;
@@ -38,6 +42,8 @@ public static class CoLocationScene
         var rig = PlayerRig.Add(world);
 
         var (logText, pageText) = AddLogPanel(world, rig.Transform);
+        var panel = ControlPanelScene.Add(world, rig.Transform, pageText);
+        world.CreateObject(RoomFloorName).AddComponent<SceneModelFloor>();
         var controller = controllerObject.AddComponent<SampleController>();
         controller.automaticCoLocation = flow == CoLocationFlow.Automatic;
         controller.cachedAnchorSample = flow == CoLocationFlow.Cached;
@@ -53,6 +59,7 @@ public static class CoLocationScene
         var sessionObject = world.CreateObject(SessionManagerName);
         sessionObject.AddComponent<NetworkView>().ViewId = SessionManagerViewId;
         var sessionManager = sessionObject.AddComponent<RelayAnchorManager>();
+        sessionManager.controlPanel = panel;
 
         var alignment = world.CreateObject(AlignmentName).AddComponent<AlignPlayer>();
         alignment.player = rig.Transform;
@@ -77,8 +84,9 @@ public static class CoLocationScene
     private static (TextWidget Log, TextWidget Page) AddLogPanel(World world, Transform player)
     {
         var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(1000f, 620f));
-        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 22f);
-        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 22f,
+        panel.Transform.LocalRotation = ControlPanelScene.Facing(LogPanelPosition);
+        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 28f);
+        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 28f,
             HorizontalAlignment.Center);
         return (log, page);
     }

@@ -9,17 +9,20 @@ public static class CorvaneScenes
     public const int ManualCoLocation = 1;
     public const int AutomaticCoLocation = 2;
     public const int CachedCoLocation = 3;
+    public const int Volume = 4;
 
     /// <summary>Registers the scenes and the templates in a world; the host then loads the scene it starts in.</summary>
     public static void Register(World world)
     {
         AnchorTemplates.Register(world);
         NetworkedTemplates.Register(world);
+        ControlPanelScene.RegisterTemplates(world);
         PassthroughTemplates.Register(world);
         RoomModelObjects.RegisterTemplates(world);
         world.Scenes.Register(StartMenu, "Start menu", StartMenuScene.Build);
         world.Scenes.Register(ManualCoLocation, "Co-location: manual", w => CoLocationScene.Build(w, CoLocationFlow.Manual));
         world.Scenes.Register(AutomaticCoLocation, "Co-location: automatic", w => CoLocationScene.Build(w, CoLocationFlow.Automatic));
         world.Scenes.Register(CachedCoLocation, "Co-location: cached anchor", w => CoLocationScene.Build(w, CoLocationFlow.Cached));
+        world.Scenes.Register(Volume, "Volume", VolumeScene.Build);
     }
 }

@@ -37,17 +37,27 @@ internal static class Panels
         return widget;
     }
 
-    public static Button AddButton(GameObject parent, string name, string label, Vector2 position, Vector2 size, Action onClick)
+    public static Button AddButton(GameObject parent, string name, string label, Vector2 position, Vector2 size, Action onClick,
+        float fontSize = 20f)
     {
         var button = AddChild(parent, name, position).AddComponent<Button>();
         button.Size = size;
         button.OnClick.AddListener(onClick);
-        var text = AddText(button.GameObject, "Label", Vector2.Zero, size - new Vector2(8f, 8f), label, 20f, HorizontalAlignment.Center);
+        var text = AddText(button.GameObject, "Label", Vector2.Zero, size - new Vector2(8f, 8f), label, fontSize, HorizontalAlignment.Center);
         text.VerticalAlignment = VerticalAlignment.Middle;
         return button;
     }
 
-    private static GameObject AddChild(GameObject parent, string name, Vector2 position)
+    public static Image AddImage(GameObject parent, string name, Vector2 position, Vector2 size, Color color, ImageShape shape)
+    {
+        var image = AddChild(parent, name, position).AddComponent<Image>();
+        image.Size = size;
+        image.Color = color;
+        image.Shape = shape;
+        return image;
+    }
+
+    public static GameObject AddChild(GameObject parent, string name, Vector2 position)
     {
         var child = parent.World.CreateObject(name);
         child.Transform.SetParent(parent.Transform, worldPositionStays: false);

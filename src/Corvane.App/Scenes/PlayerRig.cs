@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Interaction;
 using Corvane.Platform.Xr.Tracking;
 
@@ -6,7 +7,7 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// The local player: the camera rig on the player root (its tracking space with the camera and the hand
-/// anchors) and the pointing ray on the right hand.
+/// anchors), the pointing ray on the right hand and a grabbing hand on each.
 /// </summary>
 internal static class PlayerRig
 {
@@ -17,6 +18,8 @@ internal static class PlayerRig
     {
         var rig = CameraRig.Create(world, PlayerName);
         rig.RightHandAnchor.GameObject.AddComponent<RayInteractor>();
+        rig.RightHandAnchor.GameObject.AddComponent<HandGrabInteractor>().Hand = Hand.Right;
+        rig.LeftHandAnchor.GameObject.AddComponent<HandGrabInteractor>().Hand = Hand.Left;
         return rig;
     }
 }

@@ -7,7 +7,8 @@ namespace Corvane.App.Scenes;
 /// <summary>
 /// The room model in a co-location scene: the scene capture on "SceneCaptureController", started by the player
 /// alignment's notification, and the world generation on "WorldGenerationController" with its slab and box
-/// templates (unit cubes drawn with the generated-world material).
+/// templates (unit cubes drawn with the generated-world material, each a static box collider, so thrown objects
+/// land on the generated floor and furniture and stop at the walls).
 /// </summary>
 public static class RoomModelObjects
 {
@@ -48,6 +49,7 @@ public static class RoomModelObjects
         var cube = GameObject.CreatePrimitive(PrimitiveType.Cube, name);
         var material = new Material(ShaderName) { Color = color };
         cube.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        cube.AddComponent<BoxCollider>();
         return cube;
     }
 }

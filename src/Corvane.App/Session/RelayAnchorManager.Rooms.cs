@@ -54,7 +54,7 @@ public sealed partial class RelayAnchorManager
     {
         if (Relay.IsConnected)
         {
-            Log("There are currently " + (controlPanel?.LobbyRowCount ?? 0) + " rooms in the lobby");
+            Log("There are currently " + (controlPanel?.lobbyRowList.Count ?? 0) + " rooms in the lobby");
             controlPanel?.ToggleRoomLayoutPanel(true);
         }
         else

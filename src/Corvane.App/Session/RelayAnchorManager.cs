@@ -13,7 +13,7 @@ namespace Corvane.App.Session;
 public sealed partial class RelayAnchorManager : Behaviour
 {
     /// <summary>The in-world control panel; may be absent, and every use checks.</summary>
-    public ISessionPanel? controlPanel;
+    public SharedAnchorControlPanel? controlPanel;
 
     /// <summary>Join the service's lobby after connecting, which makes the room list arrive.</summary>
     public bool useRelayMatchmaking = true;

@@ -9,6 +9,7 @@ public static class BenchCommand
     public static Command Build() => new("bench", "Measure the performance of a part of Corvane and print the figures.")
     {
         EngineBench.Build(),
+        VolumeBench.Build(),
         RelayBench.Build(),
         PassthroughBench.Build(),
     };

@@ -23,7 +23,7 @@ public static class LabCommand
         var headsets = new Option<int>("--headsets")
         {
             Description = "Number of simulated headsets, each in its own world.",
-            HelpName = "K",
+            HelpName = "N",
             DefaultValueFactory = _ => LabSettings.DefaultHeadsets,
         };
         headsets.Validators.Add(r =>
@@ -43,7 +43,8 @@ public static class LabCommand
         });
         var seed = new Option<int>("--seed")
         {
-            Description = "Seed of the first world's random generator; world i uses seed + i.",
+            Description = "Seed of the first world's random generator; world i uses S + i.",
+            HelpName = "S",
             DefaultValueFactory = _ => LabSettings.DefaultSeed,
         };
         var scenarios = LabScenarios.Create().ToList();
@@ -59,14 +60,18 @@ public static class LabCommand
             Description = "After the run, report every headset: its user, its tracking origin in the room, its head pose in the room and in its app world, and how far the headsets' world frames disagree.",
         };
 
+        var physicalRoom = SharedOptions.PhysicalRoom();
         var command = new Command("lab", "Step simulated headset worlds headless, frame by frame with a fixed frame duration, and print what was stepped.")
         {
-            frames, headsets, fps, seed, scenario, headsetReport,
+            frames, headsets, fps, seed, scenario, headsetReport, physicalRoom,
         };
         command.Subcommands.Add(JoinScenario.BuildCommand());
         command.Subcommands.Add(RoomScenario.BuildCommand());
         CoLocationCommand.AddTo(command);
         command.Subcommands.Add(PassthroughLabCommand.Build());
+        // Scenarios that run flows of their own are subcommands; the option's help points to them, whichever are added.
+        scenario.Description += " The lab's other runs are commands of their own: "
+            + string.Join(", ", command.Subcommands.Select(c => $"corvane lab {c.Name}")) + " (each has --help).";
         command.SetAction(result =>
         {
             var settings = new LabSettings(
@@ -74,7 +79,8 @@ public static class LabCommand
                 result.GetValue(headsets),
                 1f / result.GetValue(fps),
                 result.GetValue(seed),
-                result.GetValue(scenario)!);
+                result.GetValue(scenario)!,
+                result.GetValue(physicalRoom)!);
             var chosen = LabScenarios.Find(settings.Scenario)!;
             var report = new LabRunner(settings, result.GetValue(headsetReport) ? new HeadsetReport(chosen) : chosen).Run();
             report.WriteTo(Console.Out);

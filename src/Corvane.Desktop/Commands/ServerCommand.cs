@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
 using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Window;
 using Corvane.Identity;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
@@ -124,6 +125,7 @@ public static class ServerCommand
             }
             using var stopRelay = relay;
             Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{relay.Port}");
+            Console.WriteLine($"Windows join it with: {JoinCommand(settings.BindAddress, relay.Port, cloud.BaseAddress.Port)}");
 
             Console.WriteLine("Press Ctrl+C to stop.");
             try
@@ -137,6 +139,14 @@ public static class ServerCommand
         }
 
         return 0;
+    }
+
+    /// <summary>The window's command line that meets headsets through this server.</summary>
+    private static string JoinCommand(IPAddress bind, int relayPort, int cloudPort)
+    {
+        var host = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "THIS-HOST" : bind.ToString();
+        var server = new ServerEndpoint(host, relayPort);
+        return cloudPort == AnchorCloudServerOptions.DefaultPort ? $"corvane --server {server}" : $"corvane --server {server} --cloud-port {cloudPort}";
     }
 
     private static Option<int> PortOption(string name, int defaultPort, string description)

@@ -1,8 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
+using Corvane.AnchorCloud.Server;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Window;
 using Corvane.Relay.Client;
 
@@ -14,31 +16,51 @@ public sealed class WindowOptions
     private readonly Option<int> _headsets = new("--headsets")
     {
         Description = $"Simulated headsets shown side by side ({WindowSettings.MinHeadsets} to {WindowSettings.MaxHeadsets}).",
+        HelpName = "N",
         DefaultValueFactory = _ => 2,
     };
 
     private readonly Option<ServerEndpoint?> _server = new("--server")
     {
-        Description = "Join a separate `corvane server` at HOST:PORT instead of running the relay and anchor cloud in this process.",
+        Description = "Join a separate `corvane server` whose relay is at HOST:PORT, and its anchor cloud at http://HOST:CLOUD-PORT/ "
+            + "(see --cloud-port), instead of running both in this process. Default: both run in this process.",
         HelpName = "HOST:PORT",
         CustomParser = ParseEndpoint,
     };
 
+    private readonly Option<int> _cloudPort = new("--cloud-port")
+    {
+        Description = "With --server: the TCP port of that server's anchor cloud (what it was given as `corvane server --cloud-port`).",
+        HelpName = "PORT",
+        DefaultValueFactory = _ => AnchorCloudServerOptions.DefaultPort,
+    };
+
+    private readonly Option<string> _physicalRoom = SharedOptions.PhysicalRoom();
+
+    private readonly Option<string?> _profile = SharedOptions.Profile();
+
     private readonly Option<int?> _scene = new("--scene")
     {
-        Description = "Start every headset in the scene with this index.",
+        Description = "Start every headset in the scene with this index (0 the start menu, 1 manual, 2 automatic, 3 cached anchor co-location). Default: 0.",
         HelpName = "N",
     };
 
     private readonly Option<string?> _room = new("--room")
     {
-        Description = "Have every headset join the room NAME (created if it is not there) once its session is connected and signed in; the J key joins that room too.",
+        Description = "The session room: every headset joins the multiplayer room NAME (created if it is not there) once its session is connected and signed in; the J key joins that room too. "
+            + "Not the physical room the wearers stand in (--physical-room). Default: none, C and J in the window decide.",
         HelpName = "NAME",
+    };
+
+    private readonly Option<FileInfo?> _volume = new("--volume")
+    {
+        Description = "Show this NIfTI-1 file (.nii or .nii.gz) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
+        HelpName = "PATH",
     };
 
     private readonly Option<bool> _overlay = new("--overlay")
     {
-        Description = "Start with the map of the physical room shown (O toggles it).",
+        Description = "Start with the map of the physical room shown (O toggles it). Default: hidden.",
     };
 
     private readonly Option<bool> _dots = new("--passthrough-dots")
@@ -72,7 +94,7 @@ public sealed class WindowOptions
 
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")
     {
-        Description = "Render --frames frames, write a PNG of the window to PATH and exit.",
+        Description = "Render --frames frames, write a PNG of the window to PATH and exit. Default: no screenshot, the window stays open.",
         HelpName = "PATH",
     };
 
@@ -85,14 +107,14 @@ public sealed class WindowOptions
 
     private readonly Option<int?> _benchFrames = new("--bench-frames")
     {
-        Description = "Render N frames, print the median and 99th-percentile frame time and exit.",
+        Description = "Render N frames, print the median and 99th-percentile frame time and exit. Default: no benchmark.",
         HelpName = "N",
     };
 
     private readonly Option<double?> _seconds = new("--seconds")
     {
-        Description = $"Run N seconds of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0.",
-        HelpName = "N",
+        Description = $"Run SECONDS of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0. Default: none, the window stays open.",
+        HelpName = "SECONDS",
     };
 
     private readonly Option<string> _viewSize = new("--view-size")
@@ -112,7 +134,8 @@ public sealed class WindowOptions
         });
         _scene.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--scene must not be negative.");
+            if (r.GetValueOrDefault<int?>() is { } scene && !SceneCatalog.Exists(scene))
+                r.AddError($"--scene: there is no scene {scene}; the application's scenes are {SceneCatalog.Describe()}.");
         });
         _room.Validators.Add(r =>
         {
@@ -134,6 +157,16 @@ public sealed class WindowOptions
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--bench-frames must be at least 1.");
         });
+        // The file is read here, so one that is not a volume is refused before any window opens.
+        _volume.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<FileInfo?>() is { } file && VolumeFileCheck.WhyNot(file.FullName) is { } problem)
+                r.AddError($"--volume: {problem}");
+        });
+        _cloudPort.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() is < 1 or > 65535) r.AddError("--cloud-port must be 1 to 65535.");
+        });
         _seconds.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<double?>() is { } seconds && (seconds <= 0 || !double.IsFinite(seconds)))
@@ -148,7 +181,11 @@ public sealed class WindowOptions
 
     public void AddTo(Command command)
     {
-        foreach (var option in new Option[] { _headsets, _server, _scene, _room, _dots, _directional, _visualization, _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize })
+        foreach (var option in new Option[]
+                 {
+                     _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _dots, _directional, _visualization,
+                     _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
+                 })
             command.Options.Add(option);
         command.Validators.Add(r =>
         {
@@ -158,6 +195,8 @@ public sealed class WindowOptions
                 r.AddError("--seconds runs on the real clock; it cannot be combined with the fixed-step --screenshot or --bench-frames.");
             if (r.GetResult(_frames) is { Implicit: false } && r.GetResult(_screenshot) is null)
                 r.AddError("--frames counts the frames before a --screenshot; give --screenshot PATH too (or use --bench-frames).");
+            if (r.GetResult(_cloudPort) is { Implicit: false } && r.GetResult(_server) is null)
+                r.AddError("--cloud-port names the anchor cloud of a --server; give --server HOST:PORT too.");
         });
     }
 
@@ -168,8 +207,12 @@ public sealed class WindowOptions
         {
             Headsets = result.GetValue(_headsets),
             Server = result.GetValue(_server),
+            CloudPort = result.GetValue(_cloudPort),
             Scene = result.GetValue(_scene),
             Room = result.GetValue(_room),
+            PhysicalRoom = result.GetValue(_physicalRoom)!,
+            Profile = result.GetValue(_profile),
+            VolumeFile = result.GetValue(_volume)?.FullName,
             Passthrough = new PassthroughSceneOptions
             {
                 Dots = result.GetValue(_dots),

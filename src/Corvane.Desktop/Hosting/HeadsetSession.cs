@@ -17,9 +17,10 @@ public sealed class HeadsetSession
 {
     public const float DefaultFieldOfView = 70f;
 
-    private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver, SessionCommands commands)
+    private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver, SessionCommands commands, RelayConnectionWatch connection)
     {
         Index = index;
+        Connection = connection;
         HeadsetWorld = headsetWorld;
         Driver = driver;
         Commands = commands;
@@ -27,8 +28,8 @@ public sealed class HeadsetSession
 
     public int Index { get; }
 
-    /// <summary>The name shown in the title, the status line and the overlay.</summary>
-    public string Name => $"Headset {Index + 1}";
+    /// <summary>The name shown in the title, the status line and the overlay: the signed-in user's profile, as the other headsets see it.</summary>
+    public string Name => HeadsetWorld.Name;
 
     public HeadsetWorld HeadsetWorld { get; }
     public World World => HeadsetWorld.World;
@@ -38,27 +39,34 @@ public sealed class HeadsetSession
     /// <summary>The session keys' way into this headset's application.</summary>
     public SessionCommands Commands { get; }
 
+    /// <summary>Whether this headset got through to the relay, and why not while it does not.</summary>
+    public RelayConnectionWatch Connection { get; }
+
     /// <summary>
-    /// Boots headset <paramref name="index"/> (profile "headset-N") in a scene, with the window's text measurer. A seed
-    /// fixes the tracking origin (repeatable runs); without one it is chosen at random, as at a real boot. With a
-    /// <paramref name="room"/> the headset joins that room once its session is connected.
+    /// Boots headset <paramref name="index"/> as <paramref name="boot"/> says, with the window's text measurer, on the next
+    /// profile of <paramref name="profiles"/>. A seed fixes the tracking origin (repeatable runs); without one it is chosen
+    /// at random, as at a real boot. With a session room the headset joins that room once its session is connected; a
+    /// volume file is shown in place of the packaged volume.
     /// </summary>
-    public static HeadsetSession Boot(HeadsetFleet fleet, int index, int scene, ITextMeasurer measurer, int? originSeed, string? room,
-        PassthroughSceneOptions? passthrough = null, double anchorNoiseMm = 0, bool inCircle = false)
+    public static HeadsetSession Boot(HeadsetFleet fleet, ProfileChoice profiles, int index, HeadsetBoot boot, ITextMeasurer measurer)
     {
         var driver = new DesktopInputDriver();
-        var headsetWorld = fleet.Add(new HeadsetWorldOptions
+        var headsetWorld = profiles.Boot(profile => fleet.Add(new HeadsetWorldOptions
         {
-            ProfileName = $"headset-{index + 1}",
-            Scene = scene,
-            OriginSeed = originSeed,
+            ProfileName = profile,
+            Scene = boot.Scene,
+            Room = boot.PhysicalRoom,
+            OriginSeed = boot.OriginSeed(profile),
             Driver = driver,
             TextMeasurer = measurer,
-            Passthrough = passthrough ?? new PassthroughSceneOptions(),
-            WearerStart = inCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(RoomLibrary.DefaultRoom), index) : null,
-            Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = anchorNoiseMm, Seed = originSeed },
-        });
-        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, room));
+            Passthrough = boot.Passthrough,
+            WearerStart = boot.InCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(boot.PhysicalRoom), index) : null,
+            Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = boot.AnchorNoiseMm, Seed = boot.OriginSeed(profile) },
+            VolumeFile = boot.VolumeFile,
+        }));
+        var services = fleet.Services;
+        var connection = new RelayConnectionWatch(headsetWorld.Relay, headsetWorld.Name, $"{services.RelayHost}:{services.RelayPort}", Console.Error);
+        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, boot.SessionRoom), connection);
     }
 
     /// <summary>The view into the app world: the world's main camera, or the tracked head when the scene has no camera.</summary>

@@ -8,6 +8,7 @@ using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
 using Corvane.Platform.Xr.Interaction;
 using Corvane.Relay.Client;
+using Corvane.Volume.Package;
 
 namespace Corvane.Desktop.Hosting;
 
@@ -20,9 +21,12 @@ public sealed class HeadsetWorld : IDisposable
 {
     private bool _disposed;
 
-    private HeadsetWorld(World world, SimulatedHeadset headset, SimulatedAnchorRuntime anchors,
+    private readonly ProfileLock _profileLock;
+
+    private HeadsetWorld(ProfileLock profileLock, World world, SimulatedHeadset headset, SimulatedAnchorRuntime anchors,
         SimulatedSceneModel sceneModel, RelayClient relay)
     {
+        _profileLock = profileLock;
         World = world;
         Headset = headset;
         Anchors = anchors;
@@ -37,16 +41,30 @@ public sealed class HeadsetWorld : IDisposable
     public RelayClient Relay { get; }
     public string Name => World.Name;
 
-    /// <summary>Boots a headset in <paramref name="physicalWorld"/> and starts the application in the chosen scene.</summary>
+    /// <summary>
+    /// Boots a headset in <paramref name="physicalWorld"/> and starts the application in the chosen scene. The headset
+    /// holds its profile until it is disposed: a profile held by another running headset is refused with
+    /// <see cref="ProfileInUseException"/>.
+    /// </summary>
     public static HeadsetWorld Create(PhysicalWorld physicalWorld, ServiceEndpoints services, HeadsetWorldOptions options)
     {
         var profile = HeadsetProfile.Open(options.ProfileName, options.ProfileRoot);
-        var world = new World(profile.Name, new WorldOptions
+        var profileLock = ProfileLock.Take(profile);
+        World world;
+        try
         {
-            ProfileDirectory = profile.Folder,
-            Seed = options.WorldSeed,
-            LogToConsole = options.LogToConsole,
-        });
+            world = new World(profile.Name, new WorldOptions
+            {
+                ProfileDirectory = profile.Folder,
+                Seed = options.WorldSeed,
+                LogToConsole = options.LogToConsole,
+            });
+        }
+        catch
+        {
+            profileLock.Dispose();
+            throw;
+        }
         SimulatedHeadset? headset = null;
         SimulatedAnchorRuntime? anchors = null;
         RelayClient? relay = null;
@@ -56,6 +74,9 @@ public sealed class HeadsetWorld : IDisposable
             anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
             relay = RelayClient.Attach(world, RelaySettingsFor(profile, services) with { Credentials = headset.IssueCredential });
+            VolumeRenderingPackage.Install(world, options.VolumeFile is { } volumeFile
+                ? new Dictionary<string, string> { [App.Volume.InteractableVolumeRender.DatasetName] = volumeFile }
+                : null);
             if (options.TextMeasurer is { } measurer)
                 world.Services.Register<ITextMeasurer>(measurer);
             // The pointing ray rests on the world's panels from the first frame, as on a headset.
@@ -63,7 +84,7 @@ public sealed class HeadsetWorld : IDisposable
             world.Services.Register(options.Passthrough);
             CorvaneScenes.Register(world);
             world.Scenes.LoadScene(options.Scene);
-            return new HeadsetWorld(world, headset, anchors, sceneModel, relay);
+            return new HeadsetWorld(profileLock, world, headset, anchors, sceneModel, relay);
         }
         catch
         {
@@ -72,6 +93,7 @@ public sealed class HeadsetWorld : IDisposable
             relay?.Dispose();
             anchors?.Dispose();
             if (headset is not null) physicalWorld.RemovePerson(headset.Wearer);
+            profileLock.Dispose();
             throw;
         }
     }
@@ -99,6 +121,7 @@ public sealed class HeadsetWorld : IDisposable
         Relay.Dispose();
         Anchors.Dispose();
         Headset.PhysicalWorld.RemovePerson(Headset.Wearer);
+        _profileLock.Dispose();
     }
 
     public override string ToString() => Name;

@@ -4,14 +4,15 @@ using Corvane.Headset;
 using Corvane.Headset.Drivers;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
+using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Input;
 
 /// <summary>
 /// Moves a wearer from the keyboard and mouse: walking through the room and turning the head; the right hand
 /// held out below and to the right of the eyes, moving with the mouse and aimed at what the cursor shows (the
-/// nearest panel under it, or a point two metres away), so its pointing ray rests where the cursor is. The
-/// wheel reaches the hand further out along that aim. The left mouse button is the right index trigger, the
+/// nearest panel or grabbable object under it, or a point two metres away), so its pointing ray rests where the
+/// cursor is. The wheel reaches the hand further out along that aim, so it can reach an object the cursor shows. The left mouse button is the right index trigger, the
 /// grab key the right hand trigger; the controllers take their velocities from the hands' movement. Without
 /// input the wearer stands still.
 /// </summary>
@@ -74,12 +75,28 @@ public sealed class DesktopInputDriver : IInputDriver
         var head = headset.Wearer.Head;
         var direction = head.TransformDirection(pointer.DirectionInHead);
         var headInWorld = headset.HeadInWorld;
-        var hit = UiRaycaster.Raycast(headset.World, headInWorld.Position, headInWorld.TransformDirection(pointer.DirectionInHead));
-        var target = head.Position + direction * (hit?.Distance ?? AimDistance);
+        var rayInWorld = headInWorld.TransformDirection(pointer.DirectionInHead);
+        var hit = UiRaycaster.Raycast(headset.World, headInWorld.Position, rayInWorld);
+        var distance = MathF.Min(hit?.Distance ?? AimDistance, NearestGrabbable(headset, headInWorld.Position, rayInWorld) ?? float.MaxValue);
+        var target = head.Position + direction * distance;
         var offset = HandBase + new Vector3(pointer.InView.X * HandTravel.X, -pointer.InView.Y * HandTravel.Y, 0f);
         var hand = head.TransformPoint(offset);
         var aim = Vector3.Normalize(target - hand);
         return new Pose(hand + aim * ExtraReach, LookAlong(aim));
+    }
+
+    /// <summary>How far along the ray the nearest grabbable object lies that the ray passes within its grab radius, or null.</summary>
+    private static float? NearestGrabbable(SimulatedHeadset headset, Vector3 origin, Vector3 direction)
+    {
+        float? nearest = null;
+        foreach (var grabbable in InteractionRegistry.For(headset.World).Grabbables)
+        {
+            var toObject = grabbable.Transform.Position - origin;
+            float along = Vector3.Dot(toObject, direction);
+            if (along <= 0f || (toObject - direction * along).Length() > grabbable.GrabRadius) continue;
+            if (nearest is null || along < nearest) nearest = along;
+        }
+        return nearest;
     }
 
     private static Vector3 KeepInside(SimulatedHeadset headset, Vector3 position)

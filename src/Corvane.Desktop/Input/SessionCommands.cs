@@ -1,14 +1,17 @@
 using Corvane.App.App;
+using Corvane.App.Scenes;
 using Corvane.App.Session;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Platform.Multiplayer;
 
 namespace Corvane.Desktop.Input;
 
 /// <summary>
-/// Runs the window's session keys on one headset's application, as the in-world control panel's buttons would,
-/// and, given a room name, joins that room once the scene's session manager is connected and signed in. Both run
-/// in the world's input phase (a pump, after the headset's own), on its main thread during its frame.
+/// Runs the window's session keys on one headset's application by clicking the control panel's own buttons, so
+/// a key does exactly what pointing the ray at the button and pulling the trigger does; and, given a room name,
+/// joins that room once the scene's session manager is connected and signed in. Both run in the world's input
+/// phase (a pump, after the headset's own), on its main thread during its frame.
 /// </summary>
 public sealed class SessionCommands
 {
@@ -81,44 +84,47 @@ public sealed class SessionCommands
         _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
     };
 
+    private SharedAnchorControlPanel? Panel() =>
+        _world.Find(ControlPanelScene.PanelName)?.GetComponent<SharedAnchorControlPanel>();
+
     private string CreateRoom()
     {
-        if (RelayAnchorManager.Instance is not { } manager) return NoSession;
-        if (MultiplayerService.Of(_world)?.CurrentRoom is { } room) return $"already in room \"{room.Name}\"";
-        manager.OnCreateRoomButtonPressed();
+        if (Panel() is not { } panel) return NoPanel;
+        if (InRoomNotice() is { } inRoom) return inRoom;
+        var button = panel.createRoomButton;
+        if (button is null || !button.Reacts) return NotYetConnected;
+        button.Click();
         return "creating a room";
     }
 
+    /// <summary>Clicks the room list's row of the --room room, or else its first row.</summary>
     private string JoinRoom()
     {
-        if (RelayAnchorManager.Instance is not { } manager) return NoSession;
-        var relay = MultiplayerService.Of(_world);
-        if (relay?.CurrentRoom is { } current) return $"already in room \"{current.Name}\"";
-        var name = _room ?? FirstListedRoom(relay);
-        if (name is null) return relay is { InLobby: true } ? "the lobby lists no room to join" : "not in the lobby yet";
-        manager.JoinRoomFromLobby(name);
-        return $"joining room \"{name}\"";
+        if (Panel() is not { } panel) return NoPanel;
+        if (InRoomNotice() is { } inRoom) return inRoom;
+        var rows = panel.lobbyRowList.Where(row => row.IsAlive() && row.GetComponent<Button>() is { Reacts: true }).ToList();
+        var row = rows.FirstOrDefault(r => _room is not null && r.GetComponent<Button>()!.Label?.Text == _room) ?? rows.FirstOrDefault();
+        if (row is null)
+            return MultiplayerService.Of(_world) is { InLobby: true } ? "the room list shows no room to join" : "not in the lobby yet";
+        var button = row.GetComponent<Button>()!;
+        button.Click();
+        return $"joining room \"{button.Label?.Text}\"";
     }
 
-    private static string? FirstListedRoom(IMultiplayerService? relay)
+    private string TogglePlacement()
     {
-        if (relay is null) return null;
-        foreach (var room in relay.RoomList)
-            if (!room.IsRemoved) return room.Name;
-        return null;
+        if (Panel() is not { } panel) return NoPanel;
+        var button = panel.menuPanel?.Transform.FindChild(ControlPanelScene.PlacementButtonName)?.GameObject.GetComponent<Button>();
+        if (button is null || !button.Reacts) return "placement mode is on the menu panel: join or create a room first";
+        button.Click();
+        return panel.IsCreateMode
+            ? "placement mode on: left click away from the panels places an anchor"
+            : "placement mode off";
     }
 
-    private static string TogglePlacement()
-    {
-        if (SampleController.Instance is not { } controller) return NoSession;
-        if (controller.IsPlacementMode)
-        {
-            controller.EndPlacementMode();
-            return "placement mode off";
-        }
-        controller.StartPlacementMode();
-        return "placement mode on: left click away from the panels places an anchor";
-    }
+    private string? InRoomNotice() =>
+        MultiplayerService.Of(_world)?.CurrentRoom is { } room ? $"already in room \"{room.Name}\"" : null;
 
-    private const string NoSession = "this scene has no session (open a co-location scene first)";
+    private const string NoPanel = "this scene has no control panel (open a co-location scene first)";
+    private const string NotYetConnected = "not connected yet: the create button reacts once the relay is reached";
 }

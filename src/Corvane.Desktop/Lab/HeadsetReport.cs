@@ -37,7 +37,7 @@ public sealed class HeadsetReport(ILabScenario scenario) : ILabScenario
                 continue;
             var seed = settings.Seed + i;
             var headset = SimulatedHeadset.Install(worlds[i], _physicalWorld, HeadsetProfile.Open(worlds[i].Name, ProfileRoot),
-                new HeadsetOptions { OriginSeed = seed });
+                new HeadsetOptions { OriginSeed = seed, Room = settings.PhysicalRoom });
             headset.Driver = Wander(headset.Room, seed);
             if (worlds[i].MainCamera is null)
                 CameraRig.Create(worlds[i]);

@@ -19,12 +19,13 @@ public static class HeadsetStatusText
             ClientState.JoiningLobby => "entering the lobby",
             ClientState.JoinedLobby => "in the lobby",
             ClientState.Joining => "joining a room",
-            ClientState.Joined => relay.IsMasterClient ? $"room \"{relay.CurrentRoom?.Name}\" \u00b7 master" : $"room \"{relay.CurrentRoom?.Name}\"",
+            ClientState.Joined => relay.IsMasterClient ? $"session room \"{relay.CurrentRoom?.Name}\" \u00b7 master" : $"session room \"{relay.CurrentRoom?.Name}\"",
             ClientState.Leaving => "leaving the room",
             ClientState.Disconnecting => "disconnecting",
             ClientState.Disconnected => "offline",
             _ => relay.State.ToString(),
         };
+        if (session.Connection.ShortProblem is { } problem) text = $"{problem} \u00b7 retrying";
         var controller = session.World.Find(CoLocationScene.ControllerName)?.GetComponent<SampleController>();
         // A co-location scene waits in the lobby for the user to meet the others: say how.
         if (controller is not null && relay.State == ClientState.JoinedLobby) text = Join(text, "C: create a room, J: join one");

@@ -38,7 +38,7 @@ public static class MemberListing
                 if (member.LocalIndex is { } index)
                 {
                     var session = sessions[index];
-                    lines.Add(new ListingLine($"{member.Name} \u00b7 {session.Name}{Role(member)}", OverlayStyle.Text,
+                    lines.Add(new ListingLine($"{session.Name}{Role(member)}", OverlayStyle.Text,
                         MapSymbol.Wearer, PhysicalScene.ShirtOf(index).ToRaylib()));
                     if (agreement.TryGetValue(index, out var d))
                         lines.Add(new ListingLine(string.Create(CultureInfo.InvariantCulture,
@@ -62,8 +62,8 @@ public static class MemberListing
             lines.Add(new ListingLine($"{Count(anchors.Count, "anchor")} held here:", OverlayStyle.Dim));
             foreach (var anchor in anchors)
             {
-                var holders = string.Join(", ", anchor.Holders.Select(h => (h.Session + 1).ToString(CultureInfo.InvariantCulture)));
-                var localized = anchor.Holders.Where(h => h.Localized is not null).Select(h => (h.Session + 1).ToString(CultureInfo.InvariantCulture)).ToList();
+                var holders = string.Join(", ", anchor.Holders.Select(h => sessions[h.Session].Name));
+                var localized = anchor.Holders.Where(h => h.Localized is not null).Select(h => sessions[h.Session].Name).ToList();
                 var origin = anchor.PlacedBy is { } placer ? $"placed by {sessions[placer].Name}" : $"loaded by {holders} (placed elsewhere or earlier)";
                 var seen = localized.Count > 0 ? $" \u00b7 localised by {string.Join(", ", localized)}" : " \u00b7 not localised yet";
                 lines.Add(new ListingLine($"{anchor.Uuid.ToString("D")[..8]} \u00b7 {origin}{seen}", OverlayStyle.Text, MapSymbol.Anchor, MapSymbols.AnchorColor));

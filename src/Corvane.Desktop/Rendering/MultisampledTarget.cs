@@ -14,12 +14,6 @@ public sealed unsafe class MultisampledTarget : IDisposable
     /// <summary>Samples per pixel asked for; the GL may offer fewer.</summary>
     public const int RequestedSamples = 4;
 
-    /// <summary>
-    /// Samples for a full-size view: a software GL rasterises every sample on the processor, which halves the frame
-    /// rate of two full views, so there only the camera feed (a quarter of the pixels, and the people in it) is multisampled.
-    /// </summary>
-    public static int FullViewSamples => GlCalls.Instance is { IsSoftware: false } ? RequestedSamples : 1;
-
     private const int GlRenderbuffer = 0x8D41;
     private const int GlFramebuffer = 0x8D40;
     private const int GlReadFramebuffer = 0x8CA8;
@@ -30,7 +24,6 @@ public sealed unsafe class MultisampledTarget : IDisposable
     private const int GlDepthComponent24 = 0x81A6;
     private const int GlMaxSamples = 0x8D57;
     private const int GlColorBufferBit = 0x4000;
-    private const int GlRenderer = 0x1F01;
     private const int GlNearest = 0x2600;
 
     private readonly uint _framebuffer;
@@ -54,14 +47,14 @@ public sealed unsafe class MultisampledTarget : IDisposable
     public int Samples { get; }
 
     /// <summary>A render texture of this size, drawn into with multisampling where the GL offers it.</summary>
-    public static MultisampledTarget Create(int width, int height, int requestedSamples = RequestedSamples)
+    public static MultisampledTarget Create(int width, int height)
     {
         var target = Raylib.LoadRenderTexture(width, height);
         var gl = GlCalls.Instance;
-        if (gl is null || requestedSamples < 2) return new MultisampledTarget(target, 0, [], 1);
+        if (gl is null) return new MultisampledTarget(target, 0, [], 1);
         int maxSamples = 0;
         gl.GetIntegerv(GlMaxSamples, &maxSamples);
-        int samples = Math.Min(requestedSamples, maxSamples);
+        int samples = Math.Min(RequestedSamples, maxSamples);
         if (samples < 2) return new MultisampledTarget(target, 0, [], 1);
 
         uint framebuffer = Rlgl.LoadFramebuffer();
@@ -125,18 +118,6 @@ public sealed unsafe class MultisampledTarget : IDisposable
         public delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer;
         public delegate* unmanaged<int, int*, void> GetIntegerv;
         public delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
-        public delegate* unmanaged<int, byte*> GetString;
-
-        /// <summary>The GL draws on the processor (Mesa's llvmpipe or softpipe, or another software rasteriser).</summary>
-        public bool IsSoftware
-        {
-            get
-            {
-                var renderer = Marshal.PtrToStringAnsi((IntPtr)GetString(GlRenderer)) ?? "";
-                return renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-                    || renderer.Contains("software", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase);
-            }
-        }
 
         private static readonly Lazy<GlCalls?> Found = new(Find);
 
@@ -163,11 +144,10 @@ public sealed unsafe class MultisampledTarget : IDisposable
                 FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Get("glFramebufferRenderbuffer"),
                 GetIntegerv = (delegate* unmanaged<int, int*, void>)Get("glGetIntegerv"),
                 BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Get("glBlitFramebuffer"),
-                GetString = (delegate* unmanaged<int, byte*>)Get("glGetString"),
             };
             bool all = calls.GenRenderbuffers != null && calls.DeleteRenderbuffers != null && calls.BindRenderbuffer != null
                 && calls.RenderbufferStorageMultisample != null && calls.FramebufferRenderbuffer != null && calls.GetIntegerv != null
-                && calls.BlitFramebuffer != null && calls.GetString != null;
+                && calls.BlitFramebuffer != null;
             return all ? calls : null;
         }
     }

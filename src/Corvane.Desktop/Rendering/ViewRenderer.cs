@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Raylib_cs;
 
@@ -7,7 +8,7 @@ namespace Corvane.Desktop.Rendering;
 
 /// <summary>
 /// Renders one headset's view into a texture: the passthrough feed first when the scene shows it, then the
-/// world's scene graph from its main camera, then the pointing rays.
+/// world's scene graph from its main camera, then its rendered volumes, then the pointing rays.
 /// </summary>
 public sealed class ViewRenderer : IDisposable
 {
@@ -16,17 +17,20 @@ public sealed class ViewRenderer : IDisposable
 
     private readonly DrawListBuilder _builder;
     private readonly PassthroughFeed _feed;
+    private readonly VolumeRenderer _volumes;
+    private readonly VolumeView _volumeView = new();
     private readonly DrawList _list = new();
-    private readonly MultisampledTarget _view;
+    private RenderTexture2D _view;
     private readonly MultisampledTarget _passthrough;
 
-    public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed)
+    public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed, VolumeRenderer volumes)
     {
+        _volumes = volumes;
         Width = width;
         Height = height;
         _builder = builder;
         _feed = feed;
-        _view = MultisampledTarget.Create(width, height, MultisampledTarget.FullViewSamples);
+        _view = Raylib.LoadRenderTexture(width, height);
         _passthrough = MultisampledTarget.Create(width / FeedDivisor, height / FeedDivisor);
         Raylib.SetTextureFilter(_passthrough.Texture, TextureFilter.Bilinear);
     }
@@ -35,8 +39,12 @@ public sealed class ViewRenderer : IDisposable
     public int Height { get; }
     public Texture2D Texture => _view.Texture;
 
-    /// <summary>Samples per pixel of the view and of its camera feed (1: not multisampled).</summary>
-    public (int View, int Feed) Samples => (_view.Samples, _passthrough.Samples);
+    /// <summary>
+    /// Samples per pixel of the camera feed, where the people and the room are drawn (1: not multisampled). The view
+    /// itself keeps one: the volume renderer copies the view's depth, which a multisampled framebuffer cannot give,
+    /// and a software GL would pay for every sample of two full views.
+    /// </summary>
+    public int FeedSamples => _passthrough.Samples;
 
     public void Render(HeadsetSession session, float time)
     {
@@ -47,18 +55,20 @@ public sealed class ViewRenderer : IDisposable
             _feed.Render(_passthrough, session.Headset.PhysicalWorld, session.Headset.Wearer, session.PhysicalCamera(), uniforms with { Size = uniforms.Size / FeedDivisor });
 
         var background = session.World.MainCamera?.Background ?? Corvane.Engine.Color.Black;
-        _view.Begin();
+        Raylib.BeginTextureMode(_view);
         Raylib.ClearBackground(background.ToRaylib());
         camera.Begin();
         DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
+        _volumes.Draw(session.World, camera, _volumeView, uniforms.Size);
         PointerRays.Draw(session.World);
         Raylib.EndMode3D();
-        _view.End();
+        Raylib.EndTextureMode();
     }
 
     public void Dispose()
     {
-        _view.Dispose();
+        _volumeView.Dispose();
+        Raylib.UnloadRenderTexture(_view);
         _passthrough.Dispose();
     }
 }

@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Commands.Conventions;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;
+using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Raylib_cs;
 
@@ -21,6 +23,9 @@ public sealed class DesktopWindow : IDisposable
 
     private const float FixedFrameDuration = 1f / 60f;
 
+    /// <summary>How long a fixed run's end waits, in real time, for a headset still trying to reach the relay.</summary>
+    private static readonly TimeSpan ConnectionVerdictLimit = TimeSpan.FromSeconds(20);
+
     /// <summary>How long the window waits for its embedded servers to start or stop.</summary>
     private static readonly TimeSpan ServicesTimeout = TimeSpan.FromSeconds(30);
 
@@ -33,6 +38,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly ShaderLibrary _shaders;
     private readonly MeshCache _meshes = new();
     private readonly CanvasTextures _canvasTextures;
+    private readonly VolumeRenderer _volumes;
     private readonly List<ViewRenderer> _renderers = new();
     private readonly DesktopControls _controls = new();
     private readonly HelpOverlay _help;
@@ -65,13 +71,23 @@ public sealed class DesktopWindow : IDisposable
             _status = new StatusBar(_font);
             var builder = new DrawListBuilder(_shaders, _meshes, _canvasTextures);
             var feed = new PassthroughFeed(_shaders, _meshes);
+            _volumes = new VolumeRenderer();
 
             _fleet = new HeadsetFleet(services, TimeSpan.Zero);
             var measurer = new RaylibTextMeasurer(_font);
+            var profiles = new ProfileChoice(settings.Profile);
+            var boot = new HeadsetBoot(settings.Scene ?? CorvaneScenes.StartMenu, settings.PhysicalRoom, settings.Room,
+                settings.IsFixedRun ? 21 : null)
+            {
+                Passthrough = settings.Passthrough,
+                AnchorNoiseMm = settings.AnchorNoiseMm,
+                InCircle = settings.InCircle,
+                VolumeFile = settings.VolumeFile,
+            };
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, i, settings.Scene ?? CorvaneScenes.StartMenu, measurer, settings.IsFixedRun ? i + 21 : null, settings.Room, settings.Passthrough, settings.AnchorNoiseMm, settings.InCircle));
-                _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed));
+                _sessions.Add(HeadsetSession.Boot(_fleet, profiles, i, boot, measurer));
+                _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed, _volumes));
             }
             UpdateTitle();
         }
@@ -86,11 +102,6 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window with its servers and runs it until it is closed or its fixed run ends; returns the exit code.</summary>
     public static int Run(WindowSettings settings)
     {
-        if (settings.Scene is { } scene && !SceneCatalog.Exists(scene))
-        {
-            Console.Error.WriteLine($"corvane: there is no scene {scene}; the application's scenes are {SceneCatalog.Describe()}.");
-            return 2;
-        }
         EmbeddedServices? embedded = null;
         try
         {
@@ -98,8 +109,8 @@ public sealed class DesktopWindow : IDisposable
             string servicesText;
             if (settings.Server is { } server)
             {
-                services = new ServiceEndpoints(server.Host, server.Port, new UriBuilder(Uri.UriSchemeHttp, server.Host, AnchorCloud.Server.AnchorCloudServerOptions.DefaultPort).Uri);
-                servicesText = $"server {server}";
+                services = new ServiceEndpoints(server.Host, server.Port, new UriBuilder(Uri.UriSchemeHttp, server.Host, settings.CloudPort).Uri);
+                servicesText = $"server {server}, anchor cloud {services.CloudAddress}";
             }
             else
             {
@@ -144,14 +155,15 @@ public sealed class DesktopWindow : IDisposable
             {
                 var report = TimedRunReport.Measure(_sessions, start.TotalSeconds);
                 report.WriteTo(Console.Out);
-                return report.Passed ? 0 : 1;
+                var connection = ConnectionOutcome();
+                return report.Passed && connection == ExitCodes.Success ? ExitCodes.Success : ExitCodes.Failure;
             }
             bool screenshotDue = _settings.ScreenshotPath is not null && frame == _settings.Frames;
             var screenshot = RunFrame(screenshotDue);
             if (screenshot is { } image)
             {
                 SaveScreenshot(image, _settings.ScreenshotPath!);
-                return 0;
+                return ConnectionOutcome();
             }
             if (_settings.BenchFrames is { } benchFrames)
             {
@@ -159,7 +171,7 @@ public sealed class DesktopWindow : IDisposable
                 if (frame == benchFrames + BenchWarmUpFrames)
                 {
                     PrintBenchmark(times);
-                    return 0;
+                    return ConnectionOutcome();
                 }
             }
         }
@@ -167,6 +179,27 @@ public sealed class DesktopWindow : IDisposable
         // Closed before the run's end: no screenshot or figures were written.
         Console.Error.WriteLine("corvane: the window was closed before the run's end; nothing was written.");
         return 1;
+    }
+
+    /// <summary>
+    /// A run of fixed length (frames or seconds) fails (1) when a headset tried to reach the relay and never got
+    /// through: its picture, figures or report are of a session that never started. A headset still waiting for its
+    /// first answer is given the time the relay's connection attempts take, its world stepped without drawing.
+    /// </summary>
+    private int ConnectionOutcome()
+    {
+        bool Undecided(HeadsetSession s) => s.Connection.Attempted && !s.Connection.EverConnected && s.Connection.LastFailure is null;
+        var clock = Stopwatch.StartNew();
+        while (_sessions.Any(Undecided) && clock.Elapsed < ConnectionVerdictLimit)
+        {
+            foreach (var session in _sessions) session.HeadsetWorld.Step(FixedFrameDuration);
+            Thread.Sleep(1);
+        }
+        var never = _sessions.Where(s => s.Connection.Attempted && !s.Connection.EverConnected).ToList();
+        foreach (var session in never)
+            Console.Error.WriteLine($"corvane: {session.Name} never connected: "
+                + (session.Connection.Problem ?? $"no answer from the relay within {ConnectionVerdictLimit.TotalSeconds:0} s"));
+        return never.Count == 0 ? ExitCodes.Success : ExitCodes.Failure;
     }
 
     /// <summary>One frame: input, every world's step, every view, the overlays; with <paramref name="takeScreenshot"/> the finished image of the window.</summary>
@@ -214,6 +247,7 @@ public sealed class DesktopWindow : IDisposable
 
         _meshes.EndFrame();
         _canvasTextures.EndFrame();
+        _volumes.EndFrame();
         return screenshot;
     }
 
@@ -234,8 +268,7 @@ public sealed class DesktopWindow : IDisposable
             $"{times.Count} frames ({BenchWarmUpFrames} warm-up frames left out), {_settings.Headsets} views of {_settings.ViewWidth}x{_settings.ViewHeight} in a {width}x{height} window"));
         Console.WriteLine(FormattableString.Invariant(
             $"frame time: median {times.Median:F2} ms ({1000 / times.Median:F0} fps), p99 {times.P99:F2} ms ({1000 / times.P99:F0} fps)"));
-        var (view, feed) = _renderers[0].Samples;
-        Console.WriteLine($"multisampling: views {view}x, camera feed {feed}x");
+        Console.WriteLine($"multisampling: camera feed {_renderers[0].FeedSamples}x, views 1x");
     }
 
     private void UpdateTitle() => Raylib.SetWindowTitle($"Corvane \u2013 controlling {_sessions[_active].Name}");
@@ -245,6 +278,7 @@ public sealed class DesktopWindow : IDisposable
         _controls.Dispose();
         foreach (var renderer in _renderers) renderer.Dispose();
         _canvasTextures?.Dispose();
+        _volumes?.Dispose();
         _meshes.Dispose();
         _shaders?.Dispose();
         _font?.Dispose();

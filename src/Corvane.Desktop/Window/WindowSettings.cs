@@ -14,11 +14,20 @@ public sealed record WindowSettings
     /// <summary>A separate server to join; none means the relay and anchor cloud run inside this process.</summary>
     public ServerEndpoint? Server { get; init; }
 
+    /// <summary>The TCP port of the separate server's anchor cloud, on the server's host.</summary>
+    public int CloudPort { get; init; } = AnchorCloud.Server.AnchorCloudServerOptions.DefaultPort;
+
     /// <summary>The scene every headset starts in; none means the application's start menu.</summary>
     public int? Scene { get; init; }
 
     /// <summary>A room every headset joins (or creates) as soon as its session manager is connected; none leaves that to the keys.</summary>
     public string? Room { get; init; }
+
+    /// <summary>The physical room the wearers stand in: a shipped room's name or a room file's path.</summary>
+    public string PhysicalRoom { get; init; } = Headset.Physical.RoomLibrary.DefaultRoom;
+
+    /// <summary>The first headset's profile; none takes the first profiles no running headset holds.</summary>
+    public string? Profile { get; init; }
 
     /// <summary>How the co-location scenes show the others: quads or dots, the direction masks, the starting visualisation.</summary>
     public PassthroughSceneOptions Passthrough { get; init; } = new();
@@ -28,6 +37,9 @@ public sealed record WindowSettings
 
     /// <summary>The wearers start round the room's centre, facing it, instead of where their headsets booted.</summary>
     public bool InCircle { get; init; }
+
+    /// <summary>A NIfTI-1 file the volume scene shows in place of "SampleVolume"; none shows the packaged head.</summary>
+    public string? VolumeFile { get; init; }
 
     /// <summary>Start with the room map shown.</summary>
     public bool Overlay { get; init; }

@@ -35,7 +35,7 @@ public sealed class World : IDisposable
         Resources = new ResourceLibrary(options.ResourcesDirectory ?? Path.Combine(AppContext.BaseDirectory, "Resources"), Log);
         Templates = new TemplateRegistry(this);
         Scenes = new SceneRegistry(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         _loop = new FrameLoop(this);
     }
 

@@ -2,22 +2,51 @@ using System.Numerics;
 
 namespace Corvane.Engine;
 
-/// <summary>The physics of one world: gravity, the ground plane at y = 0 and the bodies integrated every frame.</summary>
+/// <summary>
+/// The physics of one world: gravity, the ground plane, the static box colliders and the bodies integrated
+/// every frame. Bodies and colliders are visited in the order they were made, so a run with a fixed frame time
+/// comes out the same every time.
+/// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
-
-    internal PhysicsWorld(World world) => _world = world;
+    private readonly List<BoxCollider> _colliders = new();
+    private float _groundHeight;
+    private int _obstacleRevision;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Whether bodies land on the ground plane y = 0.</summary>
+    /// <summary>Whether bodies land on the ground plane at <see cref="GroundHeight"/>.</summary>
     public bool HasGround { get; set; } = true;
+
+    /// <summary>The height of the ground plane in the world frame; a change wakes resting bodies.</summary>
+    public float GroundHeight
+    {
+        get => _groundHeight;
+        set
+        {
+            if (_groundHeight == value) return;
+            _groundHeight = value;
+            _obstacleRevision++;
+        }
+    }
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Changes whenever the ground or the set of colliders changes: a resting body looks again.</summary>
+    internal int ObstacleRevision => _obstacleRevision;
+
+    internal IReadOnlyList<BoxCollider> AllColliders => _colliders;
+
     internal void Register(PhysicsBody body) => _bodies.Add(body);
+
+    internal void Register(BoxCollider collider)
+    {
+        _colliders.Add(collider);
+        ObstaclesChanged();
+    }
+
+    internal void ObstaclesChanged() => _obstacleRevision++;
 
     internal void Step(float deltaTime)
     {
@@ -26,9 +55,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < count; i++)
         {
             var body = _bodies[i];
-            if (body.IsActiveAndEnabled && !body.IsKinematic) body.Integrate(deltaTime, Gravity, HasGround);
+            if (body.IsActiveAndEnabled && body.IsSimulated) body.Integrate(deltaTime, this);
         }
     }
 
-    internal void Compact() => _bodies.RemoveAll(static b => b.IsDestroyed);
+    internal void Compact()
+    {
+        _bodies.RemoveAll(static b => b.IsDestroyed);
+        if (_colliders.RemoveAll(static c => c.IsDestroyed) > 0) _obstacleRevision++;
+    }
 }

@@ -34,6 +34,9 @@ public sealed class SceneRegistry
 
     public bool Contains(int index) => _scenes.ContainsKey(index);
 
+    /// <summary>Every registered scene, by index from the lowest.</summary>
+    public IEnumerable<(int Index, string Name)> All => _scenes.OrderBy(s => s.Key).Select(s => (s.Key, s.Value.Name));
+
     /// <summary>Asks for the scene of <paramref name="index"/>; an unknown index is logged and changes nothing.</summary>
     public void LoadScene(int index)
     {

@@ -8,8 +8,16 @@ public sealed class Button : Selectable
     /// <summary>The first text widget on the button or beneath it, or null.</summary>
     public TextWidget? Label => GetComponentInChildren<TextWidget>(includeInactive: true);
 
-    protected internal override void OnPointerClick(PointerEvent pointer)
+    /// <summary>Whether a click would reach <see cref="OnClick"/> now: the button is shown, enabled and interactable.</summary>
+    public bool Reacts => Interactable && IsActiveAndEnabled;
+
+    /// <summary>Clicks the button as a pointer would (keyboard shortcuts use this); false, and nothing happens, when it does not react.</summary>
+    public bool Click()
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (!Reacts) return false;
+        OnClick.Invoke();
+        return true;
     }
+
+    protected internal override void OnPointerClick(PointerEvent pointer) => Click();
 }

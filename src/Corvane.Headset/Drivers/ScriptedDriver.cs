@@ -126,6 +126,9 @@ public sealed class ScriptedDriver : IInputDriver
         return Add((_, _) => ++count >= frames);
     }
 
+    /// <summary>Holds still, frame after frame, until <paramref name="condition"/> holds (checked once a frame).</summary>
+    public ScriptedDriver WaitUntil(Func<bool> condition) => Add((_, _) => condition());
+
     /// <summary>Runs an action of the caller's as a step of its own, in order with the others.</summary>
     public ScriptedDriver Do(Action<SimulatedHeadset> action) =>
         Add((headset, _) =>

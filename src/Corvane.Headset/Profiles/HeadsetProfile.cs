@@ -69,7 +69,11 @@ public sealed partial class HeadsetProfile
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{path}: not a readable profile: {e.Message}", e);
+            // The parser's own message names this class's record type; say where the file is wrong and what it should hold.
+            var where = e.Path is { Length: > 1 } field ? $"at {field[2..]}, line {e.LineNumber + 1}" : $"line {e.LineNumber + 1}";
+            throw new InvalidDataException(
+                $"{path}: not a readable profile ({where}): expected {{\"name\": \"…\", \"userId\": a positive whole number}}; "
+                + "fix the file, or remove the profile's folder to make a new user", e);
         }
         if (record is null || record.UserId == 0)
             throw new InvalidDataException($"{path}: the profile has no platform user ID.");

@@ -10,8 +10,6 @@ namespace Corvane.Headset.Tracking;
 /// </summary>
 public sealed class TrackingOrigin
 {
-    private const float WallMargin = 0.5f;
-
     public TrackingOrigin(Room room, Pose inRoom)
     {
         Room = room;
@@ -28,15 +26,14 @@ public sealed class TrackingOrigin
 
     public float Heading => InRoom.Heading;
 
-    /// <summary>A boot-time origin: a random floor point at least half a metre from the walls and a random heading.</summary>
-    public static TrackingOrigin Choose(Room room, int seed)
+    /// <summary>
+    /// A boot-time origin where the headset is put on: a free spot of floor, clear of the walls, the furniture and the
+    /// people at <paramref name="taken"/> (room x, z), facing into the room.
+    /// </summary>
+    public static TrackingOrigin Choose(Room room, int seed, IReadOnlyCollection<Vector2>? taken = null)
     {
-        var random = new Random(seed);
-        var (min, max) = room.FloorExtent();
-        var x = Between(random, min.X, max.X);
-        var z = Between(random, min.Y, max.Y);
-        var heading = (float)(random.NextDouble() * 360.0);
-        return new TrackingOrigin(room, Pose.FromHeading(new Vector3(x, 0, z), heading));
+        var (spot, heading) = StandingPlaces.Choose(room, taken ?? [], new Random(seed));
+        return At(room, spot, heading);
     }
 
     public static TrackingOrigin At(Room room, Vector2 floorPoint, float headingDegrees) =>
@@ -49,13 +46,4 @@ public sealed class TrackingOrigin
     public Pose ToRoom(Pose inTracking) => InRoom.Compose(inTracking);
 
     public Vector3 ToRoom(Vector3 inTracking) => InRoom.TransformPoint(inTracking);
-
-    private static float Between(Random random, float low, float high)
-    {
-        low += WallMargin;
-        high -= WallMargin;
-        if (high <= low)
-            return (low + high) / 2;
-        return low + (float)random.NextDouble() * (high - low);
-    }
 }

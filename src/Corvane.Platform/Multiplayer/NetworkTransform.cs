@@ -4,21 +4,20 @@ namespace Corvane.Platform.Multiplayer;
 
 /// <summary>
 /// Streams its object's world position and rotation from the owner to everybody else, applied as they arrive.
-/// While another member drives the object, its physics body here is made kinematic so the two do not fight;
-/// it is handed back to the physics when this client takes the object over.
+/// While another member drives the object, its physics body here is held out of the physics so the two do not
+/// fight; it is handed back to the physics when this client takes the object over (unless something else, a
+/// hand, holds it too).
 /// </summary>
 public sealed class NetworkTransform : Behaviour, IStreamObserver
 {
     private NetworkView? _view;
     private PhysicsBody? _body;
-    private bool _bodyWasKinematic;
     private bool _drivenRemotely;
 
     protected override void OnCreate()
     {
         _view = GetComponent<NetworkView>();
         _body = GetComponent<PhysicsBody>();
-        if (_body is not null) _bodyWasKinematic = _body.IsKinematic;
     }
 
     protected override void OnUpdate()
@@ -27,12 +26,11 @@ public sealed class NetworkTransform : Behaviour, IStreamObserver
         bool remote = !_view.IsMine;
         if (remote == _drivenRemotely) return;
         _drivenRemotely = remote;
-        _body.IsKinematic = remote || _bodyWasKinematic;
-        if (remote)
-        {
-            _body.Velocity = default;
-            _body.AngularVelocity = default;
-        }
+        // Either way the body starts from rest at the pose last streamed: velocities of the other side's copy are stale.
+        _body.Velocity = default;
+        _body.AngularVelocity = default;
+        if (remote) _body.Hold(this);
+        else _body.Release(this);
     }
 
     public void OnStreamUpdate(StateStream stream)

@@ -23,6 +23,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
     public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false)
     {
         _manualMode = manualMode;
+        LiteNetLog.Install();
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => _sink?.OnConnected();
         listener.PeerDisconnectedEvent += (_, info) => _sink?.OnDisconnected(LiteNetCauses.ForClient(info));

@@ -13,18 +13,22 @@ internal static class LiteNetManagers
     /// <summary>The largest message a server's manager can be set up to send.</summary>
     public const int MaxServerMessageBytes = (ushort.MaxValue - SpareFragments) * FragmentBytes;
 
-    public static NetManager ForServer(INetEventListener listener, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort) => new(listener)
+    public static NetManager ForServer(INetEventListener listener, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort)
     {
-        ChannelsCount = LiteNetChannels.Count,
-        IPv6Enabled = false,
-        AutoRecycle = true,
-        DisconnectTimeout = disconnectTimeoutMs,
-        PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
-        UpdateTime = 1,
-        MaxPacketPerManualReceive = 0,
-        MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / FragmentBytes + SpareFragments),
-        // Enough pooled packets for a busy server's bursts, so sending does not allocate.
-        PacketPoolSize = 100_000,
-        ReuseAddress = sharesPort,
-    };
+        LiteNetLog.Install();
+        return new NetManager(listener)
+        {
+            ChannelsCount = LiteNetChannels.Count,
+            IPv6Enabled = false,
+            AutoRecycle = true,
+            DisconnectTimeout = disconnectTimeoutMs,
+            PingInterval = Math.Max(100, Math.Min(1000, disconnectTimeoutMs / 4)),
+            UpdateTime = 1,
+            MaxPacketPerManualReceive = 0,
+            MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, maxMessageBytes / FragmentBytes + SpareFragments),
+            // Enough pooled packets for a busy server's bursts, so sending does not allocate.
+            PacketPoolSize = 100_000,
+            ReuseAddress = sharesPort,
+        };
+    }
 }

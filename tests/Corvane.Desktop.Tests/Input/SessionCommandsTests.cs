@@ -11,8 +11,8 @@ using Corvane.Headset.Tracking;
 namespace Corvane.Desktop.Tests.Input;
 
 /// <summary>
-/// The window's way into a room before the in-world control panel exists: --room, and the C, J and P keys, run
-/// on headsets booted as the window boots them, against embedded servers.
+/// The window's way into a room: --room, and the C, J and P keys, which click the control panel's own buttons,
+/// run on headsets booted as the window boots them, against embedded servers.
 /// </summary>
 public sealed class SessionCommandsTests : IAsyncLifetime
 {
@@ -51,7 +51,7 @@ public sealed class SessionCommandsTests : IAsyncLifetime
         RunUntil(() => SignedInInLobby(host.World) && SignedInInLobby(guest.World), "both headsets in the lobby");
 
         Press(guest.Commands, SessionCommand.JoinRoom);
-        Assert.Equal("the lobby lists no room to join", guest.Commands.Notice);
+        Assert.Equal("the room list shows no room to join", guest.Commands.Notice);
 
         Press(host.Commands, SessionCommand.CreateRoom);
         RunUntil(() => host.World.Relay.InRoom, "the host in its room");
@@ -65,6 +65,7 @@ public sealed class SessionCommandsTests : IAsyncLifetime
 
         Press(host.Commands, SessionCommand.TogglePlacement);
         Assert.True(Controller(host.World).IsPlacementMode);
+        Assert.Equal(SharedAnchorControlPanel.IconGreen, Panel(host.World).anchorIcon!.Color);
         // The cursor low over the floor, away from the panels, and a left click.
         var floor = new MousePointer(Vector3.Normalize(new Vector3(0f, -0.8f, 0.6f)), new Vector2(0f, 0.6f));
         Drive(driver, new DesktopInput(Vector3.Zero, Vector2.Zero, floor, 0f, Trigger: false, Grip: false), 2);
@@ -74,6 +75,8 @@ public sealed class SessionCommandsTests : IAsyncLifetime
 
         Press(host.Commands, SessionCommand.TogglePlacement);
         Assert.False(Controller(host.World).IsPlacementMode);
+        Assert.Equal(SharedAnchorControlPanel.IconWhite, Panel(host.World).anchorIcon!.Color);
+        Assert.Equal(2, Count(host.World, "Corvane: OnCreateModeButtonPressed"));
     }
 
     [Theory]
@@ -87,7 +90,7 @@ public sealed class SessionCommandsTests : IAsyncLifetime
 
         Press(headset.Commands, command);
 
-        Assert.Contains("no session", headset.Commands.Notice);
+        Assert.Contains("no control panel", headset.Commands.Notice);
         Assert.Equal(CorvaneScenes.StartMenu, headset.World.World.Scenes.ActiveSceneIndex);
         Assert.False(headset.World.Relay.IsConnected);
         Assert.DoesNotContain(headset.World.World.Log.Entries, e => e.Level == LogLevel.Error);
@@ -126,6 +129,9 @@ public sealed class SessionCommandsTests : IAsyncLifetime
 
     private static RelayAnchorManager Manager(HeadsetWorld headset) =>
         headset.World.Find(CoLocationScene.SessionManagerName)!.GetComponent<RelayAnchorManager>()!;
+
+    private static SharedAnchorControlPanel Panel(HeadsetWorld headset) =>
+        headset.World.Find(ControlPanelScene.PanelName)!.GetComponent<SharedAnchorControlPanel>()!;
 
     private static SampleController Controller(HeadsetWorld headset) =>
         headset.World.Find(CoLocationScene.ControllerName)!.GetComponent<SampleController>()!;

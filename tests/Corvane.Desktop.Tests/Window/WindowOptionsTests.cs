@@ -19,6 +19,18 @@ public sealed class WindowOptionsTests
         Assert.False(settings.Overlay);
         Assert.False(settings.IsFixedRun);
         Assert.Equal((1280, 720), (settings.ViewWidth, settings.ViewHeight));
+        Assert.Equal("lab", settings.PhysicalRoom);
+        Assert.Null(settings.Profile);
+    }
+
+    [Fact]
+    public void The_physical_room_the_profile_and_the_server_s_cloud_port_are_read()
+    {
+        var settings = Read("--server", "lab-host:6000", "--cloud-port", "6001", "--physical-room", "annex", "--profile", "alice");
+
+        Assert.Equal(6001, settings.CloudPort);
+        Assert.Equal("annex", settings.PhysicalRoom);
+        Assert.Equal("alice", settings.Profile);
     }
 
     [Fact]
@@ -54,6 +66,7 @@ public sealed class WindowOptionsTests
     [InlineData("--server", "no-port")]
     [InlineData("--server", "host:99999")]
     [InlineData("--scene", "-1")]
+    [InlineData("--scene", "99")]
     [InlineData("--screenshot", "a.png", "--frames", "0")]
     [InlineData("--frames", "30")]
     [InlineData("--bench-frames", "0")]

@@ -54,8 +54,8 @@ public sealed class WindowProcessTests : IDisposable
         var (exitCode, output, errors) = RunWindow("--headsets", "2", "--view-size", "320x180", "--seconds", "2");
 
         Assert.True(exitCode == 1, $"exit code {exitCode}: {output} {errors}");
-        Assert.Contains("After 2 s on the real clock, world frames against Headset 1", output);
-        Assert.Matches(@"Headset 2: \d+\.\d{3} mm, \d+\.\d{4}° BEYOND TOLERANCE", output);
+        Assert.Contains("After 2 s on the real clock, world frames against headset-1", output);
+        Assert.Matches(@"headset-2: \d+\.\d{3} mm, \d+\.\d{4}° BEYOND TOLERANCE", output);
         Assert.Contains("Result: FAILED", output);
     }
 
@@ -66,7 +66,7 @@ public sealed class WindowProcessTests : IDisposable
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {output} {errors}");
         Assert.Contains("(only one headset)", output);
-        Assert.Contains("Result: every headset agrees with Headset 1 within the tolerance.", output);
+        Assert.Contains("Result: every headset agrees with headset-1 within the tolerance.", output);
     }
 
     [WindowFact]
@@ -84,6 +84,36 @@ public sealed class WindowProcessTests : IDisposable
         Assert.Contains(settings, errors);
         Assert.DoesNotContain("Unhandled exception", errors);
         Assert.False(File.Exists(shot));
+    }
+
+    [WindowFact]
+    public void The_volume_scene_opens_in_the_window_with_its_ray_caster()
+    {
+        var shot = Path.Combine(_folder, "volume.png");
+
+        var (exitCode, output, errors) = RunWindow("--headsets", "1", "--scene", "4", "--view-size", "320x180", "--screenshot", shot, "--frames", "60");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        Assert.Contains("Screenshot written to", output);
+    }
+
+    [Fact]
+    public void A_volume_file_that_is_not_a_nifti_volume_is_refused_naming_it_before_any_window_opens()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "scan.nii");
+        File.WriteAllText(file, "plain text, not a scan");
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "--scene", "4", "--volume", file })
+            start.ArgumentList.Add(argument);
+        start.Environment["HOME"] = _folder;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
+        start.Environment.Remove("DISPLAY");
+
+        var (exitCode, _, errors) = Finish(Process.Start(start)!);
+
+        Assert.True(exitCode == 2, $"exit code {exitCode}: {errors}");
+        Assert.Contains($"corvane: --volume: {file} is not a NIfTI-1 volume that can be shown: it is 22 bytes long", errors);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public static class PassthroughBench
         var headsets = new Option<int>("--headsets")
         {
             Description = "Headsets in the room (2 to 16); each has a cut-out and a direction mask for every other.",
-            HelpName = "K",
+            HelpName = "N",
             DefaultValueFactory = _ => 4,
         };
         headsets.Validators.Add(r =>

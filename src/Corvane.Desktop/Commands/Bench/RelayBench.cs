@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Net.Sockets;
+using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands.Bench;
 
@@ -21,10 +22,10 @@ public static class RelayBench
     public static Command Build()
     {
         var rooms = IntOption("--rooms", 100, 1, "Rooms.");
-        var members = IntOption("--members", 16, 2, "Members per room.");
+        var members = IntOption("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers);
         var rate = new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 };
         rate.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 1000)) r.AddError("--rate must be above 0 and at most 1000."); });
-        var seconds = new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "S", DefaultValueFactory = _ => 10 };
+        var seconds = new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "SECONDS", DefaultValueFactory = _ => 10 };
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 3600)) r.AddError("--seconds must be above 0 and at most 3600."); });
         var threads = IntOption("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients.");
         var lanes = IntOption("--server-lanes", OperatingSystem.IsLinux() ? 4 : 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux).");
@@ -84,12 +85,14 @@ public static class RelayBench
         public double ExpectedDeliveriesPerSecond => Clients * Rate * (Members - 1);
     }
 
-    private static Option<int> IntOption(string name, int defaultValue, int minimum, string description)
+    private static Option<int> IntOption(string name, int defaultValue, int minimum, string description, int maximum = int.MaxValue)
     {
         var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
         option.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < minimum) r.AddError($"{name} must be at least {minimum}.");
+            var value = r.GetValueOrDefault<int>();
+            if (value < minimum) r.AddError($"{name} must be at least {minimum}.");
+            else if (value > maximum) r.AddError($"{name} must be at most {maximum}.");
         });
         return option;
     }

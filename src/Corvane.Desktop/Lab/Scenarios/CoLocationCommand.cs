@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Corvane.Desktop.Commands;
 
 namespace Corvane.Desktop.Lab.Scenarios;
 
@@ -11,7 +12,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 public static class CoLocationCommand
 {
     public static IEnumerable<ICoLocationScenario> Scenarios { get; } =
-        [new AutoScenario(), new ManualScenario(), new CachedScenario()];
+        [new AutoScenario(), new ManualScenario(), new CachedScenario(), new GrabScenario()];
 
     /// <summary>Adds one subcommand per co-location flow to the lab command.</summary>
     public static void AddTo(Command lab)
@@ -22,29 +23,8 @@ public static class CoLocationCommand
 
     public static Command Build(ICoLocationScenario scenario)
     {
-        var headsets = new Option<int>("--headsets")
-        {
-            Description = $"Number of simulated headsets (at least {scenario.MinimumHeadsets}, at most 16).",
-            HelpName = "K",
-            DefaultValueFactory = _ => scenario.DefaultHeadsets,
-        };
-        headsets.Validators.Add(r =>
-        {
-            var value = r.GetValueOrDefault<int>();
-            if (value < scenario.MinimumHeadsets || value > 16)
-                r.AddError($"--headsets must be between {scenario.MinimumHeadsets} and 16.");
-        });
-        var noise = new Option<double>("--anchor-noise")
-        {
-            Description = "How far off, in millimetres, each headset localises an anchor (in a random direction).",
-            HelpName = "MM",
-            DefaultValueFactory = _ => 0,
-        };
-        noise.Validators.Add(r =>
-        {
-            var value = r.GetValueOrDefault<double>();
-            if (value < 0 || !double.IsFinite(value)) r.AddError("--anchor-noise must be 0 or more millimetres.");
-        });
+        var headsets = LabOptions.Headsets(scenario.MinimumHeadsets, scenario.DefaultHeadsets);
+        var noise = LabOptions.AnchorNoise();
         var faults = new Option<double>("--faults")
         {
             Description = "Share of cloud saves, shares and cloud loads that fail, from 0 to 1.",
@@ -56,43 +36,23 @@ public static class CoLocationCommand
             var value = r.GetValueOrDefault<double>();
             if (value is < 0 or > 1 || double.IsNaN(value)) r.AddError("--faults must be between 0 and 1.");
         });
-        var seed = new Option<int>("--seed")
-        {
-            Description = "Seed of the headsets' tracking origins and of the simulated failures and noise.",
-            DefaultValueFactory = _ => 1,
-        };
-        var toleranceMm = new Option<double?>("--tolerance-mm")
-        {
-            Description = "Largest disagreement of a world frame with the first headset's, in millimetres (default: 1 plus twice the anchor noise).",
-            HelpName = "MM",
-        };
+        var seed = LabOptions.Seed("the headsets' tracking origins and of the simulated failures and noise");
+        var toleranceMm = LabOptions.ToleranceMm(
+            "Largest disagreement of a world frame with the first headset's, in millimetres. Default: 1 plus twice the anchor noise.");
         var toleranceDegrees = new Option<double>("--tolerance-deg")
         {
             Description = "Largest disagreement in heading, in degrees.",
             HelpName = "DEG",
             DefaultValueFactory = _ => CoLocationSettings.DefaultToleranceDegrees,
         };
-        toleranceMm.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } value && (value < 0 || !double.IsFinite(value)))
-                r.AddError("--tolerance-mm must be 0 or more millimetres.");
-        });
         toleranceDegrees.Validators.Add(r =>
         {
             var value = r.GetValueOrDefault<double>();
             if (value < 0 || !double.IsFinite(value)) r.AddError("--tolerance-deg must be 0 or more degrees.");
         });
-        var timeout = new Option<double>("--step-timeout")
-        {
-            Description = "Simulated seconds each step of the flow may take before the lab gives up on it.",
-            HelpName = "SECONDS",
-            DefaultValueFactory = _ => CoLocationSettings.DefaultStepTimeoutSeconds,
-        };
-        timeout.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is <= 0 or double.NaN) r.AddError("--step-timeout must be more than 0 seconds.");
-        });
+        var timeout = LabOptions.StepTimeout();
 
+        var physicalRoom = SharedOptions.PhysicalRoom();
         var live = new Option<bool>("--live")
         {
             Description = "Run as the window does: every frame on the real clock with uneven gaps (4 to 30 ms, now and then a stall), " +
@@ -101,10 +61,10 @@ public static class CoLocationCommand
 
         var command = new Command(scenario.Name, Capitalised(scenario.Description) +
             ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
-            "with the first headset's and what failed; exits with 1 when a step of the flow gives up, a headset ends unaligned, " +
-            "out of tolerance or without the session the flow promises, or a check of the flow does not hold.")
+            "with the first headset's and what failed, then the flow's own findings and checks; exits with 1 when a step of the flow " +
+            "gives up, a headset ends unaligned, out of tolerance or without the session the flow promises, or a check of the flow does not hold.")
         {
-            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, live,
+            headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, physicalRoom, live,
         };
         command.SetAction(async (result, _) =>
         {
@@ -116,7 +76,10 @@ public static class CoLocationCommand
                 result.GetValue(toleranceMm),
                 result.GetValue(toleranceDegrees),
                 result.GetValue(timeout),
-                result.GetValue(live));
+                result.GetValue(live))
+            {
+                Room = result.GetValue(physicalRoom)!,
+            };
             var report = await scenario.RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

@@ -13,18 +13,19 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// </summary>
 public sealed class CoLocationReport
 {
-    /// <summary>Log texts of failures, and how the report names them.</summary>
-    private static readonly (string Text, string Name)[] Failures =
+    /// <summary>Log texts of failures, and how the report names one of them and several.</summary>
+    private static readonly (string Text, string One, string Several)[] Failures =
     [
-        ("Saving anchor(s) failed. Retrying...", "cloud saves failed (retried)"),
-        ("Saving anchor(s) failed. Possible reasons include an unsupported device.", "cloud saves failed"),
-        ("OnShareComplete Result: Failure", "shares failed"),
-        ("OnLoadUnboundAnchorComplete: Failed to query anchors", "anchor loads failed"),
-        ("UnboundAnchor.BindTo has failed", "bindings failed"),
+        ("Saving anchor(s) failed. Retrying...", "cloud save failed (retried)", "cloud saves failed (retried)"),
+        ("Saving anchor(s) failed. Possible reasons include an unsupported device.", "cloud save failed", "cloud saves failed"),
+        ("OnShareComplete Result: Failure", "share failed", "shares failed"),
+        ("OnLoadUnboundAnchorComplete: Failed to query anchors", "anchor load failed", "anchor loads failed"),
+        ("UnboundAnchor.BindTo has failed", "binding failed", "bindings failed"),
     ];
 
     private readonly List<Row> _rows = [];
     private readonly List<(string What, bool Holds)> _checks = [];
+    private readonly List<string> _findings = [];
 
     private CoLocationReport(string flow, CoLocationSettings settings, IReadOnlyList<string> gaveUp)
     {
@@ -46,6 +47,11 @@ public sealed class CoLocationReport
 
     public void AddCheck(string what, bool holds) => _checks.Add((what, holds));
 
+    /// <summary>What the flow observed beyond the rows, printed as it is, before the checks.</summary>
+    public IReadOnlyList<string> Findings => _findings;
+
+    public void AddFinding(string line) => _findings.Add(line);
+
     /// <summary>
     /// Measures every headset of the run as it stands now. Where the flow promises a shared session
     /// (<paramref name="sessionPromised"/>), a headset whose session did not start fails.
@@ -60,8 +66,8 @@ public sealed class CoLocationReport
             var disagreement = FrameDisagreement.Measure(run.Room,
                 first!.World.Headset.WorldToPhysical, headset.World.Headset.WorldToPhysical);
             var failures = new List<string>();
-            foreach (var (text, name) in Failures)
-                if (headset.CountLog(text) is var count and > 0) failures.Add($"{count} {name}");
+            foreach (var (text, one, several) in Failures)
+                if (headset.CountLog(text) is var count and > 0) failures.Add($"{count} {(count == 1 ? one : several)}");
             var exceptions = headset.CaughtExceptions();
             var passed = anchor is not null
                 && disagreement.MaxDistanceMillimetres <= run.Settings.EffectiveToleranceMm
@@ -93,6 +99,8 @@ public sealed class CoLocationReport
             if (row.CaughtExceptions > 0)
                 output.WriteLine($"    exceptions:        {row.CaughtExceptions} caught by the engine (see the headset's log)");
         }
+        foreach (var line in _findings)
+            output.WriteLine("  " + line);
         foreach (var (what, holds) in _checks)
             output.WriteLine($"  {what}: {(holds ? "yes" : "NO")}");
         foreach (var step in GaveUp)

@@ -106,14 +106,16 @@ public sealed class CoLocationRun : IAsyncDisposable
     }
 
     /// <summary>
-    /// Steps every headset for a while, then on until no rig is halfway through an alignment: an anchor that
-    /// arrives late is aligned to again, and a measurement in the frame after its reset would see the rig at
-    /// the tracking origin.
+    /// Steps every headset for a while, then on until no rig is halfway through an alignment and every wearer has
+    /// done what their script holds: an anchor that arrives late is aligned to again, a measurement in the frame
+    /// after its reset would see the rig at the tracking origin, and a wearer walking back from a panel is not yet
+    /// where they stand.
     /// </summary>
     public void Settle(double seconds)
     {
         Lab.Fleet.Step((int)Math.Ceiling(seconds / HeadsetFleet.FrameDuration));
-        WaitFor("every alignment under way to finish", () => _headsets.TrueForAll(h => !h.IsAligning));
+        WaitFor("every alignment under way to finish and every wearer to stand still",
+            () => _headsets.TrueForAll(h => !h.IsAligning && h.Driver.IsIdle));
     }
 
     /// <summary>Waits until the headset is connected and knows its user, then creates the room named after its nickname.</summary>

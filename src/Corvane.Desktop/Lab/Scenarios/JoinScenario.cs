@@ -2,8 +2,10 @@ using System.CommandLine;
 using System.Globalization;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
+using Corvane.Desktop.Commands;
 using Corvane.Desktop.Hosting;
 using Corvane.Engine;
+using Corvane.Headset.Physical;
 using Corvane.Platform.Anchors;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
@@ -70,16 +72,17 @@ public sealed class JoinScenario
             HelpName = "S",
             DefaultValueFactory = _ => 1,
         };
+        var physicalRoom = SharedOptions.PhysicalRoom();
         var command = new Command("join",
             "Headsets connect, meet in a room named after the first one's nickname, one drops and comes back; " +
             "reports every headset's room, master flag, \"userids\", user list and client state. " +
             "Exits with 1 when the outcome differs from the expected one.")
         {
-            headsets, scene, seed,
+            headsets, scene, seed, physicalRoom,
         };
         command.SetAction(async (result, _) =>
         {
-            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed));
+            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed), result.GetValue(physicalRoom)!);
             var run = await RunAsync(settings);
             run.WriteReport(Console.Out);
             return run.Problems.Count == 0 ? 0 : 1;
@@ -103,6 +106,7 @@ public sealed class JoinScenario
             {
                 ProfileName = $"headset-{i + 1}",
                 Scene = _settings.Scene,
+                Room = _settings.PhysicalRoom,
                 OriginSeed = _settings.Seed + i,
                 WorldSeed = _settings.Seed + i,
             });
@@ -192,17 +196,33 @@ public sealed class JoinScenario
         foreach (var problem in _problems) output.WriteLine("  - " + problem);
     }
 
+    /// <summary>
+    /// Every headset's state; "userids" and the user list, when every headset of the room sees the same, are written
+    /// once for all of them rather than once per headset.
+    /// </summary>
     private static void WriteStates(TextWriter output, string title, IReadOnlyList<HeadsetState> states)
     {
         if (states.Count == 0) return;
         output.WriteLine(title + ":");
+        var inRoom = states.Where(s => s.Room is not null).ToList();
+        var sharedIds = Shared(inRoom, s => s.UserIds);
+        var sharedList = Shared(inRoom, s => UserListText(s));
+        if (sharedIds is not null) output.WriteLine($"  userids, as all {inRoom.Count} in the room see it: {sharedIds}");
+        if (sharedList is not null) output.WriteLine($"  user list, as all {inRoom.Count} in the room see it: {sharedList}");
         foreach (var s in states)
         {
             output.WriteLine($"  {s.Name}: nickname {s.Nickname}, room {s.Room ?? "(none)"}, master {(s.IsMaster ? "yes" : "no")}, state {s.ClientState}");
-            output.WriteLine($"    userids: {s.UserIds ?? "(none)"}");
-            output.WriteLine($"    user list: {s.UserList.Replace("\n", " ")}");
+            var shown = s.Room is not null;
+            if (!shown || sharedIds is null) output.WriteLine($"    userids: {s.UserIds ?? "(none)"}");
+            if (!shown || sharedList is null) output.WriteLine($"    user list: {UserListText(s)}");
         }
     }
+
+    private static string UserListText(HeadsetState state) => state.UserList.Replace("\n", " ");
+
+    /// <summary>The value every one of several states has, or null when they differ or there are fewer than two.</summary>
+    private static string? Shared(IReadOnlyList<HeadsetState> states, Func<HeadsetState, string?> value) =>
+        states.Count > 1 && states.Select(value).Distinct().Count() == 1 ? value(states[0]) : null;
 
     /// <summary>One headset of the run, seen through its application's session manager and its relay client.</summary>
     private sealed class JoiningHeadset(HeadsetWorld world)
@@ -245,7 +265,8 @@ public sealed class JoinScenario
     }
 }
 
-public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1);
+public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1,
+    string PhysicalRoom = RoomLibrary.DefaultRoom);
 
 public sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);
 

@@ -8,7 +8,8 @@ namespace Corvane.Desktop.Lab.Scenarios;
 
 /// <summary>
 /// Presses a button on a world-space panel the way a user does: the wearer steps in front of the panel, points
-/// the right controller's ray at the button and pulls the index trigger. The press reaches the button through
+/// the right controller's ray at the button, pulls the index trigger and goes back to where they stood, so the
+/// wearers who press the same panel do not end up standing inside each other. The press reaches the button through
 /// the ray and the panel's pointer, so it raises the same click as a user's (the run makes the headsets'
 /// canvases the ray's target when it boots them).
 /// </summary>
@@ -27,6 +28,7 @@ public static class PanelPress
         var canvas = button.GameObject.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException($"{button.Name} is not on a canvas.");
         var facing = worldToRoom.TransformDirection(canvas.Transform.Forward);
         var stand = target - Vector3.Normalize(facing with { Y = 0 }) * StandingDistance;
+        var before = headset.World.Headset.Wearer.Head;
 
         headset.Driver
             .WalkTo(stand)
@@ -35,7 +37,9 @@ public static class PanelPress
             .AimHand(Hand.Right, target)
             .WaitFrames(2)
             .Press(RawButton.RightIndexTrigger)
-            .WaitFrames(2);
+            .WaitFrames(2)
+            .WalkTo(before.Position)
+            .TurnTo(before.Heading);
     }
 
     /// <summary>The button of that name on an anchor's panel.</summary>

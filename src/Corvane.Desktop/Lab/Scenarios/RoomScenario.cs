@@ -1,8 +1,8 @@
 using System.CommandLine;
 using Common;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Commands;
 using Corvane.Engine;
-using Corvane.Headset.Physical;
 
 namespace Corvane.Desktop.Lab.Scenarios;
 
@@ -19,58 +19,13 @@ public static class RoomScenario
 
     public static Command BuildCommand()
     {
-        var headsets = new Option<int>("--headsets")
-        {
-            Description = "Number of simulated headsets, 1 to 16; the first is the master.",
-            HelpName = "K",
-            DefaultValueFactory = _ => DefaultHeadsets,
-        };
-        headsets.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 1 or > 16) r.AddError("--headsets must be between 1 and 16.");
-        });
-        var room = new Option<string>("--room")
-        {
-            Description = "The physical room the headsets stand in: a shipped room (" + string.Join(", ", RoomLibrary.Names()) + ") or a room file.",
-            HelpName = "NAME",
-            DefaultValueFactory = _ => RoomLibrary.DefaultRoom,
-        };
-        var noise = new Option<double>("--anchor-noise")
-        {
-            Description = "How far off, in millimetres, each headset localises an anchor (in a random direction).",
-            HelpName = "MM",
-            DefaultValueFactory = _ => 0,
-        };
-        noise.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is var value && (value < 0 || !double.IsFinite(value)))
-                r.AddError("--anchor-noise must be 0 or more millimetres.");
-        });
-        var seed = new Option<int>("--seed")
-        {
-            Description = "Seed of the headsets' tracking origins and of the noise.",
-            DefaultValueFactory = _ => 1,
-        };
-        var tolerance = new Option<double?>("--tolerance-mm")
-        {
-            Description = $"Largest distance of a generated corner from the physical room, in millimetres (default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise).",
-            HelpName = "MM",
-        };
-        tolerance.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double?>() is { } value && (value < 0 || !double.IsFinite(value)))
-                r.AddError("--tolerance-mm must be 0 or more millimetres.");
-        });
-        var timeout = new Option<double>("--step-timeout")
-        {
-            Description = "Simulated seconds each step of the flow may take before the lab gives up on it.",
-            HelpName = "SECONDS",
-            DefaultValueFactory = _ => CoLocationSettings.DefaultStepTimeoutSeconds,
-        };
-        timeout.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is <= 0 or double.NaN) r.AddError("--step-timeout must be more than 0 seconds.");
-        });
+        var headsets = LabOptions.Headsets(1, DefaultHeadsets, "the first is the master");
+        var room = SharedOptions.PhysicalRoom();
+        var noise = LabOptions.AnchorNoise();
+        var seed = LabOptions.Seed("the headsets' tracking origins and of the noise");
+        var tolerance = LabOptions.ToleranceMm(
+            $"Largest distance of a generated corner from the physical room, in millimetres. Default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise.");
+        var timeout = LabOptions.StepTimeout();
 
         var command = new Command("room",
             "The room model: the master captures and publishes \"roomData\", later members load it on joining, a realignment " +
@@ -84,15 +39,6 @@ public static class RoomScenario
         {
             var settings = new RoomLabSettings(result.GetValue(headsets), result.GetValue(room)!, result.GetValue(noise),
                 result.GetValue(seed), result.GetValue(tolerance), result.GetValue(timeout));
-            try
-            {
-                RoomLibrary.Load(settings.Room);
-            }
-            catch (RoomFileException e)
-            {
-                Console.Error.WriteLine("corvane lab room: " + e.Message);
-                return 2;
-            }
             var report = await RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

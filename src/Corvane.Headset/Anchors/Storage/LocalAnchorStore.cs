@@ -38,11 +38,12 @@ public sealed class LocalAnchorStore : IDisposable
                 );
                 """);
         }
-        catch
+        catch (SqliteException error)
         {
             // A file that is not a database: do not keep it open.
             _connection.Dispose();
-            throw;
+            throw new InvalidDataException(
+                $"{Path.GetFullPath(databasePath)}: not a usable anchor store: {error.Message}", error);
         }
     }
 

@@ -4,7 +4,8 @@ namespace Corvane.Platform.Xr.Interaction;
 
 /// <summary>
 /// An object hands can pick up. Hand interactors send it pointer events; it keeps the set of points
-/// grabbing it, follows the first of them while held, and raises every event to its listeners with
+/// grabbing it, follows the first of them while held (holding its physics body out of the physics), and
+/// raises every event to its listeners with
 /// the count already updated (a select by the first hand reports 1, the last unselect 0).
 /// </summary>
 public sealed class Grabbable : Behaviour
@@ -100,16 +101,13 @@ public sealed class Grabbable : Behaviour
     {
         TakeHoldOffset();
         _heldBody = GetComponent<PhysicsBody>();
-        if (_heldBody is { IsKinematic: true })
-            _heldBody = null;
-        if (_heldBody is not null)
-            _heldBody.IsKinematic = true;
+        _heldBody?.Hold(this);
     }
 
     private void EndHold()
     {
         if (_heldBody is { IsDestroyed: false })
-            _heldBody.IsKinematic = false;
+            _heldBody.Release(this);
         _heldBody = null;
     }
 }

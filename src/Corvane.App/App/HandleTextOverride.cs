@@ -1,0 +1,46 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.App.App;
+
+/// <summary>Labels a range slider's handles from a table of whole numbers: "Left - Two" on the minimum handle, "Right - Four" on the maximum.</summary>
+public sealed class HandleTextOverride : Behaviour
+{
+    private RangeSlider? _minMaxSlider;
+
+    private readonly Dictionary<int, string> _database = new()
+    {
+        [1] = "One",
+        [2] = "Two",
+        [3] = "Three",
+        [4] = "Four",
+        [5] = "Five",
+    };
+
+    /// <summary>The slider whose handle labels this supplies; set with the scene.</summary>
+    public RangeSlider? MinMaxSlider
+    {
+        get => _minMaxSlider;
+        set => _minMaxSlider = value;
+    }
+
+    protected override void OnStart()
+    {
+        if (_minMaxSlider is null) return;
+        _minMaxSlider.HandleLabelHook = HandleTextOverrideCallback;
+        _minMaxSlider.RefreshLabels();
+    }
+
+    /// <summary>The label of a handle at a value: the nearest whole number (halves to even) looked up in the table, else "Nil".</summary>
+    public string HandleTextOverrideCallback(SliderHandle handle, float value)
+    {
+        double rounded = Math.Round(value, MidpointRounding.ToEven);
+        if (rounded >= int.MinValue && rounded <= int.MaxValue && _database.TryGetValue((int)rounded, out var text))
+        {
+            if (handle == SliderHandle.Maximum) return "Right - " + text;
+            if (handle == SliderHandle.Minimum) return "Left - " + text;
+        }
+        return "Nil";
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Corvane.App.App;
+using Corvane.App.Session;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.App.Scenes;
+
+/// <summary>
+/// The control panel of a co-location scene, to the user's left: the connection status on top, then either the
+/// lobby panel (create room, find rooms, the room list) or the menu panel (the room, placement mode, anchors,
+/// the cube, log paging, the passthrough visualisation, the way back to the start menu, the user list).
+/// Canvas units are millimetres; texts are sized to be read from where the user stands.
+/// </summary>
+public static class ControlPanelScene
+{
+    public const string PanelName = "ControlPanel";
+    public const string ReferencePointName = "ControlPanelPoint";
+    public const string SpawnPointName = "CubeSpawnPoint";
+
+    /// <summary>The template of one room-list row: a button whose label names the room it joins.</summary>
+    public const string RoomRowTemplate = "RoomListRow";
+
+    public const string CreateRoomButtonName = "CreateRoomButton";
+    public const string FindRoomButtonName = "FindRoomButton";
+    public const string PlacementButtonName = "PlacementButton";
+    public const string LoadAnchorsButtonName = "LoadAnchorsButton";
+    public const string SpawnCubeButtonName = "SpawnCubeButton";
+    public const string ReturnToMenuButtonName = "ReturnToMenuButton";
+    public const string VisualizationButtonName = "VisualizationButton";
+    public const string LogPrevButtonName = "LogPrevButton";
+    public const string LogNextButtonName = "LogNextButton";
+
+    private const float FontSize = 30f;
+    private const float ButtonFontSize = 28f;
+    private static readonly Vector2 CanvasSize = new(620f, 780f);
+    private static readonly Vector2 HalfButton = new(284f, 64f);
+    private static readonly Vector2 WideButton = new(580f, 64f);
+    private static readonly Vector2 RowSize = new(556f, 60f);
+    private const float LeftColumn = -148f;
+    private const float RightColumn = 148f;
+
+    /// <summary>Ahead of the user at boot and to the left, a little below eye height, turned to face the user.</summary>
+    private static readonly Vector3 PanelPosition = new(-0.46f, 1.25f, 0.85f);
+
+    /// <summary>Where cubes are spawned: ahead of the user at boot, at waist height.</summary>
+    private static readonly Vector3 SpawnPosition = new(0f, 1.0f, 0.45f);
+
+    private static readonly Color ListBackground = new(0.03f, 0.04f, 0.05f, 0.9f);
+
+    public static void RegisterTemplates(World world) => world.Templates.Register(RoomRowTemplate, BuildRoomRow);
+
+    /// <summary>Adds the panel, its reference point on the player root and the cube's spawn point.</summary>
+    public static SharedAnchorControlPanel Add(World world, Transform player, TextWidget logPageText)
+    {
+        var point = world.CreateObject(ReferencePointName).Transform;
+        point.SetParent(player, worldPositionStays: false);
+        point.LocalPosition = PanelPosition;
+        point.LocalRotation = Facing(PanelPosition);
+
+        var spawn = world.CreateObject(SpawnPointName).Transform;
+        spawn.SetParent(player, worldPositionStays: false);
+        spawn.LocalPosition = SpawnPosition;
+
+        var canvas = Panels.AddCanvas(world, PanelName, point, Vector3.Zero, CanvasSize);
+        var panel = canvas.AddComponent<SharedAnchorControlPanel>();
+        panel.referencePoint = point;
+        panel.spawnPoint = spawn;
+        panel.cubePrefab = NetworkedTemplates.CubeTemplate;
+        panel.roomLayoutPanelRowPrefab = world.Templates.Get(RoomRowTemplate);
+        panel.pageText = logPageText;
+        panel.statusText = Panels.AddText(canvas, "StatusText", new Vector2(0f, 350f), new Vector2(580f, 44f), "Status: ", FontSize);
+
+        var lobby = Panels.AddChild(canvas, "LobbyPanel", Vector2.Zero);
+        AddLobby(panel, lobby);
+        var menu = Panels.AddChild(canvas, "MenuPanel", Vector2.Zero);
+        AddMenu(panel, menu);
+        panel.lobbyPanel = lobby;
+        panel.menuPanel = menu;
+        menu.SetActive(false);
+        return panel;
+    }
+
+    private static void AddLobby(SharedAnchorControlPanel panel, GameObject lobby)
+    {
+        panel.createRoomButton = Panels.AddButton(lobby, CreateRoomButtonName, "Create room", new Vector2(LeftColumn, 280f), HalfButton,
+            () => RelayAnchorManager.Instance?.OnCreateRoomButtonPressed(), ButtonFontSize);
+        panel.joinRoomButton = Panels.AddButton(lobby, FindRoomButtonName, "Find rooms", new Vector2(RightColumn, 280f), HalfButton,
+            () => RelayAnchorManager.Instance?.OnFindRoomButtonPressed(), ButtonFontSize);
+        Panels.AddText(lobby, "RoomsHeader", new Vector2(0f, 214f), new Vector2(580f, 40f), "Rooms (point at one to join it)", 26f);
+
+        var list = Panels.AddChild(lobby, "RoomList", new Vector2(0f, -64f));
+        var frame = list.AddComponent<Image>();
+        frame.Size = new Vector2(580f, 500f);
+        frame.Color = ListBackground;
+        frame.Shape = ImageShape.RoundedRectangle;
+        var scroll = list.AddComponent<NoDraggingScrollRect>();
+        scroll.Size = frame.Size;
+        var content = Panels.AddChild(list, "RoomLayoutPanel", Vector2.Zero);
+        content.AddComponent<VerticalLayout>().Spacing = 8f;
+        scroll.Content = content;
+        panel.roomLayoutPanel = content;
+    }
+
+    private static void AddMenu(SharedAnchorControlPanel panel, GameObject menu)
+    {
+        panel.roomText = Panels.AddText(menu, "RoomText", new Vector2(0f, 300f), new Vector2(580f, 44f), "Room: ", FontSize);
+
+        var placement = Panels.AddButton(menu, PlacementButtonName, "  Placement", new Vector2(LeftColumn, 230f), HalfButton,
+            panel.OnCreateModeButtonPressed, ButtonFontSize);
+        panel.anchorIcon = Panels.AddImage(placement.GameObject, "AnchorIcon", new Vector2(-112f, 0f), new Vector2(30f, 30f),
+            SharedAnchorControlPanel.IconWhite, ImageShape.Circle);
+        Panels.AddButton(menu, LoadAnchorsButtonName, "Load anchors", new Vector2(RightColumn, 230f), HalfButton,
+            panel.OnLoadAnchorsButtonPressed, ButtonFontSize);
+        Panels.AddButton(menu, SpawnCubeButtonName, "Spawn cube", new Vector2(LeftColumn, 156f), HalfButton,
+            panel.OnSpawnCubeButtonPressed, ButtonFontSize);
+        Panels.AddButton(menu, ReturnToMenuButtonName, "Start menu", new Vector2(RightColumn, 156f), HalfButton,
+            panel.OnReturnToMenuButtonPressed, ButtonFontSize);
+        var visualization = Panels.AddButton(menu, VisualizationButtonName, "Render: ", new Vector2(0f, 82f), WideButton,
+            panel.ChangeUserPassthroughVisualization, ButtonFontSize);
+        panel.renderStyleText = visualization.Label;
+        Panels.AddButton(menu, LogPrevButtonName, "< Log page", new Vector2(LeftColumn, 8f), HalfButton, panel.LogPrev, ButtonFontSize);
+        Panels.AddButton(menu, LogNextButtonName, "Log page >", new Vector2(RightColumn, 8f), HalfButton, panel.LogNext, ButtonFontSize);
+
+        panel.userText = Panels.AddText(menu, "UserText", new Vector2(0f, -204f), new Vector2(580f, 360f), "Users:", 26f);
+    }
+
+    private static void BuildRoomRow(GameObject row)
+    {
+        var button = row.AddComponent<Button>();
+        button.Size = RowSize;
+        var label = Panels.AddText(row, "RoomName", Vector2.Zero, RowSize - new Vector2(16f, 8f), "", ButtonFontSize, HorizontalAlignment.Center);
+        label.VerticalAlignment = VerticalAlignment.Middle;
+        button.OnClick.AddListener(() => RelayAnchorManager.Instance?.OnJoinRoomButtonPressed(label));
+    }
+
+    /// <summary>A rotation turning a canvas at <paramref name="position"/> (relative to the user) to face the user.</summary>
+    internal static Quaternion Facing(Vector3 position) =>
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(position.X, position.Z));
+}

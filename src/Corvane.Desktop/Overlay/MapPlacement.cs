@@ -4,22 +4,21 @@ namespace Corvane.Desktop.Overlay;
 
 /// <summary>
 /// Where the room map goes. Three views leave the grid's fourth cell free: the map fills it, and while the map is
-/// off the cell shows the sessions' state. Otherwise it sits in the first view's left third, clear of the status
-/// line above and the view's label below, and of the view's middle, where the wearer's panels are.
+/// off the cell shows the sessions' state. Otherwise it spans the top of the first view, under the status line,
+/// down to a little above the middle: the wearer's panels stand below eye height in front of them, so the top of
+/// the view shows walls and ceiling, which the map may cover.
 /// </summary>
 public static class MapPlacement
 {
-    public const float DockedShare = 0.32f;
-    public const float DockedMaxWidth = 470f;
+    /// <summary>How far down the first view the docked map reaches, as a share of the view's height.</summary>
+    public const float DockedDepth = 0.45f;
     private const float Margin = 12f;
-    private const float LabelClearance = 44f;
 
     public static (Rectangle Area, bool InFreeCell) For(int views, int viewWidth, int viewHeight)
     {
         if (views == 3)
             return (new Rectangle(viewWidth + Margin, viewHeight + Margin, viewWidth - 2 * Margin, viewHeight - 2 * Margin), true);
         float top = StatusBar.Height + Margin;
-        float width = MathF.Min(DockedMaxWidth, viewWidth * DockedShare);
-        return (new Rectangle(Margin, top, width, MathF.Max(0, viewHeight - top - LabelClearance)), false);
+        return (new Rectangle(Margin, top, viewWidth - 2 * Margin, MathF.Max(0, viewHeight * DockedDepth - top)), false);
     }
 }

@@ -46,19 +46,25 @@ public sealed class RoomMapOverlay(UiFont font)
             return;
         }
 
-        // A wide area (the grid's free cell) puts the list beside the map; a narrow one puts it under the map.
-        bool sideBySide = body.Width > body.Height * 1.4f;
-        var mapColumn = sideBySide ? body with { Width = body.Width * 0.55f } : body;
-        var legend = MapLegend.Rows(font, mapColumn.Width, LabelSize);
+        // A wide area puts the legend and the list beside the map; a narrow one puts them under it.
+        if (body.Width > body.Height * 1.4f)
+        {
+            float mapWidth = MathF.Min(body.Width * 0.55f, body.Height * 1.5f);
+            DrawMap(sessions, activeIndex, room, members, anchors, body with { Width = mapWidth });
+            var column = new Rectangle(body.X + mapWidth + 2 * Pad, body.Y, body.Width - mapWidth - 2 * Pad, body.Height);
+            var rows = MapLegend.Rows(font, column.Width, LabelSize);
+            MapLegend.Draw(font, rows, new Vector2(column.X, column.Y), LabelSize);
+            float legendBlock = rows.Count * (LabelSize * 1.6f) + Pad * 0.5f;
+            DrawListing(listing, column with { Y = column.Y + legendBlock, Height = column.Height - legendBlock });
+            return;
+        }
+        var legend = MapLegend.Rows(font, body.Width, LabelSize);
         float legendHeight = legend.Count * (LabelSize * 1.6f);
-        float listHeight = sideBySide ? 0 : Math.Min(listing.Count * RowHeight, MathF.Max(0, body.Height - legendHeight - MinMapHeight - Pad));
-        float mapHeight = mapColumn.Height - legendHeight - listHeight - Pad;
-        DrawMap(sessions, activeIndex, room, members, anchors, mapColumn with { Height = mapHeight });
-        MapLegend.Draw(font, legend, new Vector2(mapColumn.X, mapColumn.Y + mapHeight + Pad * 0.5f), LabelSize);
-        if (sideBySide)
-            DrawListing(listing, new Rectangle(body.X + mapColumn.Width + 2 * Pad, body.Y, body.Width - mapColumn.Width - 2 * Pad, body.Height));
-        else
-            DrawListing(listing, body with { Y = body.Y + body.Height - listHeight, Height = listHeight });
+        float listHeight = Math.Min(listing.Count * RowHeight, MathF.Max(0, body.Height - legendHeight - MinMapHeight - Pad));
+        float mapHeight = body.Height - legendHeight - listHeight - Pad;
+        DrawMap(sessions, activeIndex, room, members, anchors, body with { Height = mapHeight });
+        MapLegend.Draw(font, legend, new Vector2(body.X, body.Y + mapHeight + Pad * 0.5f), LabelSize);
+        DrawListing(listing, body with { Y = body.Y + body.Height - listHeight, Height = listHeight });
     }
 
     /// <summary>The member list in <paramref name="area"/>, its last line saying how many did not fit.</summary>

@@ -36,7 +36,7 @@ public sealed class RoomMapOverlay(UiFont font)
         var listing = MemberListing.Lines(sessions, members, anchors, withSessionStates: !withMap);
 
         float y = area.Y + Pad * 0.8f;
-        var title = withMap ? $"Physical room \"{room.Name}\", from above" : "Sessions (O: the room map in this cell)";
+        var title = withMap ? $"Physical room \"{room.Name}\" from above" : "Sessions (O: the room map in this cell)";
         font.Draw(title, new Vector2(area.X + Pad, y), OverlayStyle.TextSize, OverlayStyle.Text);
         y += OverlayStyle.TextSize * 1.5f;
         var body = new Rectangle(area.X + Pad, y, area.Width - 2 * Pad, area.Y + area.Height - Pad - y);

@@ -1,16 +1,20 @@
 using Corvane.AnchorCloud.Client;
+using Corvane.AnchorCloud.Tests.Backends;
 
 namespace Corvane.AnchorCloud.Tests;
 
-/// <summary>Who may see and change which anchor: decided by the token's user, never by what a client claims.</summary>
-public sealed class AccessTests
+/// <summary>
+/// Who may see and change which anchor: decided by the token's user, never by what a client claims. The same
+/// checks run on every storage backend.
+/// </summary>
+public abstract class AccessTests(Backend backend)
 {
     private const ulong Alice = 1001, Bob = 2002, Carol = 3003;
 
-    [Fact]
+    [SkippableFact]
     public async Task A_shared_anchor_reaches_the_user_it_was_shared_with_and_nobody_else()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var carol = await cloud.SignedInAsync(Carol);
@@ -29,10 +33,10 @@ public sealed class AccessTests
         Assert.Empty(carolsQuery.Value!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_forged_identity_gets_nothing()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var uuid = Guid.NewGuid();
         await alice.SaveAsync(uuid, "lab-room", TestCloud.Pose(0, 0, 0));
@@ -52,10 +56,10 @@ public sealed class AccessTests
         Assert.Equal((200, """{"anchors":[]}"""), (status, body));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Only_the_owner_may_share_move_or_erase_an_anchor()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var carol = await cloud.SignedInAsync(Carol);
@@ -73,10 +77,10 @@ public sealed class AccessTests
         Assert.Equal(("lab-room", pose), (kept.Room, kept.Pose));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_share_naming_an_unknown_or_foreign_anchor_shares_none_of_the_list()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var carol = await cloud.SignedInAsync(Carol);
@@ -94,10 +98,10 @@ public sealed class AccessTests
         Assert.Empty((await carol.QueryAsync([alices, bobs])).Value!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Erase_removes_the_anchor_and_its_shares()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var bob = await cloud.SignedInAsync(Bob);
         var uuid = Guid.NewGuid();
@@ -115,10 +119,10 @@ public sealed class AccessTests
         Assert.Empty((await alice.QueryAsync([uuid])).Value!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_request_without_a_valid_token_is_refused_with_a_message()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var query = """{"uuids":[]}""";
 
         var missing = await cloud.SendRawAsync("POST", "v1/anchors/query", query);
@@ -132,10 +136,10 @@ public sealed class AccessTests
         Assert.Equal(CloudFailureKind.Refused, notSignedIn.FailureKind);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_expired_token_is_refused_and_the_client_signs_in_again_by_itself()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var token = await cloud.RawTokenAsync(Alice);
         var alice = await cloud.SignedInAsync(Alice);
         var uuid = Guid.NewGuid();
@@ -148,3 +152,7 @@ public sealed class AccessTests
         Assert.Single((await alice.QueryAsync([uuid])).Value!);
     }
 }
+
+public sealed class SqliteAccessTests() : AccessTests(Backend.Sqlite);
+
+public sealed class PostgresAccessTests() : AccessTests(Backend.Postgres);

@@ -1,10 +1,12 @@
-using Corvane.AnchorCloud.Storage;
+using Corvane.AnchorCloud.Storage.Postgres;
+using Corvane.AnchorCloud.Storage.Sqlite;
+using Corvane.AnchorCloud.Tests.Backends;
 
 namespace Corvane.AnchorCloud.Tests;
 
 /// <summary>
 /// A killed process keeps the page cache, so a crash test cannot see a commit that never reached the disk;
-/// this checks the settings that make every commit durable on the connections the store hands out.
+/// these check the settings that make every commit durable on the connections each backend hands out.
 /// </summary>
 public sealed class DurabilityTests
 {
@@ -14,7 +16,7 @@ public sealed class DurabilityTests
         var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            using var database = AnchorDatabase.Open(Path.Combine(folder, "anchors.db"));
+            using var database = SqliteAnchorDatabase.Open(Path.Combine(folder, "anchors.db"));
             for (var i = 0; i < 3; i++)
             {
                 using var connection = database.Connect();
@@ -28,6 +30,28 @@ public sealed class DurabilityTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Every_postgres_session_waits_for_its_commit_to_be_flushed()
+    {
+        await using var scratch = (PostgresTestDatabase)await TestDatabases.CreateAsync(Backend.Postgres);
+        // A database whose own default would acknowledge commits before they are flushed.
+        await using (var admin = new Npgsql.NpgsqlConnection(scratch.ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var off = new Npgsql.NpgsqlCommand($"ALTER DATABASE {scratch.Name} SET synchronous_commit = off;", admin);
+            await off.ExecuteNonQueryAsync();
+        }
+
+        using var database = PostgresAnchorDatabase.Open(scratch.ConnectionString);
+        for (var i = 0; i < 3; i++)
+        {
+            using var connection = database.Connect();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SHOW synchronous_commit;";
+            Assert.Equal("on", command.ExecuteScalar());
         }
     }
 }

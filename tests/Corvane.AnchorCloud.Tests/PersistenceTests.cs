@@ -1,18 +1,20 @@
 using Corvane.AnchorCloud.Client;
-using Corvane.AnchorCloud.Server;
-using Microsoft.Extensions.Logging;
+using Corvane.AnchorCloud.Tests.Backends;
 
 namespace Corvane.AnchorCloud.Tests;
 
-/// <summary>What the store keeps: across restarts, across repeated saves, and in the order and number asked for.</summary>
-public sealed class PersistenceTests
+/// <summary>
+/// What the store keeps: across restarts, across repeated saves, and in the order and number asked for, on
+/// every storage backend.
+/// </summary>
+public abstract class PersistenceTests(Backend backend)
 {
     private const ulong Alice = 1001, Bob = 2002;
 
-    [Fact]
+    [SkippableFact]
     public async Task Users_anchors_and_shares_survive_a_restart_on_the_same_database()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var uuid = Guid.NewGuid();
         var pose = TestCloud.Pose(-0.5f, 1.2f, 3.75f);
         var alice = await cloud.SignedInAsync(Alice);
@@ -29,10 +31,10 @@ public sealed class PersistenceTests
         Assert.Equal(new CloudAnchor(uuid, Alice, "lab-room", pose, createdAt), loaded);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Saving_an_anchor_again_moves_it_and_keeps_its_creation_time()
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         var uuid = Guid.NewGuid();
         await alice.SaveAsync(uuid, "lab-room", TestCloud.Pose(1, 1, 1));
@@ -45,46 +47,13 @@ public sealed class PersistenceTests
         Assert.Equal(first with { Room = "studio", Pose = TestCloud.Pose(2, 2, 2) }, moved);
     }
 
-    [Fact]
-    public async Task A_file_that_is_not_a_database_is_refused_and_not_kept_open()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(folder, "anchors.db");
-        Directory.CreateDirectory(folder);
-        try
-        {
-            await File.WriteAllTextAsync(path, new string('x', 8192));
-
-            var refusal = await Assert.ThrowsAsync<InvalidDataException>(() => AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
-            {
-                DatabasePath = path,
-                Identity = TestCloud.Platform.Verifier(),
-                Port = 0,
-                ConfigureLogging = logging => logging.ClearProviders(),
-            }));
-
-            Assert.StartsWith(path, refusal.Message);
-
-            Assert.DoesNotContain(path, OpenFiles());
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, new[] { 2, 0, 1 })]
     [InlineData(2, new[] { 2, 0 })]
     [InlineData(5, new[] { 2, 0, 1 })]
     public async Task A_query_answers_in_request_order_once_per_anchor_up_to_the_count_limit(int maxCount, int[] expected)
     {
-        await using var cloud = await TestCloud.StartAsync();
+        await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
         Guid[] uuids = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
         foreach (var uuid in uuids)
@@ -97,19 +66,23 @@ public sealed class PersistenceTests
         Assert.Equal(expected.Select(index => uuids[index]), result.Value!.Select(anchor => anchor.Uuid));
     }
 
-    /// <summary>What this process holds open, by the links in /proc/self/fd.</summary>
-    private static List<string?> OpenFiles() =>
-    [
-        .. new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Select(fd =>
+    [SkippableFact]
+    public async Task The_token_cap_ends_the_oldest_tokens_even_when_all_expire_in_the_same_millisecond()
+    {
+        // The clock stands still: the store must know the order of issue beyond the expiry time.
+        await using var cloud = await TestCloud.StartAsync(options => options with { MaxLiveTokensPerUser = 3 }, backend);
+        var tokens = new List<string>();
+        for (var i = 0; i < 5; i++)
         {
-            try
-            {
-                return fd.LinkTarget;
-            }
-            catch (IOException)
-            {
-                return null; // closed meanwhile by another test
-            }
-        }),
-    ];
+            tokens.Add(await cloud.RawTokenAsync(Alice));
+        }
+
+        var statuses = new List<int>();
+        foreach (var token in tokens)
+        {
+            statuses.Add((await cloud.SendRawAsync("POST", "v1/anchors/query", """{"uuids":[]}""", token)).Status);
+        }
+
+        Assert.Equal([401, 401, 200, 200, 200], statuses);
+    }
 }

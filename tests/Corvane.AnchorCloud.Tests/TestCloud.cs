@@ -5,6 +5,7 @@ using Corvane.AnchorCloud.Client;
 using Corvane.AnchorCloud.Server;
 using System.Security.Cryptography;
 using Corvane.Identity;
+using Corvane.AnchorCloud.Tests.Backends;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
@@ -16,28 +17,37 @@ internal sealed class TestCloud : IAsyncDisposable
 
     private readonly Func<AnchorCloudServerOptions, AnchorCloudServerOptions> _configure;
 
-    private TestCloud(string folder, ManualClock clock, Func<AnchorCloudServerOptions, AnchorCloudServerOptions> configure)
+    private TestCloud(TestDatabase database, ManualClock clock, Func<AnchorCloudServerOptions, AnchorCloudServerOptions> configure)
     {
-        Folder = folder;
+        Database = database;
         Clock = clock;
         _configure = configure;
     }
 
-    public string Folder { get; }
+    public TestDatabase Database { get; }
 
     public ManualClock Clock { get; }
 
     public AnchorCloudServer Server { get; private set; } = null!;
 
-    public string DatabasePath => Path.Combine(Folder, "anchors.db");
-
-    /// <summary>Starts a cloud; <paramref name="configure"/> changes the options a test is about.</summary>
-    public static async Task<TestCloud> StartAsync(Func<AnchorCloudServerOptions, AnchorCloudServerOptions>? configure = null)
+    /// <summary>
+    /// Starts a cloud over a fresh database of the backend; <paramref name="configure"/> changes the options a
+    /// test is about.
+    /// </summary>
+    public static async Task<TestCloud> StartAsync(
+        Func<AnchorCloudServerOptions, AnchorCloudServerOptions>? configure = null, Backend backend = Backend.Sqlite)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
-        var cloud = new TestCloud(folder, new ManualClock(), configure ?? (options => options));
-        await cloud.RestartAsync();
-        return cloud;
+        var cloud = new TestCloud(await TestDatabases.CreateAsync(backend), new ManualClock(), configure ?? (options => options));
+        try
+        {
+            await cloud.RestartAsync();
+            return cloud;
+        }
+        catch
+        {
+            await cloud.Database.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>Stops the server (if running) and starts a new one on the same database.</summary>
@@ -48,15 +58,14 @@ internal sealed class TestCloud : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        Server = await AnchorCloudServer.StartAsync(_configure(new AnchorCloudServerOptions
+        Server = await AnchorCloudServer.StartAsync(_configure(Database.Configure(new AnchorCloudServerOptions
         {
-            DatabasePath = DatabasePath,
             Identity = Platform.Verifier(Clock),
             Port = 0,
             Clock = Clock,
             TokenLifetime = TimeSpan.FromHours(1),
             ConfigureLogging = logging => logging.ClearProviders(),
-        }));
+        })));
     }
 
     /// <summary>The platform whose credentials the cloud trusts: one key pair for the test run.</summary>
@@ -121,7 +130,7 @@ internal sealed class TestCloud : IAsyncDisposable
     {
         _clients.ForEach(client => client.Dispose());
         await Server.DisposeAsync();
-        Directory.Delete(Folder, recursive: true);
+        await Database.DisposeAsync();
     }
 }
 

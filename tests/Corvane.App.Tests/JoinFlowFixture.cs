@@ -12,7 +12,7 @@ namespace Corvane.App.Tests;
 /// Headsets running the application in one process against embedded servers, stepped together; helpers to
 /// reach each one's session manager, relay client and logs.
 /// </summary>
-public sealed class JoinFlowFixture : IAsyncDisposable
+internal sealed class JoinFlowFixture : IAsyncDisposable
 {
     private readonly ScratchLab _lab;
 

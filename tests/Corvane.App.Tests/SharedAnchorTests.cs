@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
+using Corvane.Engine;
 
 namespace Corvane.App.Tests;
 
@@ -52,6 +53,24 @@ public sealed class SharedAnchorTests
         Assert.Equal(["OnShareButtonPressed",
             "Can't share - no users to share with because you are no longer connected to the relay network"], world.Messages().TakeLast(2));
         Assert.Equal(AnchorTemplates.IconGray, shared.shareIcon!.Color);
+    }
+
+    [Fact]
+    public void An_anchor_in_a_scene_without_the_alignment_says_so_once_and_leaves_the_rig_where_it_is()
+    {
+        using var world = new SharedAnchorWorld();
+        Component.Destroy(world.Align);
+        world.Step();
+        var rigPose = world.Rig.Transform.Position;
+        var shared = world.PlaceCreated(new Vector3(1, 0, 1)).Object.GetComponent<SharedAnchor>()!;
+
+        world.In(shared.OnAlignButtonPressed);
+        world.In(shared.OnAlignButtonPressed);
+        world.StepSeconds(1f);
+
+        Assert.Equal(2, world.Count("OnAlignButtonPressed: aligning to anchor"));
+        Assert.Single(world.World.Log.Entries, e => e.Message == "SharedAnchor: the scene has no AlignPlayer; what needs it is skipped");
+        Assert.Equal(rigPose, world.Rig.Transform.Position);
     }
 
     [Fact]

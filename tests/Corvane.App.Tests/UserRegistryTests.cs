@@ -18,8 +18,8 @@ public class UserRegistryTests
         Run(bob, m => m.JoinRoomFromLobby("alice"));
         lab.RunUntil(() => UserIds(alice) == $"{aliceId},{bobId}" && UserIds(bob) == UserIds(alice), "bob's ID after alice's");
 
-        Assert.Equal(new HashSet<ulong> { aliceId, bobId }, In(alice, RelayAnchorManager.GetUserList));
-        Assert.Equal([$"{aliceId}", $"{bobId}"], In(bob, RelayAnchorManager.GetUsers));
+        Assert.Equal(new HashSet<ulong> { aliceId, bobId }, RelayAnchorManager.GetUserList(alice.World));
+        Assert.Equal([$"{aliceId}", $"{bobId}"], RelayAnchorManager.GetUsers(bob.World));
         Assert.Contains($"GetUsers: {aliceId},{bobId}", SystemLines(bob));
         Assert.Equal("Users:\n- alice\n- bob", Manager(alice).UserListText);
         Assert.Equal("Users:\n- alice\n- bob", Manager(bob).UserListText);
@@ -32,8 +32,8 @@ public class UserRegistryTests
         var alice = lab.Add("alice");
         lab.RunUntilInLobby(alice);
 
-        Assert.Empty(In(alice, RelayAnchorManager.GetUserList));
-        Assert.Empty(In(alice, RelayAnchorManager.GetUsers));
+        Assert.Empty(RelayAnchorManager.GetUserList(alice.World));
+        Assert.Empty(RelayAnchorManager.GetUsers(alice.World));
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class UserRegistryTests
         RelayOf(alice).SetRoomProperties(new Dictionary<string, object?> { [RelayAnchorManager.UserIdsKey] = 42 });
         lab.RunUntil(() => Equals(RelayOf(alice).CurrentRoom!.CustomProperties[RelayAnchorManager.UserIdsKey], 42), "the foreign value");
 
-        Assert.Empty(In(alice, RelayAnchorManager.GetUserList));
+        Assert.Empty(RelayAnchorManager.GetUserList(alice.World));
         lab.RunUntilInLobby(bob);
         Run(bob, m => m.JoinRoomFromLobby("alice"));
         lab.RunUntil(() => UserIds(alice) == $"{bob.Headset.Profile.UserId}", "bob registered in place of the foreign value");

@@ -9,7 +9,8 @@ namespace Corvane.Desktop.Tests;
 
 /// <summary>
 /// `corvane server` killed with SIGKILL in the middle of a stream of saves: after a restart on the same
-/// data folder, every save the service acknowledged is there.
+/// store (the SQLite file in its data folder, or a PostgreSQL database), every save the service acknowledged
+/// is there.
 /// </summary>
 public sealed partial class AnchorCloudCrashTests : IDisposable
 {
@@ -24,13 +25,17 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
 
     public AnchorCloudCrashTests() => _platform = CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "identity"));
 
-    [Fact]
-    public async Task Every_acknowledged_save_survives_a_kill_9_of_the_server()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Every_acknowledged_save_survives_a_kill_9_of_the_server(string backend)
     {
+        await using var postgres = backend == "postgres" ? await PostgresScratchDatabase.CreateAsync() : null;
+        var store = new Store(_dataFolder, postgres);
         var acknowledged = new ConcurrentDictionary<Guid, AnchorPose>();
         var refusedAfterKill = 0;
 
-        using (var server = await ServerProcess.StartAsync(_dataFolder))
+        using (var server = await ServerProcess.StartAsync(store))
         using (var client = new AnchorCloudClient(server.BaseAddress))
         {
             Assert.True((await client.SignInAsync(() => _platform.IssueFor(UserId))).Succeeded);
@@ -59,7 +64,7 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
 
         Assert.True(refusedAfterKill > 0, "The kill should have landed while saves were still streaming.");
 
-        using (var server = await ServerProcess.StartAsync(_dataFolder))
+        using (var server = await ServerProcess.StartAsync(store))
         using (var client = new AnchorCloudClient(server.BaseAddress))
         {
             Assert.True((await client.SignInAsync(() => _platform.IssueFor(UserId))).Succeeded);
@@ -98,7 +103,9 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
         }
     }
 
-    /// <summary>`dotnet corvane.dll server` as a child process, on free ports, over the given data folder.</summary>
+    private sealed record Store(string DataFolder, PostgresScratchDatabase? Postgres);
+
+    /// <summary>`dotnet corvane.dll server` as a child process, on free ports, over the given store.</summary>
     private sealed partial class ServerProcess : IDisposable
     {
         private readonly Process _process;
@@ -111,7 +118,7 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
 
         public Uri BaseAddress { get; }
 
-        public static async Task<ServerProcess> StartAsync(string dataFolder)
+        public static async Task<ServerProcess> StartAsync(Store store)
         {
             var start = new ProcessStartInfo(DotnetHost())
             {
@@ -122,11 +129,18 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
             foreach (var argument in new[]
                      {
                          Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server",
-                         "--port", "0", "--cloud-port", "0", "--data", dataFolder,
-                         "--identity-key", Path.Combine(dataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName),
+                         "--port", "0", "--cloud-port", "0", "--data", store.DataFolder,
+                         "--identity-key", Path.Combine(store.DataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName),
                      })
             {
                 start.ArgumentList.Add(argument);
+            }
+
+            if (store.Postgres is { } postgres)
+            {
+                start.ArgumentList.Add("--cloud-database");
+                start.ArgumentList.Add(postgres.Url);
+                start.Environment["PGPASSWORD"] = postgres.Password;
             }
 
             var process = Process.Start(start)!;

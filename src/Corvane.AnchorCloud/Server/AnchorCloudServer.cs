@@ -1,6 +1,8 @@
 using System.Net;
 using Corvane.AnchorCloud.Protocol;
 using Corvane.AnchorCloud.Storage;
+using Corvane.AnchorCloud.Storage.Postgres;
+using Corvane.AnchorCloud.Storage.Sqlite;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -13,7 +15,7 @@ using Microsoft.Extensions.Logging;
 namespace Corvane.AnchorCloud.Server;
 
 /// <summary>
-/// The anchor cloud service: its HTTP API on Kestrel over the SQLite store. Runs alone under
+/// The anchor cloud service: its HTTP API on Kestrel over the SQLite file or a PostgreSQL database. Runs alone under
 /// <c>corvane server</c> or embedded in the desktop process.
 /// </summary>
 public sealed class AnchorCloudServer : IAsyncDisposable
@@ -21,13 +23,12 @@ public sealed class AnchorCloudServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly AnchorDatabase _database;
 
-    private AnchorCloudServer(WebApplication app, AnchorDatabase database, IPAddress bindAddress, int port, string databasePath)
+    private AnchorCloudServer(WebApplication app, AnchorDatabase database, IPAddress bindAddress, int port)
     {
         _app = app;
         _database = database;
         BindAddress = bindAddress;
         Port = port;
-        DatabasePath = databasePath;
     }
 
     public IPAddress BindAddress { get; }
@@ -35,7 +36,8 @@ public sealed class AnchorCloudServer : IAsyncDisposable
     /// <summary>The port actually bound: the requested one, or the one chosen for port 0.</summary>
     public int Port { get; }
 
-    public string DatabasePath { get; }
+    /// <summary>The database in use: the SQLite file's path, or the PostgreSQL location without its password.</summary>
+    public string Database => _database.Description;
 
     /// <summary>The URL clients use, e.g. http://127.0.0.1:5057/.</summary>
     public Uri BaseAddress => new UriBuilder(Uri.UriSchemeHttp, ClientHost(BindAddress), Port).Uri;
@@ -43,8 +45,7 @@ public sealed class AnchorCloudServer : IAsyncDisposable
     /// <summary>Opens (or creates) the database and starts listening; returns once requests are served.</summary>
     public static async Task<AnchorCloudServer> StartAsync(AnchorCloudServerOptions options, CancellationToken cancellationToken = default)
     {
-        var databasePath = Path.GetFullPath(options.DatabasePath);
-        var database = AnchorDatabase.Open(databasePath, options.MaxDatabaseBytes);
+        var database = OpenDatabase(options);
 
         try
         {
@@ -52,7 +53,7 @@ public sealed class AnchorCloudServer : IAsyncDisposable
             try
             {
                 await app.StartAsync(cancellationToken);
-                return new AnchorCloudServer(app, database, options.BindAddress, BoundPort(app), databasePath);
+                return new AnchorCloudServer(app, database, options.BindAddress, BoundPort(app));
             }
             catch
             {
@@ -77,6 +78,15 @@ public sealed class AnchorCloudServer : IAsyncDisposable
         _database.Dispose();
     }
 
+    private static AnchorDatabase OpenDatabase(AnchorCloudServerOptions options) => (options.DatabasePath, options.PostgresDatabase) switch
+    {
+        ({ } path, null) => SqliteAnchorDatabase.Open(path, options.MaxDatabaseBytes),
+        (null, { } postgres) when options.MaxDatabaseBytes is null => PostgresAnchorDatabase.Open(postgres),
+        (null, not null) => throw new ArgumentException(
+            "A size cap applies to the SQLite file only; a PostgreSQL database is sized on its server."),
+        _ => throw new ArgumentException("The anchor cloud takes either a SQLite database path or a PostgreSQL database, exactly one of them."),
+    };
+
     private static WebApplication Build(AnchorCloudServerOptions options, AnchorDatabase database)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -95,6 +105,7 @@ public sealed class AnchorCloudServer : IAsyncDisposable
             kestrel.Listen(options.BindAddress, options.Port);
         });
         // The clock goes to the stores only: the web framework keeps its own.
+        builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(new UserStore(database, options.Clock));
         builder.Services.AddSingleton(options.Identity);
         builder.Services.AddSingleton(new TokenStore(database, options.Clock, options.TokenLifetime, options.MaxLiveTokensPerUser));

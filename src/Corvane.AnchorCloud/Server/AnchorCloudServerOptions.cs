@@ -9,8 +9,14 @@ public sealed record AnchorCloudServerOptions
 {
     public const int DefaultPort = 5057;
 
-    /// <summary>The SQLite database file; its folder is created if missing.</summary>
-    public required string DatabasePath { get; init; }
+    /// <summary>The SQLite database file, the embedded default; its folder is created if missing.</summary>
+    public string? DatabasePath { get; init; }
+
+    /// <summary>
+    /// A PostgreSQL database instead of the SQLite file, for several cloud nodes sharing one store: a
+    /// postgres:// URL or a key=value connection string (see <see cref="Storage.Postgres.PostgresConnectionString"/>).
+    /// </summary>
+    public string? PostgresDatabase { get; init; }
 
     /// <summary>Verifies the platform's credential at sign-in; the user ID of a request comes from it alone.</summary>
     public required CredentialVerifier Identity { get; init; }

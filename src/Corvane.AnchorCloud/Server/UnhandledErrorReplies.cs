@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Data.Sqlite;
+using Corvane.AnchorCloud.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -12,7 +12,6 @@ namespace Corvane.AnchorCloud.Server;
 /// </summary>
 internal static class UnhandledErrorReplies
 {
-    private const int StorageFullCode = 13; // SQLITE_FULL: the disk, or the database's size cap, is full.
     private const int StorageFullRetrySeconds = 30;
 
     private static readonly TimeSpan StorageFullLogInterval = TimeSpan.FromMinutes(1);
@@ -21,6 +20,7 @@ internal static class UnhandledErrorReplies
     public static void UseUnhandledErrorReplies(this WebApplication app)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Corvane.AnchorCloud");
+        var database = app.Services.GetRequiredService<AnchorDatabase>();
         app.Use(async (context, next) =>
         {
             try
@@ -31,7 +31,7 @@ internal static class UnhandledErrorReplies
             {
                 await ApiError.WriteAsync(context, error.StatusCode, $"The request could not be read: {error.Message}");
             }
-            catch (SqliteException error) when (error.SqliteErrorCode == StorageFullCode && !context.Response.HasStarted)
+            catch (Exception error) when (database.IsStorageFull(error) && !context.Response.HasStarted)
             {
                 LogStorageFullOnce(logger, error);
                 await ReplyStorageFullAsync(context);
@@ -50,7 +50,7 @@ internal static class UnhandledErrorReplies
     }
 
     // A full store fails every write until space is freed; a line a minute says so, not one per request.
-    private static void LogStorageFullOnce(ILogger logger, SqliteException error)
+    private static void LogStorageFullOnce(ILogger logger, Exception error)
     {
         var now = Environment.TickCount64;
         var last = Interlocked.Read(ref _storageFullLoggedAt);

@@ -1,6 +1,5 @@
+using System.Data.Common;
 using System.Numerics;
-using System.Text.Json;
-using Microsoft.Data.Sqlite;
 
 namespace Corvane.AnchorCloud.Storage;
 
@@ -10,38 +9,33 @@ namespace Corvane.AnchorCloud.Storage;
 /// </summary>
 internal sealed class AnchorStore(AnchorDatabase database, TimeProvider clock)
 {
-    private const string AnchorColumns =
-        "a.uuid, a.owner_user_id, a.room, a.position_x, a.position_y, a.position_z, " +
-        "a.rotation_x, a.rotation_y, a.rotation_z, a.rotation_w, a.created_at";
-
     /// <summary>Creates the anchor for its owner, or moves it if the owner saves it again.</summary>
     public StoreOutcome Save(string uuid, ulong owner, string room, Vector3 position, Quaternion rotation)
     {
         using var connection = database.Connect();
-        using var upsert = connection.CreateCommand();
         // The update applies only to the caller's own anchor; zero changed rows means someone else's.
-        upsert.CommandText = """
+        using var upsert = connection.Command("""
             INSERT INTO anchors (uuid, owner_user_id, room, position_x, position_y, position_z,
                                  rotation_x, rotation_y, rotation_z, rotation_w, created_at)
-            VALUES ($uuid, $owner, $room, $px, $py, $pz, $rx, $ry, $rz, $rw, $now)
+            VALUES (@uuid, @owner, @room, @px, @py, @pz, @rx, @ry, @rz, @rw, @now)
             ON CONFLICT (uuid) DO UPDATE SET
                 room = excluded.room,
                 position_x = excluded.position_x, position_y = excluded.position_y, position_z = excluded.position_z,
                 rotation_x = excluded.rotation_x, rotation_y = excluded.rotation_y,
                 rotation_z = excluded.rotation_z, rotation_w = excluded.rotation_w
             WHERE anchors.owner_user_id = excluded.owner_user_id;
-            """;
-        upsert.Parameters.AddWithValue("$uuid", uuid);
-        upsert.Parameters.AddWithValue("$owner", UserIdColumn.ToColumn(owner));
-        upsert.Parameters.AddWithValue("$room", room);
-        upsert.Parameters.AddWithValue("$px", position.X);
-        upsert.Parameters.AddWithValue("$py", position.Y);
-        upsert.Parameters.AddWithValue("$pz", position.Z);
-        upsert.Parameters.AddWithValue("$rx", rotation.X);
-        upsert.Parameters.AddWithValue("$ry", rotation.Y);
-        upsert.Parameters.AddWithValue("$rz", rotation.Z);
-        upsert.Parameters.AddWithValue("$rw", rotation.W);
-        upsert.Parameters.AddWithValue("$now", clock.GetUtcNow().ToUnixTimeMilliseconds());
+            """);
+        upsert.Bind("@uuid", uuid);
+        upsert.Bind("@owner", UserIdColumn.ToColumn(owner));
+        upsert.Bind("@room", room);
+        upsert.Bind("@px", position.X);
+        upsert.Bind("@py", position.Y);
+        upsert.Bind("@pz", position.Z);
+        upsert.Bind("@rx", rotation.X);
+        upsert.Bind("@ry", rotation.Y);
+        upsert.Bind("@rz", rotation.Z);
+        upsert.Bind("@rw", rotation.W);
+        upsert.Bind("@now", clock.GetUtcNow().ToUnixTimeMilliseconds());
         return upsert.ExecuteNonQuery() == 1
             ? StoreOutcome.Done
             : new StoreOutcome(StoreOutcomeKind.OwnedByAnotherUser, uuid);
@@ -54,17 +48,17 @@ internal sealed class AnchorStore(AnchorDatabase database, TimeProvider clock)
         using var transaction = connection.BeginTransaction();
         foreach (var uuid in uuids)
         {
-            var check = CheckOwner(connection, uuid, caller);
+            var check = CheckOwner(connection, transaction, uuid, caller);
             if (check.Kind != StoreOutcomeKind.Done)
             {
                 return check;
             }
         }
 
-        using var insert = connection.CreateCommand();
-        insert.CommandText = "INSERT INTO shares (anchor_uuid, user_id) VALUES ($uuid, $user) ON CONFLICT DO NOTHING;";
-        var uuidParameter = insert.Parameters.Add("$uuid", SqliteType.Text);
-        var userParameter = insert.Parameters.Add("$user", SqliteType.Integer);
+        using var insert = connection.Command(
+            "INSERT INTO shares (anchor_uuid, user_id) VALUES (@uuid, @user) ON CONFLICT DO NOTHING;", transaction);
+        var uuidParameter = insert.Bind("@uuid", "");
+        var userParameter = insert.Bind("@user", 0L);
         foreach (var uuid in uuids)
         {
             foreach (var userId in userIds)
@@ -86,19 +80,10 @@ internal sealed class AnchorStore(AnchorDatabase database, TimeProvider clock)
     public IReadOnlyList<StoredAnchor> Query(IReadOnlyList<string> uuids, ulong caller, int maxCount)
     {
         using var connection = database.Connect();
-        using var select = connection.CreateCommand();
-        select.CommandText = $"""
-            SELECT {AnchorColumns}
-            FROM json_each($uuids) AS requested
-            JOIN anchors AS a ON a.uuid = requested.value
-            WHERE a.owner_user_id = $caller
-               OR EXISTS (SELECT 1 FROM shares AS s WHERE s.anchor_uuid = a.uuid AND s.user_id = $caller)
-            ORDER BY requested.key
-            LIMIT $limit;
-            """;
-        select.Parameters.AddWithValue("$uuids", JsonSerializer.Serialize(uuids.Distinct().ToArray(), StorageJsonContext.Default.StringArray));
-        select.Parameters.AddWithValue("$caller", UserIdColumn.ToColumn(caller));
-        select.Parameters.AddWithValue("$limit", maxCount > 0 ? maxCount : -1);
+        using var select = connection.Command(database.QueryAnchorsSql);
+        select.Bind("@uuids", database.UuidList(uuids.Distinct().ToArray()));
+        select.Bind("@caller", UserIdColumn.ToColumn(caller));
+        select.Bind("@limit", maxCount > 0 ? maxCount : int.MaxValue);
 
         var anchors = new List<StoredAnchor>();
         using var reader = select.ExecuteReader();
@@ -121,25 +106,23 @@ internal sealed class AnchorStore(AnchorDatabase database, TimeProvider clock)
     {
         using var connection = database.Connect();
         using var transaction = connection.BeginTransaction();
-        var check = CheckOwner(connection, uuid, caller);
+        var check = CheckOwner(connection, transaction, uuid, caller);
         if (check.Kind != StoreOutcomeKind.Done)
         {
             return check;
         }
 
-        using var delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM anchors WHERE uuid = $uuid;";
-        delete.Parameters.AddWithValue("$uuid", uuid);
+        using var delete = connection.Command("DELETE FROM anchors WHERE uuid = @uuid;", transaction);
+        delete.Bind("@uuid", uuid);
         delete.ExecuteNonQuery();
         transaction.Commit();
         return StoreOutcome.Done;
     }
 
-    private static StoreOutcome CheckOwner(SqliteConnection connection, string uuid, ulong caller)
+    private StoreOutcome CheckOwner(DbConnection connection, DbTransaction transaction, string uuid, ulong caller)
     {
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT owner_user_id FROM anchors WHERE uuid = $uuid;";
-        select.Parameters.AddWithValue("$uuid", uuid);
+        using var select = connection.Command($"SELECT owner_user_id FROM anchors WHERE uuid = @uuid{database.LockCheckedRow};", transaction);
+        select.Bind("@uuid", uuid);
         return select.ExecuteScalar() switch
         {
             null => new StoreOutcome(StoreOutcomeKind.NotFound, uuid),

@@ -16,30 +16,29 @@ internal sealed class TokenStore(AnchorDatabase database, TimeProvider clock, Ti
 
         using var connection = database.Connect();
         using var transaction = connection.BeginTransaction();
-        using (var purge = connection.CreateCommand())
+        using (var purge = connection.Command("DELETE FROM tokens WHERE expires_at <= @now;", transaction))
         {
-            purge.CommandText = "DELETE FROM tokens WHERE expires_at <= $now;";
-            purge.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+            purge.Bind("@now", now.ToUnixTimeMilliseconds());
             purge.ExecuteNonQuery();
         }
 
-        using (var insert = connection.CreateCommand())
+        using (var insert = connection.Command(
+                   "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@hash, @user, @expires);", transaction))
         {
-            insert.CommandText = "INSERT INTO tokens (token_hash, user_id, expires_at) VALUES ($hash, $user, $expires);";
-            insert.Parameters.AddWithValue("$hash", BearerToken.HashOf(token));
-            insert.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
-            insert.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
+            insert.Bind("@hash", BearerToken.HashOf(token));
+            insert.Bind("@user", UserIdColumn.ToColumn(userId));
+            insert.Bind("@expires", expiresAt.ToUnixTimeMilliseconds());
             insert.ExecuteNonQuery();
         }
 
-        using (var trim = connection.CreateCommand())
+        using (var trim = connection.Command($"""
+                   DELETE FROM tokens WHERE user_id = @user AND token_hash NOT IN (
+                       SELECT token_hash FROM tokens WHERE user_id = @user
+                       ORDER BY expires_at DESC, {database.TokenInsertOrder} DESC LIMIT @keep);
+                   """, transaction))
         {
-            trim.CommandText = """
-                DELETE FROM tokens WHERE user_id = $user AND token_hash NOT IN (
-                    SELECT token_hash FROM tokens WHERE user_id = $user ORDER BY expires_at DESC, rowid DESC LIMIT $keep);
-                """;
-            trim.Parameters.AddWithValue("$user", UserIdColumn.ToColumn(userId));
-            trim.Parameters.AddWithValue("$keep", maxPerUser);
+            trim.Bind("@user", UserIdColumn.ToColumn(userId));
+            trim.Bind("@keep", maxPerUser);
             trim.ExecuteNonQuery();
         }
 
@@ -51,10 +50,9 @@ internal sealed class TokenStore(AnchorDatabase database, TimeProvider clock, Ti
     public ulong? Resolve(string token)
     {
         using var connection = database.Connect();
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT user_id FROM tokens WHERE token_hash = $hash AND expires_at > $now;";
-        select.Parameters.AddWithValue("$hash", BearerToken.HashOf(token));
-        select.Parameters.AddWithValue("$now", clock.GetUtcNow().ToUnixTimeMilliseconds());
+        using var select = connection.Command("SELECT user_id FROM tokens WHERE token_hash = @hash AND expires_at > @now;");
+        select.Bind("@hash", BearerToken.HashOf(token));
+        select.Bind("@now", clock.GetUtcNow().ToUnixTimeMilliseconds());
         return select.ExecuteScalar() is long userId ? UserIdColumn.FromColumn(userId) : null;
     }
 }

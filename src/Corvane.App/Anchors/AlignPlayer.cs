@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Corvane.App.App;
 using Corvane.Engine;
 
 namespace Corvane.App.Anchors;
@@ -34,20 +35,19 @@ public sealed class AlignPlayer : Behaviour
     /// <summary>True while an alignment routine has reset the rig and not yet moved it to its anchor.</summary>
     public bool IsAligning => _realignCoroutine is { IsRunning: true };
 
-    public static AlignPlayer? Instance
-    {
-        get => SingleInstance<AlignPlayer>.Value;
-        private set => SingleInstance<AlignPlayer>.Value = value;
-    }
+    public static AlignPlayer? Instance => SingleInstance<AlignPlayer>.Value;
+
+    /// <summary>The scene creates the controller first, so it is resolved at creation.</summary>
+    private SampleController? _controller;
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        Instance = this;
+        if (World.Singletons.ClaimOrDestroy(this)) _controller = World.Singletons.Collaborator<SampleController>(this);
+    }
+
+    private void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
     }
 
     public void SetAlignmentAnchor(SharedAnchor? anchor)
@@ -82,7 +82,7 @@ public sealed class AlignPlayer : Behaviour
         AlignTo(anchor.Transform);
         anchor.IsSelectedForAlign = true;
         _currentAlignmentAnchor = anchor;
-        ControllerLog.Write("RealignRoutine: finished alignment!");
+        Log("RealignRoutine: finished alignment!");
         onAlign?.Invoke();
     }
 
@@ -97,7 +97,7 @@ public sealed class AlignPlayer : Behaviour
 
         AlignTo(anchor.Transform);
         _currentCachedAlignmentAnchor = anchor;
-        ControllerLog.Write("AlignToCachedAnchorRoutine: finished alignment!");
+        Log("AlignToCachedAnchorRoutine: finished alignment!");
         onAlign?.Invoke();
     }
 

@@ -39,6 +39,14 @@ public sealed class CachedSharedAnchor : ShareableAnchor
         }
     }
 
+    private AlignPlayer? _alignPlayer;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _alignPlayer = World.Singletons.Collaborator<AlignPlayer>(this);
+    }
+
     protected override void OnStart() => StartRoutine(RunFlow());
 
     private IEnumerator RunFlow()
@@ -67,7 +75,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
 
     public void SaveLocal()
     {
-        ControllerLog.Write(nameof(SaveLocal));
+        Log(nameof(SaveLocal));
         if (!_spatialAnchor.IsAlive()) return;
         _spatialAnchor.Save((anchor, success) =>
         {
@@ -77,37 +85,37 @@ public sealed class CachedSharedAnchor : ShareableAnchor
             var preferences = anchor.World.Preferences;
             preferences.SetString(SharedAnchorLoader.CachedAnchorUuidKey, uuid);
             preferences.Save();
-            ControllerLog.Write("CachedSharedAnchor: SaveLocal: done, uuid: " + uuid);
+            Log("CachedSharedAnchor: SaveLocal: done, uuid: " + uuid);
         });
     }
 
-    public bool IsReadyToShare() => ShareChecks.HasUsersAndAnchor(_spatialAnchor);
+    public bool IsReadyToShare() => HasUsersAndAnchor();
 
     /// <summary>Saves the anchor to the cloud, then shares it with the room; a failed save is tried again after a growing delay.</summary>
     public void ShareAnchor()
     {
-        ControllerLog.Write(nameof(ShareAnchor));
+        Log(nameof(ShareAnchor));
         if (!IsReadyToShare()) return;
         _spatialAnchor!.Save(AnchorStorageOptions.Cloud, (anchor, success) =>
         {
             if (!success)
             {
-                ControllerLog.Write("Saving anchor(s) failed. Possible reasons include an unsupported device.");
+                Log("Saving anchor(s) failed. Possible reasons include an unsupported device.");
                 SaveToCloudAgainLater(nameof(ShareAnchor));
                 return;
             }
             OnCloudSaveSucceeded();
-            if (SampleController.Instance is { } controller) controller.colocationCachedAnchor = this;
-            var users = RoomSpaceUsers.FromUsers();
+            if (_controller.IsAlive()) _controller.colocationCachedAnchor = this;
+            var users = RoomSpaceUsers.FromUsers(World);
             SpatialAnchor.Share([anchor], users, OnShareComplete);
         });
     }
 
     public override void ReshareAnchor()
     {
-        ControllerLog.Write(nameof(ReshareAnchor));
+        Log(nameof(ReshareAnchor));
         if (!IsReadyToShare()) return;
-        var users = RoomSpaceUsers.FromUsers();
+        var users = RoomSpaceUsers.FromUsers(World);
         SpatialAnchor.Share([_spatialAnchor!], users, OnShareComplete);
     }
 
@@ -121,20 +129,20 @@ public sealed class CachedSharedAnchor : ShareableAnchor
     public void SendLocalAnchor()
     {
         var uuid = AnchorUuid;
-        ControllerLog.Write($"SendLocalAnchor: uuid: {uuid:D}");
-        RelayAnchorManager.Instance?.PublishAnchorUuids([uuid], 1, isBuffered: false);
+        Log($"SendLocalAnchor: uuid: {uuid:D}");
+        if (_relayAnchorManager.IsAlive()) _relayAnchorManager.PublishAnchorUuids([uuid], 1, isBuffered: false);
     }
 
     public void AlignToAnchor()
     {
-        ControllerLog.Write($"AlignToAnchor: uuid: {AnchorUuid:D}");
+        Log($"AlignToAnchor: uuid: {AnchorUuid:D}");
         Invoke(nameof(WaitAlignToAnchor), DelayBeforeAligning);
     }
 
     public void WaitAlignToAnchor()
     {
-        ControllerLog.Write($"WaitAlignToAnchor: uuid: {AnchorUuid:D}");
-        AlignPlayer.Instance?.AlignToCachedAnchor(this);
+        Log($"WaitAlignToAnchor: uuid: {AnchorUuid:D}");
+        if (_alignPlayer.IsAlive()) _alignPlayer.AlignToCachedAnchor(this);
     }
 
     private Guid AnchorUuid => _spatialAnchor.IsAlive() ? _spatialAnchor.Uuid : Guid.Empty;

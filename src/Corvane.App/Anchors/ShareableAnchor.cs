@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Corvane.App.App;
 using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Platform.Anchors;
@@ -30,7 +31,38 @@ public abstract class ShareableAnchor : Behaviour
     /// <summary>Shows the outcome of a share on the anchor's own widgets.</summary>
     protected abstract void ShowShareResult(bool shared);
 
-    protected override void OnCreate() => _spatialAnchor = GameObject.GetComponent<SpatialAnchor>();
+    /// <summary>The controller and session manager, resolved when the anchor is created (both are scene-wide and made first).</summary>
+    protected SampleController? _controller;
+    protected RelayAnchorManager? _relayAnchorManager;
+
+    protected override void OnCreate()
+    {
+        _spatialAnchor = GameObject.GetComponent<SpatialAnchor>();
+        _controller = World.Singletons.Collaborator<SampleController>(this);
+        _relayAnchorManager = World.Singletons.Collaborator<RelayAnchorManager>(this);
+    }
+
+    /// <summary>Reports on the controller's log while the controller is there (it goes first when the scene ends).</summary>
+    protected void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
+
+    /// <summary>True when the room has users to share with and the anchor component is still there; logs why not.</summary>
+    protected bool HasUsersAndAnchor()
+    {
+        if (RelayAnchorManager.GetUserList(World).Count == 0)
+        {
+            Log("Can't share - no users to share with or can't get the user ids through relay custom properties");
+            return false;
+        }
+        if (!_spatialAnchor.IsAlive())
+        {
+            Log("Can't share - no associated spatial anchor");
+            return false;
+        }
+        return true;
+    }
 
     /// <summary>Waits while the anchor component is being created; one that is gone by then takes its object with it.</summary>
     protected IEnumerator WaitForAnchorCreation()
@@ -49,7 +81,7 @@ public abstract class ShareableAnchor : Behaviour
     protected void OnCloudSaveSucceeded()
     {
         _cloudSaveBackoff.Reset();
-        ControllerLog.Write("Successfully saved anchor(s) to the cloud");
+        Log("Successfully saved anchor(s) to the cloud");
     }
 
     /// <summary>
@@ -59,7 +91,10 @@ public abstract class ShareableAnchor : Behaviour
     /// </summary>
     protected static void CompleteShare<T>(IReadOnlyList<SpatialAnchor> anchors, AnchorResult result) where T : ShareableAnchor
     {
-        ControllerLog.Write("OnShareComplete Result: " + result);
+        // A share always names its anchors; the world they live in is the one to report to.
+        if (anchors.Count == 0) return;
+        var world = anchors[0].World;
+        ControllerLog.Write(world, "OnShareComplete Result: " + result);
         if (result != AnchorResult.Success)
         {
             foreach (var anchor in anchors)
@@ -74,7 +109,7 @@ public abstract class ShareableAnchor : Behaviour
         var uuids = new List<Guid>(anchors.Count);
         foreach (var anchor in anchors)
         {
-            ControllerLog.Write($"OnShareComplete: space: {anchor.Space}, uuid: {anchor.Uuid:D}");
+            ControllerLog.Write(world, $"OnShareComplete: space: {anchor.Space}, uuid: {anchor.Uuid:D}");
             var shared = ComponentOf<T>(anchor);
             shared?.OnShared();
             if (shared is { _publishedToRoom: true }) continue;
@@ -83,10 +118,10 @@ public abstract class ShareableAnchor : Behaviour
         }
         if (uuids.Count == 0)
         {
-            ControllerLog.Write("OnShareComplete: the room has been sent the anchor already");
+            ControllerLog.Write(world, "OnShareComplete: the room has been sent the anchor already");
             return;
         }
-        RelayAnchorManager.Instance?.PublishAnchorUuids([.. uuids], (uint)uuids.Count, isBuffered: true);
+        world.Singletons.Get<RelayAnchorManager>()?.PublishAnchorUuids([.. uuids], (uint)uuids.Count, isBuffered: true);
     }
 
     private void OnShared()
@@ -100,7 +135,7 @@ public abstract class ShareableAnchor : Behaviour
     {
         if (IsDestroyed) return;
         var delay = _shareBackoff.NextDelay();
-        ControllerLog.Write(string.Format(CultureInfo.InvariantCulture, "OnShareComplete: sharing again in {0:0.0#} s", delay));
+        Log(string.Format(CultureInfo.InvariantCulture, "OnShareComplete: sharing again in {0:0.0#} s", delay));
         CancelInvoke(nameof(ReshareAnchor));
         Invoke(nameof(ReshareAnchor), delay);
     }

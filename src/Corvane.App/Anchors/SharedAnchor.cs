@@ -40,6 +40,14 @@ public sealed class SharedAnchor : ShareableAnchor
         set => SetIcon(shareIcon, value);
     }
 
+    private AlignPlayer? _alignPlayer;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _alignPlayer = World.Singletons.Collaborator<AlignPlayer>(this);
+    }
+
     protected override void OnStart() => StartRoutine(ShowAnchorOnceCreated());
 
     private IEnumerator ShowAnchorOnceCreated()
@@ -48,13 +56,13 @@ public sealed class SharedAnchor : ShareableAnchor
         if (!_spatialAnchor.IsAlive()) yield break;
         if (anchorName is not null) anchorName.Text = _spatialAnchor.Uuid.ToString("D");
 
-        if (SampleController.Instance?.automaticCoLocation == true)
+        if (_controller.IsAlive() && _controller.automaticCoLocation)
             Transform.FindChild(CanvasName)?.GameObject.SetActive(false);
     }
 
     public void OnSaveLocalButtonPressed()
     {
-        ControllerLog.Write("OnSaveLocalButtonPressed: saving anchor");
+        Log("OnSaveLocalButtonPressed: saving anchor");
         if (!_spatialAnchor.IsAlive()) return;
         _spatialAnchor.Save((anchor, success) =>
         {
@@ -66,13 +74,13 @@ public sealed class SharedAnchor : ShareableAnchor
 
     public void OnHideButtonPressed()
     {
-        ControllerLog.Write("OnHideButtonPressed: hiding anchor");
+        Log("OnHideButtonPressed: hiding anchor");
         Destroy(GameObject);
     }
 
     public void OnEraseButtonPressed()
     {
-        ControllerLog.Write("OnEraseButtonPressed: erasing anchor");
+        Log("OnEraseButtonPressed: erasing anchor");
         if (!_spatialAnchor.IsAlive()) return;
         _spatialAnchor.Erase((anchor, success) =>
         {
@@ -84,7 +92,7 @@ public sealed class SharedAnchor : ShareableAnchor
 
     public void OnShareButtonPressed()
     {
-        ControllerLog.Write("OnShareButtonPressed");
+        Log("OnShareButtonPressed");
         if (!IsReadyToShare()) return;
         IsSelectedForShare = true;
         SaveToCloudThenShare();
@@ -93,16 +101,16 @@ public sealed class SharedAnchor : ShareableAnchor
     public override void ReshareAnchor()
     {
         if (!IsReadyToShare()) return;
-        ControllerLog.Write("ReshareAnchor: re-sharing anchor with all users in the room");
+        Log("ReshareAnchor: re-sharing anchor with all users in the room");
         IsSelectedForShare = true;
-        var users = RoomSpaceUsers.FromUsers();
+        var users = RoomSpaceUsers.FromUsers(World);
         SpatialAnchor.Share([_spatialAnchor!], users, OnShareComplete);
     }
 
     public void OnAlignButtonPressed()
     {
-        ControllerLog.Write("OnAlignButtonPressed: aligning to anchor");
-        AlignPlayer.Instance?.SetAlignmentAnchor(this);
+        Log("OnAlignButtonPressed: aligning to anchor");
+        if (_alignPlayer.IsAlive()) _alignPlayer.SetAlignmentAnchor(this);
     }
 
     public void DisableShareIcon()
@@ -114,10 +122,10 @@ public sealed class SharedAnchor : ShareableAnchor
     {
         if (!IsConnectedToRelay())
         {
-            ControllerLog.Write("Can't share - no users to share with because you are no longer connected to the relay network");
+            Log("Can't share - no users to share with because you are no longer connected to the relay network");
             return false;
         }
-        return ShareChecks.HasUsersAndAnchor(_spatialAnchor);
+        return HasUsersAndAnchor();
     }
 
     /// <summary>
@@ -131,13 +139,13 @@ public sealed class SharedAnchor : ShareableAnchor
         {
             if (!success)
             {
-                ControllerLog.Write("Saving anchor(s) failed. Retrying...");
+                Log("Saving anchor(s) failed. Retrying...");
                 SaveToCloudAgainLater(nameof(SaveToCloudThenShare));
                 return;
             }
             OnCloudSaveSucceeded();
-            SpatialAnchor.Share([anchor], RoomSpaceUsers.FromUserList(), OnShareComplete);
-            SampleController.Instance?.AddSharedAnchorToLocalPlayer(this);
+            SpatialAnchor.Share([anchor], RoomSpaceUsers.FromUserList(World), OnShareComplete);
+            if (_controller.IsAlive()) _controller.AddSharedAnchorToLocalPlayer(this);
         });
     }
 
@@ -155,8 +163,8 @@ public sealed class SharedAnchor : ShareableAnchor
         if (icon is not null) icon.Color = on ? greenColor : grayColor;
     }
 
-    private static SharedAnchorLoader? LoaderOnController() =>
-        SampleController.Instance?.GameObject.GetComponent<SharedAnchorLoader>();
+    private SharedAnchorLoader? LoaderOnController() =>
+        _controller.IsAlive() ? _controller.GameObject.GetComponent<SharedAnchorLoader>() : null;
 
     private bool IsConnectedToRelay() =>
         World.Services.TryGet<IMultiplayerService>(out var relay) && relay.IsConnected;

@@ -32,7 +32,7 @@ public sealed partial class SharedAnchorLoader
         var stored = World.Preferences.GetString(LocalAnchorsKey);
         if (stored.Length == 0)
         {
-            ControllerLog.Write("LoadLocalAnchors: there are no local anchors saved");
+            Log("LoadLocalAnchors: there are no local anchors saved");
             return;
         }
         if (!TryParseUuids(nameof(LoadLocalAnchors), stored.Split(UuidSeparator), out var uuids)) return;
@@ -44,10 +44,10 @@ public sealed partial class SharedAnchorLoader
         var stored = World.Preferences.GetString(CachedAnchorUuidKey);
         if (stored.Length == 0)
         {
-            ControllerLog.Write("LoadLastUsedCachedAnchor: no cached anchor found");
+            Log("LoadLastUsedCachedAnchor: no cached anchor found");
             return;
         }
-        ControllerLog.Write("LoadLastUsedCachedAnchor: uuid: " + stored);
+        Log("LoadLastUsedCachedAnchor: uuid: " + stored);
         if (!TryParseUuids(nameof(LoadLastUsedCachedAnchor), [stored], out var uuids)) return;
         RetrieveAnchorsFromLocal(uuids, AnchorQueryMode.LOCAL_THEN_SHARE);
     }
@@ -65,13 +65,13 @@ public sealed partial class SharedAnchorLoader
     /// Parses stored UUIDs in order. A damaged piece stops the whole load before the runtime is asked; it is
     /// reported and the stored value is left as it is.
     /// </summary>
-    private static bool TryParseUuids(string operation, string[] pieces, out Guid[] uuids)
+    private bool TryParseUuids(string operation, string[] pieces, out Guid[] uuids)
     {
         uuids = new Guid[pieces.Length];
         for (var i = 0; i < pieces.Length; i++)
         {
             if (Guid.TryParse(pieces[i], out uuids[i])) continue;
-            ControllerLog.Error($"{operation}: stored anchor uuid \"{pieces[i]}\" is not a uuid; nothing is loaded");
+            LogError($"{operation}: stored anchor uuid \"{pieces[i]}\" is not a uuid; nothing is loaded");
             return false;
         }
         return true;

@@ -30,38 +30,48 @@ public sealed partial class SharedAnchorLoader : Behaviour
     /// <summary>UUIDs asked of a store and not bound yet, a retry pending included.</summary>
     private readonly HashSet<Guid> _loadingAnchorUuids = new();
 
-    public static SharedAnchorLoader? Instance
-    {
-        get => SingleInstance<SharedAnchorLoader>.Value;
-        private set => SingleInstance<SharedAnchorLoader>.Value = value;
-    }
+    public static SharedAnchorLoader? Instance => SingleInstance<SharedAnchorLoader>.Value;
+
+    /// <summary>The controller that adds the loader beside itself, resolved at creation.</summary>
+    private SampleController? _controller;
+
+    /// <summary>Resolved at the first run: the session manager is created after the controller that adds the loader.</summary>
+    private RelayAnchorManager? _relayAnchorManager;
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
-            Destroy(this);
-            return;
-        }
-        Instance = this;
+        if (!World.Singletons.ClaimOrDestroy(this)) return;
+        _controller = World.Singletons.Collaborator<SampleController>(this);
         ReadLocallySavedAnchors();
+    }
+
+    protected override void OnStart() => _relayAnchorManager = World.Singletons.Collaborator<RelayAnchorManager>(this);
+
+    private void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
+
+    private void LogError(string message)
+    {
+        if (_controller.IsAlive()) _controller.LogError(message);
     }
 
     public void LoadAnchorsFromRemote(HashSet<Guid> uuids)
     {
-        ControllerLog.Write($"LoadAnchorsFromRemote: uuids count: {uuids.Count}");
+        Log($"LoadAnchorsFromRemote: uuids count: {uuids.Count}");
         uuids.ExceptWith(_loadedAnchorUuids);
         uuids.ExceptWith(_loadingAnchorUuids);
         if (uuids.Count == 0)
         {
-            ControllerLog.Write("LoadAnchorsFromRemote: no new anchors to load, return");
+            Log("LoadAnchorsFromRemote: no new anchors to load, return");
             return;
         }
         foreach (var uuid in uuids)
-            ControllerLog.Write($"LoadAnchorsFromRemote: uuid: {uuid:D}");
+            Log($"LoadAnchorsFromRemote: uuid: {uuid:D}");
         _loadingAnchorUuids.UnionWith(uuids);
 
-        if (SampleController.Instance?.cachedAnchorSample == true)
+        if (_controller.IsAlive() && _controller.cachedAnchorSample)
             RetrieveAnchorsFromLocal([.. uuids], AnchorQueryMode.LOCAL_THEN_CLOUD);
         else
             RetrieveAnchorsFromCloud([.. uuids], AnchorQueryMode.CLOUD);
@@ -70,7 +80,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
     public void RetrieveAnchorsFromLocal(Guid[] anchorIds, AnchorQueryMode newQueryMode)
     {
         queryMode = newQueryMode;
-        ControllerLog.Write(string.Format("{0}: {1} anchors to load", nameof(RetrieveAnchorsFromLocal), anchorIds.Length));
+        Log(string.Format("{0}: {1} anchors to load", nameof(RetrieveAnchorsFromLocal), anchorIds.Length));
         var options = new AnchorLoadOptions(AnchorStorageLocation.Local, anchorIds, MaxAnchorCount: 0, TimeoutSeconds: 0);
         if (newQueryMode == AnchorQueryMode.LOCAL_THEN_CLOUD)
             SpatialAnchor.LoadUnboundAnchors(options, found => OnLocalLoadBeforeCloudComplete(anchorIds, found));
@@ -84,7 +94,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
     private void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode, RetryBackoff backoff)
     {
         queryMode = newQueryMode;
-        ControllerLog.Write(nameof(RetrieveAnchorsFromCloud));
+        Log(nameof(RetrieveAnchorsFromCloud));
         _loadingAnchorUuids.UnionWith(anchorIds);
         var options = new AnchorLoadOptions(AnchorStorageLocation.Cloud, anchorIds, MaxAnchorCount: 0, TimeoutSeconds: 0);
         SpatialAnchor.LoadUnboundAnchors(options, found =>
@@ -103,14 +113,14 @@ public sealed partial class SharedAnchorLoader : Behaviour
     private IEnumerator RetryCloudLoad(Guid[] missing, AnchorQueryMode mode, RetryBackoff backoff)
     {
         var delay = backoff.NextDelay();
-        ControllerLog.Write(string.Format(CultureInfo.InvariantCulture,
+        Log(string.Format(CultureInfo.InvariantCulture,
             "RetrieveAnchorsFromCloud: {0} anchors not loaded, trying again in {1:0.0#} s", missing.Length, delay));
         yield return Wait.Seconds(delay);
         var stillMissing = missing.Where(id => !_loadedAnchorUuids.Contains(id)).ToArray();
         if (stillMissing.Length == 0) yield break;
         if (!IsInRoom())
         {
-            ControllerLog.Write("RetrieveAnchorsFromCloud: not in a room, no longer loading " + stillMissing.Length + " anchors");
+            Log("RetrieveAnchorsFromCloud: not in a room, no longer loading " + stillMissing.Length + " anchors");
             _loadingAnchorUuids.ExceptWith(stillMissing);
             yield break;
         }
@@ -121,10 +131,10 @@ public sealed partial class SharedAnchorLoader : Behaviour
 
     public void OnLoadUnboundAnchorComplete(UnboundAnchor[]? unboundAnchors)
     {
-        ControllerLog.Write(nameof(OnLoadUnboundAnchorComplete));
+        Log(nameof(OnLoadUnboundAnchorComplete));
         if (unboundAnchors is null)
         {
-            ControllerLog.Write("OnLoadUnboundAnchorComplete: Failed to query anchors - LoadUnboundAnchors returned null.");
+            Log("OnLoadUnboundAnchorComplete: Failed to query anchors - LoadUnboundAnchors returned null.");
             return;
         }
         StartRoutine(BindAnchorsCoroutine(unboundAnchors));
@@ -150,7 +160,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
     public void RetryLoadingAnchors()
     {
         if (queryMode != AnchorQueryMode.LOCAL_THEN_CLOUD || _anchorsToRetryLoading.Count == 0) return;
-        ControllerLog.Write(nameof(RetryLoadingAnchors));
+        Log(nameof(RetryLoadingAnchors));
         Guid[] retry = [.. _anchorsToRetryLoading];
         _anchorsToRetryLoading.Clear();
         RetrieveAnchorsFromCloud(retry, AnchorQueryMode.LOCAL_THEN_CLOUD);
@@ -158,25 +168,25 @@ public sealed partial class SharedAnchorLoader : Behaviour
 
     private IEnumerator BindAnchorsCoroutine(UnboundAnchor[] unboundAnchors)
     {
-        ControllerLog.Write(nameof(BindAnchorsCoroutine));
+        Log(nameof(BindAnchorsCoroutine));
         foreach (var unbound in unboundAnchors)
         {
             var anchorToBind = InstantiateUnboundAnchor();
             if (anchorToBind is null)
             {
-                ControllerLog.Error("BindAnchorsCoroutine: anchorToBind is null");
+                LogError("BindAnchorsCoroutine: anchorToBind is null");
                 _loadingAnchorUuids.Remove(unbound.Uuid);
                 continue;
             }
 
-            ControllerLog.Write("Binding Anchor...");
+            Log("Binding Anchor...");
             try
             {
                 unbound.BindTo(anchorToBind);
             }
             catch (AnchorBindingException e)
             {
-                ControllerLog.Write("UnboundAnchor.BindTo has failed");
+                Log("UnboundAnchor.BindTo has failed");
                 Destroy(anchorToBind.GameObject);
                 World.Log.Error($"BindAnchorsCoroutine: {e.Message}");
                 // This anchor and the rest of the load stay unbound; a later packet may load them again.
@@ -189,14 +199,14 @@ public sealed partial class SharedAnchorLoader : Behaviour
             while (anchorToBind.IsAlive() && anchorToBind.PendingCreation)
             {
                 yield return Wait.EndOfFrame;
-                ControllerLog.Write("Waiting on pending anchor creation...");
+                Log("Waiting on pending anchor creation...");
             }
 
-            ControllerLog.Write(string.Format("Anchor created and bound to cloud anchor {0}", unbound.Uuid.ToString("D")));
+            Log(string.Format("Anchor created and bound to cloud anchor {0}", unbound.Uuid.ToString("D")));
             _loadedAnchorUuids.Add(unbound.Uuid);
             _loadingAnchorUuids.Remove(unbound.Uuid);
 
-            if (SampleController.Instance?.automaticCoLocation == true && anchorToBind.GameObject.IsAlive())
+            if (_controller.IsAlive() && _controller.automaticCoLocation && anchorToBind.GameObject.IsAlive())
             {
                 colocationAnchor = anchorToBind.GameObject.GetComponent<SharedAnchor>();
                 StartRoutine(WaitingForAnchorLocalization());
@@ -207,7 +217,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
     /// <summary>Makes one anchor object from the controller's anchor template and prepares it for the current query mode.</summary>
     public SpatialAnchor? InstantiateUnboundAnchor()
     {
-        var templateName = SampleController.Instance?.anchorPrefab;
+        var templateName = _controller.IsAlive() ? _controller.anchorPrefab : null;
         if (string.IsNullOrEmpty(templateName) || !World.Templates.TryGet(templateName, out var template)) return null;
         var gameObject = template.Instantiate();
         var anchor = gameObject.GetComponent<SpatialAnchor>();
@@ -251,11 +261,11 @@ public sealed partial class SharedAnchorLoader : Behaviour
             // The anchor to watch was hidden or lost its anchor component: nothing will localise.
             if (anchor is null) yield break;
             if (anchor.Localized) break;
-            ControllerLog.Write("WaitingForAnchorLocalization...");
+            Log("WaitingForAnchorLocalization...");
             yield return Wait.NextFrame;
         }
-        ControllerLog.Write("WaitingForAnchorLocalization: Anchor Localized");
+        Log("WaitingForAnchorLocalization: Anchor Localized");
         colocationAnchor!.OnAlignButtonPressed();
-        RelayAnchorManager.Instance?.SessionStart();
+        if (_relayAnchorManager.IsAlive()) _relayAnchorManager.SessionStart();
     }
 }

@@ -43,16 +43,11 @@ public sealed partial class SampleController : Behaviour
     /// <summary>Anchors the local user has shared, in the order first added; never shrinks, each anchor once.</summary>
     public List<SharedAnchor> sharedanchorList = new();
 
-    public static SampleController? Instance
-    {
-        get => SingleInstance<SampleController>.Value;
-        private set => SingleInstance<SampleController>.Value = value;
-    }
+    public static SampleController? Instance => SingleInstance<SampleController>.Value;
 
     protected override void OnCreate()
     {
-        if (Instance is null) Instance = this;
-        else Destroy(this);
+        World.Singletons.ClaimOrDestroyButFinishCreation(this);
 
         GameObject.AddComponent<SharedAnchorLoader>();
         AttachPlacementPreview();

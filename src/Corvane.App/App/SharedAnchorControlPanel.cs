@@ -63,10 +63,32 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
 
     private IMultiplayerService Relay => World.Services.Get<IMultiplayerService>();
 
-    private static SampleController Controller =>
-        SampleController.Instance ?? throw new InvalidOperationException("The scene has no SampleController.");
+    // The scene builds the panel before the controller, the session manager and the passthrough manager, and
+    // its buttons may be pressed before it first runs: each is looked up when first needed.
+    private readonly Collaborator<SampleController> _controller;
+    private readonly Collaborator<SharedAnchorLoader> _loader;
+    private readonly Collaborator<CoLocatedPassthroughManager> _passthroughManager;
+    private readonly Collaborator<RelayAnchorManager> _sessionManager;
 
-    private static void Log(string message) => Controller.Log(message);
+    public SharedAnchorControlPanel()
+    {
+        _controller = new(this);
+        _loader = new(this);
+        _passthroughManager = new(this);
+        _sessionManager = new(this);
+    }
+
+    /// <summary>The session manager the lobby's buttons talk to.</summary>
+    public RelayAnchorManager? SessionManager => _sessionManager.Value;
+
+    private SampleController Controller =>
+        _controller.Value ?? throw new InvalidOperationException("The scene has no SampleController.");
+
+    private SharedAnchorLoader? Loader => _loader.Value;
+
+    private CoLocatedPassthroughManager? PassthroughManager => _passthroughManager.Value;
+
+    private void Log(string message) => Controller.Log(message);
 
     protected override void OnStart()
     {
@@ -80,7 +102,7 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     protected override void OnUpdate()
     {
         if (statusText is not null) statusText.Text = "Status: " + Relay.State;
-        if (CoLocatedPassthroughManager.Instance?.visualization != _shownVisualization) ShowVisualization();
+        if (PassthroughManager?.visualization != _shownVisualization) ShowVisualization();
     }
 
     public void OnCreateModeButtonPressed()
@@ -103,7 +125,7 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     public void OnLoadAnchorsButtonPressed()
     {
         Log("OnLoadAnchorsButtonPressed");
-        var loader = SharedAnchorLoader.Instance!;
+        if (Loader is not { } loader) return;
         if (Controller.cachedAnchorSample) loader.LoadLastUsedCachedAnchor();
         else loader.LoadLocalAnchors();
     }
@@ -150,7 +172,7 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     /// </summary>
     public void ChangeUserPassthroughVisualization()
     {
-        if (CoLocatedPassthroughManager.Instance is not { } manager) return;
+        if (PassthroughManager is not { } manager) return;
         int next = (int)manager.visualization + 1;
         manager.visualization = next > (int)CoLocAvatarVisualization.MomentumPassthrough
             ? CoLocAvatarVisualization.AlwaysPassthrough
@@ -160,7 +182,7 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
 
     private void ShowVisualization()
     {
-        _shownVisualization = CoLocatedPassthroughManager.Instance?.visualization;
+        _shownVisualization = PassthroughManager?.visualization;
         if (renderStyleText is not null && _shownVisualization is { } mode) renderStyleText.Text = "Render: " + mode;
     }
 

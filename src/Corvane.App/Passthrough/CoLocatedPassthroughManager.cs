@@ -55,13 +55,9 @@ public sealed class CoLocatedPassthroughManager : Behaviour
     /// <summary>World height of the physical floor: the tracking space's origin, or 0 without one.</summary>
     public float FloorHeight => trackingSpace.IsAlive() ? trackingSpace.Position.Y : 0f;
 
-    public static CoLocatedPassthroughManager? Instance
-    {
-        get => SingleInstance<CoLocatedPassthroughManager>.Value;
-        private set => SingleInstance<CoLocatedPassthroughManager>.Value = value;
-    }
+    public static CoLocatedPassthroughManager? Instance => SingleInstance<CoLocatedPassthroughManager>.Value;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => World.Singletons.Set(this);
 
     protected override void OnUpdate() => UpdateMomentum();
 

@@ -22,6 +22,10 @@ public sealed class DirectionalPassthrough : Behaviour
     public Transform? left;
     public Transform? right;
 
+    private readonly Collaborator<CoLocatedPassthroughManager> _manager;
+
+    public DirectionalPassthrough() => _manager = new(this);
+
     public void Init(Transform? head, Transform? left, Transform? right)
     {
         this.head = head;
@@ -45,7 +49,7 @@ public sealed class DirectionalPassthrough : Behaviour
     /// <summary>The frame update: writes the opening toward the user's nearest part, or a closed one.</summary>
     public void UpdateMask()
     {
-        var manager = CoLocatedPassthroughManager.Instance;
+        var manager = _manager.Value;
         if (!head.IsAlive() || manager is null || !manager.directional)
         {
             mat!.SetFloat(PassthroughProperties.MaskActivationRadians, 0f);

@@ -31,8 +31,16 @@ public sealed class PassthroughAvatarRelay : Behaviour, IStreamObserver
     private readonly Vector3[] _received = new Vector3[StreamItemCount - 1];
     private bool _refusalLogged;
 
-    private static CoLocatedPassthroughManager Manager =>
-        CoLocatedPassthroughManager.Instance ?? throw new InvalidOperationException("The scene has no CoLocatedPassthroughManager.");
+    // Looked up when first needed: the owner's stream may be written before the first run.
+    private readonly Collaborator<CoLocatedPassthroughManager> _manager;
+
+    /// <summary>The manager the proxies were registered with at the first run.</summary>
+    private CoLocatedPassthroughManager? _registeredWith;
+
+    public PassthroughAvatarRelay() => _manager = new(this);
+
+    private CoLocatedPassthroughManager Manager =>
+        _manager.Value ?? throw new InvalidOperationException("The scene has no CoLocatedPassthroughManager.");
 
     protected override void OnStart()
     {
@@ -48,13 +56,14 @@ public sealed class PassthroughAvatarRelay : Behaviour, IStreamObserver
             left.SetParent(body, worldPositionStays: true);
         }
         // The remote right hand goes in as "left" and the left hand as "right": the cut-out's geometry is given for this order.
-        passthrough = Manager.AddCoLocalUser(head, right, left);
+        _registeredWith = Manager;
+        passthrough = _registeredWith.AddCoLocalUser(head, right, left);
         passthrough.IsMine = relayView?.IsMine ?? false;
     }
 
     protected override void OnDisable()
     {
-        if (CoLocatedPassthroughManager.Instance is { } manager) manager.RemoveCoLocalUser(head);
+        if (_registeredWith.IsAlive()) _registeredWith.RemoveCoLocalUser(head);
         if (body.IsAlive()) Destroy(body.GameObject);
     }
 
@@ -64,7 +73,7 @@ public sealed class PassthroughAvatarRelay : Behaviour, IStreamObserver
         else Read(stream);
     }
 
-    private static void Write(StateStream stream)
+    private void Write(StateStream stream)
     {
         var manager = Manager;
         stream.Write(manager.localHead.Position);

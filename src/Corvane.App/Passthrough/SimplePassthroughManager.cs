@@ -18,13 +18,13 @@ public sealed class SimplePassthroughManager : Behaviour
     public float fadeTime = DefaultFadeSeconds;
     public Routine? fade;
 
-    public static SimplePassthroughManager? Instance
-    {
-        get => SingleInstance<SimplePassthroughManager>.Value;
-        private set => SingleInstance<SimplePassthroughManager>.Value = value;
-    }
+    public static SimplePassthroughManager? Instance => SingleInstance<SimplePassthroughManager>.Value;
 
-    protected override void OnCreate() => Instance = this;
+    private readonly Collaborator<CoLocatedPassthroughManager> _coLocatedManager;
+
+    public SimplePassthroughManager() => _coLocatedManager = new(this);
+
+    protected override void OnCreate() => World.Singletons.Set(this);
 
     protected override void OnStart()
     {
@@ -36,7 +36,7 @@ public sealed class SimplePassthroughManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (CoLocatedPassthroughManager.Instance is { } manager)
+        if (_coLocatedManager.Value is { } manager)
             passthroughRenderer.Transform.Position = manager.localHead.Position;
     }
 

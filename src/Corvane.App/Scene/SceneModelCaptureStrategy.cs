@@ -62,8 +62,15 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
 
     private ISceneModelRuntime Runtime => World.Services.Get<ISceneModelRuntime>();
 
+    /// <summary>
+    /// The controller whose on-screen log reports the capture. The scene creates it first, and it is resolved at
+    /// creation because the last report comes while the scene is torn down, after the controller is gone.
+    /// </summary>
+    private SampleController? _controller;
+
     protected override void OnCreate()
     {
+        _controller = World.Singletons.Collaborator<SampleController>(this);
         // A member that becomes the master after joining (the master left) captures from its next alignment on.
         if (!World.Services.TryGet(out _relay)) return;
         _relay.MasterClientSwitched += OnMasterClientSwitched;
@@ -274,5 +281,8 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         if (_relay is { IsMasterClient: true }) InitSceneCapture();
     }
 
-    private static void AppLog(string message) => SampleController.Instance?.Log(message);
+    private void AppLog(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
 }

@@ -14,6 +14,11 @@ namespace Common;
 /// </summary>
 public sealed class WorldGenerationController : Behaviour
 {
+    /// <summary>The controller whose on-screen log reports the generation, looked up when first needed.</summary>
+    private readonly Collaborator<SampleController> _controller;
+
+    public WorldGenerationController() => _controller = new(this);
+
     /// <summary>Third scale of every floor, ceiling and wall slab, in metres.</summary>
     public const float SlabThickness = 0.07f;
 
@@ -170,5 +175,5 @@ public sealed class WorldGenerationController : Behaviour
         return MathF.Acos(cos) * 180f / MathF.PI;
     }
 
-    private static void Log(string message) => SampleController.Instance?.Log(message);
+    private void Log(string message) => _controller.Value?.Log(message);
 }

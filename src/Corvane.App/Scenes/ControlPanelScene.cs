@@ -84,9 +84,9 @@ public static class ControlPanelScene
     private static void AddLobby(SharedAnchorControlPanel panel, GameObject lobby)
     {
         panel.createRoomButton = Panels.AddButton(lobby, CreateRoomButtonName, "Create room", new Vector2(LeftColumn, 280f), HalfButton,
-            () => RelayAnchorManager.Instance?.OnCreateRoomButtonPressed(), ButtonFontSize);
+            () => panel.SessionManager?.OnCreateRoomButtonPressed(), ButtonFontSize);
         panel.joinRoomButton = Panels.AddButton(lobby, FindRoomButtonName, "Find rooms", new Vector2(RightColumn, 280f), HalfButton,
-            () => RelayAnchorManager.Instance?.OnFindRoomButtonPressed(), ButtonFontSize);
+            () => panel.SessionManager?.OnFindRoomButtonPressed(), ButtonFontSize);
         Panels.AddText(lobby, "RoomsHeader", new Vector2(0f, 214f), new Vector2(580f, 40f), "Rooms (point at one to join it)", 26f);
 
         var list = Panels.AddChild(lobby, "RoomList", new Vector2(0f, -64f));
@@ -131,7 +131,8 @@ public static class ControlPanelScene
         button.Size = RowSize;
         var label = Panels.AddText(row, "RoomName", Vector2.Zero, RowSize - new Vector2(16f, 8f), "", ButtonFontSize, HorizontalAlignment.Center);
         label.VerticalAlignment = VerticalAlignment.Middle;
-        button.OnClick.AddListener(() => RelayAnchorManager.Instance?.OnJoinRoomButtonPressed(label));
+        // Rows are made by the session manager's room list, so the manager of the row's world is there to answer.
+        button.OnClick.AddListener(() => row.World.Singletons.Get<RelayAnchorManager>()?.OnJoinRoomButtonPressed(label));
     }
 
     /// <summary>A rotation turning a canvas at <paramref name="position"/> (relative to the user) to face the user.</summary>

@@ -4,11 +4,15 @@ namespace Corvane.App.Scenes;
 
 /// <summary>
 /// How a co-location scene sets up its cut-outs, given by the host as a world service before the scene loads:
-/// soft dots instead of the quad mesh, the direction masks switched on, and the visualisation mode to start in. Without one, the defaults hold.
+/// soft dots or the quad mesh, the direction masks switched on, and the visualisation mode to start in. Without one, the defaults hold.
 /// </summary>
 public sealed record PassthroughSceneOptions
 {
-    public bool Dots { get; init; }
+    /// <summary>
+    /// The scenes show the others through soft dots: the quad mesh, built on the head and the two hands, frames a
+    /// person seen face on but leaves most of one seen from the side outside its window.
+    /// </summary>
+    public bool Dots { get; init; } = true;
     public bool Directional { get; init; }
     public CoLocAvatarVisualization Visualization { get; init; } = CoLocAvatarVisualization.MomentumPassthrough;
 }

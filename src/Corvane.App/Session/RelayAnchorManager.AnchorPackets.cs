@@ -103,7 +103,7 @@ public sealed partial class RelayAnchorManager
             uuids.Add(uuid);
         }
         systemLog.Info("CheckForAnchorsShared : set of uuids shared: " + uuids.Count.ToString(CultureInfo.InvariantCulture));
-        SharedAnchorLoader.Instance!.LoadAnchorsFromRemote(uuids);
+        if (_loader.IsAlive()) _loader.LoadAnchorsFromRemote(uuids);
     }
 
     /// <summary>Automatic flow, a second after a member entered: shares the co-location anchor placed here, if any.</summary>

@@ -63,7 +63,7 @@ public sealed partial class RelayAnchorManager
     }
 
     /// <summary>The value of "roomData" as bytes; any other value is logged and gives none.</summary>
-    private static byte[]? AsRoomData(object? value)
+    private byte[]? AsRoomData(object? value)
     {
         if (value is byte[] bytes) return bytes;
         Log("DeserializeToScene: \"" + RoomDataKey + "\" is not a byte array but " + (value?.GetType().Name ?? "nothing") +

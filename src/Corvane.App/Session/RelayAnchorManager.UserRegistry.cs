@@ -25,54 +25,54 @@ public sealed partial class RelayAnchorManager
     public string UserListText { get; private set; } = "";
 
     /// <summary>The platform user IDs registered in the current room; empty outside a room or before any was registered.</summary>
-    public static HashSet<ulong> GetUserList()
+    public static HashSet<ulong> GetUserList(World world)
     {
-        var text = CurrentUserIdsText();
-        return text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(nameof(GetUserList), piece));
+        var text = CurrentUserIdsText(world);
+        return text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(world, nameof(GetUserList), piece));
     }
 
     /// <summary>The registered user IDs as text, one per piece; pieces that are not a user ID are left out.</summary>
-    public static string[] GetUsers()
+    public static string[] GetUsers(World world)
     {
-        var text = CurrentUserIdsText();
-        World.Current.Log.Info("GetUsers: " + text);
+        var text = CurrentUserIdsText(world);
+        world.Log.Info("GetUsers: " + text);
         if (text is null) return [];
         var pieces = new List<string>();
         foreach (var piece in UserIdsText.Split(text))
         {
             if (UserIdsText.TryParseId(piece, out _)) pieces.Add(piece);
-            else LogSkippedUserId(nameof(GetUsers), piece);
+            else LogSkippedUserId(world, nameof(GetUsers), piece);
         }
         return pieces.ToArray();
     }
 
     /// <summary>The "userids" value of the current room, or null when there is none.</summary>
-    public static string? CurrentUserIdsText() => AsUserIdsText(StoredUserIds());
+    public static string? CurrentUserIdsText(World world) => AsUserIdsText(world, StoredUserIds(world));
 
     /// <summary>A stored "userids" value as text; a value of another type is logged and read as none.</summary>
-    private static string? AsUserIdsText(object? value)
+    private static string? AsUserIdsText(World world, object? value)
     {
         if (value is null or string) return (string?)value;
-        LogForeignValue("GetUserList: \"" + UserIdsKey + "\" is not text but " + value.GetType().Name + "; it is ignored");
+        LogForeignValue(world, "GetUserList: \"" + UserIdsKey + "\" is not text but " + value.GetType().Name + "; it is ignored");
         return null;
     }
 
     /// <summary>The "userids" value of the current room as it is stored, of whatever type; null when there is none.</summary>
-    private static object? StoredUserIds()
+    private static object? StoredUserIds(World world)
     {
-        if (!World.Current.Services.TryGet<IMultiplayerService>(out var relay)) return null;
+        if (!world.Services.TryGet<IMultiplayerService>(out var relay)) return null;
         var room = relay.CurrentRoom;
         return room is not null && room.CustomProperties.TryGetValue(UserIdsKey, out var value) ? value : null;
     }
 
-    private static void LogSkippedUserId(string operation, string piece) =>
-        LogForeignValue(operation + ": skipping a user ID that is not a number: \"" + piece + "\"");
+    private static void LogSkippedUserId(World world, string operation, string piece) =>
+        LogForeignValue(world, operation + ": skipping a user ID that is not a number: \"" + piece + "\"");
 
     /// <summary>A value written by a foreign client: reported on screen when the controller is there.</summary>
-    private static void LogForeignValue(string message)
+    private static void LogForeignValue(World world, string message)
     {
-        if (SampleController.Instance is { } controller) controller.Log(message);
-        else World.Current.Log.Warning(message);
+        if (world.Singletons.Get<SampleController>() is { } controller) controller.Log(message);
+        else world.Log.Warning(message);
     }
 
     /// <summary>Adds the ID to the room's "userids" unless it is registered already.</summary>
@@ -86,9 +86,9 @@ public sealed partial class RelayAnchorManager
     private void RegisterPendingUserIds()
     {
         // The write expects the value as stored, so a foreign value that is not text is replaced, not expected absent forever.
-        var expected = StoredUserIds();
-        var text = AsUserIdsText(expected);
-        var userList = text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(nameof(AddUserToUserListState), piece));
+        var expected = StoredUserIds(World);
+        var text = AsUserIdsText(World, expected);
+        var userList = text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(World, nameof(AddUserToUserListState), piece));
         bool added = false;
         foreach (var userId in _userIdsToRegister) added |= userList.Add(userId);
         if (!added)
@@ -104,9 +104,9 @@ public sealed partial class RelayAnchorManager
     /// Writes the set as the room's "userids", expecting the value it was built from: when another member wrote
     /// in between, the service refuses the write and <see cref="OnRoomPropertiesSetFailed"/> builds it again.
     /// </summary>
-    private static void SaveUserList(HashSet<ulong> userList, object? expected)
+    private void SaveUserList(HashSet<ulong> userList, object? expected)
     {
-        var relay = World.Current.Services.Get<IMultiplayerService>();
+        var relay = World.Services.Get<IMultiplayerService>();
         var properties = new Dictionary<string, object?> { [UserIdsKey] = UserIdsText.Format(userList) };
         var expectedValues = new Dictionary<string, object?> { [UserIdsKey] = expected };
         relay.SetRoomProperties(properties, expectedValues);
@@ -127,7 +127,7 @@ public sealed partial class RelayAnchorManager
     /// <summary>Once "userids" holds every ID this member registers, nothing is left to retry.</summary>
     private void ForgetRegisteredUserIds()
     {
-        if (_userIdsToRegister.Count > 0 && CurrentUserIdsText() is { } text && _userIdsToRegister.IsSubsetOf(UserIdsText.Parse(text)))
+        if (_userIdsToRegister.Count > 0 && CurrentUserIdsText(World) is { } text && _userIdsToRegister.IsSubsetOf(UserIdsText.Parse(text)))
             _userIdsToRegister.Clear();
     }
 

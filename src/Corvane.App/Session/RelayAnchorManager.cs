@@ -1,3 +1,4 @@
+using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.Engine;
 using Corvane.Platform.Multiplayer;
@@ -20,34 +21,33 @@ public sealed partial class RelayAnchorManager : Behaviour
 
     private bool _isDuplicate;
 
-    public static RelayAnchorManager? Instance
-    {
-        get => SingleInstance<RelayAnchorManager>.Value;
-        private set => SingleInstance<RelayAnchorManager>.Value = value;
-    }
+    public static RelayAnchorManager? Instance => SingleInstance<RelayAnchorManager>.Value;
 
     private IMultiplayerService Relay => World.Services.Get<IMultiplayerService>();
 
-    private static SampleController Controller =>
-        SampleController.Instance ?? throw new InvalidOperationException("The scene has no SampleController.");
+    /// <summary>The scene creates the controller before the manager, so it is resolved at creation.</summary>
+    private SampleController? _controller;
 
-    private static void Log(string message) => Controller.Log(message);
+    /// <summary>The loader the controller adds beside itself, which may be created after the manager: resolved at the first run.</summary>
+    private SharedAnchorLoader? _loader;
+
+    private SampleController Controller =>
+        _controller.IsAlive() ? _controller : throw new InvalidOperationException("The scene has no SampleController.");
+
+    private void Log(string message) => Controller.Log(message);
 
     protected override void OnCreate()
     {
-        if (Instance is not null)
-        {
-            _isDuplicate = true;
-            Destroy(this);
-            return;
-        }
-        Instance = this;
+        _isDuplicate = !World.Singletons.ClaimOrDestroy(this);
+        if (_isDuplicate) return;
+        _controller = World.Singletons.Collaborator<SampleController>(this);
         SubscribeToRelay();
     }
 
     protected override void OnStart()
     {
         if (_isDuplicate) return;
+        _loader = World.Singletons.Collaborator<SharedAnchorLoader>(this);
         Relay.ConnectUsingSettings();
         LogSystemVersion();
         RequestPlatformIdentity();

@@ -14,10 +14,13 @@ public class RelayGrabbableObject : Behaviour
     protected Grabbable? _grabbable;
     protected NetworkView? _relayView;
 
+    private SampleController? _controller;
+
     protected override void OnCreate()
     {
         _grabbable = GetComponent<Grabbable>();
         _relayView = GetComponent<NetworkView>();
+        _controller = World.Singletons.Collaborator<SampleController>(this);
     }
 
     protected override void OnEnable()
@@ -59,5 +62,8 @@ public class RelayGrabbableObject : Behaviour
     protected bool IsLastRelease(PointerEvent pointerEvent) =>
         pointerEvent.Type == PointerEventType.Unselect && _grabbable!.SelectingPointsCount == 0;
 
-    protected static void Log(string message) => SampleController.Instance?.Log(message);
+    protected void Log(string message)
+    {
+        if (_controller.IsAlive()) _controller.Log(message);
+    }
 }

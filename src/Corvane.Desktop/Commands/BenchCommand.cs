@@ -4,7 +4,7 @@ using Corvane.Desktop.Commands.Bench;
 namespace Corvane.Desktop.Commands;
 
 /// <summary>`corvane bench`: performance measurements, one subcommand per part of the system.</summary>
-public static class BenchCommand
+internal static class BenchCommand
 {
     public static Command Build() => new("bench", "Measure the performance of a part of Corvane and print the figures.")
     {

@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Commands;
 /// follows the same conventions: a mistake on the command line is one line and a pointer to `--help` (exit 2),
 /// a failed run is one line (exit 1), and `help` in place of a command shows that command's help.
 /// </summary>
-public static class CorvaneCommandLine
+internal static class CorvaneCommandLine
 {
     public const string ExecutableName = "corvane";
 

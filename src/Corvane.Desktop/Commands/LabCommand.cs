@@ -6,7 +6,7 @@ using Corvane.Desktop.Lab.Scenarios;
 namespace Corvane.Desktop.Commands;
 
 /// <summary>`corvane lab`: steps headset worlds headless with a fixed frame duration and prints what it stepped.</summary>
-public static class LabCommand
+internal static class LabCommand
 {
     public static Command Build()
     {

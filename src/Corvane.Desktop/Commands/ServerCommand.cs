@@ -3,9 +3,11 @@ using System.CommandLine.Parsing;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
+using Corvane.AnchorCloud.Storage.Postgres;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Window;
 using Corvane.Identity;
+using Corvane.Relay.Cluster;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 
@@ -15,7 +17,7 @@ namespace Corvane.Desktop.Commands;
 /// `corvane server`: the relay and the anchor cloud on their own, for headsets in several processes or on
 /// several machines. Runs until Ctrl+C or SIGTERM.
 /// </summary>
-public static class ServerCommand
+internal static class ServerCommand
 {
     public static Command Build()
     {
@@ -28,6 +30,18 @@ public static class ServerCommand
             HelpName = "DIR",
             DefaultValueFactory = _ => new DirectoryInfo(DefaultDataFolder()),
         };
+        var cloudDatabase = new Option<string?>("--cloud-database")
+        {
+            Description = "Keep the anchor cloud in PostgreSQL instead of the SQLite file in --data, for several cloud nodes "
+                + "sharing one store: postgres://USER@HOST:PORT/DATABASE (the password from PGPASSWORD or ~/.pgpass, "
+                + "or in the URL) or a key=value connection string. The server creates and migrates the tables. Default: the SQLite file in --data.",
+            HelpName = "URL",
+        };
+        cloudDatabase.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is { } text && !PostgresConnectionString.IsPostgres(text))
+                result.AddError($"--cloud-database takes a postgres:// URL or a key=value connection string, not '{text}'.");
+        });
         var bind = new Option<IPAddress>("--bind")
         {
             Description = "Address to listen on. The default serves this machine only; 0.0.0.0 serves the network.",
@@ -56,21 +70,27 @@ public static class ServerCommand
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
         };
 
+        var cluster = new ClusterOptions();
+
         var command = new Command("server",
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
-            + "(the desktop window runs both inside itself unless given --server).")
+            + "(the desktop window runs both inside itself unless given --server). With --cluster the relay is one node "
+            + "of a cluster of relay nodes; see the README for three nodes and a Redis on one machine or on several.")
         {
-            relayPort, cloudPort, data, bind, relayLanes, identityKey, verbose,
+            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, identityKey, verbose,
         };
+        foreach (var option in cluster.All) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
                 result.GetValue(relayPort),
                 result.GetValue(cloudPort),
                 result.GetValue(data)!.FullName,
+                result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
                 result.GetValue(relayLanes),
                 result.GetValue(identityKey)?.FullName,
-                result.GetValue(verbose)),
+                result.GetValue(verbose),
+                cluster.Read(result)),
             stop));
         return command;
     }
@@ -94,7 +114,8 @@ public static class ServerCommand
         {
             cloud = await AnchorCloudServer.StartAsync(new AnchorCloudServerOptions
             {
-                DatabasePath = Path.Combine(settings.DataFolder, "anchors.db"),
+                DatabasePath = settings.CloudDatabase is null ? Path.Combine(settings.DataFolder, "anchors.db") : null,
+                PostgresDatabase = settings.CloudDatabase,
                 Identity = identity,
                 BindAddress = settings.BindAddress,
                 Port = settings.CloudPort,
@@ -109,22 +130,27 @@ public static class ServerCommand
 
         await using (cloud)
         {
-            Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.DatabasePath})");
+            Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
-            RelayServer relay;
+            var relaySettings = new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity };
+            (IAsyncDisposable Handle, int Port) relay;
             try
             {
-                relay = RelayServer.Start(settings.RelayPort,
-                    new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity },
-                    new ConsoleRelayLog());
+                relay = settings.Cluster is { } cluster
+                    ? await StartClusterNodeAsync(settings, relaySettings, cluster, stop)
+                    : StartAlone(settings, relaySettings);
             }
             catch (SocketException error)
             {
                 await Console.Error.WriteLineAsync($"corvane server: the relay could not listen on UDP {settings.BindAddress}:{settings.RelayPort}: {error.Message}");
                 return 1;
             }
-            using var stopRelay = relay;
-            Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{relay.Port}");
+            catch (InvalidOperationException error) when (settings.Cluster is not null)
+            {
+                await Console.Error.WriteLineAsync($"corvane server: the relay node {error.Message}");
+                return 1;
+            }
+            await using var stopRelay = relay.Handle;
             Console.WriteLine($"Windows join it with: {JoinCommand(settings.BindAddress, relay.Port, cloud.BaseAddress.Port)}");
 
             Console.WriteLine("Press Ctrl+C to stop.");
@@ -139,6 +165,32 @@ public static class ServerCommand
         }
 
         return 0;
+    }
+
+    private static (IAsyncDisposable Handle, int Port) StartAlone(ServerSettings settings, RelayServerSettings relaySettings)
+    {
+        var relay = RelayServer.Start(settings.RelayPort, relaySettings, new ConsoleRelayLog());
+        Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{relay.Port}");
+        return (new AsyncDisposer(relay), relay.Port);
+    }
+
+    private static async Task<(IAsyncDisposable Handle, int Port)> StartClusterNodeAsync(ServerSettings settings, RelayServerSettings relaySettings,
+        RelayClusterOptions cluster, CancellationToken stop)
+    {
+        var node = await RelayClusterNode.StartAsync(settings.RelayPort, relaySettings, cluster, new ConsoleRelayLog(), stop);
+        var membership = cluster.Redis is { } redis ? $"Redis {redis.Split(',')[0]}" : $"localhost, primary silo port {cluster.PrimarySiloPort}";
+        Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{node.Relay.Port}");
+        Console.WriteLine($"Relay node {node.Node.Host}:{node.Node.Port} in cluster '{cluster.ClusterId}' (silo port {cluster.SiloPort}, membership {membership})");
+        return (node, node.Relay.Port);
+    }
+
+    private sealed class AsyncDisposer(IDisposable inner) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            inner.Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 
     /// <summary>The window's command line that meets headsets through this server.</summary>
@@ -179,5 +231,6 @@ public static class ServerCommand
     }
 
     private sealed record ServerSettings(
-        int RelayPort, int CloudPort, string DataFolder, IPAddress BindAddress, int RelayLanes, string? IdentityKeyPath, bool Verbose);
+        int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, string? IdentityKeyPath,
+        bool Verbose, RelayClusterOptions? Cluster);
 }

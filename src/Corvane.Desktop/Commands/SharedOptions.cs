@@ -6,7 +6,7 @@ using Corvane.Headset.Profiles;
 namespace Corvane.Desktop.Commands;
 
 /// <summary>Options several commands take, built one way so that they read and check the same everywhere.</summary>
-public static class SharedOptions
+internal static class SharedOptions
 {
     /// <summary>The physical room the wearers stand in: a shipped room or any room file.</summary>
     public static Option<string> PhysicalRoom()

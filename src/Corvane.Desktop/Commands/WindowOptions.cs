@@ -11,7 +11,7 @@ using Corvane.Relay.Client;
 namespace Corvane.Desktop.Commands;
 
 /// <summary>The root command's options: they configure the window that `corvane` opens by default.</summary>
-public sealed class WindowOptions
+internal sealed class WindowOptions
 {
     private readonly Option<int> _headsets = new("--headsets")
     {
@@ -63,9 +63,9 @@ public sealed class WindowOptions
         Description = "Start with the map of the physical room shown (O toggles it). Default: hidden.",
     };
 
-    private readonly Option<bool> _dots = new("--passthrough-dots")
+    private readonly Option<bool> _quads = new("--passthrough-quads")
     {
-        Description = "Show the other wearers through soft dots on their head, shoulders, hands, elbows and body instead of one window shaped around head and hands (B switches).",
+        Description = "Show the other wearers through one window shaped around head and hands instead of the soft dots on their head, shoulders, hands, elbows and body (B switches). Default: soft dots.",
     };
 
     private readonly Option<bool> _directional = new("--directional")
@@ -183,7 +183,7 @@ public sealed class WindowOptions
     {
         foreach (var option in new Option[]
                  {
-                     _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _dots, _directional, _visualization,
+                     _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _quads, _directional, _visualization,
                      _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
                  })
             command.Options.Add(option);
@@ -215,7 +215,7 @@ public sealed class WindowOptions
             VolumeFile = result.GetValue(_volume)?.FullName,
             Passthrough = new PassthroughSceneOptions
             {
-                Dots = result.GetValue(_dots),
+                Dots = !result.GetValue(_quads),
                 Directional = result.GetValue(_directional),
                 Visualization = result.GetValue(_visualization),
             },

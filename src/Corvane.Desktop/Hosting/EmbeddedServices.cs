@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Hosting;
 /// The relay and the anchor cloud running inside this process on loopback, for headsets in the same
 /// process. A separate `corvane server` takes their place when headsets of several processes meet.
 /// </summary>
-public sealed class EmbeddedServices : IAsyncDisposable
+internal sealed class EmbeddedServices : IAsyncDisposable
 {
     private readonly RelayServer _relay;
     private readonly AnchorCloudServer _cloud;

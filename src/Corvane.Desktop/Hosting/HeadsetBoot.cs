@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Hosting;
 /// runs, the seed the tracking origins are derived from; how the co-location scenes show the others, how far off the
 /// headsets localise anchors, whether the wearers start in a circle round the room's centre, and the volume shown.
 /// </summary>
-public sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? SessionRoom, int? OriginSeedBase)
+internal sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? SessionRoom, int? OriginSeedBase)
 {
     public PassthroughSceneOptions Passthrough { get; init; } = new();
 

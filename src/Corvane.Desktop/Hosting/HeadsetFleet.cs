@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Hosting;
 /// arrive on their own threads, so each frame leaves them a moment before the next one starts. With live
 /// pacing the frames run on the real clock instead, with uneven gaps, as in the window.
 /// </summary>
-public sealed class HeadsetFleet : IDisposable
+internal sealed class HeadsetFleet : IDisposable
 {
     public const float FrameDuration = 1f / 60f;
 

@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Hosting;
 /// One headset shown in the window: its world (the fleet's to end), the desktop driver that moves its wearer while
 /// it is the one controlled, and the session keys' commands.
 /// </summary>
-public sealed class HeadsetSession
+internal sealed class HeadsetSession
 {
     public const float DefaultFieldOfView = 70f;
 

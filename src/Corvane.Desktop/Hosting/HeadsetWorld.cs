@@ -17,7 +17,7 @@ namespace Corvane.Desktop.Hosting;
 /// room scene model, its multiplayer client and the application's scenes. The window, the lab and the
 /// tests all build their headsets through this class.
 /// </summary>
-public sealed class HeadsetWorld : IDisposable
+internal sealed class HeadsetWorld : IDisposable
 {
     private bool _disposed;
 

@@ -13,7 +13,7 @@ using Corvane.Platform.Xr;
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>How one headset's world is put together. Every value has a default that works on a fresh machine.</summary>
-public sealed record HeadsetWorldOptions
+internal sealed record HeadsetWorldOptions
 {
     /// <summary>The headset profile's name; it names the world and the signed-in user too.</summary>
     public required string ProfileName { get; init; }

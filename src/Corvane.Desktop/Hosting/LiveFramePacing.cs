@@ -4,7 +4,7 @@ namespace Corvane.Desktop.Hosting;
 /// Frames as a window on a busy machine has them: each world steps on the real clock, and between frames the host
 /// is away for an uneven time, mostly 4 to 30 ms, now and then a stall of up to 150 ms.
 /// </summary>
-public sealed class LiveFramePacing(int seed)
+internal sealed class LiveFramePacing(int seed)
 {
     private const double StallChance = 0.03;
 

@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Hosting;
 /// The platform side of this machine: its key pair (made on first use in the user's local application data)
 /// issues the headsets' credentials, and its public half is what the servers started here verify them with.
 /// </summary>
-public static class PlatformIdentity
+internal static class PlatformIdentity
 {
     private static readonly Lazy<CredentialIssuer> LocalIssuer = new(() => CredentialIssuer.FromFolder(PlatformIdentityKeys.DefaultFolder));
 

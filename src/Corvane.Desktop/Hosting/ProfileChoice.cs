@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Hosting;
 /// "headset-N" no running headset holds, so two windows on one machine are different users, and a window started
 /// again finds its users again.
 /// </summary>
-public sealed class ProfileChoice(string? name)
+internal sealed class ProfileChoice(string? name)
 {
     /// <summary>How many "headset-N" profiles are tried before a busy machine is reported.</summary>
     public const int MaxDefaultProfiles = 64;

@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Hosting;
 /// reads "connecting" for ever; this remembers why, for the view's label and the terminal. The first failure and the
 /// recovery after it are written to the terminal, not every retry.
 /// </summary>
-public sealed class RelayConnectionWatch
+internal sealed class RelayConnectionWatch
 {
     private readonly IMultiplayerService _relay;
     private readonly string _headset;

@@ -4,7 +4,7 @@ using Corvane.Engine;
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>The application's scenes as a headset world registers them, for checking --scene before any window opens.</summary>
-public static class SceneCatalog
+internal static class SceneCatalog
 {
     private const int HighestIndexListed = 31;
 

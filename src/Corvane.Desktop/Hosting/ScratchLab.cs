@@ -5,7 +5,7 @@ namespace Corvane.Desktop.Hosting;
 /// headsets whose profiles and databases live in a scratch folder, removed when the run ends, so every
 /// run starts from fresh headsets and an empty anchor cloud.
 /// </summary>
-public sealed class ScratchLab : IAsyncDisposable
+internal sealed class ScratchLab : IAsyncDisposable
 {
     private ScratchLab(string folder, EmbeddedServices services)
     {

@@ -1,4 +1,4 @@
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>Where a headset finds the relay (UDP) and the anchor cloud (HTTP).</summary>
-public sealed record ServiceEndpoints(string RelayHost, int RelayPort, Uri CloudAddress);
+internal sealed record ServiceEndpoints(string RelayHost, int RelayPort, Uri CloudAddress);

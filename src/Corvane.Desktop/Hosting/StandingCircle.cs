@@ -5,7 +5,7 @@ using Corvane.Platform.Xr;
 namespace Corvane.Desktop.Hosting;
 
 /// <summary>Places around a room's centre at eye height, each facing the centre; successive places go round the room.</summary>
-public static class StandingCircle
+internal static class StandingCircle
 {
     /// <summary>How far from the room's centre the places are.</summary>
     public const float Radius = 1.4f;

@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Input;
 /// press that has already ended holds the button down for one frame and lets go in the next, and quick clicks
 /// that came together are played one after the other, with a release between each.
 /// </summary>
-public sealed class ButtonLatch
+internal sealed class ButtonLatch
 {
     private bool _heldLastFrame;
     private int _pending;

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Input;
 
 /// <summary>Reads raylib's keyboard and mouse once per frame: the window's own keys and the active headset's input.</summary>
-public sealed class DesktopControls : IDisposable
+internal sealed class DesktopControls : IDisposable
 {
     private const float LookDegreesPerPixel = 0.25f;
     private const float ReachPerNotch = 0.1f;

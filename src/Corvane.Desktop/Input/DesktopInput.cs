@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Input;
 /// does: walk (x right, y up, z forward, each −1…1), turn the head (degrees), where the mouse points (none when
 /// it is outside the view), how much further the hand reaches out, and the two buttons.
 /// </summary>
-public readonly record struct DesktopInput(
+internal readonly record struct DesktopInput(
     Vector3 Walk,
     Vector2 LookDegrees,
     MousePointer? Pointer,
@@ -19,4 +19,4 @@ public readonly record struct DesktopInput(
 }
 
 /// <summary>The mouse over a view: the direction through it in the head's frame, and where it is in the view (−1…1, Y down).</summary>
-public readonly record struct MousePointer(Vector3 DirectionInHead, Vector2 InView);
+internal readonly record struct MousePointer(Vector3 DirectionInHead, Vector2 InView);

@@ -16,7 +16,7 @@ namespace Corvane.Desktop.Input;
 /// grab key the right hand trigger; the controllers take their velocities from the hands' movement. Without
 /// input the wearer stands still.
 /// </summary>
-public sealed class DesktopInputDriver : IInputDriver
+internal sealed class DesktopInputDriver : IInputDriver
 {
     public const float WalkSpeed = 1.4f;
     public const float MaxExtraReach = 2.5f;

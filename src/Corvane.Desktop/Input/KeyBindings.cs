@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Input;
 
 /// <summary>Every control of the window, as F1 lists them.</summary>
-public static class KeyBindings
+internal static class KeyBindings
 {
     public static readonly IReadOnlyList<(string Keys, string Does)> All =
     [

@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Input;
 /// direction masks. A change of shape applies to the cut-outs there are and, through the scene's options, to
 /// those made later.
 /// </summary>
-public static class PassthroughCommands
+internal static class PassthroughCommands
 {
     private const string NoPassthrough = "this scene has no co-located passthrough (open a co-location scene first)";
 
@@ -25,8 +25,9 @@ public static class PassthroughCommands
                 manager.directional = !manager.directional;
                 return manager.directional ? "direction masks on" : "direction masks off";
             case SessionCommand.TogglePassthroughDots:
-                var dots = !(world.Services.TryGet<PassthroughSceneOptions>(out var options) && options.Dots);
-                world.Services.Register((options ?? new PassthroughSceneOptions()) with { Dots = dots });
+                var current = world.Services.TryGet<PassthroughSceneOptions>(out var options) ? options : new PassthroughSceneOptions();
+                var dots = !current.Dots;
+                world.Services.Register(current with { Dots = dots });
                 foreach (var cutout in manager.localPassthroughCutouts)
                     if (cutout.IsAlive()) SwitchShape(cutout, dots);
                 return dots ? "the others shown through soft dots" : "the others shown through one window each";

@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Input;
 /// the same poll is gone before the frame reads it. Where there is no X display with XInput2 (another windowing
 /// system, a missing library) it counts nothing, and the held state alone drives the buttons.
 /// </summary>
-public sealed class RawButtonPresses : IDisposable
+internal sealed class RawButtonPresses : IDisposable
 {
     public const int LeftButton = 1;
     public const int MiddleButton = 2;

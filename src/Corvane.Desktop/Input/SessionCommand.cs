@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Input;
 
 /// <summary>A session operation the window's keys ask of the controlled headset's application.</summary>
-public enum SessionCommand
+internal enum SessionCommand
 {
     /// <summary>The create-room button: a room named after the headset's nickname.</summary>
     CreateRoom,

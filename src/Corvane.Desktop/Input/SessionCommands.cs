@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Input;
 /// joins that room once the scene's session manager is connected and signed in. Both run in the world's input
 /// phase (a pump, after the headset's own), on its main thread during its frame.
 /// </summary>
-public sealed class SessionCommands
+internal sealed class SessionCommands
 {
     private readonly World _world;
     private readonly string? _room;

@@ -3,7 +3,7 @@ using Corvane.Engine;
 namespace Corvane.Desktop.Lab;
 
 /// <summary>Empty worlds: checks that headset worlds step side by side, and how fast.</summary>
-public sealed class EmptyScenario : ILabScenario
+internal sealed class EmptyScenario : ILabScenario
 {
     public string Name => "empty";
     public string Description => "empty headset worlds, stepped side by side";

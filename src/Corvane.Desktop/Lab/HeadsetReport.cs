@@ -17,7 +17,7 @@ namespace Corvane.Desktop.Lab;
 /// headsets in one room disagrees about the world frame. Worlds the scenario left without a headset get
 /// one (with a camera rig and a short seeded walk), so the report has something to show.
 /// </summary>
-public sealed class HeadsetReport(ILabScenario scenario) : ILabScenario
+internal sealed class HeadsetReport(ILabScenario scenario) : ILabScenario
 {
     private readonly PhysicalWorld _physicalWorld = new();
 

@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Lab;
 /// What a lab run sets up in its headset worlds and what it reports afterwards. The runner creates the
 /// worlds, steps them frame by frame and then asks the scenario for its findings.
 /// </summary>
-public interface ILabScenario
+internal interface ILabScenario
 {
     /// <summary>The name given to `corvane lab --scenario`.</summary>
     string Name { get; }

@@ -4,7 +4,7 @@ using Corvane.Desktop.Lab.Scenarios;
 namespace Corvane.Desktop.Lab;
 
 /// <summary>The options the lab's flows share, built one way so that they read and check the same in every flow.</summary>
-public static class LabOptions
+internal static class LabOptions
 {
     public const int MaxHeadsets = 16;
 

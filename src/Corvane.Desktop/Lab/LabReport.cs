@@ -2,10 +2,10 @@ using System.Globalization;
 
 namespace Corvane.Desktop.Lab;
 
-public sealed record LabWorldSummary(string Name, int Frames, float SimulatedSeconds, int Objects, int Warnings, int Errors);
+internal sealed record LabWorldSummary(string Name, int Frames, float SimulatedSeconds, int Objects, int Warnings, int Errors);
 
 /// <summary>What a lab run stepped, per world, plus the scenario's findings.</summary>
-public sealed record LabReport(LabSettings Settings, string Scenario, TimeSpan WallTime, IReadOnlyList<LabWorldSummary> Worlds, string Findings)
+internal sealed record LabReport(LabSettings Settings, string Scenario, TimeSpan WallTime, IReadOnlyList<LabWorldSummary> Worlds, string Findings)
 {
     public void WriteTo(TextWriter output)
     {

@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Lab;
 /// Steps K headset worlds N frames headless with a fixed frame duration, one frame of every world after
 /// another, so the run is deterministic for a given seed. Worlds keep their logs in memory only.
 /// </summary>
-public sealed class LabRunner
+internal sealed class LabRunner
 {
     private readonly LabSettings _settings;
     private readonly ILabScenario _scenario;

@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Lab;
 
 /// <summary>The scenarios `corvane lab` knows, by name; new scenarios are added to <see cref="All"/>.</summary>
-public static class LabScenarios
+internal static class LabScenarios
 {
     public const string Default = "empty";
 

@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Lab;
 
 /// <summary>What a lab run steps: how many headset worlds, how many frames, how long each frame lasts, the scenario and the physical room.</summary>
-public sealed record LabSettings(int Frames, int Headsets, float FrameDuration, int Seed, string Scenario,
+internal sealed record LabSettings(int Frames, int Headsets, float FrameDuration, int Seed, string Scenario,
     string PhysicalRoom = Headset.Physical.RoomLibrary.DefaultRoom)
 {
     public const int DefaultFrames = 600;

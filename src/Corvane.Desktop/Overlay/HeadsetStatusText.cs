@@ -6,7 +6,7 @@ using Corvane.Platform.Multiplayer;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>A headset's session in a few words for its view's label: where its client stands, and whether it is placing anchors.</summary>
-public static class HeadsetStatusText
+internal static class HeadsetStatusText
 {
     public static string Describe(HeadsetSession session)
     {

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>The list of every control, shown in the middle of the window while F1 is on.</summary>
-public sealed class HelpOverlay(UiFont font)
+internal sealed class HelpOverlay(UiFont font)
 {
     public bool Visible { get; set; }
 

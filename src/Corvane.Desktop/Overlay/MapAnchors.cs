@@ -5,10 +5,10 @@ using Corvane.Platform.Xr;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>One anchor on the map, once however many headsets here hold it: where it is, who holds it and where each has it localised, and whether one of them placed it.</summary>
-public sealed record MapAnchor(Guid Uuid, Pose Place, IReadOnlyList<(int Session, Pose? Localized)> Holders, int? PlacedBy);
+internal sealed record MapAnchor(Guid Uuid, Pose Place, IReadOnlyList<(int Session, Pose? Localized)> Holders, int? PlacedBy);
 
 /// <summary>Gathers the anchors of this process's headsets, one entry per anchor.</summary>
-public static class MapAnchors
+internal static class MapAnchors
 {
     public static IReadOnlyList<MapAnchor> Gather(IReadOnlyList<HeadsetSession> sessions)
     {

@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Overlay;
 /// (the room's outline): each label takes the first free spot of a ring of spots around its point, nearest first,
 /// and the spot is then taken. A label with no free spot left is not drawn rather than drawn over another.
 /// </summary>
-public sealed class MapLabels(Rectangle bounds)
+internal sealed class MapLabels(Rectangle bounds)
 {
     private const int Rings = 6;
     private const float RingStep = 7f;

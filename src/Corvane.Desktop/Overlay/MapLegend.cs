@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>The map's legend: each symbol with what it means, in as many rows as the width needs.</summary>
-public static class MapLegend
+internal static class MapLegend
 {
     private const float SymbolWidth = 16f;
     private const float ItemGap = 14f;

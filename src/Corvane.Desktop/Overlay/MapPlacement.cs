@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Overlay;
 /// down to a little above the middle: the wearer's panels stand below eye height in front of them, so the top of
 /// the view shows walls and ceiling, which the map may cover.
 /// </summary>
-public static class MapPlacement
+internal static class MapPlacement
 {
     /// <summary>How far down the first view the docked map reaches, as a share of the view's height.</summary>
     public const float DockedDepth = 0.45f;

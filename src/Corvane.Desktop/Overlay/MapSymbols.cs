@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>What a mark on the map stands for; each has its own shape, explained by the legend.</summary>
-public enum MapSymbol
+internal enum MapSymbol
 {
     /// <summary>A wearer of this process, where they truly are.</summary>
     Wearer,
@@ -20,7 +20,7 @@ public enum MapSymbol
 }
 
 /// <summary>Draws the map's symbols: a filled disc, a ring, a cross and a diamond.</summary>
-public static class MapSymbols
+internal static class MapSymbols
 {
     public static readonly Color AnchorColor = new(255, 205, 70, 255);
     public static readonly Color RemoteColor = new(225, 225, 240, 255);

@@ -6,14 +6,14 @@ using Raylib_cs;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>One line of the list under the map: its text and colour, and the symbol it starts with, if any.</summary>
-public sealed record ListingLine(string Text, Color Color, MapSymbol? Symbol = null, Color SymbolColor = default, float Indent = 0);
+internal sealed record ListingLine(string Text, Color Color, MapSymbol? Symbol = null, Color SymbolColor = default, float Indent = 0);
 
 /// <summary>
 /// The list under the map: each room with its members (the headsets of this process with how far their world frames
 /// disagree with the first one's; the members of other processes with what the relay brings of them), the headsets
 /// that are in no room, and the anchors held here.
 /// </summary>
-public static class MemberListing
+internal static class MemberListing
 {
     private const float DetailIndent = 18f;
 

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>Colours and sizes the window's own overlays share.</summary>
-public static class OverlayStyle
+internal static class OverlayStyle
 {
     public const float TextSize = 18f;
     public const float SmallTextSize = 15f;

@@ -14,7 +14,7 @@ namespace Corvane.Desktop.Overlay;
 /// where it really is; under it a legend, and the room's members with, for each headset here, how far its world
 /// frame disagrees with the first headset's. Labels are placed so that none overprints another or a symbol.
 /// </summary>
-public sealed class RoomMapOverlay(UiFont font)
+internal sealed class RoomMapOverlay(UiFont font)
 {
     private const float Pad = 12f;
     private const float LabelSize = 13f;

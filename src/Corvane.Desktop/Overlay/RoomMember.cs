@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Overlay;
 /// here), or a member of a room that the relay reports and that runs in another process, known only by what the
 /// relay brings: its name, its actor number, whether it is the master, and its streamed head and hands.
 /// </summary>
-public sealed record RoomMember(string Name, string? RoomName, int Actor, bool IsMaster, int? LocalIndex, StreamedPose? Streamed)
+internal sealed record RoomMember(string Name, string? RoomName, int Actor, bool IsMaster, int? LocalIndex, StreamedPose? Streamed)
 {
     public bool IsLocal => LocalIndex is not null;
 }
@@ -16,4 +16,4 @@ public sealed record RoomMember(string Name, string? RoomName, int Actor, bool I
 /// A member's head and hands as its stream last brought them, taken into the physical room through the world
 /// frame of the headset here that received them (<see cref="ThroughIndex"/>): right only once that headset is aligned.
 /// </summary>
-public sealed record StreamedPose(Pose Head, Pose LeftHand, Pose RightHand, int ThroughIndex);
+internal sealed record StreamedPose(Pose Head, Pose LeftHand, Pose RightHand, int ThroughIndex);

@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Overlay;
 /// whichever process it runs in. A member of another process is placed where its networked head-pose object last
 /// streamed it, once a stream has arrived.
 /// </summary>
-public static class RoomMembers
+internal static class RoomMembers
 {
     public static IReadOnlyList<RoomMember> Gather(IReadOnlyList<HeadsetWorld> headsets)
     {

@@ -10,7 +10,7 @@ namespace Corvane.Desktop.Overlay;
 /// Names each view's headset in its corner with the flow it has open and its session's state, frames the controlled one, and
 /// shows a status line at the top of the window.
 /// </summary>
-public sealed class StatusBar(UiFont font)
+internal sealed class StatusBar(UiFont font)
 {
     public const float Height = 28f;
 

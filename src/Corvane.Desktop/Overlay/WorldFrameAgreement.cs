@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Overlay;
 /// Every headset's world-frame disagreement with the first headset's, measured in the first headset's room: what the
 /// room map shows and what a timed run prints on exit, so the two cannot differ.
 /// </summary>
-public static class WorldFrameAgreement
+internal static class WorldFrameAgreement
 {
     public static IReadOnlyList<(HeadsetSession Session, FrameDisagreement Disagreement)> AgainstFirst(IReadOnlyList<HeadsetSession> sessions)
     {

@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Rendering;
 /// wind clockwise on screen stay clockwise; OpenGL takes counter-clockwise faces as front faces, so triangle
 /// order is reversed on upload.
 /// </summary>
-public static class CoordinateConversion
+internal static class CoordinateConversion
 {
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 

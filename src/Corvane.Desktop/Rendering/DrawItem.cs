@@ -5,4 +5,4 @@ using EngineMaterial = Corvane.Engine.Material;
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>One mesh to draw in a view: with which shader and material, where, and how far from the camera it sorts.</summary>
-public readonly record struct DrawItem(ShaderProgram Program, EngineMaterial? Material, Mesh Mesh, Matrix4x4 Model, float Distance, Texture2D? Texture);
+internal readonly record struct DrawItem(ShaderProgram Program, EngineMaterial? Material, Mesh Mesh, Matrix4x4 Model, float Distance, Texture2D? Texture);

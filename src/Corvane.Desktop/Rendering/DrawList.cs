@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>What one view draws this frame: opaque items in any order, transparent ones far to near.</summary>
-public sealed class DrawList
+internal sealed class DrawList
 {
     public List<DrawItem> Opaque { get; } = new();
     public List<DrawItem> Transparent { get; } = new();

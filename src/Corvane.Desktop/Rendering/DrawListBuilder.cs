@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Rendering;
 /// Walks a world's scene graph and turns its active mesh renderers and canvases into draw items. Canvases are
 /// painted into their textures here, before any view is drawn, and drawn as quads with the transparent objects.
 /// </summary>
-public sealed class DrawListBuilder(ShaderLibrary shaders, MeshCache meshes, CanvasTextures canvasTextures)
+internal sealed class DrawListBuilder(ShaderLibrary shaders, MeshCache meshes, CanvasTextures canvasTextures)
 {
     private readonly Mesh _canvasQuad = PrimitiveMeshes.Quad();
 

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>Draws a draw list inside 3D mode: opaque items first, then transparent ones far to near without writing depth (canvases excepted).</summary>
-public static class DrawListRenderer
+internal static class DrawListRenderer
 {
     public static void Draw(DrawList list, in ViewUniforms view, Texture2D passthroughFeed)
     {

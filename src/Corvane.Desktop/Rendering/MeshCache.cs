@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Rendering;
 /// Engine meshes uploaded to the GPU in raylib's frame, uploaded again when they change and released when no
 /// frame has drawn them for a while. Meshes too large for 16-bit indices are uploaded unindexed.
 /// </summary>
-public sealed class MeshCache : IDisposable
+internal sealed class MeshCache : IDisposable
 {
     private const int FramesKeptUnused = 120;
 

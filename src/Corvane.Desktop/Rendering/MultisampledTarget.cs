@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Rendering;
 /// sample; the multisampled framebuffer is made, and resolved, with GL calls raylib does not wrap. Where the GL offers no
 /// multisampling (or its calls cannot be found) drawing goes straight into the texture, as before.
 /// </summary>
-public sealed unsafe class MultisampledTarget : IDisposable
+internal sealed unsafe class MultisampledTarget : IDisposable
 {
     /// <summary>Samples per pixel asked for; the GL may offer fewer.</summary>
     public const int RequestedSamples = 4;

@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Rendering;
 /// Renders what a wearer's headset cameras see: the physical room and the other people in it, from the
 /// wearer's physical head, with the camera-feed look. Passthrough materials show this texture in screen space.
 /// </summary>
-public sealed class PassthroughFeed(ShaderLibrary shaders, MeshCache meshes)
+internal sealed class PassthroughFeed(ShaderLibrary shaders, MeshCache meshes)
 {
     private static readonly Color Outside = new(24, 24, 26, 255);
 

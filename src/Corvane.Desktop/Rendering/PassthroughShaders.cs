@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Rendering;
 /// The co-located passthrough's shaders: the cut-out around a person, the soft dot and the direction mask. Each
 /// shows the viewer's camera feed in screen space, blended premultiplied over the virtual scene.
 /// </summary>
-public static class PassthroughShaders
+internal static class PassthroughShaders
 {
     public const string AvatarCutout = PassthroughMaterials.AvatarCutout;
     public const string SoftDot = PassthroughMaterials.SoftDot;

@@ -12,7 +12,7 @@ namespace Corvane.Desktop.Rendering;
 /// the knee when the wearer crouches. Whatever draws people — the camera feed, the passthrough lab — builds
 /// them here, so a person looks the same wherever they are seen.
 /// </summary>
-public static class PersonFigure
+internal static class PersonFigure
 {
     public const float UpperArm = 0.30f;
     public const float Forearm = 0.28f;

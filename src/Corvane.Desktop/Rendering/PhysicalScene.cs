@@ -10,7 +10,7 @@ namespace Corvane.Desktop.Rendering;
 /// furniture as its box (or a slab with legs when only its top is known), frames as thin panels; and the
 /// people, built by <see cref="PersonFigure"/>.
 /// </summary>
-public static class PhysicalScene
+internal static class PhysicalScene
 {
     public readonly record struct Part(Vector3 Center, Quaternion Rotation, Vector3 Size, Color Color);
 

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>Draws each pointing ray of a world as a thin beam to where it rests, with a dot on the element it rests on.</summary>
-public static class PointerRays
+internal static class PointerRays
 {
     private const float IdleLength = 1.2f;
     private static readonly Raylib_cs.Color Beam = new(120, 200, 255, 200);

@@ -3,7 +3,7 @@ using RaylibColor = Raylib_cs.Color;
 
 namespace Corvane.Desktop.Rendering;
 
-public static class RaylibColors
+internal static class RaylibColors
 {
     public static RaylibColor ToRaylib(this EngineColor color) => new(
         (byte)Math.Clamp(color.R * 255f + 0.5f, 0f, 255f),

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>A viewpoint in the engine's frame: where it is, where it looks, and its lens.</summary>
-public readonly record struct RenderCamera(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip)
+internal readonly record struct RenderCamera(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip)
 {
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);

@@ -2,13 +2,13 @@ using System.Numerics;
 
 namespace Corvane.Desktop.Rendering;
 
-public enum RenderQueue
+internal enum RenderQueue
 {
     Opaque,
     Transparent,
 }
 
-public enum ShaderBlend
+internal enum ShaderBlend
 {
     /// <summary>Ordinary alpha blending: colour × alpha over what is behind.</summary>
     Alpha,
@@ -18,7 +18,7 @@ public enum ShaderBlend
 }
 
 /// <summary>A material property the shader reads, with the value it has when a material does not set it.</summary>
-public sealed record ShaderProperty(string Name, bool IsVector, Vector4 Default)
+internal sealed record ShaderProperty(string Name, bool IsVector, Vector4 Default)
 {
     public static ShaderProperty Float(string name, float value) => new(name, false, new Vector4(value, 0, 0, 0));
     public static ShaderProperty Vector(string name, Vector4 value) => new(name, true, value);
@@ -28,7 +28,7 @@ public sealed record ShaderProperty(string Name, bool IsVector, Vector4 Default)
 /// What a material's shader name stands for: the fragment stage, when it is drawn, how it blends and which
 /// material properties it reads.
 /// </summary>
-public sealed record ShaderDefinition(string Name, string FragmentFile, RenderQueue Queue, IReadOnlyList<ShaderProperty> Properties)
+internal sealed record ShaderDefinition(string Name, string FragmentFile, RenderQueue Queue, IReadOnlyList<ShaderProperty> Properties)
 {
     public ShaderBlend Blend { get; init; } = ShaderBlend.Alpha;
 

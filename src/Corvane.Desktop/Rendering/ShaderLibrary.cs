@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>The compiled shaders by name. A material with an unknown shader name is drawn with the default shader, and the name is reported once.</summary>
-public sealed class ShaderLibrary : IDisposable
+internal sealed class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);

@@ -5,7 +5,7 @@ using EngineMaterial = Corvane.Engine.Material;
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>One compiled shader with its raylib material, and how to hand it a material's properties.</summary>
-public sealed class ShaderProgram : IDisposable
+internal sealed class ShaderProgram : IDisposable
 {
     private readonly (ShaderProperty Property, int Location)[] _properties;
     private readonly int _timeLocation;
@@ -64,4 +64,4 @@ public sealed class ShaderProgram : IDisposable
 }
 
 /// <summary>Values every shader of one view may read: the time (for grain) and the view's size in pixels.</summary>
-public readonly record struct ViewUniforms(float Time, Vector2 Size);
+internal readonly record struct ViewUniforms(float Time, Vector2 Size);

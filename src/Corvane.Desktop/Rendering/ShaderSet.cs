@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Rendering;
 /// Every shader the renderer knows, by the shader name materials give. New looks (cut-outs, soft dots,
 /// direction masks, world intro effects) are added here with their fragment file under Shaders/.
 /// </summary>
-public static class ShaderSet
+internal static class ShaderSet
 {
     public const string Default = "Default";
     public const string Standard = "Standard";

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Corvane.Desktop.Rendering;
 
 /// <summary>GLSL sources shipped inside the program, with <c>#include "file"</c> lines replaced by the file.</summary>
-public static partial class ShaderSources
+internal static partial class ShaderSources
 {
     public const string VertexFile = "surface.vs";
 

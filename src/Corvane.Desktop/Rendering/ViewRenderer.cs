@@ -10,7 +10,7 @@ namespace Corvane.Desktop.Rendering;
 /// Renders one headset's view into a texture: the passthrough feed first when the scene shows it, then the
 /// world's scene graph from its main camera, then its rendered volumes, then the pointing rays.
 /// </summary>
-public sealed class ViewRenderer : IDisposable
+internal sealed class ViewRenderer : IDisposable
 {
     /// <summary>The camera feed is rendered at this fraction of the view's size: headset cameras see less sharply than the display, and it halves the cost twice over.</summary>
     public const int FeedDivisor = 2;

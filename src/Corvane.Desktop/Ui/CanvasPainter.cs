@@ -11,7 +11,7 @@ namespace Corvane.Desktop.Ui;
 /// Draws a canvas's widgets with raylib's 2D calls into the canvas's texture: canvas units become pixels at
 /// <c>pixelsPerUnit</c>, Y turned downwards. Widgets are drawn in canvas order, an open dropdown list last.
 /// </summary>
-public sealed class CanvasPainter(UiFont font)
+internal sealed class CanvasPainter(UiFont font)
 {
     private static readonly Color Track = new(70, 78, 92, 255);
     private static readonly Color Accent = new(64, 160, 255, 255);

@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Ui;
 /// A hash of everything a canvas's drawing depends on (which widgets, where, and what they show), so the
 /// canvas is painted again only when it changed: filling its texture is what costs, not looking at it.
 /// </summary>
-public static class CanvasSignature
+internal static class CanvasSignature
 {
     public static int Of(Canvas canvas)
     {

@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Ui;
 /// One render texture per canvas, painted before the views are drawn whenever the canvas changed, and released once its
 /// canvas has not been painted for a while (destroyed or hidden).
 /// </summary>
-public sealed class CanvasTextures(CanvasPainter painter) : IDisposable
+internal sealed class CanvasTextures(CanvasPainter painter) : IDisposable
 {
     /// <summary>Longest side of a canvas texture in pixels.</summary>
     public const int MaxSide = 1024;

@@ -3,7 +3,7 @@ using Corvane.Engine.UI;
 namespace Corvane.Desktop.Ui;
 
 /// <summary>Measures widget text with the font the window draws it with, so page counts match what is shown.</summary>
-public sealed class RaylibTextMeasurer(UiFont font) : ITextMeasurer
+internal sealed class RaylibTextMeasurer(UiFont font) : ITextMeasurer
 {
     public float MeasureWidth(string text, float fontSize) => font.MeasureWidth(text, fontSize);
 

@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Ui;
 /// The font widgets and overlays are drawn and measured with: DejaVu Sans where the system has it, raylib's
 /// built-in font otherwise. Glyphs are rasterised large and scaled down, so text stays smooth on canvases.
 /// </summary>
-public sealed class UiFont : IDisposable
+internal sealed class UiFont : IDisposable
 {
     private const int RasterSize = 48;
     private static readonly string[] Candidates =

@@ -16,7 +16,7 @@ namespace Corvane.Desktop.Window;
 /// the overlays, the fixed-length runs (a screenshot after N frames, a frame-time benchmark) and the timed runs on the
 /// real clock (N seconds, then every headset's disagreement with the first).
 /// </summary>
-public sealed class DesktopWindow : IDisposable
+internal sealed class DesktopWindow : IDisposable
 {
     /// <summary>Frames left out of the benchmark while shaders compile and meshes upload.</summary>
     public const int BenchWarmUpFrames = 10;

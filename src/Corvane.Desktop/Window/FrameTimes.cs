@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Window;
 
 /// <summary>Collects frame durations and summarises them as median and 99th percentile.</summary>
-public sealed class FrameTimes
+internal sealed class FrameTimes
 {
     private readonly List<double> _milliseconds = new();
 

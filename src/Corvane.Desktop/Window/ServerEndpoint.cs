@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Window;
 
 /// <summary>A server address given as HOST:PORT.</summary>
-public sealed record ServerEndpoint(string Host, int Port)
+internal sealed record ServerEndpoint(string Host, int Port)
 {
     public static bool TryParse(string text, out ServerEndpoint? endpoint, out string error)
     {

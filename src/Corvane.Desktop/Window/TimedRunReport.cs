@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Window;
 /// What a run of fixed wall-clock length (`--seconds N`) prints on exit: every headset's world-frame disagreement
 /// with the first, as the room map shows it, and whether all of them are within the tolerance.
 /// </summary>
-public sealed class TimedRunReport
+internal sealed class TimedRunReport
 {
     /// <summary>Largest disagreement at the room's corners, in millimetres, that still counts as one shared frame.</summary>
     public const double ToleranceMm = 1;

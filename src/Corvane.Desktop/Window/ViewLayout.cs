@@ -1,13 +1,13 @@
 namespace Corvane.Desktop.Window;
 
 /// <summary>A view's place in the window, in window pixels from the top left.</summary>
-public readonly record struct ViewRect(int X, int Y, int Width, int Height)
+internal readonly record struct ViewRect(int X, int Y, int Width, int Height)
 {
     public bool Contains(float x, float y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
 }
 
 /// <summary>Arranges the headsets' views: one or two side by side, three or four in a two-by-two grid.</summary>
-public static class ViewLayout
+internal static class ViewLayout
 {
     public static (int Columns, int Rows) Grid(int views) => views <= 2 ? (views, 1) : (2, 2);
 

@@ -4,7 +4,7 @@ namespace Corvane.Desktop.Window;
 
 /// <summary>What the window was asked to do: how many headsets, which server, and whether it runs a fixed
 /// number of frames for a screenshot or a frame-time benchmark, or a fixed wall-clock time, instead of staying open.</summary>
-public sealed record WindowSettings
+internal sealed record WindowSettings
 {
     public const int MinHeadsets = 1;
     public const int MaxHeadsets = 4;

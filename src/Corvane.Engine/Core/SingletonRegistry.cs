@@ -36,4 +36,36 @@ public sealed class SingletonRegistry
         _instances[typeof(T)] = instance;
         return true;
     }
+
+    /// <summary>
+    /// Makes <paramref name="component"/> the single <typeparamref name="T"/> when the slot is free. A duplicate is
+    /// destroyed (at the end of the frame) and false is returned: its caller skips the rest of its creation.
+    /// </summary>
+    public bool ClaimOrDestroy<T>(T component) where T : Component
+    {
+        if (TryClaim(component)) return true;
+        Component.Destroy(component);
+        return false;
+    }
+
+    /// <summary>
+    /// The claim for a class whose duplicate, though destroyed at the end of the frame, still finishes its
+    /// creation steps: the caller goes on either way.
+    /// </summary>
+    public void ClaimOrDestroyButFinishCreation<T>(T component) where T : Component => ClaimOrDestroy(component);
+
+    /// <summary>
+    /// The single <typeparamref name="T"/> that <paramref name="requester"/> works with, resolved once by the
+    /// requester and kept. A missing one is written to the system log here, so that the calls the requester then
+    /// skips are not skipped in silence.
+    /// </summary>
+    public T? Collaborator<T>(Component requester) where T : class
+    {
+        var instance = Get<T>();
+        if (instance is null) requester.World.Log.Warning(MissingMessage(requester, typeof(T)));
+        return instance;
+    }
+
+    internal static string MissingMessage(Component requester, Type missing) =>
+        $"{requester.GetType().Name}: the scene has no {missing.Name}; what needs it is skipped";
 }

@@ -49,6 +49,9 @@ public sealed class RelayStreamMember : IDisposable
 
     public bool IsInRoom => _session.IsInRoom;
 
+    /// <summary>The relay node this member is connected to: the room's node once a cluster has sent it there.</summary>
+    public Server.RelayNodeAddress Node => _session.Node;
+
     /// <summary>The view of this member's own object (its actor's first); 0 before it joined a room.</summary>
     public int ViewId => _viewId;
 

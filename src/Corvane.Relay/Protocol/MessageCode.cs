@@ -40,6 +40,7 @@ internal enum MessageCode : byte
     OwnerChanged = 80,
     StreamForward = 81,
     OperationRefused = 82,
+    Redirect = 83,
 }
 
 internal static class MessageCodes

@@ -36,6 +36,9 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
 
     public int RefusalsNotLogged { get; set; }
 
+    /// <summary>Set once this client was refused for the server's memory budget and that was logged.</summary>
+    public bool RefusedForServerBudget { get; set; }
+
     public string Describe() => Member is { } m && Room is { } r
         ? $"client {Connection.Id} ({Connection.RemoteAddress}, user {UserId}, actor {m.ActorNumber} in '{r.Name}')"
         : $"client {Connection.Id} ({Connection.RemoteAddress})";

@@ -52,7 +52,7 @@ internal sealed partial class RelayHub
     private void DestroyObject(Room room, NetObject obj, Member? except = null)
     {
         room.Objects.Remove(obj.ViewId);
-        room.BufferedCalls.RemoveAll(c => c.ViewId == obj.ViewId);
+        room.RemoveBufferedCalls(c => c.ViewId == obj.ViewId);
         new Destroyed(obj.ViewId).Write(_out.Reset());
         Broadcast(room, except);
     }
@@ -80,12 +80,12 @@ internal sealed partial class RelayHub
             return;
         }
         RpcCall.Write(_out.Reset(), member.ActorNumber, call.ViewId, call.Body);
-        if (buffered && BufferRefusal(room, member, _out.WrittenSpan.Length) is { } full)
+        if (buffered && (BufferRefusal(room, member, _out.WrittenSpan.Length) ?? ServerBudgetRefusal(session, _out.WrittenSpan.Length)) is { } full)
         {
             Refuse(session, MessageCode.Rpc, call.ViewId, full + "; the call was not sent");
             return;
         }
-        if (buffered) room.BufferedCalls.Add(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray()));
+        if (buffered) room.Buffer(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray()));
         if (call.Target == RpcTarget.MasterClient)
         {
             if (room.MasterActor != member.ActorNumber && room.GetMember(room.MasterActor)?.Session is { } master)

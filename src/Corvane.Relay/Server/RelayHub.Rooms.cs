@@ -34,6 +34,12 @@ internal sealed partial class RelayHub
             Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
             return;
         }
+        if (!AskDirectory(session, join)) JoinOrCreateHere(session, join);
+    }
+
+    /// <summary>Joins the room of this node, creating it here when it does not exist.</summary>
+    private void JoinOrCreateHere(ClientSession session, JoinOrCreateRoom join)
+    {
         bool created = false;
         if (_rooms.TryGetValue(join.Room, out var existing) && existing.MemberCount == 0 && !existing.IsOpen)
         {
@@ -188,7 +194,7 @@ internal sealed partial class RelayHub
             ChangeOwner(room, obj.ViewId, obj.Creator);
         foreach (var viewId in room.SceneOwners.Where(p => p.Value == actor).Select(p => p.Key).ToList())
             ChangeOwner(room, viewId, 0);
-        room.BufferedCalls.RemoveAll(c => c.SenderActor == actor);
+        room.RemoveBufferedCalls(c => c.SenderActor == actor);
 
         AnnounceMaster(room);
         _lobby.MarkChanged(room);
@@ -254,6 +260,8 @@ internal sealed partial class RelayHub
                 ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
+            : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes) is { } full
+                ? $"{full}; nothing was changed."
                 : null);
         if (refusal is null && !session.InboundBytes.TryTake(clockMs(), entryBytes.Values.Sum()))
             refusal = $"This client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; nothing was changed.";

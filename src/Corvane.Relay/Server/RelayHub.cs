@@ -75,10 +75,12 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     public void Tick()
     {
         long now = clockMs();
+        AnswerLocatedJoins();
         if (now - _lastMaintenanceMs < MaintenanceIntervalMs) return;
         _lastMaintenanceMs = now;
         CloseSilentNewcomers(now);
         ExpireMembersAndRooms(now);
+        ShareRoomsWithCluster(now);
         _lobby.Flush(_rooms, _out, now);
     }
 

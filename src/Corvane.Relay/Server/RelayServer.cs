@@ -17,17 +17,19 @@ public sealed class RelayServer : IDisposable
     private readonly List<IServerTransport> _transports = [];
     private readonly AutoResetEvent _wake = new(false);
     private readonly IRelayLog _log;
+    private IDisposable? _transportLog;
     private Thread? _thread;
     private volatile bool _stopping;
     private int _loopThreadId;
     private long _loopAllocatedBytes;
 
-    public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null)
+    /// <param name="directory">The cluster's room directory when this server is one node of a cluster.</param>
+    public RelayServer(RelayServerSettings? settings = null, IRelayLog? log = null, IRoomDirectory? directory = null)
     {
         Settings = settings ?? new RelayServerSettings();
         Settings.Validate();
         _log = log ?? new ConsoleRelayLog();
-        _hub = new RelayHub(Settings, _log, () => Environment.TickCount64);
+        _hub = new RelayHub(Settings, _log, () => Environment.TickCount64) { Directory = directory };
     }
 
     public RelayServerSettings Settings { get; }
@@ -51,18 +53,19 @@ public sealed class RelayServer : IDisposable
         Volatile.Read(ref _loopAllocatedBytes) + _transports.OfType<IThreadedServerTransport>().Sum(t => t.AllocatedBytes);
 
     /// <summary>Starts a server listening on UDP at <paramref name="port"/> of the settings' bind address.</summary>
-    public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null)
+    public static RelayServer Start(int port, RelayServerSettings? settings = null, IRelayLog? log = null, IRoomDirectory? directory = null)
     {
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
-        var server = new RelayServer(settings, log);
+        var server = new RelayServer(settings, log, directory);
         return StartOwned(server, () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
-            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.UdpLanes, server._log)
-            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, server._log));
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), settings.UdpLanes, server._log)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), server._log));
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>
-    internal static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null) =>
-        StartOwned(new RelayServer(settings, log), () => network.Listen(port));
+    internal static RelayServer StartInProcess(InProcessNetwork network, int port, RelayServerSettings? settings = null, IRelayLog? log = null,
+        IRoomDirectory? directory = null) =>
+        StartOwned(new RelayServer(settings, log, directory), () => network.Listen(port));
 
     /// <summary>Starts a server made for the caller on one transport; one that fails to start is disposed, transport and all.</summary>
     internal static RelayServer StartOwned(RelayServer server, Func<IServerTransport> createTransport)
@@ -92,6 +95,9 @@ public sealed class RelayServer : IDisposable
         if (_thread is not null) throw new InvalidOperationException("The server runs already.");
         if (_transports.Count == 0) throw new InvalidOperationException("A server needs a transport to listen on.");
         foreach (var transport in _transports) transport.Start(_hub);
+        // Only a server on UDP hears the library: an in-process one has nothing to do with its messages.
+        if (_transports.Any(t => t is LiteNetServerTransport or ShardedLiteNetServerTransport))
+            _transportLog = LiteNetLog.RouteTo(_log, Settings.MaxTransportLogLines, Settings.TransportLogIntervalMs);
         _thread = new Thread(Loop) { IsBackground = true, Name = "relay server" };
         using var started = new ManualResetEventSlim();
         _thread.Start(started);
@@ -116,6 +122,7 @@ public sealed class RelayServer : IDisposable
     {
         Stop();
         foreach (var transport in _transports) transport.Dispose();
+        _transportLog?.Dispose();
         _wake.Dispose();
     }
 

@@ -32,6 +32,14 @@ public sealed record RelayServerSettings
 
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>Live UDP connections from one address; past it (or past the attempts) it is refused <c>ServerFull</c>.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 256;
+
+    /// <summary>Connect attempts one address may make within <see cref="ConnectAttemptWindowMs"/>.</summary>
+    public int MaxConnectAttemptsPerAddress { get; init; } = 512;
+
+    public int ConnectAttemptWindowMs { get; init; } = 10_000;
+
     public int MaxRooms { get; init; } = 1024;
 
     /// <summary>The cap on a room's member maximum, and the maximum of a room that asks for 0; clients accept up to 255.</summary>
@@ -61,6 +69,12 @@ public sealed record RelayServerSettings
 
     public int MaxBufferedBytesPerMember { get; init; } = 256 * 1024;
 
+    /// <summary>
+    /// Bytes of properties and buffered calls all rooms together may hold; what would pass it is refused. Far
+    /// below every room at its own limits, so many full rooms cannot take the machine's memory.
+    /// </summary>
+    public long MaxHeldBytes { get; init; } = 256L * 1024 * 1024;
+
     /// <summary>Bytes of property updates and remote calls one client may send per second; a burst of one second's worth.</summary>
     public int MaxInboundBytesPerSecond { get; init; } = 1024 * 1024;
 
@@ -87,6 +101,23 @@ public sealed record RelayServerSettings
 
     public int ViolationWindowMs { get; init; } = 10_000;
 
+    /// <summary>
+    /// Bytes the server may hold for one UDP peer in fragments of messages it has not finished sending; every
+    /// fragment counts at a full packet. The default holds two of the largest messages a client may send.
+    /// </summary>
+    public int MaxIncompleteFragmentBytesPerPeer { get; init; } = 3 * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes that may wait unacknowledged on the way to one UDP peer; past it the peer, which is not keeping up
+    /// or not acknowledging, is disconnected rather than held in memory.
+    /// </summary>
+    public long MaxUnacknowledgedBytesPerPeer { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>Lines of the UDP library's own messages (bad datagrams and the like) logged per interval; the rest are counted.</summary>
+    public int MaxTransportLogLines { get; init; } = 10;
+
+    public int TransportLogIntervalMs { get; init; } = 10_000;
+
     /// <summary>A connection that has not said hello by then is closed.</summary>
     public int HelloTimeoutMs { get; init; } = 5000;
 
@@ -105,6 +136,13 @@ public sealed record RelayServerSettings
     internal long LargestSentMessageBytes =>
         Math.Max(Limits.MaxMessageBytes, Joined.LargestBytes(Limits, MaxMembersPerRoom, MaxRoomPropertyBytes, MaxObjectsPerRoom));
 
+    internal SourceAdmission SourceAdmission(IRelayLog log) => new(MaxConnectionsPerAddress, MaxConnectAttemptsPerAddress, ConnectAttemptWindowMs, log);
+
+    internal PeerBudget PeerBudget => new(Limits.MaxMessageBytes, MaxIncompleteFragmentBytesPerPeer, MaxUnacknowledgedBytesPerPeer);
+
+    /// <summary>What a newcomer is sent at once: the join answer and the room's buffered calls.</summary>
+    private long LargestJoinBytes => LargestSentMessageBytes + MaxBufferedBytesPerRoom;
+
     /// <summary>Refuses settings a server cannot keep to.</summary>
     internal void Validate()
     {
@@ -114,6 +152,8 @@ public sealed record RelayServerSettings
             : MaxRoomPropertyBytes < 0 ? $"MaxRoomPropertyBytes {MaxRoomPropertyBytes} is negative"
             : LargestSentMessageBytes > LiteNetManagers.MaxServerMessageBytes
                 ? $"a room at MaxMembersPerRoom, MaxObjectsPerRoom and MaxRoomPropertyBytes makes a join answer of {LargestSentMessageBytes} bytes, above the {LiteNetManagers.MaxServerMessageBytes} UDP can carry"
+            : MaxUnacknowledgedBytesPerPeer < 2 * LargestJoinBytes
+                ? $"MaxUnacknowledgedBytesPerPeer {MaxUnacknowledgedBytesPerPeer} is below twice what a newcomer is sent at once ({LargestJoinBytes} bytes)"
             : null;
         if (problem is not null) throw new ArgumentException($"The relay server settings are not usable: {problem}.");
     }

@@ -32,7 +32,26 @@ internal sealed class Room(string name, RoomOptions options, int maxMembers)
 
     public OrderedDictionary<int, NetObject> Objects { get; } = [];
 
-    public List<BufferedCall> BufferedCalls { get; } = [];
+    private readonly List<BufferedCall> _bufferedCalls = [];
+
+    /// <summary>Calls kept for those who join later, in arrival order.</summary>
+    public IReadOnlyList<BufferedCall> BufferedCalls => _bufferedCalls;
+
+    /// <summary>The buffered calls' bytes, as sent.</summary>
+    public long BufferedBytes { get; private set; }
+
+    public void Buffer(BufferedCall call)
+    {
+        _bufferedCalls.Add(call);
+        BufferedBytes += call.Message.Length;
+    }
+
+    public void RemoveBufferedCalls(Predicate<BufferedCall> match)
+    {
+        foreach (var call in _bufferedCalls)
+            if (match(call)) BufferedBytes -= call.Message.Length;
+        _bufferedCalls.RemoveAll(match);
+    }
 
     /// <summary>Scene views that a member took over; the others belong to the room (owner 0).</summary>
     public Dictionary<int, int> SceneOwners { get; } = [];

@@ -20,7 +20,8 @@ internal sealed class LiteNetClientTransport : IClientTransport
     private long _lastUpdate;
     private bool _dropped;
 
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false)
+    /// <param name="layer">Sees every datagram in and out (probes of the server use it to misbehave as a client).</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false, LiteNetLib.Layers.PacketLayerBase? layer = null)
     {
         _manualMode = manualMode;
         LiteNetLog.Install();
@@ -31,7 +32,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
             _sink?.OnReceived(reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
         listener.ConnectionRequestEvent += request => request.Reject();
         listener.NetworkErrorEvent += (endPoint, error) => _sink?.OnNetworkError($"{error} with {endPoint}");
-        _manager = new NetManager(listener)
+        _manager = new NetManager(listener, layer)
         {
             ChannelsCount = LiteNetChannels.Count,
             IPv6Enabled = false,
@@ -42,6 +43,9 @@ internal sealed class LiteNetClientTransport : IClientTransport
             MaxFragmentsCount = ushort.MaxValue,
         };
     }
+
+    /// <summary>The local UDP port, once connecting.</summary>
+    public int LocalPort => _manager.LocalPort;
 
     public void Connect(string host, int port, IClientTransportSink sink)
     {

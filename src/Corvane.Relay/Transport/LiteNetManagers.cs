@@ -13,10 +13,11 @@ internal static class LiteNetManagers
     /// <summary>The largest message a server's manager can be set up to send.</summary>
     public const int MaxServerMessageBytes = (ushort.MaxValue - SpareFragments) * FragmentBytes;
 
-    public static NetManager ForServer(INetEventListener listener, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort)
+    /// <summary>A server's manager; <paramref name="guard"/> sees what arrives before the manager does.</summary>
+    public static NetManager ForServer(INetEventListener listener, InboundPacketGuard guard, int disconnectTimeoutMs, int maxMessageBytes, bool sharesPort)
     {
         LiteNetLog.Install();
-        return new NetManager(listener)
+        return new NetManager(listener, guard)
         {
             ChannelsCount = LiteNetChannels.Count,
             IPv6Enabled = false,

@@ -25,19 +25,21 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     private readonly IPAddress _bindAddress;
     private readonly int _requestedPort;
     private readonly IRelayLog _log;
+    private readonly SourceAdmission _admission;
     private FileStream? _portLock;
     private IServerTransportSink? _sink;
     private volatile bool _stopping;
 
-    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, int lanes, IRelayLog log)
+    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, SourceAdmission admission, int lanes, IRelayLog log)
     {
+        _admission = admission;
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("Sockets that share a port spread clients over lanes on Linux only.");
         ArgumentOutOfRangeException.ThrowIfLessThan(lanes, 2);
         _bindAddress = bindAddress;
         _requestedPort = port;
         _log = log;
         _lanes = new Lane[lanes];
-        for (int i = 0; i < lanes; i++) _lanes[i] = new Lane(this, i, disconnectTimeoutMs, maxMessageBytes);
+        for (int i = 0; i < lanes; i++) _lanes[i] = new Lane(this, i, disconnectTimeoutMs, maxMessageBytes, budget);
     }
 
     public int Port => _lanes[0].Manager.LocalPort;
@@ -138,6 +140,8 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     private sealed class Lane
     {
         private readonly ShardedLiteNetServerTransport _owner;
+        private readonly PeerBudget _budget;
+        private readonly InboundPacketGuard _guard;
         private readonly AutoResetEvent _wake = new(false);
         private Thread? _thread;
         private volatile bool _sleeping;
@@ -145,9 +149,11 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         public int NativeThreadId;
         public long AllocatedBytes;
 
-        public Lane(ShardedLiteNetServerTransport owner, int index, int disconnectTimeoutMs, int maxMessageBytes)
+        public Lane(ShardedLiteNetServerTransport owner, int index, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget)
         {
             _owner = owner;
+            _budget = budget;
+            _guard = new InboundPacketGuard(budget);
             Index = index;
             var listener = new EventBasedNetListener();
             listener.ConnectionRequestEvent += OnConnectionRequest;
@@ -156,7 +162,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             listener.NetworkReceiveEvent += OnNetworkReceive;
             // Written from the lane's thread: the relay's logs are safe to share between threads.
             listener.NetworkErrorEvent += (endPoint, error) => owner._log.Error($"network error {error} with {endPoint} (lane {index})");
-            Manager = LiteNetManagers.ForServer(listener, disconnectTimeoutMs, maxMessageBytes, sharesPort: true);
+            Manager = LiteNetManagers.ForServer(listener, _guard, disconnectTimeoutMs, maxMessageBytes, sharesPort: true);
         }
 
         public int Index { get; }
@@ -205,6 +211,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             {
                 _received = false;
                 Manager.PollEvents();
+                foreach (var offence in _guard.TakeOffences()) Handle(offence);
                 if (_received) _owner.Arrived?.Invoke();
                 bool sent = DrainOutbox();
                 long now = Stopwatch.GetTimestamp();
@@ -228,7 +235,10 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
                 if ((Outgoing)entry.Kind == Outgoing.Send)
                 {
                     if (peer.ConnectionState == ConnectionState.Connected)
+                    {
                         peer.Send(payload, (byte)entry.Value, LiteNetChannels.DeliveryOf((Channel)entry.Value));
+                        if ((Channel)entry.Value == Channel.Reliable && _budget.IsBacklogOver(peer)) Kick(peer, _budget.DescribeBacklog(peer));
+                    }
                 }
                 else Manager.DisconnectPeer(peer, LiteNetCauses.Encode((DisconnectCause)entry.Value));
                 Outbox.Advance();
@@ -236,22 +246,39 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             return any;
         }
 
+        private void Handle(InboundPacketGuard.Offence offence)
+        {
+            if (offence.Disconnect) Kick(offence.Peer, offence.What);
+            else _owner._log.Warning($"{offence.Peer}: {offence.What} (lane {Index})");
+        }
+
+        private void Kick(NetPeer peer, string why)
+        {
+            if (peer.ConnectionState != ConnectionState.Connected) return;
+            _owner._log.Warning($"disconnecting {peer}: {why} (lane {Index})");
+            Manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
+        }
+
         private void OnConnectionRequest(ConnectionRequest request)
         {
-            if (_owner._sink!.HasRoomForConnection()) request.Accept();
-            else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+            if (!_owner._sink!.HasRoomForConnection() || _owner._admission.Admit(request.RemoteEndPoint.Address, Environment.TickCount64) is not null)
+                request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
+            else request.Accept();
         }
 
         private void OnPeerConnected(NetPeer peer)
         {
             var connection = new Connection(peer, this);
             peer.Tag = connection;
+            _guard.Watch(peer);
             Inbox.Write(connection, (int)Arrival.Connected, 0, default);
             _received = true;
         }
 
         private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
+            _guard.Forget(peer);
+            _owner._admission.Ended(peer.Address);
             if (peer.Tag is not Connection connection) return;
             Inbox.Write(connection, (int)Arrival.Disconnected, (int)LiteNetCauses.ForServer(info), default);
             _received = true;

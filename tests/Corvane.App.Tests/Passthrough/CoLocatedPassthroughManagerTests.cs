@@ -1,12 +1,14 @@
 using System.Numerics;
 using Corvane.App.Passthrough;
+using Corvane.App.Scenes;
 using Corvane.Engine;
 
 namespace Corvane.App.Tests.Passthrough;
 
 public sealed class CoLocatedPassthroughManagerTests : IDisposable
 {
-    private readonly PassthroughWorld _world = new();
+    // The quad mesh, whose single "_Alpha" shows what the manager decided.
+    private readonly PassthroughWorld _world = new(new PassthroughSceneOptions { Dots = false });
 
     public void Dispose() => _world.Dispose();
 

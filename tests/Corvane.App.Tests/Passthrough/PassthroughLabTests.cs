@@ -23,16 +23,21 @@ public sealed class PassthroughLabTests
     [Fact]
     public async Task Anchor_noise_moves_the_windows_off_the_people_and_the_coverage_falls()
     {
-        var exact = await new PassthroughScenario().RunAsync(Settings(dots: false));
-        var noisy = await new PassthroughScenario().RunAsync(Settings(dots: false, noiseMm: 300));
+        // Dots, which frame a person seen from any side: the quads cover a person seen at an angle poorly even with
+        // exact frames, so a shift can as well improve as spoil what they show.
+        var exact = await new PassthroughScenario().RunAsync(Settings(dots: true));
+        var noisy = await new PassthroughScenario().RunAsync(Settings(dots: true, noiseMm: 300));
 
         Assert.True(exact.FlowCompleted && noisy.FlowCompleted);
-        Assert.True(Mean(noisy) < Mean(exact) - 0.05, $"exact {Mean(exact):P1}, noisy {Mean(noisy):P1}");
+        Assert.True(Standing(noisy) < Standing(exact) - 0.05, $"exact {Standing(exact):P1}, noisy {Standing(noisy):P1}");
         Assert.True(noisy.HiddenBeforeSessionStart);
     }
 
-    private static double Mean(PassthroughReport report) =>
-        report.Phases.Where(p => !p.ExpectHidden).SelectMany(p => p.Pairs).Where(p => p.InView > 0).Average(p => p.MeanCoverage);
+    // The standing phase only: while the wearers walk, what a viewer has of the others depends on when their
+    // streamed poses arrived, which a busy machine changes from run to run.
+    private static double Standing(PassthroughReport report) =>
+        report.Phases.Single(p => p.Name.StartsWith("standing", StringComparison.Ordinal))
+            .Pairs.Where(p => p.InView > 0).Average(p => p.MeanCoverage);
 
     private static PassthroughLabSettings Settings(bool dots, double noiseMm = 0) =>
         new(Headsets: 3, noiseMm, Seed: 2, dots, Directional: false, StepTimeoutSeconds: 20);

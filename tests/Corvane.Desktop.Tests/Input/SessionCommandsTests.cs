@@ -80,11 +80,12 @@ public sealed class SessionCommandsTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(SessionCommand.CreateRoom)]
-    [InlineData(SessionCommand.JoinRoom)]
-    [InlineData(SessionCommand.TogglePlacement)]
-    public void In_the_start_menu_a_key_does_nothing_and_says_why(SessionCommand command)
+    [InlineData(nameof(SessionCommand.CreateRoom))]
+    [InlineData(nameof(SessionCommand.JoinRoom))]
+    [InlineData(nameof(SessionCommand.TogglePlacement))]
+    public void In_the_start_menu_a_key_does_nothing_and_says_why(string commandName)
     {
+        var command = Enum.Parse<SessionCommand>(commandName);
         var headset = Boot("alice", CorvaneScenes.StartMenu, "lab", origin: 1);
         _lab.Fleet.Step(30);
 

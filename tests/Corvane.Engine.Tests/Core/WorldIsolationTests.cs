@@ -8,18 +8,14 @@ public class WorldIsolationTests
     /// <summary>A component with a single instance per world: the first one created keeps the slot, later copies destroy themselves.</summary>
     private sealed class Controller : Behaviour
     {
-        public static Controller? Instance
-        {
-            get => SingleInstance<Controller>.Value;
-            set => SingleInstance<Controller>.Value = value;
-        }
+        public static Controller? Instance => SingleInstance<Controller>.Value;
 
         public int Frames { get; private set; }
         public string? SeenWorld { get; private set; }
 
         protected override void OnCreate()
         {
-            if (!SingleInstance<Controller>.TryClaim(this)) Destroy(this);
+            World.Singletons.ClaimOrDestroy(this);
         }
 
         protected override void OnUpdate()

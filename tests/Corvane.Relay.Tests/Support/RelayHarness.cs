@@ -76,9 +76,10 @@ internal sealed class RelayHarness : IDisposable
         return transport;
     };
 
-    public TestSession Connect(string nickName = "")
+    /// <summary>Connects a client; <paramref name="transports"/> makes its transports in place of the harness's own.</summary>
+    public TestSession Connect(string nickName = "", Func<IClientTransport>? transports = null)
     {
-        var session = new TestSession(this, nickName);
+        var session = new TestSession(this, nickName, transports: transports);
         _pollers.Add(session.Poll);
         _owned.Add(session);
         session.ConnectAndWait();

@@ -14,11 +14,12 @@ internal sealed class TestSession : IDisposable
     private readonly RelayHarness _harness;
     private IClientTransport? _transport;
 
-    public TestSession(RelayHarness harness, string nickName, RelaySettings? settings = null)
+    public TestSession(RelayHarness harness, string nickName, RelaySettings? settings = null, Func<IClientTransport>? transports = null)
     {
         _harness = harness;
         UserId = RelayHarness.NewUserId();
-        Session = new RelayClientSession(settings ?? harness.ClientSettingsFor(UserId), harness.TransportFactory(t => _transport = t));
+        var factory = transports ?? harness.TransportFactory();
+        Session = new RelayClientSession(settings ?? harness.ClientSettingsFor(UserId), () => _transport = factory());
         Session.SetNickName(nickName);
         Record(Session);
     }

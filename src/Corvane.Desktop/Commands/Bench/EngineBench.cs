@@ -10,7 +10,7 @@ namespace Corvane.Desktop.Commands.Bench;
 /// `corvane bench engine`: many worlds of many objects, each with a behaviour that moves its transform every
 /// frame. Reports world-frames per second and the bytes the loop allocates per frame once warmed up.
 /// </summary>
-public static class EngineBench
+internal static class EngineBench
 {
     public static Command Build()
     {

@@ -16,7 +16,7 @@ namespace Corvane.Desktop.Commands.Bench;
 /// wearers walk, every headset's cut-out updates (quad mesh, then dots) and direction masks run once more per frame
 /// on their own, and the bytes they allocate are counted. The target is 0 once warmed up.
 /// </summary>
-public static class PassthroughBench
+internal static class PassthroughBench
 {
     private const int WarmUpFrames = 120;
 

@@ -11,7 +11,7 @@ namespace Corvane.Desktop.Commands.Bench;
 /// time, then the same traffic over bare LiteNetLib (a server that passes each packet to the other members of
 /// its group) as the baseline, and the ratios.
 /// </summary>
-public static class RelayBench
+internal static class RelayBench
 {
     /// <summary>How long a phase streams before it measures.</summary>
     internal const double WarmUpSeconds = 1.0;
@@ -29,17 +29,25 @@ public static class RelayBench
         seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 3600)) r.AddError("--seconds must be above 0 and at most 3600."); });
         var threads = IntOption("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients.");
         var lanes = IntOption("--server-lanes", OperatingSystem.IsLinux() ? 4 : 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux).");
+        var nodes = new Option<int>("--nodes")
+        {
+            Description = "Run the relay as a cluster of this many nodes, each a `corvane server --cluster localhost` process, "
+                + "the rooms spread by the directory; prints the figures per node and in total (no baseline).",
+            HelpName = "N",
+            DefaultValueFactory = _ => 0,
+        };
+        nodes.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 16) r.AddError("--nodes must be 1 to 16 (0: one server in this process)."); });
         var command = new Command("relay",
             "Run a relay server and rooms x members clients on loopback, each streaming at the rate; print updates delivered per second, "
             + "p50/p99 latency and the server's processor time, against bare LiteNetLib between as many peers.")
         {
-            rooms, members, rate, seconds, threads, lanes,
+            rooms, members, rate, seconds, threads, lanes, nodes,
         };
-        command.SetAction(result =>
+        command.SetAction(async (result, _) =>
         {
             var setup = new Setup(result.GetValue(rooms), result.GetValue(members), result.GetValue(rate), result.GetValue(seconds),
                 result.GetValue(threads), result.GetValue(lanes));
-            return Run(setup, Console.Out);
+            return result.GetValue(nodes) is > 0 and var count ? await ClusterPhase.RunAsync(setup, count, Console.Out) : Run(setup, Console.Out);
         });
         return command;
     }

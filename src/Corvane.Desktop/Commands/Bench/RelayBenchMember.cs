@@ -30,6 +30,8 @@ internal sealed class RelayBenchMember : IBenchClient
 
     public ClientState State => _member.State;
 
+    public int NodePort => _member.Node.Port;
+
     public int KnownObjects => _member.ObjectsHeard;
 
     public long Sent { get; private set; }

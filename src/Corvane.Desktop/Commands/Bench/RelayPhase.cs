@@ -18,6 +18,9 @@ internal static class RelayPhase
         var settings = new RelayServerSettings
         {
             MaxConnections = setup.Clients + 16,
+            // Every client of the bench comes from loopback.
+            MaxConnectionsPerAddress = setup.Clients + 16,
+            MaxConnectAttemptsPerAddress = 2 * setup.Clients + 16,
             MaxRooms = setup.Rooms + 16,
             MaxMembersPerRoom = Math.Max(setup.Members, 16),
             MaxMessagesPerSecond = (int)Math.Max(1000, setup.Rate * 4),

@@ -11,7 +11,7 @@ namespace Corvane.Desktop.Commands.Bench;
 /// third of the view high and turning a little every frame, and prints the median and 99th-percentile frame
 /// time per mode at one sample per voxel and at the interactive step used while the view moves.
 /// </summary>
-public static class VolumeBench
+internal static class VolumeBench
 {
     /// <summary>Frame rates of the reference ray caster on this kind of machine (software GL, 1280 × 720, one sample per voxel).</summary>
     private static readonly Dictionary<VolumeRenderMode, double> ReferenceFps = new()

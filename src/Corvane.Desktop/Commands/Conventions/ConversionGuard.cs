@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Commands.Conventions;
 /// (`--headsets abc`): reading it throws, and the parser reports the bad value on its own anyway. Applied once to
 /// the whole command tree, so options added anywhere are covered.
 /// </summary>
-public static class ConversionGuard
+internal static class ConversionGuard
 {
     public static void Apply(Command command)
     {

@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Commands.Conventions;
 
 /// <summary>What every `corvane` command exits with.</summary>
-public static class ExitCodes
+internal static class ExitCodes
 {
     public const int Success = 0;
 

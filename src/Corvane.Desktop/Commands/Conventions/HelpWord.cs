@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Commands.Conventions;
 /// `corvane help`, `corvane lab help`, `corvane help lab`: the word "help" where a subcommand would go asks for the
 /// help of the command before it, or of the commands named after it, as `--help` does.
 /// </summary>
-public static class HelpWord
+internal static class HelpWord
 {
     public const string Word = "help";
 

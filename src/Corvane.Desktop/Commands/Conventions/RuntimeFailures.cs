@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Commands.Conventions;
 /// profile held by another process) ends in one line naming what failed, exit code 1. Anything else is a fault of
 /// the program: it says so in one line too, and prints the stack trace only when CORVANE_STACK_TRACE is set.
 /// </summary>
-public static class RuntimeFailures
+internal static class RuntimeFailures
 {
     public const string StackTraceVariable = "CORVANE_STACK_TRACE";
 

@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Commands.Conventions;
 /// A command line that cannot run: one line per mistake, prefixed with the command it was given to, and a
 /// one-line pointer to that command's help instead of the help itself.
 /// </summary>
-public static class UsageErrors
+internal static class UsageErrors
 {
     public static int Report(ParseResult result, TextWriter error)
     {

@@ -1,4 +1,4 @@
 namespace Corvane.Desktop.Commands.Conventions;
 
 /// <summary>A run that cannot go on, with a message written for the person at the terminal (exit code 1).</summary>
-public sealed class UserFacingException(string message, Exception? inner = null) : Exception(message, inner);
+internal sealed class UserFacingException(string message, Exception? inner = null) : Exception(message, inner);

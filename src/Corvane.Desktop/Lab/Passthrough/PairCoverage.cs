@@ -3,7 +3,7 @@ using Corvane.App.Passthrough;
 namespace Corvane.Desktop.Lab.Passthrough;
 
 /// <summary>What one viewer saw of one other person through its cut-outs during one phase.</summary>
-public sealed class PairCoverage(string viewer, string other)
+internal sealed class PairCoverage(string viewer, string other)
 {
     public string Viewer { get; } = viewer;
     public string Other { get; } = other;

@@ -4,14 +4,14 @@ using Corvane.Desktop.Lab.Scenarios;
 namespace Corvane.Desktop.Lab.Passthrough;
 
 /// <summary>`corvane lab passthrough`: measures headless how well the cut-outs frame the people they are for.</summary>
-public static class PassthroughLabCommand
+internal static class PassthroughLabCommand
 {
     public static Command Build()
     {
         var headsets = LabOptions.Headsets(2, PassthroughLabSettings.DefaultHeadsets);
         var noise = LabOptions.AnchorNoise("the windows then float beside the people");
         var seed = LabOptions.Seed("the headsets' tracking origins and of the anchor noise");
-        var dots = new Option<bool>("--dots") { Description = "Measure the soft-dot cut-outs instead of the quad mesh." };
+        var quads = new Option<bool>("--quads") { Description = "Measure the quad-mesh cut-outs instead of the scenes' soft dots." };
         var directional = new Option<bool>("--directional") { Description = "Switch the direction masks on (they are not counted as cut-outs)." };
         var timeout = LabOptions.StepTimeout();
 
@@ -21,12 +21,12 @@ public static class PassthroughLabCommand
             "each mode's opacity at the distances measured. Exits with 1 when a window shows before the session start, the flow " +
             "fails, or — without anchor noise — someone in view is covered less than 95 %.")
         {
-            headsets, noise, seed, dots, directional, timeout,
+            headsets, noise, seed, quads, directional, timeout,
         };
         command.SetAction(async (result, _) =>
         {
             var settings = new PassthroughLabSettings(result.GetValue(headsets), result.GetValue(noise), result.GetValue(seed),
-                result.GetValue(dots), result.GetValue(directional), result.GetValue(timeout));
+                Dots: !result.GetValue(quads), result.GetValue(directional), result.GetValue(timeout));
             var report = await new PassthroughScenario().RunAsync(settings);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;

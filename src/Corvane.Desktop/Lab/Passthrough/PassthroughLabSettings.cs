@@ -4,7 +4,7 @@ namespace Corvane.Desktop.Lab.Passthrough;
 /// How a passthrough lab run goes: how many headsets, how far off each localises the anchor, the seed, whether the
 /// cut-outs are dots and the direction masks on, and how long (simulated seconds) each step of the flow may take.
 /// </summary>
-public sealed record PassthroughLabSettings(int Headsets, double AnchorNoiseMm, int Seed, bool Dots, bool Directional, double StepTimeoutSeconds)
+internal sealed record PassthroughLabSettings(int Headsets, double AnchorNoiseMm, int Seed, bool Dots, bool Directional, double StepTimeoutSeconds)
 {
     public const int DefaultHeadsets = 3;
 

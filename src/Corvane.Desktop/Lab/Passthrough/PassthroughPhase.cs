@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Lab.Passthrough;
 
 /// <summary>One phase of the passthrough lab: its name, whether the windows must be closed in it, and every pair's coverage.</summary>
-public sealed class PassthroughPhase(string name, bool expectHidden)
+internal sealed class PassthroughPhase(string name, bool expectHidden)
 {
     private readonly Dictionary<(string, string), PairCoverage> _pairs = [];
     private readonly List<PairCoverage> _ordered = [];

@@ -14,7 +14,7 @@ namespace Corvane.Desktop.Lab.Passthrough;
 /// of every other person lies inside one of the viewer's open cut-outs (<see cref="SilhouetteCoverage"/>). Right
 /// after each newcomer joins, before its session start, every window onto or from it must still be closed.
 /// </summary>
-public sealed class PassthroughScenario
+internal sealed class PassthroughScenario
 {
     /// <summary>Frames between two measurements.</summary>
     private const int SampleEvery = 6;

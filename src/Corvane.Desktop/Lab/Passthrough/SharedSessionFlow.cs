@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Lab.Passthrough;
 /// headset creates the room, places the anchor and aligns; the others join one after another, each aligning and
 /// starting its session before the next comes in.
 /// </summary>
-public static class SharedSessionFlow
+internal static class SharedSessionFlow
 {
     /// <param name="joined">Runs right after each member is in the room, before it aligns.</param>
     public static void Meet(CoLocationRun run, int headsets, Action<LabHeadset>? joined = null)

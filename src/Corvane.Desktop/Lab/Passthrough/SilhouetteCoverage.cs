@@ -14,7 +14,7 @@ namespace Corvane.Desktop.Lab.Passthrough;
 /// draws them. A person's coverage is the share of the pixels they own in the image that lie in a window with an
 /// opacity above 0. The two images line up only when the world frames agree.
 /// </summary>
-public sealed class SilhouetteCoverage
+internal sealed class SilhouetteCoverage
 {
     /// <summary>A person smaller than this in the image does not count as in view.</summary>
     public const int MinimumPixels = 150;

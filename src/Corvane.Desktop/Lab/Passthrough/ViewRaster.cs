@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Lab.Passthrough;
 /// behind the eye fill what of them lies in front. Each filled pixel is handed to the caller with its depth and
 /// the perspective-correct value interpolated from the triangle's three corner values.
 /// </summary>
-public sealed class ViewRaster
+internal sealed class ViewRaster
 {
     public const int Width = 320;
     public const int Height = 180;

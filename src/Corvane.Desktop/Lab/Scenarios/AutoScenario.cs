@@ -7,7 +7,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// joining and aligns to it; the others enter one after another, each from its own place with its own tracking
 /// origin, load the shared anchor, align to it and start the shared session.
 /// </summary>
-public sealed class AutoScenario : ICoLocationScenario
+internal sealed class AutoScenario : ICoLocationScenario
 {
     public string Name => "auto";
     public string Description => "automatic co-location: the master places and shares the anchor, every newcomer aligns and starts the session";

@@ -10,7 +10,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// a new world on the same profile — rejoins, brings the remembered anchor back with the load call, announces it
 /// unbuffered and shares it again; a newcomer enters, is given the anchor by the re-share and aligns.
 /// </summary>
-public sealed class CachedScenario : ICoLocationScenario
+internal sealed class CachedScenario : ICoLocationScenario
 {
     private const string HostProfile = "cached-1";
 

@@ -9,7 +9,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// the scripted input and prints the report; the exit code is 0 when every headset ended aligned and in
 /// agreement with the first, 1 otherwise.
 /// </summary>
-public static class CoLocationCommand
+internal static class CoLocationCommand
 {
     public static IEnumerable<ICoLocationScenario> Scenarios { get; } =
         [new AutoScenario(), new ManualScenario(), new CachedScenario(), new GrabScenario()];

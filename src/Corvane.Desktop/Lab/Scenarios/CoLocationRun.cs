@@ -16,7 +16,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// frame. The flow's steps wait on what the application shows (joined, aligned, …) with a time limit; a step
 /// that runs out of time fails the run, which goes on so that the report shows how far each headset got.
 /// </summary>
-public sealed class CoLocationRun : IAsyncDisposable
+internal sealed class CoLocationRun : IAsyncDisposable
 {
     /// <summary>Where the right hand is held to place an anchor: low and ahead, below the panels in view.</summary>
     private static readonly Vector3 LowRightHand = new(0.15f, -0.45f, 0.45f);

@@ -6,7 +6,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// their world frames, and how long (in simulated seconds) each step of the flow may take. A live run goes as in
 /// the window: frames on the real clock with uneven gaps, tracking origins at random, wearers and hands moving.
 /// </summary>
-public sealed record CoLocationSettings(
+internal sealed record CoLocationSettings(
     int Headsets,
     double AnchorNoiseMm,
     double FaultRate,

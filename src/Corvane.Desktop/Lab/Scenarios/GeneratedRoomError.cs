@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// their section in the entity's plane: the four corners of that section against the entity's rectangle, so the
 /// slab thickness and the depth the generation rules give a frame are left aside. Each generated corner counts with its distance to the nearest ground-truth corner.
 /// </summary>
-public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs, int ExpectedBoxes, int BeyondQueryLimit,
+internal sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs, int ExpectedBoxes, int BeyondQueryLimit,
     double MaxMillimetres, double MedianMillimetres, IReadOnlyList<string> Unmatched)
 {
     /// <summary>Labels a flat entity turns into an obstacle box with; the other object labels need a 3D box.</summary>

@@ -20,7 +20,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// (plus twice the anchor noise), the cube lies neither on the floor nor on a generated slab or box, a throw did not
 /// carry it, or the owner is not the member who grabbed last.
 /// </summary>
-public sealed class GrabScenario : ICoLocationScenario
+internal sealed class GrabScenario : ICoLocationScenario
 {
     /// <summary>How far the copies may disagree without anchor noise, in millimetres.</summary>
     public const double RestToleranceMm = 10;

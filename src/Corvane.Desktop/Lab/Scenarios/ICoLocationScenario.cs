@@ -1,7 +1,7 @@
 namespace Corvane.Desktop.Lab.Scenarios;
 
 /// <summary>A co-location flow the lab drives from start to end: `corvane lab NAME`.</summary>
-public interface ICoLocationScenario
+internal interface ICoLocationScenario
 {
     /// <summary>The subcommand's name.</summary>
     string Name { get; }

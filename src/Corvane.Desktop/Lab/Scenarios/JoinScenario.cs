@@ -19,7 +19,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// connection and comes back within the member time-to-live, which must leave "userids" and every scene's
 /// head-pose objects and anchors as they were.
 /// </summary>
-public sealed class JoinScenario
+internal sealed class JoinScenario
 {
     public const int MaxHeadsets = RoomCapacity + 1;
     public const int DefaultHeadsets = 3;
@@ -265,13 +265,13 @@ public sealed class JoinScenario
     }
 }
 
-public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1,
+internal sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, int Scene = CorvaneScenes.ManualCoLocation, int Seed = 1,
     string PhysicalRoom = RoomLibrary.DefaultRoom);
 
-public sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);
+internal sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);
 
 /// <summary>How many head-pose objects and anchor objects a headset's scene holds.</summary>
-public sealed record RoomObjectCounts(int HeadPoses, int Anchors)
+internal sealed record RoomObjectCounts(int HeadPoses, int Anchors)
 {
     public override string ToString() => $"{HeadPoses} head-pose object(s) and {Anchors} anchor(s)";
 }

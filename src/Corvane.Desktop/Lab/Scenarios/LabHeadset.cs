@@ -10,7 +10,7 @@ using Corvane.Platform.Anchors;
 namespace Corvane.Desktop.Lab.Scenarios;
 
 /// <summary>One headset of a co-location run: its world, what it does in the flow, and its application's components.</summary>
-public sealed class LabHeadset(HeadsetWorld world, string role, ScriptedDriver driver)
+internal sealed class LabHeadset(HeadsetWorld world, string role, ScriptedDriver driver)
 {
     public HeadsetWorld World { get; } = world;
 

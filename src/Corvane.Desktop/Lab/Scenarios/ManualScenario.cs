@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// and shares it; every other headset loads it from the cloud (its copy has no share button) and everybody
 /// presses align. Share is pressed once: what fails on the way is tried again by the application.
 /// </summary>
-public sealed class ManualScenario : ICoLocationScenario
+internal sealed class ManualScenario : ICoLocationScenario
 {
     public string Name => "manual";
     public string Description => "manual flow: place, save and share from the panel; the others load the anchor and everybody presses align";

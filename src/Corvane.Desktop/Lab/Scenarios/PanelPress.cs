@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// the ray and the panel's pointer, so it raises the same click as a user's (the run makes the headsets'
 /// canvases the ray's target when it boots them).
 /// </summary>
-public static class PanelPress
+internal static class PanelPress
 {
     /// <summary>How far in front of a panel the wearer stands to press it.</summary>
     private const float StandingDistance = 0.6f;

@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// again, and every headset present regenerates from the change. Each headset's generated room is measured
 /// against the physical room through its own tracking.
 /// </summary>
-public static class RoomScenario
+internal static class RoomScenario
 {
     public const int DefaultHeadsets = 3;
 
@@ -90,7 +90,7 @@ public static class RoomScenario
 }
 
 /// <summary>How `corvane lab room` runs: headsets, room, anchor noise, seed, the tolerance and the time each step may take.</summary>
-public sealed record RoomLabSettings(int Headsets, string Room, double AnchorNoiseMm, int Seed, double? ToleranceMm, double StepTimeoutSeconds)
+internal sealed record RoomLabSettings(int Headsets, string Room, double AnchorNoiseMm, int Seed, double? ToleranceMm, double StepTimeoutSeconds)
 {
     public const double ExactToleranceMm = 5;
 
@@ -98,7 +98,7 @@ public sealed record RoomLabSettings(int Headsets, string Room, double AnchorNoi
 }
 
 /// <summary>Notes every headset that showed a generated object before its own alignment.</summary>
-public sealed class EarlyDisplayWatch
+internal sealed class EarlyDisplayWatch
 {
     private readonly HashSet<string> _shownEarly = [];
     private readonly HashSet<string> _waitedHidden = [];
@@ -122,7 +122,7 @@ public sealed class EarlyDisplayWatch
 }
 
 /// <summary>One headset's generated room as it stands: its objects, how many generations it has been through, whether it is shown.</summary>
-public sealed record RoomView(IReadOnlyList<GameObject> Objects, int Generations, bool Shown)
+internal sealed record RoomView(IReadOnlyList<GameObject> Objects, int Generations, bool Shown)
 {
     public static RoomView Of(LabHeadset headset)
     {

@@ -10,7 +10,7 @@ namespace Corvane.Desktop.Rendering.Volume;
 /// volume's box is drawn with the ray-casting shader, depth-tested against what is already there, blended over
 /// it and writing the depth of what it shows. Shared by every view of the window.
 /// </summary>
-public sealed class VolumeRenderer : IDisposable
+internal sealed class VolumeRenderer : IDisposable
 {
     /// <summary>The value, normalised over the scan's range, where the isosurface lies unless the window's minimum is higher: a head scan's skin.</summary>
     public const float SurfaceLevel = 0.2f;

@@ -3,7 +3,7 @@ using Corvane.Volume.Package;
 namespace Corvane.Desktop.Rendering.Volume;
 
 /// <summary>The 3D textures of the volumes drawn: uploaded on first draw, dropped once no view has drawn them for a while.</summary>
-public sealed class VolumeTextures : IDisposable
+internal sealed class VolumeTextures : IDisposable
 {
     private const int FramesKeptUnused = 120;
 

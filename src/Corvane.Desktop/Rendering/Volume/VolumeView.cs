@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Rendering.Volume;
 /// What the volume renderer keeps for one view: a copy of the view's depth before the volumes are drawn, so
 /// rays stop at whatever is in front of them, and whether the view moved since the previous frame.
 /// </summary>
-public sealed class VolumeView : IDisposable
+internal sealed class VolumeView : IDisposable
 {
     private readonly List<(Vector3 Position, Quaternion Rotation, Vector3 Scale)> _previous = new();
     private readonly List<(Vector3 Position, Quaternion Rotation, Vector3 Scale)> _current = new();

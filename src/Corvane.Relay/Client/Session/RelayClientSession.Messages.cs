@@ -59,6 +59,7 @@ internal partial class RelayClientSession
                 break;
             case MessageCode.RpcCall: if (Room is not null) RemoteCallReceived?.Invoke(RpcCall.Read(ref r, _limits)); break;
             case MessageCode.StreamForward: OnStreamForward(ref r); break;
+            case MessageCode.Redirect: OnRedirect(Redirect.Read(ref r, _limits)); break;
             case MessageCode.OperationRefused: Refused?.Invoke(OperationRefused.Read(ref r, _limits)); break;
             default: throw new ProtocolException($"unknown message code {(byte)code}");
         }
@@ -73,6 +74,7 @@ internal partial class RelayClientSession
             SendRejoin();
             return;
         }
+        if (ContinueRedirectedJoin()) return;
         _phase = SessionPhase.Connected;
         RaiseApp(ref ConnectedToMaster, nameof(ConnectedToMaster));
     }
@@ -128,6 +130,7 @@ internal partial class RelayClientSession
             _ => _phase,
         };
         if (wasRejoin) _lastRoom = null;
+        EndJoin();
         RaiseApp(ref JoinRoomFailed, nameof(JoinRoomFailed), failed.Code, failed.Message);
         // After a failed rejoin the client stands where a fresh connection would: tell the application so.
         if (wasRejoin && _phase == SessionPhase.Connected) RaiseApp(ref ConnectedToMaster, nameof(ConnectedToMaster));
@@ -144,7 +147,8 @@ internal partial class RelayClientSession
             Send(w => w.Code(MessageCode.LeaveRoom));
             return;
         }
-        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret);
+        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret, _node);
+        EndJoin();
         _phase = SessionPhase.Joined;
         if (Room.LocalMember is { } local) local.NickName = NickName;
         RoomEntered?.Invoke(joined);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
 using Corvane.Relay.Protocol.Operations;
+using Corvane.Relay.Server;
 using Corvane.Relay.Transport;
 
 namespace Corvane.Relay.Client.Session;
@@ -34,6 +35,8 @@ namespace Corvane.Relay.Client.Session;
 ///                     JoinFailed                           Connected
 /// *FromLobby          LeftLobby                            Joining|Rejoining
 ///                     JoinFailed                           InLobby
+/// Joining*            Redirect (a cluster: another node)   Connecting, to that node (see the .Redirect part)
+/// Connecting          Welcome after a redirect             Joining    (the join is sent again there)
 /// any joining phase   Joined                               Joined
 /// Joined              LeaveRoom()                          Leaving
 ///                     Disconnect()                         LeavingToDisconnect
@@ -165,7 +168,9 @@ internal partial class RelayClientSession : IClientTransportSink
             case SessionPhase.InLobby: _phase = SessionPhase.JoiningFromLobby; break;
             default: return false;
         }
-        Send(new JoinOrCreateRoom(name, NickName, options).Write);
+        var join = new JoinOrCreateRoom(name, NickName, options);
+        BeginJoin(join);
+        Send(join.Write);
         return true;
     }
 
@@ -210,6 +215,7 @@ internal partial class RelayClientSession : IClientTransportSink
     {
         var transport = _transport;
         transport?.Poll();
+        if (FollowRedirect()) return;
         if (_phase == SessionPhase.LeavingToDisconnect && Stopwatch.GetTimestamp() > _leaveDeadline)
         {
             _phase = SessionPhase.Disconnecting;
@@ -252,6 +258,7 @@ internal partial class RelayClientSession : IClientTransportSink
 
     void IClientTransportSink.OnDisconnected(DisconnectCause cause)
     {
+        EndJoin();
         _transport?.Dispose();
         _transport = null;
         Room = null;
@@ -266,8 +273,10 @@ internal partial class RelayClientSession : IClientTransportSink
     {
         if (_phase is not (SessionPhase.Created or SessionPhase.Disconnected)) return false;
         _phase = rejoin ? SessionPhase.ConnectingToRejoin : SessionPhase.Connecting;
+        // A rejoin goes back to the node that holds the room; anything else starts at the configured server.
+        _node = rejoin && _lastRoom?.Node is { } node ? node : new RelayNodeAddress(Settings.ServerAddress, Settings.ServerPort);
         _transport = _createTransport();
-        _transport.Connect(Settings.ServerAddress, Settings.ServerPort, this);
+        _transport.Connect(_node.Host, _node.Port, this);
         return true;
     }
 
@@ -287,5 +296,5 @@ internal partial class RelayClientSession : IClientTransportSink
         }
     }
 
-    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret);
+    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret, RelayNodeAddress? Node);
 }

@@ -1,0 +1,84 @@
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Server;
+
+namespace Corvane.Relay.Cluster.Directory;
+
+/// <summary>
+/// One node's side of the room directory: asks the directory grain where rooms go, and reports this node's
+/// rooms to it on a timer, taking back the other nodes' visible rooms for the lobby.
+/// </summary>
+internal sealed class ClusterRoomDirectory(IGrainFactory grains, DirectoryTimings timings, IRelayLog log)
+    : IRoomDirectory, IAsyncDisposable
+{
+    // Unnamed until the relay listens and its port is known; see Bind.
+    private ClusterNode _self = new("", "", 0);
+
+    private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly CancellationTokenSource _stop = new();
+    private volatile ListedRoom[] _ownRooms = [];
+    private volatile IReadOnlyList<RoomInfo> _otherNodesRooms = [];
+    private Task? _reporting;
+
+    public ClusterNode Self => _self;
+
+    /// <summary>Names this node once its relay listens and its port is known.</summary>
+    public void Bind(ClusterNode node) => _self = node;
+
+    public IReadOnlyList<RoomInfo> OtherNodesRooms => _otherNodesRooms;
+
+    private IRoomDirectoryGrain Grain => grains.GetGrain<IRoomDirectoryGrain>(0);
+
+    public async Task<RelayNodeAddress?> LocateAsync(string room)
+    {
+        if (_self.Port == 0) throw new InvalidOperationException("this node has not joined the directory yet");
+        var node = await Grain.Place(room, _self).WaitAsync(CallTimeout);
+        return node.Id == _self.Id ? null : new RelayNodeAddress(node.Host, node.Port);
+    }
+
+    public void Publish(IReadOnlyList<RoomInfo> rooms) =>
+        _ownRooms = [.. rooms.Select(room => new ListedRoom(room.Name, room.MemberCount, room.MaxMembers, room.IsOpen, room.IsVisible, _self.Id))];
+
+    /// <summary>Reports once, so the directory knows this node before its first client arrives, then keeps reporting.</summary>
+    public async Task StartAsync()
+    {
+        await ReportAsync();
+        _reporting = Task.Run(ReportLoopAsync);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        if (_reporting is not null) await _reporting;
+        _stop.Dispose();
+    }
+
+    private async Task ReportLoopAsync()
+    {
+        using var timer = new PeriodicTimer(timings.ReportInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try
+                {
+                    await ReportAsync();
+                }
+                catch (Exception error) when (error is not OperationCanceledException)
+                {
+                    log.Warning($"could not report to the room directory: {error.GetBaseException().Message}");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task ReportAsync()
+    {
+        var all = await Grain.Report(_self, _ownRooms).WaitAsync(CallTimeout, _stop.Token);
+        _otherNodesRooms = [.. all.Where(room => room.NodeId != _self.Id && room.IsVisible)
+            .Select(room => new RoomInfo(room.Name, room.MemberCount, room.MaxMembers, room.IsOpen, room.IsVisible, IsRemoved: false))];
+    }
+}

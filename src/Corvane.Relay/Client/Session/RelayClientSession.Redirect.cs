@@ -1,0 +1,86 @@
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Protocol.Events;
+using Corvane.Relay.Protocol.Operations;
+using Corvane.Relay.Server;
+using Corvane.Relay.Transport;
+
+namespace Corvane.Relay.Client.Session;
+
+/// <summary>
+/// Following a cluster's redirect: a join or create answered with another node's address closes this
+/// connection quietly, connects there and asks again, so the application sees one join. A redirect to a node
+/// that cannot be reached ends in a disconnect, as with any unreachable server.
+/// </summary>
+internal partial class RelayClientSession
+{
+    /// <summary>A join asked on one node may be sent on this many times before the client gives up.</summary>
+    private const int MaxRedirectsPerJoin = 3;
+
+    private JoinOrCreateRoom? _join;
+    private int _redirects;
+    private Redirect? _redirectTo;
+    private bool _joinAfterWelcome;
+    private RelayNodeAddress _node;
+
+    /// <summary>The relay node this client is connected (or connecting) to.</summary>
+    public RelayNodeAddress Node => _node;
+
+    private void BeginJoin(JoinOrCreateRoom join)
+    {
+        _join = join;
+        _redirects = 0;
+    }
+
+    private void EndJoin()
+    {
+        _join = null;
+        _redirectTo = null;
+        _joinAfterWelcome = false;
+    }
+
+    private void OnRedirect(Redirect redirect)
+    {
+        if (_phase is not (SessionPhase.Joining or SessionPhase.JoiningFromLobby) || _join is not { } join || join.Room != redirect.Room) return;
+        if (++_redirects > MaxRedirectsPerJoin)
+        {
+            EndJoin();
+            _phase = _phase == SessionPhase.JoiningFromLobby ? SessionPhase.InLobby : SessionPhase.Connected;
+            RaiseApp(ref JoinRoomFailed, nameof(JoinRoomFailed), RoomFailure.ServerBusy,
+                $"The cluster sent the join of '{redirect.Room}' on more than {MaxRedirectsPerJoin} times.");
+            return;
+        }
+        // The switch happens after the transport's poll has returned, never inside its callback.
+        _redirectTo = redirect;
+    }
+
+    /// <summary>True when a redirect replaced the connection during this poll.</summary>
+    private bool FollowRedirect()
+    {
+        if (_redirectTo is not { } redirect) return false;
+        _redirectTo = null;
+        IClientTransport? old;
+        lock (_sendLock)
+        {
+            old = _transport;
+            _transport = null;
+        }
+        old?.Dispose();
+        _roomList.Clear();
+        _joinAfterWelcome = true;
+        _node = new RelayNodeAddress(redirect.Host, redirect.Port);
+        _phase = SessionPhase.Connecting;
+        _transport = _createTransport();
+        _transport.Connect(_node.Host, _node.Port, this);
+        return true;
+    }
+
+    /// <summary>After the welcome of the node a redirect led to: the join goes on there.</summary>
+    private bool ContinueRedirectedJoin()
+    {
+        if (!_joinAfterWelcome || _join is not { } join) return false;
+        _joinAfterWelcome = false;
+        _phase = SessionPhase.Joining;
+        Send((join with { NickName = NickName }).Write);
+        return true;
+    }
+}

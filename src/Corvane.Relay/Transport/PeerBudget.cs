@@ -1,0 +1,28 @@
+using LiteNetLib;
+
+namespace Corvane.Relay.Transport;
+
+/// <summary>
+/// What one UDP peer may make the server hold: the largest message it may send, the fragments of messages it
+/// has not finished sending, and what waits unacknowledged on the way to it.
+/// </summary>
+internal sealed record PeerBudget(int MaxReceivedMessageBytes, int MaxIncompleteFragmentBytes, long MaxBacklogBytes)
+{
+    /// <summary>Room for a message's fragments past the count its size needs (a sender's headers may vary).</summary>
+    private const int SpareFragments = 16;
+
+    /// <summary>A client cuts a message into fragments of its MTU less the headers; it starts at, and keeps, the smallest MTU.</summary>
+    private const int SmallestFragmentBytes = 1024 - NetConstants.FragmentedHeaderTotalSize;
+
+    /// <summary>The fragments a message of <see cref="MaxReceivedMessageBytes"/> takes from an honest client.</summary>
+    public int MaxFragmentsPerMessage => (MaxReceivedMessageBytes + SmallestFragmentBytes - 1) / SmallestFragmentBytes + SpareFragments;
+
+    /// <summary>Fragments held for one peer, each counted at the largest packet, which is what the library keeps of it.</summary>
+    public int MaxHeldFragments => Math.Max(MaxFragmentsPerMessage, MaxIncompleteFragmentBytes / NetConstants.MaxPacketSize);
+
+    /// <summary>Whether a peer's queue of reliable packets not yet sent or acknowledged is over the budget (streams are not queued).</summary>
+    public bool IsBacklogOver(NetPeer peer) => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu > MaxBacklogBytes;
+
+    public string DescribeBacklog(NetPeer peer) =>
+        $"{(long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu} bytes wait unacknowledged, above the budget of {MaxBacklogBytes}";
+}

@@ -1,0 +1,72 @@
+using System.Net;
+using Corvane.Relay.Server;
+
+namespace Corvane.Relay.Transport;
+
+/// <summary>
+/// Keeps each source address to a number of live connections and of connect attempts per window, so that one
+/// machine cannot fill the server for everybody else. Shared by a transport's threads. Refusals are logged
+/// once per address per window.
+/// </summary>
+internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int windowMs, IRelayLog log)
+{
+    /// <summary>Addresses remembered at most; past it those without a live connection are forgotten.</summary>
+    private const int MaxRememberedSources = 16_384;
+
+    private readonly Lock _lock = new();
+    private readonly Dictionary<IPAddress, Source> _sources = [];
+
+    /// <summary>Null when a connection from <paramref name="address"/> may be accepted (it then counts as live), else why not.</summary>
+    public string? Admit(IPAddress address, long nowMs)
+    {
+        lock (_lock)
+        {
+            if (!_sources.TryGetValue(address, out var source))
+            {
+                if (_sources.Count >= MaxRememberedSources) ForgetIdle();
+                source = new Source();
+                _sources.Add(address, source);
+            }
+            if (nowMs - source.WindowStartMs >= windowMs)
+            {
+                source.WindowStartMs = nowMs;
+                source.Attempts = 0;
+                source.Logged = false;
+            }
+            source.Attempts++;
+            string? refusal =
+                source.Attempts > maxAttempts ? $"more than {maxAttempts} connect attempts within {windowMs / 1000} s"
+                : source.Live >= maxConnections ? $"{source.Live} connections already, the most one address may have"
+                : null;
+            if (refusal is null)
+            {
+                source.Live++;
+                return null;
+            }
+            if (!source.Logged) log.Warning($"refused connections from {address}: {refusal} (logged once per {windowMs / 1000} s)");
+            source.Logged = true;
+            return refusal;
+        }
+    }
+
+    /// <summary>An admitted connection from <paramref name="address"/> ended.</summary>
+    public void Ended(IPAddress address)
+    {
+        lock (_lock)
+            if (_sources.TryGetValue(address, out var source) && source.Live > 0) source.Live--;
+    }
+
+    private void ForgetIdle()
+    {
+        foreach (var (address, source) in _sources.ToList())
+            if (source.Live == 0) _sources.Remove(address);
+    }
+
+    private sealed class Source
+    {
+        public long WindowStartMs = long.MinValue / 2;
+        public int Attempts;
+        public int Live;
+        public bool Logged;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Corvane.Identity;
+using Corvane.Platform.Multiplayer;
+using Corvane.Relay.Client;
+using Corvane.Relay.Client.Session;
+using Corvane.Relay.Transport;
+
+namespace Corvane.Desktop.Tests.Abuse;
+
+/// <summary>What an attack has to hand: the server, clients signed in as users of their own, and a pump that keeps everyone polled.</summary>
+internal sealed class AbuseContext(CorvaneServerProcess server, CredentialIssuer platform, Bystander bystander) : IDisposable
+{
+    public static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
+    private static long _nextUserId = 50_000;
+    private readonly List<Action> _pollers = [];
+    private readonly List<RelayClientSession> _sessions = [];
+
+    public CorvaneServerProcess Server { get; } = server;
+
+    public CredentialIssuer Platform { get; } = platform;
+
+    public RelaySettings SettingsFor(ulong userId) => new() { ServerPort = Server.Port, Credentials = () => Platform.IssueFor(userId) };
+
+    /// <summary>A client connected to the server (not waited for when <paramref name="waitForWelcome"/> is false).</summary>
+    public RelayClientSession Client(string nickName, Func<IClientTransport>? transport = null, RelaySettings? settings = null, bool waitForWelcome = true)
+    {
+        settings ??= SettingsFor((ulong)Interlocked.Increment(ref _nextUserId));
+        var session = new RelayClientSession(settings, transport ?? (() => new LiteNetClientTransport(settings.DisconnectTimeoutMs)));
+        session.SetNickName(nickName);
+        _sessions.Add(session);
+        _pollers.Add(session.Poll);
+        session.Connect();
+        if (waitForWelcome) Require(() => session.State == ClientState.ConnectedToMaster, $"{nickName}'s connection");
+        return session;
+    }
+
+    public void Join(RelayClientSession session, string room, RoomOptions? options = null)
+    {
+        session.JoinOrCreateRoom(room, options ?? new RoomOptions { MaxMembers = 16 });
+        Require(() => session.State == ClientState.Joined, $"joining '{room}'");
+    }
+
+    public void AddPoller(Action poll) => _pollers.Add(poll);
+
+    /// <summary>Polls everyone until <paramref name="condition"/> holds or <see cref="StepLimit"/> passes; whether it held.</summary>
+    public bool PumpUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > StepLimit) return false;
+            Pump();
+        }
+        return true;
+    }
+
+    public void PumpFor(TimeSpan span)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span) Pump();
+    }
+
+    public void Require(Func<bool> condition, string what)
+    {
+        if (!PumpUntil(condition)) throw new TimeoutException($"Waited {StepLimit.TotalSeconds} s for {what}.");
+    }
+
+    /// <summary>The server's lines from <paramref name="from"/> on that contain <paramref name="text"/>.</summary>
+    public List<string> ServerLines(int from, string text) => Server.Lines.Skip(from).Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+
+    private void Pump()
+    {
+        bystander.Poll();
+        foreach (var poll in _pollers.ToArray()) poll();
+        Thread.Sleep(1);
+    }
+
+    public void Dispose()
+    {
+        foreach (var session in _sessions) session.Close();
+    }
+}

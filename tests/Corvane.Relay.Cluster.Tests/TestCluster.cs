@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Corvane.Identity;
+using Corvane.Relay.Cluster;
+using Corvane.Relay.Cluster.Directory;
+using Corvane.Relay.Server;
+
+namespace Corvane.Relay.Cluster.Tests;
+
+/// <summary>
+/// Relay nodes of one localhost cluster in this process, each with its own silo and UDP port, and clients
+/// that connect to any of them; waits poll every client until an outcome holds.
+/// </summary>
+internal sealed class TestCluster : IAsyncDisposable
+{
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
+
+    private readonly List<TestClient> _clients = [];
+    private readonly int _primarySiloPort = FreeTcpPort();
+    private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N");
+    private readonly CredentialIssuer _platform = new(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+    private ulong _nextUserId = 1000;
+
+    public List<RelayClusterNode?> Nodes { get; } = [];
+
+    public DirectoryTimings Timings { get; } = new()
+    {
+        ReportInterval = TimeSpan.FromMilliseconds(200),
+        NodeTimeout = TimeSpan.FromSeconds(2),
+    };
+
+    public static async Task<TestCluster> StartAsync(int nodes)
+    {
+        var cluster = new TestCluster();
+        for (var i = 0; i < nodes; i++) await cluster.AddNodeAsync();
+        return cluster;
+    }
+
+    public async Task<RelayClusterNode> AddNodeAsync()
+    {
+        var siloPort = Nodes.Count == 0 ? _primarySiloPort : FreeTcpPort();
+        var node = await RelayClusterNode.StartAsync(0, new RelayServerSettings { DisconnectTimeoutMs = 2000, RoomListIntervalMs = 20, Identity = _platform.Verifier() },
+            new RelayClusterOptions
+            {
+                SiloPort = siloPort,
+                PrimarySiloPort = _primarySiloPort,
+                ClusterId = _clusterId,
+                Timings = Timings,
+            },
+            new SilentLog());
+        Nodes.Add(node);
+        return node;
+    }
+
+    /// <summary>Stops a node's relay and silo; its clients see a disconnect.</summary>
+    public async Task StopNodeAsync(int index)
+    {
+        await Nodes[index]!.DisposeAsync();
+        Nodes[index] = null;
+    }
+
+    public int PortOf(int node) => Nodes[node]!.Relay.Port;
+
+    public TestClient Connect(int node, string nickName)
+    {
+        var client = new TestClient(PortOf(node), nickName, _platform, ++_nextUserId);
+        _clients.Add(client);
+        client.Session.Connect();
+        WaitUntil(() => client.Session.State == Platform.Multiplayer.ClientState.ConnectedToMaster, $"{nickName} connecting");
+        return client;
+    }
+
+    public void WaitUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > WaitLimit) throw new TimeoutException($"Waited {WaitLimit.TotalSeconds} s for {what}.");
+            Poll();
+        }
+    }
+
+    /// <summary>Polls every client once, after a short pause.</summary>
+    public void Poll()
+    {
+        foreach (var client in _clients.ToArray()) client.Session.Poll();
+        Thread.Sleep(2);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var client in _clients) client.Session.Close();
+        foreach (var node in Nodes.Where(node => node is not null).Reverse()) await node!.DisposeAsync();
+    }
+
+    public static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public sealed class SilentLog : IRelayLog
+    {
+        public void Info(string message) { }
+
+        public void Warning(string message) { }
+
+        public void Error(string message) => Console.Error.WriteLine(message);
+    }
+}

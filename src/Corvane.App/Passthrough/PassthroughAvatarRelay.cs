@@ -25,6 +25,9 @@ public sealed class PassthroughAvatarRelay : Behaviour, IStreamObserver
     public NetworkView? relayView;
     public AvatarPassthrough? passthrough;
 
+    /// <summary>On a receiving headset: an update of the owner's poses has been applied to the proxies.</summary>
+    public bool HasReceivedPose { get; private set; }
+
     private readonly Vector3[] _received = new Vector3[StreamItemCount - 1];
     private bool _refusalLogged;
 
@@ -112,6 +115,7 @@ public sealed class PassthroughAvatarRelay : Behaviour, IStreamObserver
         Apply(head, _received[0], _received[1]);
         Apply(left, _received[2], _received[3]);
         Apply(right, _received[4], _received[5]);
+        HasReceivedPose = true;
         if (passthrough.IsAlive()) passthrough.location = (string?)tag;
     }
 

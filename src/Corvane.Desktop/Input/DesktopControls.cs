@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Input;
 
 /// <summary>Reads raylib's keyboard and mouse once per frame: the window's own keys and the active headset's input.</summary>
-internal sealed class DesktopControls
+internal sealed class DesktopControls : IDisposable
 {
     private const float LookDegreesPerPixel = 0.25f;
     private const float ReachPerNotch = 0.1f;
@@ -29,6 +29,9 @@ internal sealed class DesktopControls
     ];
 
     private readonly List<SessionCommand> _commands = new();
+    private readonly RawButtonPresses? _rawPresses = RawButtonPresses.TryOpen();
+    private readonly ButtonLatch _trigger = new();
+    private readonly ButtonLatch _grip = new();
 
     /// <summary>The active view's input for this frame, given the view's place and its camera.</summary>
     public DesktopInput Read(ViewRect view, RenderCamera camera)
@@ -58,14 +61,19 @@ internal sealed class DesktopControls
             pointer = new MousePointer(Vector3.Transform(direction, Quaternion.Conjugate(camera.Rotation)), inView / size * 2f - Vector2.One);
         }
 
-        return new DesktopInput(
-            walk,
-            look,
-            pointer,
-            Raylib.GetMouseWheelMove() * ReachPerNotch,
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsKeyDown(KeyboardKey.G) || Raylib.IsMouseButtonDown(MouseButton.Middle));
+        _rawPresses?.Poll();
+        // Presses elsewhere on the screen are not this window's.
+        bool onWindow = Raylib.IsCursorOnScreen();
+        int leftPresses = _rawPresses?.Take(RawButtonPresses.LeftButton) ?? 0;
+        int middlePresses = _rawPresses?.Take(RawButtonPresses.MiddleButton) ?? 0;
+        bool trigger = _trigger.Read(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), onWindow ? leftPresses : 0);
+        bool grip = _grip.Read(Raylib.IsKeyDown(KeyboardKey.G) || Raylib.IsMouseButtonDown(MouseButton.Middle),
+            Raylib.IsKeyPressed(KeyboardKey.G) || Raylib.IsMouseButtonPressed(MouseButton.Middle), onWindow ? middlePresses : 0);
+
+        return new DesktopInput(walk, look, pointer, Raylib.GetMouseWheelMove() * ReachPerNotch, trigger, grip);
     }
+
+    public void Dispose() => _rawPresses?.Dispose();
 
     private static float Axis(KeyboardKey positive, KeyboardKey negative) =>
         (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);

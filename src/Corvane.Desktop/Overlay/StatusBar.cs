@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace Corvane.Desktop.Overlay;
 
 /// <summary>
-/// Names each view's headset in its corner with its session's state, frames the controlled one, and
+/// Names each view's headset in its corner with the flow it has open and its session's state, frames the controlled one, and
 /// shows a status line at the top of the window.
 /// </summary>
 internal sealed class StatusBar(UiFont font)
@@ -22,6 +22,8 @@ internal sealed class StatusBar(UiFont font)
             bool active = i == activeIndex;
             if (active) Raylib.DrawRectangleLinesEx(new Rectangle(view.X, view.Y, view.Width, view.Height), 3, OverlayStyle.Active);
             var label = active ? $"{sessions[i].Name} \u00b7 controlled" : sessions[i].Name;
+            // The open scene names the flow: the co-location scenes look alike otherwise.
+            if (sessions[i].World.Scenes.ActiveSceneName is { Length: > 0 } flow) label += $" \u00b7 {flow}";
             if (HeadsetStatusText.Describe(sessions[i]) is { Length: > 0 } status) label += $" \u00b7 {status}";
             var at = new Vector2(view.X + 12, view.Y + view.Height - 30);
             Raylib.DrawRectangleRec(new Rectangle(at.X - 6, at.Y - 3, font.MeasureWidth(label, OverlayStyle.TextSize) + 12, 24), OverlayStyle.Panel);

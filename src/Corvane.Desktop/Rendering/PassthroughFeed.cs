@@ -17,7 +17,7 @@ internal sealed class PassthroughFeed(ShaderLibrary shaders, MeshCache meshes)
     private readonly Dictionary<Corvane.Engine.Color, EngineMaterial> _materials = new();
     private readonly List<PhysicalScene.Part> _parts = new();
 
-    public void Render(RenderTexture2D target, PhysicalWorld physicalWorld, Wearer viewer, RenderCamera camera, in ViewUniforms view)
+    public void Render(MultisampledTarget target, PhysicalWorld physicalWorld, Wearer viewer, RenderCamera camera, in ViewUniforms view)
     {
         if (!_rooms.TryGetValue(viewer.Room, out var room)) _rooms[viewer.Room] = room = PhysicalScene.Room(viewer.Room);
         _parts.Clear();
@@ -29,7 +29,7 @@ internal sealed class PassthroughFeed(ShaderLibrary shaders, MeshCache meshes)
 
         var program = shaders[ShaderSet.CameraFeed];
         if (!meshes.TryGet(_cube, out var cube)) return;
-        Raylib.BeginTextureMode(target);
+        target.Begin();
         Raylib.ClearBackground(Outside);
         camera.Begin();
         Rlgl.EnableBackfaceCulling();
@@ -39,7 +39,7 @@ internal sealed class PassthroughFeed(ShaderLibrary shaders, MeshCache meshes)
             Raylib.DrawMesh(cube, program.Material, CoordinateConversion.ModelMatrix(part.Center, part.Rotation, part.Size));
         }
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        target.End();
     }
 
     private EngineMaterial MaterialOf(Corvane.Engine.Color color)

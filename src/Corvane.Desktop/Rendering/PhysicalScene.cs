@@ -8,7 +8,7 @@ namespace Corvane.Desktop.Rendering;
 /// <summary>
 /// The physical room as boxes in the room's frame: walls, floor and ceiling as slabs behind their faces,
 /// furniture as its box (or a slab with legs when only its top is known), frames as thin panels; and the
-/// people: a body, a head with the headset's visor on the side it faces, and two controllers.
+/// people, built by <see cref="PersonFigure"/>.
 /// </summary>
 internal static class PhysicalScene
 {
@@ -19,9 +19,6 @@ internal static class PhysicalScene
     private static readonly Color Wall = new(0.80f, 0.78f, 0.74f);
     private static readonly Color Floor = new(0.55f, 0.45f, 0.36f);
     private static readonly Color Ceiling = new(0.92f, 0.92f, 0.90f);
-    private static readonly Color Visor = new(0.08f, 0.08f, 0.10f);
-    private static readonly Color Skin = new(0.86f, 0.70f, 0.58f);
-    private static readonly Color Controller = new(0.15f, 0.15f, 0.17f);
 
     private static readonly Color[] Shirts =
     [
@@ -66,23 +63,9 @@ internal static class PhysicalScene
         return parts;
     }
 
-    public static void AddPerson(List<Part> parts, Wearer wearer, int index, bool withBody)
-    {
-        if (withBody)
-        {
-            var body = wearer.BodyFrame;
-            float headHeight = wearer.Head.Position.Y;
-            float torsoTop = headHeight - 0.2f;
-            var torso = new Vector3(0.42f, MathF.Max(0.3f, torsoTop - 0.85f), 0.24f);
-            parts.Add(new Part(body.Position with { Y = torsoTop - torso.Y / 2 }, body.Rotation, torso, ShirtOf(index)));
-            var legs = new Vector3(0.34f, MathF.Max(0.1f, torsoTop - torso.Y), 0.2f);
-            parts.Add(new Part(body.Position with { Y = legs.Y / 2 }, body.Rotation, legs, new Color(0.22f, 0.24f, 0.30f)));
-            parts.Add(new Part(wearer.Head.Position, wearer.Head.Rotation, new Vector3(0.19f, 0.23f, 0.21f), Skin));
-            parts.Add(new Part(wearer.Head.TransformPoint(new Vector3(0, 0.02f, 0.1f)), wearer.Head.Rotation, new Vector3(0.2f, 0.1f, 0.08f), Visor));
-        }
-        foreach (var hand in new[] { wearer.LeftHand, wearer.RightHand })
-            parts.Add(new Part(hand.Position, hand.Rotation, new Vector3(0.05f, 0.05f, 0.11f), Controller));
-    }
+    /// <summary>A wearer as a person (<see cref="PersonFigure"/>), in their shirt's colour.</summary>
+    public static void AddPerson(List<Part> parts, Wearer wearer, int index, bool withBody) =>
+        PersonFigure.Add(parts, wearer, ShirtOf(index), withBody);
 
     private static void AddSlab(List<Part> parts, RoomEntity entity, Color color, float thickness, bool behind)
     {

@@ -21,7 +21,7 @@ internal sealed class ViewRenderer : IDisposable
     private readonly VolumeView _volumeView = new();
     private readonly DrawList _list = new();
     private RenderTexture2D _view;
-    private RenderTexture2D _passthrough;
+    private readonly MultisampledTarget _passthrough;
 
     public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed, VolumeRenderer volumes)
     {
@@ -31,13 +31,20 @@ internal sealed class ViewRenderer : IDisposable
         _builder = builder;
         _feed = feed;
         _view = Raylib.LoadRenderTexture(width, height);
-        _passthrough = Raylib.LoadRenderTexture(width / FeedDivisor, height / FeedDivisor);
+        _passthrough = MultisampledTarget.Create(width / FeedDivisor, height / FeedDivisor);
         Raylib.SetTextureFilter(_passthrough.Texture, TextureFilter.Bilinear);
     }
 
     public int Width { get; }
     public int Height { get; }
     public Texture2D Texture => _view.Texture;
+
+    /// <summary>
+    /// Samples per pixel of the camera feed, where the people and the room are drawn (1: not multisampled). The view
+    /// itself keeps one: the volume renderer copies the view's depth, which a multisampled framebuffer cannot give,
+    /// and a software GL would pay for every sample of two full views.
+    /// </summary>
+    public int FeedSamples => _passthrough.Samples;
 
     public void Render(HeadsetSession session, float time)
     {
@@ -62,6 +69,6 @@ internal sealed class ViewRenderer : IDisposable
     {
         _volumeView.Dispose();
         Raylib.UnloadRenderTexture(_view);
-        Raylib.UnloadRenderTexture(_passthrough);
+        _passthrough.Dispose();
     }
 }

@@ -233,7 +233,8 @@ internal sealed class DesktopWindow : IDisposable
             Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new System.Numerics.Vector2(view.X, view.Y), Color.White);
         }
         _status.Draw(_sessions, _views, _active, _servicesText, Raylib.GetScreenWidth());
-        _map.Draw(_sessions, _active, new System.Numerics.Vector2(16, StatusBar.Height + 16));
+        var (mapArea, inFreeCell) = MapPlacement.For(_sessions.Count, _settings.ViewWidth, _settings.ViewHeight);
+        if (_map.Visible || inFreeCell) _map.Draw(_sessions, _active, mapArea, withMap: _map.Visible);
         _help.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib_cs.Image? screenshot = null;
         if (takeScreenshot)
@@ -267,12 +268,14 @@ internal sealed class DesktopWindow : IDisposable
             $"{times.Count} frames ({BenchWarmUpFrames} warm-up frames left out), {_settings.Headsets} views of {_settings.ViewWidth}x{_settings.ViewHeight} in a {width}x{height} window"));
         Console.WriteLine(FormattableString.Invariant(
             $"frame time: median {times.Median:F2} ms ({1000 / times.Median:F0} fps), p99 {times.P99:F2} ms ({1000 / times.P99:F0} fps)"));
+        Console.WriteLine($"multisampling: camera feed {_renderers[0].FeedSamples}x, views 1x");
     }
 
     private void UpdateTitle() => Raylib.SetWindowTitle($"Corvane \u2013 controlling {_sessions[_active].Name}");
 
     public void Dispose()
     {
+        _controls.Dispose();
         foreach (var renderer in _renderers) renderer.Dispose();
         _canvasTextures?.Dispose();
         _volumes?.Dispose();

@@ -35,6 +35,9 @@ internal sealed class SimulatedAnchor : IAnchorHandle
 
     public SimulatedAnchorRuntime Runtime { get; }
 
+    /// <summary>Bound to an anchor loaded from a store, not created by this headset.</summary>
+    public bool Loaded { get; init; }
+
     public Guid Uuid => Created || _uuidKnownWhilePending ? _uuid : Guid.Empty;
 
     public ulong Space => Created || _uuidKnownWhilePending ? _space : 0;

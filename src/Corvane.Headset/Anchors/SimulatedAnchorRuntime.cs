@@ -79,7 +79,8 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
             throw new AnchorBindingException($"Binding anchor {unbound.Uuid:D} failed: {result}.");
         ours.IsBound = true;
         var anchor = new SimulatedAnchor(this, ours.Uuid, ours.Space, ours.Stored.Room, ours.Stored.Place,
-            Settings.CreationFrames, Now + Settings.Bind.LatencySeconds, succeeds: true, uuidKnownWhilePending: true);
+            Settings.CreationFrames, Now + Settings.Bind.LatencySeconds, succeeds: true, uuidKnownWhilePending: true)
+        { Loaded = true };
         _anchors.Add(anchor);
         return anchor;
     }
@@ -187,7 +188,7 @@ public sealed class SimulatedAnchorRuntime : IAnchorRuntime, IDisposable
         var truth = new List<AnchorGroundTruth>(_anchors.Count);
         foreach (var anchor in _anchors)
             truth.Add(new AnchorGroundTruth(anchor.Uuid, anchor.Space, anchor.Room, anchor.Place,
-                anchor.Localized ? anchor.SeenPlace : null));
+                anchor.Localized ? anchor.SeenPlace : null, anchor.Loaded));
         return truth;
     }
 

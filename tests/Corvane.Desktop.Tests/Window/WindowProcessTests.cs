@@ -24,6 +24,30 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [WindowFact]
+    public void With_three_headsets_the_fourth_cell_shows_the_sessions_and_with_the_map_on_the_map()
+    {
+        foreach (var (overlay, name) in new[] { (false, "sessions.png"), (true, "map.png") })
+        {
+            var shot = Path.Combine(_folder, name);
+            string[] arguments = ["--headsets", "3", "--view-size", "480x270", "--screenshot", shot, "--frames", "3"];
+            var (exitCode, _, errors) = RunWindow(overlay ? [.. arguments, "--overlay"] : arguments);
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+
+            // The fourth cell is right of the third view, under the second: text and lines are drawn in it.
+            var image = Raylib_cs.Raylib.LoadImage(shot);
+            int lit = 0;
+            for (int y = 270; y < 540; y += 2)
+                for (int x = 480; x < 960; x += 2)
+                {
+                    var pixel = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (pixel.R + pixel.G + pixel.B > 300) lit++;
+                }
+            Raylib_cs.Raylib.UnloadImage(image);
+            Assert.True(lit > 100, $"{name}: the fourth cell has {lit} lit pixels of {240 * 135}");
+        }
+    }
+
+    [WindowFact]
     public void A_timed_run_prints_each_headsets_disagreement_and_exits_with_1_when_the_frames_disagree()
     {
         // In the start menu nobody aligns, and headsets boot at random places: their frames disagree.

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Corvane.Desktop.Overlay;
+
+/// <summary>
+/// Places the map's labels so that none overprints another or a symbol, and none leaves the area it belongs in
+/// (the room's outline): each label takes the first free spot of a ring of spots around its point, nearest first,
+/// and the spot is then taken. A label with no free spot left is not drawn rather than drawn over another.
+/// </summary>
+internal sealed class MapLabels(Rectangle bounds)
+{
+    private const int Rings = 6;
+    private const float RingStep = 7f;
+
+    private readonly List<Rectangle> _taken = [];
+
+    /// <summary>Marks an area (a symbol) that no label may cover.</summary>
+    public void Reserve(Rectangle area) => _taken.Add(area);
+
+    /// <summary>Reserves a square of half-size <paramref name="radius"/> around a symbol's centre.</summary>
+    public void ReserveSymbol(Vector2 centre, float radius) =>
+        Reserve(new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2));
+
+    /// <summary>
+    /// The top left of a free spot for a label of <paramref name="size"/> near <paramref name="point"/>, tried first
+    /// beside it at <paramref name="gap"/>, then further out, or none when every spot is taken.
+    /// </summary>
+    public Vector2? Place(Vector2 point, Vector2 size, float gap)
+    {
+        for (int ring = 0; ring < Rings; ring++)
+        {
+            float d = gap + ring * RingStep;
+            Vector2[] spots =
+            [
+                new(point.X + d, point.Y - size.Y / 2),                 // right
+                new(point.X - d - size.X, point.Y - size.Y / 2),        // left
+                new(point.X - size.X / 2, point.Y + d),                 // below
+                new(point.X - size.X / 2, point.Y - d - size.Y),        // above
+                new(point.X + d * 0.7f, point.Y + d * 0.7f),            // below right
+                new(point.X - d * 0.7f - size.X, point.Y - d * 0.7f - size.Y), // above left
+            ];
+            foreach (var candidate in spots)
+            {
+                // A spot past the outline is moved back inside it: things at a wall are labelled in the room.
+                var spot = Clamp(candidate, size);
+                var area = new Rectangle(spot.X, spot.Y, size.X, size.Y);
+                if (!Inside(area) || _taken.Any(taken => Overlap(taken, area))) continue;
+                _taken.Add(area);
+                return spot;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A label centred on <paramref name="point"/> (moved inside the outline) when that spot is free, as a piece of furniture's name on it; else beside it.</summary>
+    public Vector2? PlaceCentred(Vector2 point, Vector2 size)
+    {
+        var corner = Clamp(new Vector2(point.X - size.X / 2, point.Y - size.Y / 2), size);
+        var centred = new Rectangle(corner.X, corner.Y, size.X, size.Y);
+        if (Inside(centred) && !_taken.Any(taken => Overlap(taken, centred)))
+        {
+            _taken.Add(centred);
+            return new Vector2(centred.X, centred.Y);
+        }
+        return Place(point, size, size.Y / 2);
+    }
+
+    public IReadOnlyList<Rectangle> Taken => _taken;
+
+    private Vector2 Clamp(Vector2 spot, Vector2 size) => new(
+        Math.Clamp(spot.X, bounds.X, MathF.Max(bounds.X, bounds.X + bounds.Width - size.X)),
+        Math.Clamp(spot.Y, bounds.Y, MathF.Max(bounds.Y, bounds.Y + bounds.Height - size.Y)));
+
+    private bool Inside(Rectangle area) =>
+        area.X >= bounds.X && area.Y >= bounds.Y && area.X + area.Width <= bounds.X + bounds.Width && area.Y + area.Height <= bounds.Y + bounds.Height;
+
+    public static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}

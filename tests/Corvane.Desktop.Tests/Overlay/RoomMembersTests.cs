@@ -21,7 +21,7 @@ public sealed class RoomMembersTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _lab = await ScratchLab.StartAsync();
-        _otherProcess = new HeadsetFleet(_lab.Services.Endpoints);
+        _otherProcess = new HeadsetFleet(_lab.Endpoints);
     }
 
     public async Task DisposeAsync()

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Corvane.AnchorCloud.Client;
 using Corvane.Identity;
+using static Corvane.Desktop.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 
@@ -183,11 +184,6 @@ public sealed partial class AnchorCloudCrashTests : IDisposable
 
             _process.Dispose();
         }
-
-        private static string DotnetHost() =>
-            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
-            : "dotnet";
 
         [GeneratedRegex(@"^Anchor cloud listening on (\S+)")]
         private static partial Regex ListeningLine();

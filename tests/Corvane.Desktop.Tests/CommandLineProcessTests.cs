@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Engine.Routines;
+using static Corvane.Desktop.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 
@@ -112,11 +113,6 @@ public sealed class CommandLineProcessTests : IDisposable
         Assert.True(Task.WaitAll([output, errors], TimeSpan.FromSeconds(30)), $"the output of corvane {string.Join(' ', arguments)} was read");
         return (process.ExitCode, output.CompletedResult(), errors.CompletedResult());
     }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
-        : "dotnet";
 
     public void Dispose()
     {

@@ -7,6 +7,7 @@ using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
 using Corvane.Relay.Transport;
 using Xunit.Abstractions;
+using static Corvane.Desktop.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 
@@ -176,13 +177,6 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
                 Thread.Sleep(50);
             }
         }
-    }
-
-    private static int FreeTcpPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private sealed class Member

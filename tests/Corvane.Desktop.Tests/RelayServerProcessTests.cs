@@ -6,6 +6,7 @@ using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
 using Corvane.Relay.Transport;
+using static Corvane.Desktop.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 
@@ -76,17 +77,6 @@ public sealed class RelayServerProcessTests : IDisposable
             Thread.Sleep(2);
         }
     }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
-        : "dotnet";
 
     public void Dispose()
     {

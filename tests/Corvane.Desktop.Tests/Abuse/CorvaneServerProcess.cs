@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Identity;
+using static Corvane.Desktop.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests.Abuse;
 
@@ -88,17 +89,6 @@ internal sealed class CorvaneServerProcess : IDisposable
         if (line.StartsWith(cloudLine, StringComparison.Ordinal)) CloudAddress = new Uri(line[cloudLine.Length..].Split(' ')[0]);
         if (line.StartsWith($"Relay listening on udp 127.0.0.1:{port}", StringComparison.Ordinal)) listening.TrySetResult();
     }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
-
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
-        : "dotnet";
 
     public void Dispose()
     {

@@ -4,6 +4,7 @@ using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
 using Corvane.Identity;
 using Corvane.Relay.Server;
+using static Corvane.Desktop.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests.Hosting;
 
@@ -46,10 +47,4 @@ public sealed class RelayConnectionWatchTests : IAsyncLifetime
     }
 
     private static string[] Lines(StringWriter writer) => writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Corvane.Engine.Routines;
+using static Corvane.Desktop.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests.Window;
 
@@ -186,8 +187,6 @@ public sealed class WindowProcessTests : IDisposable
 
     private static int ReadBigEndian(byte[] bytes, int offset) =>
         bytes[offset] << 24 | bytes[offset + 1] << 16 | bytes[offset + 2] << 8 | bytes[offset + 3];
-
-    private static string DotnetHost() => Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
 
     public void Dispose()
     {

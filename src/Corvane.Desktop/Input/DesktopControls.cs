@@ -29,6 +29,7 @@ internal sealed class DesktopControls : IDisposable
     ];
 
     private readonly List<SessionCommand> _commands = new();
+    private readonly HashSet<KeyboardKey> _queuedPresses = [];
     private readonly RawButtonPresses? _rawPresses = RawButtonPresses.TryOpen();
     private readonly ButtonLatch _trigger = new();
     private readonly ButtonLatch _grip = new();
@@ -36,12 +37,13 @@ internal sealed class DesktopControls : IDisposable
     /// <summary>The active view's input for this frame, given the view's place and its camera.</summary>
     public DesktopInput Read(ViewRect view, RenderCamera camera)
     {
-        NextHeadset = Raylib.IsKeyPressed(KeyboardKey.Tab);
-        ToggleHelp = Raylib.IsKeyPressed(KeyboardKey.F1);
-        ToggleOverlay = Raylib.IsKeyPressed(KeyboardKey.O);
+        TakeQueuedPresses();
+        NextHeadset = Pressed(KeyboardKey.Tab);
+        ToggleHelp = Pressed(KeyboardKey.F1);
+        ToggleOverlay = Pressed(KeyboardKey.O);
         _commands.Clear();
         foreach (var (key, command) in SessionKeys)
-            if (Raylib.IsKeyPressed(key)) _commands.Add(command);
+            if (Pressed(key)) _commands.Add(command);
 
         var walk = new Vector3(
             Axis(KeyboardKey.D, KeyboardKey.A),
@@ -68,12 +70,25 @@ internal sealed class DesktopControls : IDisposable
         int middlePresses = _rawPresses?.Take(RawButtonPresses.MiddleButton) ?? 0;
         bool trigger = _trigger.Read(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonPressed(MouseButton.Left), onWindow ? leftPresses : 0);
         bool grip = _grip.Read(Raylib.IsKeyDown(KeyboardKey.G) || Raylib.IsMouseButtonDown(MouseButton.Middle),
-            Raylib.IsKeyPressed(KeyboardKey.G) || Raylib.IsMouseButtonPressed(MouseButton.Middle), onWindow ? middlePresses : 0);
+            Pressed(KeyboardKey.G) || Raylib.IsMouseButtonPressed(MouseButton.Middle), onWindow ? middlePresses : 0);
 
         return new DesktopInput(walk, look, pointer, Raylib.GetMouseWheelMove() * ReachPerNotch, trigger, grip);
     }
 
     public void Dispose() => _rawPresses?.Dispose();
+
+    /// <summary>
+    /// A key pressed and released between two frames leaves no trace in raylib's key state, only in its queue of
+    /// presses; this frame's presses are taken from both.
+    /// </summary>
+    private void TakeQueuedPresses()
+    {
+        _queuedPresses.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            _queuedPresses.Add(key);
+    }
+
+    private bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _queuedPresses.Contains(key);
 
     private static float Axis(KeyboardKey positive, KeyboardKey negative) =>
         (Raylib.IsKeyDown(positive) ? 1f : 0f) - (Raylib.IsKeyDown(negative) ? 1f : 0f);

@@ -98,6 +98,10 @@ internal sealed class GrabScenario : ICoLocationScenario
 
         if (!Grab(run, thrower, steps)) return false;
         Lift(run, thrower);
+        // The taker reaches for the cube where its own copy shows it, which follows the thrower's hand by the stream.
+        if (!run.WaitFor($"{taker.Name}'s copy of the cube to follow {thrower.Name}'s hand",
+                () => Cube(taker) is { } copy && Cube(thrower) is { } held && Vector3.Distance(copy.Transform.Position, held.Transform.Position) < 0.005f))
+            return false;
         // The thrower holds the cube still where the taker reaches for it, then lets go once the taker has it.
         thrower.Driver
             .WaitUntil(() => Grabbable(taker)?.SelectingPointsCount > 0)

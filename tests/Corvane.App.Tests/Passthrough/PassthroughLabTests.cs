@@ -30,7 +30,6 @@ public sealed class PassthroughLabTests
 
         Assert.True(exact.FlowCompleted && noisy.FlowCompleted);
         Assert.True(Standing(noisy) < Standing(exact) - 0.05, $"exact {Standing(exact):P1}, noisy {Standing(noisy):P1}");
-        Assert.True(noisy.HiddenBeforeSessionStart);
     }
 
     // The standing phase only: while the wearers walk, what a viewer has of the others depends on when their

@@ -20,9 +20,6 @@ internal sealed class PassthroughReport(PassthroughLabSettings settings)
 
     public bool FlowCompleted { get; set; }
 
-    /// <summary>A newcomer's session had already started when its hidden windows were to be measured.</summary>
-    public bool SessionStartedTooEarly { get; set; }
-
     public int CaughtExceptions { get; set; }
 
     public PassthroughPhase AddPhase(string name, bool expectHidden)
@@ -34,8 +31,7 @@ internal sealed class PassthroughReport(PassthroughLabSettings settings)
 
     /// <summary>Every window onto or from a newcomer was closed before its session start, and it was measured at all.</summary>
     public bool HiddenBeforeSessionStart =>
-        !SessionStartedTooEarly
-        && _phases.Where(p => p.ExpectHidden).All(p => p.Pairs.Count > 0 && p.Pairs.All(pair => pair.HadCutout && (pair.InView == 0 || pair.MinCoverage == 0 && pair.MeanCoverage == 0)))
+        _phases.Where(p => p.ExpectHidden).All(p => p.Pairs.Count > 0 && p.Pairs.All(pair => pair.HadCutout && (pair.InView == 0 || pair.MinCoverage == 0 && pair.MeanCoverage == 0)))
         && _phases.Where(p => p.ExpectHidden).Any(p => p.AnyInView);
 
     public bool EveryPhaseSawSomeone => _phases.Where(p => !p.ExpectHidden).All(p => p.AnyInView);

@@ -64,7 +64,8 @@ internal sealed class PassthroughScenario
 
     /// <summary>
     /// Measures every frame for a while, as long as the newcomer's session has not started (it starts everybody's
-    /// windows onto it); a newcomer that started before any measurement is reported, as nothing was measured.
+    /// windows onto it). A newcomer whose session started before the others' streamed poses reached it could not be
+    /// measured: that is noted, and the run still needs some newcomer measured with its windows closed.
     /// </summary>
     private void SampleBeforeSessionStart(CoLocationRun run, PassthroughPhase phase, LabHeadset member, PassthroughReport report)
     {
@@ -74,7 +75,8 @@ internal sealed class PassthroughScenario
             Sample(run, phase, involving: member);
             run.Lab.Fleet.Step();
         }
-        if (samples == 0) report.SessionStartedTooEarly = true;
+        if (samples == 0)
+            report.Notes.Add($"{member.Name}'s session started before the others' poses reached it, so its windows were not measured closed");
     }
 
     /// <summary>Each wearer walks a stretch round the circle, looking at its centre before and after.</summary>

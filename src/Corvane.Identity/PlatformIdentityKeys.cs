@@ -33,7 +33,7 @@ public static class PlatformIdentityKeys
             WriteOnceFile.Write(privatePath, fresh.ExportPkcs8PrivateKeyPem(), ownerOnly: true);
         }
 
-        var key = ReadKey(privatePath, key => key.ImportFromPem(File.ReadAllText(privatePath)));
+        var key = ReadKey(privatePath);
         var publicPath = Path.Combine(folder, PublicKeyFileName);
         if (!File.Exists(publicPath)) WriteOnceFile.Write(publicPath, key.ExportSubjectPublicKeyInfoPem(), ownerOnly: false);
         return key;
@@ -45,15 +45,15 @@ public static class PlatformIdentityKeys
         if (!File.Exists(path))
             throw new FileNotFoundException(
                 $"{path}: no platform identity key there; start a window or `corvane server` once on the platform side to make one, or copy its {PublicKeyFileName}.", path);
-        return ReadKey(path, key => key.ImportFromPem(File.ReadAllText(path)));
+        return ReadKey(path);
     }
 
-    private static ECDsa ReadKey(string path, Action<ECDsa> import)
+    private static ECDsa ReadKey(string path)
     {
         var key = ECDsa.Create();
         try
         {
-            import(key);
+            key.ImportFromPem(File.ReadAllText(path));
             return key;
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)

@@ -30,12 +30,12 @@ public static class PlatformIdentityKeys
         if (!File.Exists(privatePath))
         {
             using var fresh = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            WriteOnce(privatePath, fresh.ExportPkcs8PrivateKeyPem(), ownerOnly: true);
+            WriteOnceFile.Write(privatePath, fresh.ExportPkcs8PrivateKeyPem(), ownerOnly: true);
         }
 
-        var key = ReadKey(privatePath, key => key.ImportFromPem(File.ReadAllText(privatePath)));
+        var key = ReadKey(privatePath);
         var publicPath = Path.Combine(folder, PublicKeyFileName);
-        if (!File.Exists(publicPath)) WriteOnce(publicPath, key.ExportSubjectPublicKeyInfoPem(), ownerOnly: false);
+        if (!File.Exists(publicPath)) WriteOnceFile.Write(publicPath, key.ExportSubjectPublicKeyInfoPem(), ownerOnly: false);
         return key;
     }
 
@@ -45,42 +45,21 @@ public static class PlatformIdentityKeys
         if (!File.Exists(path))
             throw new FileNotFoundException(
                 $"{path}: no platform identity key there; start a window or `corvane server` once on the platform side to make one, or copy its {PublicKeyFileName}.", path);
-        return ReadKey(path, key => key.ImportFromPem(File.ReadAllText(path)));
+        return ReadKey(path);
     }
 
-    private static ECDsa ReadKey(string path, Action<ECDsa> import)
+    private static ECDsa ReadKey(string path)
     {
         var key = ECDsa.Create();
         try
         {
-            import(key);
+            key.ImportFromPem(File.ReadAllText(path));
             return key;
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             key.Dispose();
             throw new InvalidDataException($"{path}: not a readable platform identity key ({e.Message}); remove it to make a new pair.", e);
-        }
-    }
-
-    // Written to a temporary file and moved into place only if no other process got there first.
-    private static void WriteOnce(string path, string content, bool ownerOnly)
-    {
-        var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        try
-        {
-            using (var writer = new StreamWriter(new FileStream(temporary, options))) writer.Write(content);
-            File.Move(temporary, path, overwrite: false);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            // Another process wrote the pair first; its keys are the ones.
-        }
-        finally
-        {
-            File.Delete(temporary);
         }
     }
 }

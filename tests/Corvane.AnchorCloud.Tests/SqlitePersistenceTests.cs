@@ -10,10 +10,7 @@ public sealed class SqlitePersistenceTests() : PersistenceTests(Backend.Sqlite)
     [SkippableFact]
     public async Task A_file_that_is_not_a_database_is_refused_and_not_kept_open()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "the open files are read from /proc, which only Linux has");
 
         var folder = Path.Combine(Path.GetTempPath(), "corvane-cloud-tests", Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "anchors.db");
@@ -39,7 +36,6 @@ public sealed class SqlitePersistenceTests() : PersistenceTests(Backend.Sqlite)
             Directory.Delete(folder, recursive: true);
         }
     }
-
 
     /// <summary>What this process holds open, by the links in /proc/self/fd.</summary>
     private static List<string?> OpenFiles() =>

@@ -15,12 +15,12 @@ internal static class UnhandledErrorReplies
     private const int StorageFullRetrySeconds = 30;
 
     private static readonly TimeSpan StorageFullLogInterval = TimeSpan.FromMinutes(1);
-    private static long _storageFullLoggedAt = long.MinValue / 2;
 
     public static void UseUnhandledErrorReplies(this WebApplication app)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Corvane.AnchorCloud");
         var database = app.Services.GetRequiredService<AnchorDatabase>();
+        var storageFullLog = new StorageFullLog(logger);
         app.Use(async (context, next) =>
         {
             try
@@ -33,7 +33,7 @@ internal static class UnhandledErrorReplies
             }
             catch (Exception error) when (database.IsStorageFull(error) && !context.Response.HasStarted)
             {
-                LogStorageFullOnce(logger, error);
+                storageFullLog.Write(error);
                 await ReplyStorageFullAsync(context);
             }
             catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -50,14 +50,20 @@ internal static class UnhandledErrorReplies
     }
 
     // A full store fails every write until space is freed; a line a minute says so, not one per request.
-    private static void LogStorageFullOnce(ILogger logger, Exception error)
+    // Kept per server, so one cloud node's full store does not silence another's in the same process.
+    private sealed class StorageFullLog(ILogger logger)
     {
-        var now = Environment.TickCount64;
-        var last = Interlocked.Read(ref _storageFullLoggedAt);
-        if (now - last >= StorageFullLogInterval.TotalMilliseconds &&
-            Interlocked.CompareExchange(ref _storageFullLoggedAt, now, last) == last)
+        private long _loggedAt = long.MinValue / 2;
+
+        public void Write(Exception error)
         {
-            logger.LogError("The anchor database is full ({Message}); changes are refused until space is freed. Reads go on.", error.Message);
+            var now = Environment.TickCount64;
+            var last = Interlocked.Read(ref _loggedAt);
+            if (now - last >= StorageFullLogInterval.TotalMilliseconds &&
+                Interlocked.CompareExchange(ref _loggedAt, now, last) == last)
+            {
+                logger.LogError("The anchor database is full ({Message}); changes are refused until space is freed. Reads go on.", error.Message);
+            }
         }
     }
 

@@ -20,11 +20,27 @@ internal abstract class AnchorDatabase : IDisposable
     /// <summary>An open connection with this backend's per-connection settings applied.</summary>
     public abstract DbConnection Connect();
 
+    private string? _queryAnchorsSql;
+
     /// <summary>
     /// Selects the anchors of <c>@uuids</c> (bound by <see cref="UuidList"/>) that <c>@caller</c> owns or was
     /// shared, in the columns of <see cref="AnchorColumns"/>, in request order, at most <c>@limit</c> of them.
     /// </summary>
-    public abstract string QueryAnchorsSql { get; }
+    public string QueryAnchorsSql => _queryAnchorsSql ??= $"""
+        SELECT {AnchorColumns}
+        FROM {RequestedUuids}
+        JOIN anchors AS a ON a.uuid = requested.uuid
+        WHERE a.owner_user_id = @caller
+           OR EXISTS (SELECT 1 FROM shares AS s WHERE s.anchor_uuid = a.uuid AND s.user_id = @caller)
+        ORDER BY requested.position
+        LIMIT @limit;
+        """;
+
+    /// <summary>
+    /// The FROM item of <see cref="QueryAnchorsSql"/> that turns <c>@uuids</c> into rows, named <c>requested</c>,
+    /// with the columns <c>uuid</c> and <c>position</c> (its place in the request).
+    /// </summary>
+    protected abstract string RequestedUuids { get; }
 
     /// <summary>The value bound to <c>@uuids</c> in <see cref="QueryAnchorsSql"/>.</summary>
     public abstract object UuidList(string[] uuids);

@@ -11,13 +11,23 @@ public sealed class PhysicsWorld
 {
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<BoxCollider> _colliders = new();
+    private bool _hasGround = true;
     private float _groundHeight;
     private int _obstacleRevision;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Whether bodies land on the ground plane at <see cref="GroundHeight"/>.</summary>
-    public bool HasGround { get; set; } = true;
+    /// <summary>Whether bodies land on the ground plane at <see cref="GroundHeight"/>; a change wakes resting bodies.</summary>
+    public bool HasGround
+    {
+        get => _hasGround;
+        set
+        {
+            if (_hasGround == value) return;
+            _hasGround = value;
+            _obstacleRevision++;
+        }
+    }
 
     /// <summary>The height of the ground plane in the world frame; a change wakes resting bodies.</summary>
     public float GroundHeight

@@ -14,7 +14,6 @@ public sealed class RestlessDriver : IInputDriver
 {
     private const float DriftSpeed = 0.35f;
     private const float TurnSpeed = 45f;
-    private const float WallMargin = 0.5f;
 
     private readonly ScriptedDriver _script;
     private readonly float[] _rates;
@@ -46,9 +45,9 @@ public sealed class RestlessDriver : IInputDriver
         var (min, max) = headset.Room.FloorExtent();
         var position = head.Position + drift;
         position = new Vector3(
-            Math.Clamp(position.X, min.X + WallMargin, max.X - WallMargin),
+            Math.Clamp(position.X, min.X + Physical.StandingPlaces.WallClearance, max.X - Physical.StandingPlaces.WallClearance),
             Physical.Wearer.StandingEyeHeight + 0.05f * Wave(3),
-            Math.Clamp(position.Z, min.Y + WallMargin, max.Y - WallMargin));
+            Math.Clamp(position.Z, min.Y + Physical.StandingPlaces.WallClearance, max.Y - Physical.StandingPlaces.WallClearance));
         wearer.Head = new Pose(position, Rotations.FromEuler(12f * Wave(4), heading, 4f * Wave(5)));
 
         var body = wearer.BodyFrame;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Corvane.Identity;
 
 namespace Corvane.Headset.Profiles;
 
@@ -55,7 +56,7 @@ public sealed partial class HeadsetProfile
         if (!File.Exists(path))
         {
             var record = new ProfileRecord(name, NewUserId());
-            WriteOnce(path, JsonSerializer.Serialize(record, ProfileJson.Options));
+            WriteOnceFile.Write(path, JsonSerializer.Serialize(record, ProfileJson.Options));
         }
         return ReadProfileRecord(path).UserId;
     }
@@ -87,38 +88,6 @@ public sealed partial class HeadsetProfile
             id = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         while (id == 0);
         return id;
-    }
-
-    /// <summary>
-    /// Writes a file whole or not at all, and never replaces one that appeared meanwhile
-    /// (two processes opening a new profile agree on the first one written).
-    /// </summary>
-    private static void WriteOnce(string path, string content)
-    {
-        var temporary = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        try
-        {
-            using (var stream = new FileStream(temporary, options))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(content);
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            try
-            {
-                File.Move(temporary, path, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another process created it first; theirs stands.
-            }
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
     }
 
     private sealed record ProfileRecord(string Name, ulong UserId);

@@ -125,6 +125,22 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void A_cube_resting_on_the_ground_falls_when_the_ground_is_taken_away()
+    {
+        using var world = TestWorld.Create();
+        using var _ = world.MakeCurrent();
+        var body = Cube(new Vector3(0f, 0.5f, 0f));
+        for (int i = 0; i < 300; i++) world.Step(Frame);
+        Assert.True(body.IsResting);
+
+        world.Physics.HasGround = false;
+        for (int i = 0; i < 30; i++) world.Step(Frame);
+
+        Assert.False(body.IsResting);
+        Assert.True(body.Transform.Position.Y < HalfEdge - 0.1f, $"still at y = {body.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void A_held_body_stays_out_of_the_physics_until_every_holder_lets_go()
     {
         using var world = TestWorld.Create();

@@ -43,15 +43,7 @@ internal sealed class PostgresAnchorDatabase : AnchorDatabase
 
     public override DbConnection Connect() => _dataSource.OpenConnection();
 
-    public override string QueryAnchorsSql => $"""
-        SELECT {AnchorColumns}
-        FROM unnest(@uuids::text[]) WITH ORDINALITY AS requested (uuid, position)
-        JOIN anchors AS a ON a.uuid = requested.uuid
-        WHERE a.owner_user_id = @caller
-           OR EXISTS (SELECT 1 FROM shares AS s WHERE s.anchor_uuid = a.uuid AND s.user_id = @caller)
-        ORDER BY requested.position
-        LIMIT @limit;
-        """;
+    protected override string RequestedUuids => "unnest(@uuids::text[]) WITH ORDINALITY AS requested (uuid, position)";
 
     public override object UuidList(string[] uuids) => uuids;
 

@@ -77,15 +77,7 @@ internal sealed class SqliteAnchorDatabase : AnchorDatabase
     public override DbConnection Connect() => OpenConnection();
 
     // json_each walks the JSON array in order; its key is the position in the request.
-    public override string QueryAnchorsSql => $"""
-        SELECT {AnchorColumns}
-        FROM json_each(@uuids) AS requested
-        JOIN anchors AS a ON a.uuid = requested.value
-        WHERE a.owner_user_id = @caller
-           OR EXISTS (SELECT 1 FROM shares AS s WHERE s.anchor_uuid = a.uuid AND s.user_id = @caller)
-        ORDER BY requested.key
-        LIMIT @limit;
-        """;
+    protected override string RequestedUuids => "(SELECT value AS uuid, key AS position FROM json_each(@uuids)) AS requested";
 
     public override object UuidList(string[] uuids) => JsonSerializer.Serialize(uuids, StorageJsonContext.Default.StringArray);
 

@@ -173,10 +173,7 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     public void ChangeUserPassthroughVisualization()
     {
         if (PassthroughManager is not { } manager) return;
-        int next = (int)manager.visualization + 1;
-        manager.visualization = next > (int)CoLocAvatarVisualization.MomentumPassthrough
-            ? CoLocAvatarVisualization.AlwaysPassthrough
-            : (CoLocAvatarVisualization)next;
+        manager.NextVisualization();
         ShowVisualization();
     }
 

@@ -41,6 +41,28 @@ public class ControlPanelTests
     }
 
     [Fact]
+    public async Task The_status_label_follows_every_change_of_the_connection_state()
+    {
+        await using var lab = await StartAsync();
+        var alice = lab.Add("alice");
+        lab.Fleet.Step(2);
+        var panel = Panel(alice);
+        lab.Fleet.Step();
+        var before = panel.statusText!.Text;
+        Assert.StartsWith("Status: ", before);
+
+        lab.RunUntilInLobby(alice);
+        lab.Fleet.Step();
+        Assert.Equal("Status: " + RelayOf(alice).State, panel.statusText.Text);
+        Assert.NotEqual(before, panel.statusText.Text);
+
+        Run(alice, m => m.OnCreateRoomButtonPressed());
+        lab.RunUntil(() => RelayOf(alice).InRoom, "alice in her room");
+        lab.Fleet.Step();
+        Assert.Equal("Status: Joined", panel.statusText.Text);
+    }
+
+    [Fact]
     public async Task The_room_list_shows_only_rooms_with_members_is_replaced_whole_and_a_row_joins_its_room()
     {
         await using var lab = await StartAsync();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 
@@ -7,8 +6,6 @@ namespace Corvane.App.App;
 /// <summary>Labels a range slider's handles from a table of whole numbers: "Left - Two" on the minimum handle, "Right - Four" on the maximum.</summary>
 public sealed class HandleTextOverride : Behaviour
 {
-    private RangeSlider? _minMaxSlider;
-
     private readonly Dictionary<int, string> _database = new()
     {
         [1] = "One",
@@ -19,17 +16,13 @@ public sealed class HandleTextOverride : Behaviour
     };
 
     /// <summary>The slider whose handle labels this supplies; set with the scene.</summary>
-    public RangeSlider? MinMaxSlider
-    {
-        get => _minMaxSlider;
-        set => _minMaxSlider = value;
-    }
+    public RangeSlider? MinMaxSlider { get; set; }
 
     protected override void OnStart()
     {
-        if (_minMaxSlider is null) return;
-        _minMaxSlider.HandleLabelHook = HandleTextOverrideCallback;
-        _minMaxSlider.RefreshLabels();
+        if (MinMaxSlider is not { } slider) return;
+        slider.HandleLabelHook = HandleTextOverrideCallback;
+        slider.RefreshLabels();
     }
 
     /// <summary>The label of a handle at a value: the nearest whole number (halves to even) looked up in the table, else "Nil".</summary>

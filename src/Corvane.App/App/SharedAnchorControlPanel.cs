@@ -54,6 +54,9 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     // The mode the render label shows, so the label follows the manager's mode however it changes.
     private CoLocAvatarVisualization? _shownVisualization;
 
+    // The connection state the status label shows: the label is rewritten only when the state changes.
+    private ClientState? _shownState;
+
     public TextWidget RoomText => roomText!;
 
     public TextWidget UserText => userText!;
@@ -101,7 +104,12 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
 
     protected override void OnUpdate()
     {
-        if (statusText is not null) statusText.Text = "Status: " + Relay.State;
+        var state = Relay.State;
+        if (statusText is not null && state != _shownState)
+        {
+            statusText.Text = "Status: " + state;
+            _shownState = state;
+        }
         if (PassthroughManager?.visualization != _shownVisualization) ShowVisualization();
     }
 
@@ -173,10 +181,7 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     public void ChangeUserPassthroughVisualization()
     {
         if (PassthroughManager is not { } manager) return;
-        int next = (int)manager.visualization + 1;
-        manager.visualization = next > (int)CoLocAvatarVisualization.MomentumPassthrough
-            ? CoLocAvatarVisualization.AlwaysPassthrough
-            : (CoLocAvatarVisualization)next;
+        manager.NextVisualization();
         ShowVisualization();
     }
 

@@ -10,8 +10,6 @@ namespace Corvane.App.Passthrough;
 /// </summary>
 public sealed class DirectionalPassthrough : Behaviour
 {
-    private const float RadiansToDegrees = 57.29578f;
-
     /// <summary>The mask's renderer, configured on the template.</summary>
     public MeshRenderer? mesh;
 
@@ -76,19 +74,12 @@ public sealed class DirectionalPassthrough : Behaviour
         if (right.IsAlive() && Vector3.Distance(right.Position, c) < Vector3.Distance(target, c)) target = right.Position;
 
         var o = target - c;
-        var angle = AngleDegrees(AvatarPassthrough.Normalize(o), camera.Forward);
+        var angle = VectorAngles.Degrees(AvatarPassthrough.Normalize(o), camera.Forward);
         var l = camera.InverseTransformDirection(o);
         var e = l.Length();
         var a = Math.Clamp((angle - manager.centerAngle) / manager.wideAngle, 0f, 1f);
         var g = Math.Clamp(manager.farDistance / e - manager.nearDistance, 0f, 1f);
         direction = AvatarPassthrough.Normalize(l);
         return manager.multiplier * (a * g);
-    }
-
-    private static float AngleDegrees(Vector3 from, Vector3 to)
-    {
-        var root = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
-        if (root < 1e-15f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(from, to) / root, -1f, 1f)) * RadiansToDegrees;
     }
 }

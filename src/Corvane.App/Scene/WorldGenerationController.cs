@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Corvane.App;
 using Corvane.App.App;
 using Corvane.Engine;
 
@@ -120,7 +121,7 @@ public sealed class WorldGenerationController : Behaviour
         var up = r.Rotate(Vector3.UnitY);
         var forward = r.Rotate(Vector3.UnitZ);
 
-        var theta = UnsignedAngle(up, Vector3.UnitY);
+        var theta = VectorAngles.Degrees(up, Vector3.UnitY);
         var rotation = Rotations.AngleAxis(-theta, right) * r;
 
         var az = MathF.Abs(Vector3.Cross(right, up).Y);
@@ -164,15 +165,6 @@ public sealed class WorldGenerationController : Behaviour
             yield return Wait.NextFrame;
         }
         while (timer <= lerpTime);
-    }
-
-    /// <summary>The angle in degrees between two directions; 0 when either has no length.</summary>
-    private static float UnsignedAngle(Vector3 a, Vector3 b)
-    {
-        var lengths = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        if (lengths < 1e-15f) return 0f;
-        var cos = Math.Clamp(Vector3.Dot(a, b) / lengths, -1f, 1f);
-        return MathF.Acos(cos) * 180f / MathF.PI;
     }
 
     private void Log(string message) => _controller.Value?.Log(message);

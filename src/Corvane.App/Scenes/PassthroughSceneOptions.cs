@@ -1,4 +1,5 @@
 using Corvane.App.Passthrough;
+using Corvane.Engine;
 
 namespace Corvane.App.Scenes;
 
@@ -15,4 +16,8 @@ public sealed record PassthroughSceneOptions
     public bool Dots { get; init; } = true;
     public bool Directional { get; init; }
     public CoLocAvatarVisualization Visualization { get; init; } = CoLocAvatarVisualization.MomentumPassthrough;
+
+    /// <summary>The options the host gave the world, or the defaults when it gave none.</summary>
+    public static PassthroughSceneOptions Of(World world) =>
+        world.Services.TryGet<PassthroughSceneOptions>(out var given) ? given : new PassthroughSceneOptions();
 }

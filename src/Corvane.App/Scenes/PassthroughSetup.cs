@@ -20,7 +20,7 @@ public static class PassthroughSetup
 
     internal static CoLocatedPassthroughManager Add(World world, CameraRig rig, GameObject passthroughSphere, RelayAnchorManager session)
     {
-        var options = world.Services.TryGet<PassthroughSceneOptions>(out var given) ? given : new PassthroughSceneOptions();
+        var options = PassthroughSceneOptions.Of(world);
         var manager = world.CreateObject(ManagerName).AddComponent<CoLocatedPassthroughManager>();
         manager.passthroughSphere = passthroughSphere;
         manager.localHead = rig.CenterEyeAnchor;

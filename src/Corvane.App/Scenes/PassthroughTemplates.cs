@@ -26,7 +26,7 @@ public static class PassthroughTemplates
         {
             var cutout = avatar.AddComponent<AvatarPassthrough>();
             cutout.passthroughDotPrefab = DotTemplate;
-            cutout.dots = (world.Services.TryGet<PassthroughSceneOptions>(out var options) ? options : new PassthroughSceneOptions()).Dots;
+            cutout.dots = PassthroughSceneOptions.Of(world).Dots;
             cutout.mat = new Material(PassthroughMaterials.AvatarCutout);
             cutout.mat.SetFloat(PassthroughProperties.Alpha, 0f);
         });

@@ -1,11 +1,8 @@
-using System.Buffers.Binary;
-using System.Net;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Server;
 using Corvane.Relay.Tests.Support;
 using Corvane.Relay.Transport;
 using LiteNetLib;
-using LiteNetLib.Layers;
 
 namespace Corvane.Relay.Tests;
 
@@ -86,38 +83,5 @@ public class PeerBudgetTests
         harness.WaitUntil(() => writer.Events.Contains($"left {deafActor} inactive"), "the deaf member's disconnect");
         Assert.Contains(harness.Log.Lines, l => l.Contains("wait unacknowledged, above the budget"));
         Assert.DoesNotContain(writer.Events, e => e.StartsWith("disconnected", StringComparison.Ordinal));
-    }
-
-    /// <summary>Rewrites a client's outgoing fragments to 11 bytes each in messages that never complete.</summary>
-    private sealed class FragmentForger(bool oversized) : PacketLayerBase(0)
-    {
-        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
-        {
-        }
-
-        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
-        {
-            var packet = data.AsSpan(offset, length);
-            if ((packet[0] & 0x1F) != 1 || (packet[0] & 0x80) == 0) return;
-            int total = BinaryPrimitives.ReadUInt16LittleEndian(packet[8..]);
-            BinaryPrimitives.WriteUInt16LittleEndian(packet[8..], (ushort)(oversized ? 60_000 : total + 1));
-            length = NetConstants.FragmentedHeaderTotalSize + 1;
-        }
-    }
-
-    /// <summary>Once enabled, takes in nothing of what a server sends on its channels, so it acknowledges nothing; pings still pass.</summary>
-    private sealed class DeafToData() : PacketLayerBase(0)
-    {
-        public volatile bool Enabled;
-
-        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
-        {
-            int property = data[0] & 0x1F;
-            if (Enabled && property is 1 or 2 or 13) length = 0;
-        }
-
-        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
-        {
-        }
     }
 }

@@ -89,12 +89,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         _manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
     }
 
-    private void OnConnectionRequest(ConnectionRequest request)
-    {
-        if (!_sink!.HasRoomForConnection() || _admission.Admit(request.RemoteEndPoint.Address, Environment.TickCount64) is not null)
-            request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
-        else request.Accept();
-    }
+    private void OnConnectionRequest(ConnectionRequest request) => _admission.Answer(request, _sink!.HasRoomForConnection());
 
     private void OnPeerConnected(NetPeer peer)
     {

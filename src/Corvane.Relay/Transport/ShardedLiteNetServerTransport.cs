@@ -259,12 +259,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             Manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
         }
 
-        private void OnConnectionRequest(ConnectionRequest request)
-        {
-            if (!_owner._sink!.HasRoomForConnection() || _owner._admission.Admit(request.RemoteEndPoint.Address, Environment.TickCount64) is not null)
-                request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
-            else request.Accept();
-        }
+        private void OnConnectionRequest(ConnectionRequest request) => _owner._admission.Answer(request, _owner._sink!.HasRoomForConnection());
 
         private void OnPeerConnected(NetPeer peer)
         {

@@ -1,5 +1,7 @@
 using System.Net;
+using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Server;
+using LiteNetLib;
 
 namespace Corvane.Relay.Transport;
 
@@ -47,6 +49,13 @@ internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int w
             source.Logged = true;
             return refusal;
         }
+    }
+
+    /// <summary>Accepts <paramref name="request"/> when the server has room and its source may connect; else refuses it as a full server.</summary>
+    public void Answer(ConnectionRequest request, bool serverHasRoom)
+    {
+        if (serverHasRoom && Admit(request.RemoteEndPoint.Address, Environment.TickCount64) is null) request.Accept();
+        else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
     }
 
     /// <summary>An admitted connection from <paramref name="address"/> ended.</summary>

@@ -7,6 +7,7 @@ using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client.Session;
 using Corvane.Relay.Protocol;
 using Corvane.Relay.Protocol.Operations;
+using Corvane.Relay.Tests.Support;
 using Corvane.Relay.Transport;
 using LiteNetLib;
 

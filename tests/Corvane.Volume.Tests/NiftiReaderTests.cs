@@ -73,7 +73,6 @@ public class NiftiReaderTests
         // Stored i runs against display x, from the lowest value (or a NaN, shown as the lowest) to the highest.
         Assert.Equal(ushort.MaxValue, volume[0, 0, 0]);
         Assert.Equal(0, volume[2, 0, 0]);
-        Assert.False(string.IsNullOrEmpty(name));
     }
 
     [Fact]
@@ -116,7 +115,7 @@ public class NiftiReaderTests
         { "a slope that is not a number", () => new NiftiFile { Slope = float.NaN }.ToBytes(), "scl_slope NaN" },
         { "truncated voxel data", () => new NiftiFile().ToBytes()[..360], "truncated: 8 of 24 bytes" },
         { "a gzip that does not inflate", () => [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 3, 0xde, 0xad, 0xbe, 0xef, 0xde, 0xad], "gzip data does not inflate" },
-        { "a gzip cut short", () => NiftiFile.Gzip(new NiftiFile().ToBytes())[..30], "" },
+        { "a gzip cut short", () => NiftiFile.Gzip(new NiftiFile().ToBytes())[..30], "shorter than the 348-byte header" },
     };
 
     [Theory]
@@ -131,7 +130,7 @@ public class NiftiReaderTests
 
         Assert.StartsWith(path + " is not a NIfTI-1 volume", error.Message);
         Assert.Contains(fault, error.Message);
-        Assert.False(string.IsNullOrEmpty(name));
+        _ = name; // only labels the case
     }
 
     private static ushort Normalise(byte stored, float max) => (ushort)Math.Clamp(stored * (ushort.MaxValue / max) + 0.5f, 0f, ushort.MaxValue);

@@ -28,24 +28,22 @@ internal sealed class MapLabels(Rectangle bounds)
     /// </summary>
     public Vector2? Place(Vector2 point, Vector2 size, float gap)
     {
+        Span<Vector2> spots = stackalloc Vector2[6];
         for (int ring = 0; ring < Rings; ring++)
         {
             float d = gap + ring * RingStep;
-            Vector2[] spots =
-            [
-                new(point.X + d, point.Y - size.Y / 2),                 // right
-                new(point.X - d - size.X, point.Y - size.Y / 2),        // left
-                new(point.X - size.X / 2, point.Y + d),                 // below
-                new(point.X - size.X / 2, point.Y - d - size.Y),        // above
-                new(point.X + d * 0.7f, point.Y + d * 0.7f),            // below right
-                new(point.X - d * 0.7f - size.X, point.Y - d * 0.7f - size.Y), // above left
-            ];
+            spots[0] = new(point.X + d, point.Y - size.Y / 2);                 // right
+            spots[1] = new(point.X - d - size.X, point.Y - size.Y / 2);        // left
+            spots[2] = new(point.X - size.X / 2, point.Y + d);                 // below
+            spots[3] = new(point.X - size.X / 2, point.Y - d - size.Y);        // above
+            spots[4] = new(point.X + d * 0.7f, point.Y + d * 0.7f);            // below right
+            spots[5] = new(point.X - d * 0.7f - size.X, point.Y - d * 0.7f - size.Y); // above left
             foreach (var candidate in spots)
             {
                 // A spot past the outline is moved back inside it: things at a wall are labelled in the room.
                 var spot = Clamp(candidate, size);
                 var area = new Rectangle(spot.X, spot.Y, size.X, size.Y);
-                if (!Inside(area) || _taken.Any(taken => Overlap(taken, area))) continue;
+                if (!IsFree(area)) continue;
                 _taken.Add(area);
                 return spot;
             }
@@ -58,7 +56,7 @@ internal sealed class MapLabels(Rectangle bounds)
     {
         var corner = Clamp(new Vector2(point.X - size.X / 2, point.Y - size.Y / 2), size);
         var centred = new Rectangle(corner.X, corner.Y, size.X, size.Y);
-        if (Inside(centred) && !_taken.Any(taken => Overlap(taken, centred)))
+        if (IsFree(centred))
         {
             _taken.Add(centred);
             return new Vector2(centred.X, centred.Y);
@@ -71,6 +69,15 @@ internal sealed class MapLabels(Rectangle bounds)
     private Vector2 Clamp(Vector2 spot, Vector2 size) => new(
         Math.Clamp(spot.X, bounds.X, MathF.Max(bounds.X, bounds.X + bounds.Width - size.X)),
         Math.Clamp(spot.Y, bounds.Y, MathF.Max(bounds.Y, bounds.Y + bounds.Height - size.Y)));
+
+    /// <summary>Whether the area lies within the outline and overlaps nothing taken.</summary>
+    private bool IsFree(Rectangle area)
+    {
+        if (!Inside(area)) return false;
+        foreach (var taken in _taken)
+            if (Overlap(taken, area)) return false;
+        return true;
+    }
 
     private bool Inside(Rectangle area) =>
         area.X >= bounds.X && area.Y >= bounds.Y && area.X + area.Width <= bounds.X + bounds.Width && area.Y + area.Height <= bounds.Y + bounds.Height;

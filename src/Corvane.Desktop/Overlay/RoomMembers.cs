@@ -27,10 +27,10 @@ internal static class RoomMembers
             {
                 if (member.IsInactive) continue;
                 int known = members.FindIndex(m => m.RoomName == room.Name && m.Actor == member.ActorNumber);
-                var streamed = StreamedPoseOf(headsets, i, member.ActorNumber);
+                // The world is searched for a stream only for a member that still lacks one: never for this process's own headsets.
                 if (known < 0)
-                    members.Add(new RoomMember(member.NickName, room.Name, member.ActorNumber, member.IsMaster, null, streamed));
-                else if (members[known] is { IsLocal: false, Streamed: null } remote && streamed is not null)
+                    members.Add(new RoomMember(member.NickName, room.Name, member.ActorNumber, member.IsMaster, null, StreamedPoseOf(headsets, i, member.ActorNumber)));
+                else if (members[known] is { IsLocal: false, Streamed: null } remote && StreamedPoseOf(headsets, i, member.ActorNumber) is { } streamed)
                     members[known] = remote with { Streamed = streamed };
             }
         }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Rendering;
@@ -108,7 +107,7 @@ internal sealed unsafe class MultisampledTarget : IDisposable
         Raylib.UnloadRenderTexture(Target);
     }
 
-    /// <summary>The GL calls for multisampled renderbuffers, found through the GL library's own lookup.</summary>
+    /// <summary>The GL calls for multisampled renderbuffers (see <see cref="GlEntryPoints"/>).</summary>
     private sealed class GlCalls
     {
         public delegate* unmanaged<int, uint*, void> GenRenderbuffers;
@@ -126,24 +125,15 @@ internal sealed unsafe class MultisampledTarget : IDisposable
 
         private static GlCalls? Find()
         {
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var library)
-                || !NativeLibrary.TryGetExport(library, "glXGetProcAddressARB", out var lookup))
-                return null;
-            var getProcAddress = (delegate* unmanaged<byte*, IntPtr>)lookup;
-            IntPtr Get(string name)
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                fixed (byte* text = bytes) return getProcAddress(text);
-            }
             var calls = new GlCalls
             {
-                GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glGenRenderbuffers"),
-                DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Get("glDeleteRenderbuffers"),
-                BindRenderbuffer = (delegate* unmanaged<int, uint, void>)Get("glBindRenderbuffer"),
-                RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Get("glRenderbufferStorageMultisample"),
-                FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Get("glFramebufferRenderbuffer"),
-                GetIntegerv = (delegate* unmanaged<int, int*, void>)Get("glGetIntegerv"),
-                BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Get("glBlitFramebuffer"),
+                GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find("glGenRenderbuffers"),
+                DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Find("glDeleteRenderbuffers"),
+                BindRenderbuffer = (delegate* unmanaged<int, uint, void>)GlEntryPoints.Find("glBindRenderbuffer"),
+                RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)GlEntryPoints.Find("glRenderbufferStorageMultisample"),
+                FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)GlEntryPoints.Find("glFramebufferRenderbuffer"),
+                GetIntegerv = (delegate* unmanaged<int, int*, void>)GlEntryPoints.Find("glGetIntegerv"),
+                BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)GlEntryPoints.Find("glBlitFramebuffer"),
             };
             bool all = calls.GenRenderbuffers != null && calls.DeleteRenderbuffers != null && calls.BindRenderbuffer != null
                 && calls.RenderbufferStorageMultisample != null && calls.FramebufferRenderbuffer != null && calls.GetIntegerv != null

@@ -5,15 +5,12 @@
 // larger _Alpha opens it fully further out. Blended premultiplied.
 in vec2 fragTexCoord;
 
-uniform sampler2D texture0;
-uniform vec2 _ViewSize;
 uniform float _Alpha;
 
-out vec4 finalColor;
+#include "camera_feed_window.glsl"
 
 void main()
 {
     float alpha = clamp(_Alpha * fragTexCoord.x * 2.0, 0.0, 1.0);
-    vec3 feed = texture(texture0, gl_FragCoord.xy / _ViewSize).rgb;
-    finalColor = vec4(feed * alpha, alpha);
+    showFeed(alpha);
 }

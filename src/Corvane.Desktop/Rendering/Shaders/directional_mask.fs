@@ -4,13 +4,11 @@
 // edge _MaskFeatherRadians wide; an activation of 0 shows nothing. Blended premultiplied.
 in vec3 fragLocal;
 
-uniform sampler2D texture0;
-uniform vec2 _ViewSize;
 uniform vec4 _MaskDirection;
 uniform float _MaskActivationRadians;
 uniform float _MaskFeatherRadians;
 
-out vec4 finalColor;
+#include "camera_feed_window.glsl"
 
 void main()
 {
@@ -25,6 +23,5 @@ void main()
         float feather = max(_MaskFeatherRadians, 1e-4);
         alpha = 1.0 - smoothstep(halfAngle - feather * 0.5, halfAngle + feather * 0.5, angle);
     }
-    vec3 feed = texture(texture0, gl_FragCoord.xy / _ViewSize).rgb;
-    finalColor = vec4(feed * alpha, alpha);
+    showFeed(alpha);
 }

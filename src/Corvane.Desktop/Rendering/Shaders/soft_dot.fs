@@ -3,16 +3,13 @@
 // edge or beyond. _Alpha (0 to 1) scales it. Blended premultiplied.
 in vec2 fragTexCoord;
 
-uniform sampler2D texture0;
-uniform vec2 _ViewSize;
 uniform float _Alpha;
 
-out vec4 finalColor;
+#include "camera_feed_window.glsl"
 
 void main()
 {
     float r = length(fragTexCoord - vec2(0.5)) * 2.0;
     float alpha = clamp(_Alpha, 0.0, 1.0) * (1.0 - smoothstep(0.55, 1.0, r));
-    vec3 feed = texture(texture0, gl_FragCoord.xy / _ViewSize).rgb;
-    finalColor = vec4(feed * alpha, alpha);
+    showFeed(alpha);
 }

@@ -1,11 +1,8 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Corvane.Desktop.Rendering.Volume;
 
 /// <summary>
-/// The few OpenGL calls 3D textures and depth copies need, which raylib does not wrap: taken from the GL function pointers
-/// raylib's own loader filled in, so they act on raylib's context. Only valid once the window is open.
+/// The few OpenGL calls 3D textures and depth copies need, which raylib does not wrap (see <see cref="GlEntryPoints"/>).
+/// Only valid once the window is open.
 /// </summary>
 internal static unsafe class GlVolumeCalls
 {
@@ -27,15 +24,14 @@ internal static unsafe class GlVolumeCalls
 
     static GlVolumeCalls()
     {
-        var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        TexImage3D = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, void*, void>)Pointer(raylib, "glTexImage3D");
-        GenTextures = (delegate* unmanaged<int, uint*, void>)Pointer(raylib, "glGenTextures");
-        DeleteTextures = (delegate* unmanaged<int, uint*, void>)Pointer(raylib, "glDeleteTextures");
-        BindTexture = (delegate* unmanaged<int, uint, void>)Pointer(raylib, "glBindTexture");
-        TexParameteri = (delegate* unmanaged<int, int, int, void>)Pointer(raylib, "glTexParameteri");
-        ActiveTexture = (delegate* unmanaged<int, void>)Pointer(raylib, "glActiveTexture");
-        PixelStorei = (delegate* unmanaged<int, int, void>)Pointer(raylib, "glPixelStorei");
-        CopyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)Pointer(raylib, "glCopyTexSubImage2D");
+        TexImage3D = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, void*, void>)GlEntryPoints.Require("glTexImage3D");
+        GenTextures = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Require("glGenTextures");
+        DeleteTextures = (delegate* unmanaged<int, uint*, void>)GlEntryPoints.Require("glDeleteTextures");
+        BindTexture = (delegate* unmanaged<int, uint, void>)GlEntryPoints.Require("glBindTexture");
+        TexParameteri = (delegate* unmanaged<int, int, int, void>)GlEntryPoints.Require("glTexParameteri");
+        ActiveTexture = (delegate* unmanaged<int, void>)GlEntryPoints.Require("glActiveTexture");
+        PixelStorei = (delegate* unmanaged<int, int, void>)GlEntryPoints.Require("glPixelStorei");
+        CopyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)GlEntryPoints.Require("glCopyTexSubImage2D");
     }
 
     /// <summary>Uploads a linearly filtered, edge-clamped 3D texture and returns its name.</summary>
@@ -80,13 +76,5 @@ internal static unsafe class GlVolumeCalls
         BindTexture(Texture2D, depthTexture);
         CopyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, width, height);
         BindTexture(Texture2D, 0);
-    }
-
-    // glad keeps each GL entry point in a global named glad_<name>, filled when raylib opened the window.
-    private static IntPtr Pointer(IntPtr library, string name)
-    {
-        var slot = NativeLibrary.GetExport(library, "glad_" + name);
-        var function = Marshal.ReadIntPtr(slot);
-        return function != IntPtr.Zero ? function : throw new InvalidOperationException($"The GL function {name} is not available (is the window open?).");
     }
 }

@@ -24,7 +24,7 @@ internal sealed class VolumeRenderer : IDisposable
     private readonly VolumeTextures _textures = new();
     private readonly List<VolumeRenderedObject> _found = new();
     private Raylib_cs.Material _material;
-    private readonly int _cameraLocation, _volumeSizeLocation, _boxSizeLocation, _windowLocation, _modeLocation, _stepLocation, _surfaceLocation, _viewSizeLocation;
+    private readonly int _cameraLocation, _volumeSizeLocation, _boxSizeLocation, _windowLocation, _modeLocation, _stepLocation, _viewSizeLocation;
 
     public VolumeRenderer()
     {
@@ -39,11 +39,11 @@ internal sealed class VolumeRenderer : IDisposable
         _windowLocation = Raylib.GetShaderLocation(_shader, "_Window");
         _modeLocation = Raylib.GetShaderLocation(_shader, "_Mode");
         _stepLocation = Raylib.GetShaderLocation(_shader, "_StepVoxels");
-        _surfaceLocation = Raylib.GetShaderLocation(_shader, "_SurfaceLevel");
         _viewSizeLocation = Raylib.GetShaderLocation(_shader, "_ViewSize");
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Volume"), 1, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Gradients"), 2, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_SceneDepth"), 3, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_SurfaceLevel"), SurfaceLevel, ShaderUniformDataType.Float);
     }
 
     /// <summary>Overrides the resting and moving step for every view (the benchmark's fixed qualities); null lets motion decide.</summary>
@@ -99,7 +99,6 @@ internal sealed class VolumeRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _windowLocation, new Vector2(min, max), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _modeLocation, (int)volume.RenderMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _stepLocation, step, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _surfaceLocation, SurfaceLevel, ShaderUniformDataType.Float);
         GlVolumeCalls.Bind(1, values);
         GlVolumeCalls.Bind(2, gradients);
         // From inside the box its front faces are behind the eye: the rays start at the eye and leave through the back faces.

@@ -8,6 +8,7 @@ internal sealed class VolumeTextures : IDisposable
     private const int FramesKeptUnused = 120;
 
     private readonly Dictionary<PreparedVolume, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PreparedVolume> _evicted = new();
     private int _frame;
 
     public (uint Values, uint Gradients) For(PreparedVolume volume)
@@ -29,11 +30,14 @@ internal sealed class VolumeTextures : IDisposable
     public void EndFrame()
     {
         _frame++;
-        foreach (var (volume, entry) in _entries.Where(e => _frame - e.Value.LastUsed > FramesKeptUnused).ToArray())
+        foreach (var (volume, entry) in _entries)
+            if (_frame - entry.LastUsed > FramesKeptUnused) _evicted.Add(volume);
+        foreach (var volume in _evicted)
         {
-            Delete(entry);
+            Delete(_entries[volume]);
             _entries.Remove(volume);
         }
+        _evicted.Clear();
     }
 
     public void Dispose()

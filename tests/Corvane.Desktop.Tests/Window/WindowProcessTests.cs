@@ -143,15 +143,19 @@ public sealed class WindowProcessTests : IDisposable
     /// <summary>
     /// Runs the window under xvfb-run with its profiles and data in this test's folder. Starts that fail below
     /// Corvane are tried again: xvfb-run -a can pick a display that another X server takes at the same moment,
-    /// and the software OpenGL stack under Xvfb has, rarely, died with a segmentation fault on a busy machine
-    /// (once in several hundred runs, not reproducible); a fault of the window's own code fails every attempt.
+    /// the software OpenGL stack under Xvfb has, rarely, died with a segmentation fault on a busy machine
+    /// (once in several hundred runs, not reproducible), and xvfb-run, when several run at once, can fail to clean
+    /// up its own temporary folder and exit with 5 in place of the window's exit code; a fault of the window's own
+    /// code fails every attempt.
     /// </summary>
     private (int ExitCode, string Output, string Errors) RunWindow(params string[] arguments)
     {
         for (var attempt = 1; ; attempt++)
         {
             var run = RunWindowOnce(arguments);
-            var failedBelow = run.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal) || run.ExitCode == SegmentationFaultExit;
+            var failedBelow = run.Errors.Contains("Xvfb failed to start", StringComparison.Ordinal)
+                || run.Errors.Contains("problem while cleaning up temporary directory", StringComparison.Ordinal)
+                || run.ExitCode == SegmentationFaultExit;
             if (attempt == 3 || !failedBelow) return run;
         }
     }

@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
 using Corvane.Identity;
-using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands.Bench;
@@ -71,12 +69,7 @@ internal static class ClusterPhase
         try
         {
             var limit = TimeSpan.FromSeconds(60 + setup.Clients / 20.0);
-            foreach (var m in clients) m.Request(s => s.Connect());
-            PhaseMeasurement.WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client");
-            foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
-            PhaseMeasurement.WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
-            foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
-            PhaseMeasurement.WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
+            PhaseMeasurement.ConnectJoinAndShare(clients, setup, limit);
 
             drivers.Sending = true;
             Thread.Sleep(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Desktop.Hosting;
 using Corvane.Identity;
 using Corvane.Relay.Client;
 
@@ -25,15 +26,15 @@ internal static class ClusterPhase
         // The bench is the platform: its key pair lives in a scratch folder, and every node verifies with the public half.
         var identityFolder = Path.Combine(Path.GetTempPath(), "corvane-bench", Guid.NewGuid().ToString("N"));
         var platform = CredentialIssuer.FromFolder(identityFolder);
-        var nodes = new List<BenchNodeProcess>();
+        var nodes = new List<RelayNodeProcess>();
         try
         {
             var primary = FreeTcpPort();
             var clusterName = "bench-" + primary;
             for (var i = 0; i < nodeCount; i++)
             {
-                nodes.Add(await BenchNodeProcess.StartAsync(i == 0 ? primary : FreeTcpPort(), primary,
-                    Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName), clusterName));
+                nodes.Add(await RelayNodeProcess.StartAsync(ThisCorvane(), "relay bench", "corvane-bench", "localhost", i == 0 ? primary : FreeTcpPort(),
+                    primary, clusterName, Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName)));
             }
 
             output.WriteLine($"  nodes: udp {string.Join(", ", nodes.Select(n => n.RelayPort))}; clients connect to the first");
@@ -47,7 +48,7 @@ internal static class ClusterPhase
         }
     }
 
-    private static void Measure(RelayBench.Setup setup, List<BenchNodeProcess> nodes, CredentialIssuer platform, TextWriter output)
+    private static void Measure(RelayBench.Setup setup, List<RelayNodeProcess> nodes, CredentialIssuer platform, TextWriter output)
     {
         var ports = nodes.Select(node => node.RelayPort).ToList();
         // One measure per driver thread and node: each is written by its thread alone.
@@ -131,6 +132,14 @@ internal static class ClusterPhase
         {
             foreach (var measure in perThread) measure.Counting = counting;
         }
+    }
+
+    /// <summary>This executable: `dotnet corvane.dll` or the corvane executable, whichever this process is.</summary>
+    private static ProcessStartInfo ThisCorvane()
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(ClusterPhase).Assembly.Location);
+        return start;
     }
 
     private static int FreeTcpPort()

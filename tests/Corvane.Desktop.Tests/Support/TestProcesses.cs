@@ -13,8 +13,15 @@ internal static class TestProcesses
         : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
         : "dotnet";
 
-    /// <summary>`dotnet corvane.dll` from this test run's output, ready for the command's own arguments.</summary>
-    public static ProcessStartInfo CorvaneDll() => new(DotnetHost()) { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "corvane.dll") } };
+    /// <summary>`dotnet corvane.dll` from this test run's output with its output redirected, ready for the command's own arguments.</summary>
+    public static ProcessStartInfo CorvaneDll() =>
+        new(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "corvane.dll") },
+        };
 
     public static int FreeUdpPort()
     {

@@ -95,8 +95,7 @@ public sealed class CommandLineProcessTests : IDisposable
 
     private (int ExitCode, string Output, string Errors) Run(string[] arguments)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
+        var start = CorvaneDll();
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment["HOME"] = _folder;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Desktop.Hosting;
 using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
@@ -25,7 +26,7 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
     private static readonly TimeSpan BackInARoom = TimeSpan.FromSeconds(10);
 
     private readonly string _identityFolder = Path.Combine(Path.GetTempPath(), "corvane-cluster-tests", Guid.NewGuid().ToString("N"));
-    private readonly List<ClusterNodeProcess> _nodes = [];
+    private readonly List<RelayNodeProcess> _nodes = [];
     private readonly List<Member> _members = [];
     private Process? _redis;
 
@@ -43,7 +44,8 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
         var userIds = 0UL;
         for (var i = 0; i < 3; i++)
         {
-            _nodes.Add(await ClusterNodeProcess.StartAsync(cluster, i == 0 ? primarySiloPort : FreeTcpPort(), primarySiloPort, publicKey));
+            _nodes.Add(await RelayNodeProcess.StartAsync(CorvaneDll(), "relay cluster tests", "corvane-cluster-tests", cluster,
+                i == 0 ? primarySiloPort : FreeTcpPort(), primarySiloPort, "test-" + primarySiloPort, publicKey));
         }
 
         // Every member comes in through one front door, a node that stays up; the directory spreads the rooms.

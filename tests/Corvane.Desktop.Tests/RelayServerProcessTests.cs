@@ -43,8 +43,8 @@ public sealed class RelayServerProcessTests : IDisposable
 
     private async Task StartServerAsync(int port)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server", "--port", port.ToString(), "--cloud-port", "0", "--data", _dataFolder,
+        var start = CorvaneDll();
+        foreach (var argument in new[] { "server", "--port", port.ToString(), "--cloud-port", "0", "--data", _dataFolder,
                      "--identity-key", Path.Combine(_dataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName) })
             start.ArgumentList.Add(argument);
         _server = Process.Start(start)!;

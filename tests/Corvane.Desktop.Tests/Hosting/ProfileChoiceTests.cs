@@ -1,18 +1,13 @@
 using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Tests.Support;
 using Corvane.Headset.Profiles;
 
 namespace Corvane.Desktop.Tests.Hosting;
 
 /// <summary>One user per window: each window's headsets take profiles no running headset holds, and a named one in use is refused.</summary>
-public sealed class ProfileChoiceTests : IAsyncLifetime
+public sealed class ProfileChoiceTests : ScratchLabTest
 {
-    private ScratchLab _lab = null!;
-
-    public async Task InitializeAsync() => _lab = await ScratchLab.StartAsync();
-
-    public async Task DisposeAsync() => await _lab.DisposeAsync();
-
     [Fact]
     public void Two_windows_take_different_profiles_and_a_window_started_again_takes_its_users_again()
     {
@@ -24,7 +19,7 @@ public sealed class ProfileChoiceTests : IAsyncLifetime
         Assert.Equal(4, first.Concat(second).Select(h => h.Headset.Profile.UserId).Distinct().Count());
 
         var firstIds = first.Select(h => h.Headset.Profile.UserId).ToList();
-        first.ForEach(_lab.Fleet.Remove);
+        first.ForEach(Lab.Fleet.Remove);
         var again = BootWindow(new ProfileChoice(null), 2);
         Assert.Equal(firstIds, again.Select(h => h.Headset.Profile.UserId));
     }
@@ -37,14 +32,14 @@ public sealed class ProfileChoiceTests : IAsyncLifetime
 
         var refused = Assert.Throws<ProfileInUseException>(() => BootWindow(new ProfileChoice("alice"), 1));
         Assert.Contains("profile \"alice\" is in use", refused.Message);
-        Assert.Equal(2, _lab.Fleet.Headsets.Count);
+        Assert.Equal(2, Lab.Fleet.Headsets.Count);
 
-        _lab.Fleet.Remove(alice[0]);
+        Lab.Fleet.Remove(alice[0]);
         Assert.Equal(["alice"], BootWindow(new ProfileChoice("alice"), 1).Select(h => h.Name));
     }
 
     private List<HeadsetWorld> BootWindow(ProfileChoice profiles, int headsets) =>
         Enumerable.Range(0, headsets)
-            .Select(i => profiles.Boot(name => _lab.AddHeadset(new HeadsetWorldOptions { ProfileName = name, Scene = CorvaneScenes.StartMenu, OriginSeed = i })))
+            .Select(i => profiles.Boot(name => Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = name, Scene = CorvaneScenes.StartMenu, OriginSeed = i })))
             .ToList();
 }

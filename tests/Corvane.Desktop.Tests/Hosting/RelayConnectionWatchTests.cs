@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Tests.Support;
 using Corvane.Identity;
 using Corvane.Relay.Server;
 using static Corvane.Desktop.Tests.Support.TestProcesses;
@@ -9,22 +10,16 @@ using static Corvane.Desktop.Tests.Support.TestProcesses;
 namespace Corvane.Desktop.Tests.Hosting;
 
 /// <summary>A headset whose relay does not answer: the failure is kept for its label, told once on the terminal, and cleared when the relay comes.</summary>
-public sealed class RelayConnectionWatchTests : IAsyncLifetime
+public sealed class RelayConnectionWatchTests : ScratchLabTest
 {
-    private ScratchLab _lab = null!;
-
-    public async Task InitializeAsync() => _lab = await ScratchLab.StartAsync();
-
-    public async Task DisposeAsync() => await _lab.DisposeAsync();
-
     [Fact]
     public void An_unreachable_relay_is_reported_once_while_the_session_retries_and_cleared_when_it_connects()
     {
         var port = FreeUdpPort();
-        using var fleet = new HeadsetFleet(_lab.Endpoints with { RelayPort = port });
+        using var fleet = new HeadsetFleet(Lab.Endpoints with { RelayPort = port });
         var headset = fleet.Add(new HeadsetWorldOptions
         {
-            ProfileName = "offline", ProfileRoot = _lab.ProfileRoot, Scene = CorvaneScenes.ManualCoLocation, OriginSeed = 1,
+            ProfileName = "offline", ProfileRoot = Lab.ProfileRoot, Scene = CorvaneScenes.ManualCoLocation, OriginSeed = 1,
         });
         var terminal = new StringWriter();
         var watch = new RelayConnectionWatch(headset.Relay, headset.Name, $"127.0.0.1:{port}", terminal);

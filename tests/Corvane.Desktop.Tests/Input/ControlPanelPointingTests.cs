@@ -5,6 +5,7 @@ using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
+using Corvane.Desktop.Tests.Support;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Xr;
@@ -18,15 +19,9 @@ namespace Corvane.Desktop.Tests.Input;
 /// wheel reaches the hand out to it, the grab key carries it and letting go in a swing throws it, and both
 /// headsets see it come to rest at one place on the physical floor.
 /// </summary>
-public sealed class ControlPanelPointingTests : IAsyncLifetime
+public sealed class ControlPanelPointingTests : ScratchLabTest
 {
     private readonly DesktopInputDriver _driver = new();
-    private ScratchLab _lab = null!;
-
-    public async Task InitializeAsync() => _lab = await ScratchLab.StartAsync();
-
-    public async Task DisposeAsync() => await _lab.DisposeAsync();
-
     [Fact]
     public void The_ray_reaches_every_panel_button_and_the_mouse_spawns_grabs_and_throws_the_cube()
     {
@@ -87,7 +82,7 @@ public sealed class ControlPanelPointingTests : IAsyncLifetime
 
     private HeadsetWorld Boot(string name, int origin, DesktopInputDriver? driver)
     {
-        var world = _lab.AddHeadset(new HeadsetWorldOptions
+        var world = Lab.AddHeadset(new HeadsetWorldOptions
         {
             ProfileName = name, Scene = CorvaneScenes.AutomaticCoLocation, OriginSeed = origin, WorldSeed = origin, Driver = driver,
         });
@@ -108,13 +103,13 @@ public sealed class ControlPanelPointingTests : IAsyncLifetime
         for (int i = 0; i < count; i++)
         {
             _driver.Input = input;
-            _lab.Fleet.Step();
+            Lab.Fleet.Step();
         }
     }
 
     private void RunUntil(Func<bool> done, string what)
     {
-        if (!_lab.Fleet.RunUntil(done, maxSeconds: 30)) throw new TimeoutException($"Not within 30 s of frame time: {what}");
+        if (!Lab.Fleet.RunUntil(done, maxSeconds: 30)) throw new TimeoutException($"Not within 30 s of frame time: {what}");
     }
 
     private static bool Aligned(HeadsetWorld headset) =>

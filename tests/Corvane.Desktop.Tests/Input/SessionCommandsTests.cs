@@ -5,6 +5,7 @@ using Corvane.App.Scenes;
 using Corvane.App.Session;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
+using Corvane.Desktop.Tests.Support;
 using Corvane.Engine;
 using Corvane.Headset.Tracking;
 
@@ -14,14 +15,8 @@ namespace Corvane.Desktop.Tests.Input;
 /// The window's way into a room: --room, and the C, J and P keys, which click the control panel's own buttons,
 /// run on headsets booted as the window boots them, against embedded servers.
 /// </summary>
-public sealed class SessionCommandsTests : IAsyncLifetime
+public sealed class SessionCommandsTests : ScratchLabTest
 {
-    private ScratchLab _lab = null!;
-
-    public async Task InitializeAsync() => _lab = await ScratchLab.StartAsync();
-
-    public async Task DisposeAsync() => await _lab.DisposeAsync();
-
     [Fact]
     public void A_room_name_takes_every_headset_into_that_room_and_the_automatic_flow_aligns_them()
     {
@@ -30,7 +25,7 @@ public sealed class SessionCommandsTests : IAsyncLifetime
         Assert.True(Disagreement(first.World, second.World).MaxDistanceMillimetres > 100, "the tracking origins should differ before alignment");
 
         RunUntil(() => Aligned(first.World) && Aligned(second.World), "both headsets aligned");
-        _lab.Fleet.Step(120);
+        Lab.Fleet.Step(120);
 
         Assert.All([first.World, second.World], h => Assert.Equal("lab", h.Relay.CurrentRoom?.Name));
         Assert.Single([first.World, second.World], h => h.Relay.IsMasterClient);
@@ -87,7 +82,7 @@ public sealed class SessionCommandsTests : IAsyncLifetime
     {
         var command = Enum.Parse<SessionCommand>(commandName);
         var headset = Boot("alice", CorvaneScenes.StartMenu, "lab", origin: 1);
-        _lab.Fleet.Step(30);
+        Lab.Fleet.Step(30);
 
         Press(headset.Commands, command);
 
@@ -99,14 +94,14 @@ public sealed class SessionCommandsTests : IAsyncLifetime
 
     private (HeadsetWorld World, SessionCommands Commands) Boot(string name, int scene, string? room, int origin, DesktopInputDriver? driver = null)
     {
-        var world = _lab.AddHeadset(new HeadsetWorldOptions { ProfileName = name, Scene = scene, OriginSeed = origin, WorldSeed = origin, Driver = driver });
+        var world = Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = name, Scene = scene, OriginSeed = origin, WorldSeed = origin, Driver = driver });
         return (world, new SessionCommands(world.World, room));
     }
 
     private void Press(SessionCommands commands, SessionCommand command)
     {
         commands.Request(command);
-        _lab.Fleet.Step();
+        Lab.Fleet.Step();
     }
 
     private void Drive(DesktopInputDriver driver, DesktopInput input, int frames)
@@ -114,13 +109,13 @@ public sealed class SessionCommandsTests : IAsyncLifetime
         for (int i = 0; i < frames; i++)
         {
             driver.Input = input;
-            _lab.Fleet.Step();
+            Lab.Fleet.Step();
         }
     }
 
     private void RunUntil(Func<bool> done, string what)
     {
-        if (!_lab.Fleet.RunUntil(done, maxSeconds: 30)) throw new TimeoutException($"Not within 30 s of frame time: {what}");
+        if (!Lab.Fleet.RunUntil(done, maxSeconds: 30)) throw new TimeoutException($"Not within 30 s of frame time: {what}");
     }
 
     private static bool SignedInInLobby(HeadsetWorld headset) => headset.Relay.InLobby && Manager(headset).PlatformUserId != 0;

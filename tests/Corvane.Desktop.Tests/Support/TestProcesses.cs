@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -11,6 +12,16 @@ internal static class TestProcesses
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
         : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath!
         : "dotnet";
+
+    /// <summary>`dotnet corvane.dll` from this test run's output with its output redirected, ready for the command's own arguments.</summary>
+    public static ProcessStartInfo CorvaneDll() =>
+        new(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "corvane.dll") },
+        };
 
     public static int FreeUdpPort()
     {

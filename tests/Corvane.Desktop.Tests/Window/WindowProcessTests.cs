@@ -104,8 +104,8 @@ public sealed class WindowProcessTests : IDisposable
         Directory.CreateDirectory(_folder);
         var file = Path.Combine(_folder, "scan.nii");
         File.WriteAllText(file, "plain text, not a scan");
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "--scene", "4", "--volume", file })
+        var start = CorvaneDll();
+        foreach (var argument in new[] { "--scene", "4", "--volume", file })
             start.ArgumentList.Add(argument);
         start.Environment["HOME"] = _folder;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
@@ -127,8 +127,7 @@ public sealed class WindowProcessTests : IDisposable
 
     private void AssertRefusedWindow(string? display, string reason)
     {
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "corvane.dll"));
+        var start = CorvaneDll();
         start.Environment["HOME"] = _folder;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(_folder, "data");
         start.Environment.Remove("DISPLAY");

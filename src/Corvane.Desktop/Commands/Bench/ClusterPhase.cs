@@ -2,9 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
+using Corvane.Desktop.Hosting;
 using Corvane.Identity;
-using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands.Bench;
@@ -27,15 +26,15 @@ internal static class ClusterPhase
         // The bench is the platform: its key pair lives in a scratch folder, and every node verifies with the public half.
         var identityFolder = Path.Combine(Path.GetTempPath(), "corvane-bench", Guid.NewGuid().ToString("N"));
         var platform = CredentialIssuer.FromFolder(identityFolder);
-        var nodes = new List<BenchNodeProcess>();
+        var nodes = new List<RelayNodeProcess>();
         try
         {
             var primary = FreeTcpPort();
             var clusterName = "bench-" + primary;
             for (var i = 0; i < nodeCount; i++)
             {
-                nodes.Add(await BenchNodeProcess.StartAsync(i == 0 ? primary : FreeTcpPort(), primary,
-                    Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName), clusterName));
+                nodes.Add(await RelayNodeProcess.StartAsync(ThisCorvane(), "relay bench", "corvane-bench", "localhost", i == 0 ? primary : FreeTcpPort(),
+                    primary, clusterName, Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName)));
             }
 
             output.WriteLine($"  nodes: udp {string.Join(", ", nodes.Select(n => n.RelayPort))}; clients connect to the first");
@@ -49,7 +48,7 @@ internal static class ClusterPhase
         }
     }
 
-    private static void Measure(RelayBench.Setup setup, List<BenchNodeProcess> nodes, CredentialIssuer platform, TextWriter output)
+    private static void Measure(RelayBench.Setup setup, List<RelayNodeProcess> nodes, CredentialIssuer platform, TextWriter output)
     {
         var ports = nodes.Select(node => node.RelayPort).ToList();
         // One measure per driver thread and node: each is written by its thread alone.
@@ -71,12 +70,7 @@ internal static class ClusterPhase
         try
         {
             var limit = TimeSpan.FromSeconds(60 + setup.Clients / 20.0);
-            foreach (var m in clients) m.Request(s => s.Connect());
-            PhaseMeasurement.WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client");
-            foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
-            PhaseMeasurement.WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
-            foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
-            PhaseMeasurement.WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
+            PhaseMeasurement.ConnectJoinAndShare(clients, setup, limit);
 
             drivers.Sending = true;
             Thread.Sleep(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
@@ -138,6 +132,14 @@ internal static class ClusterPhase
         {
             foreach (var measure in perThread) measure.Counting = counting;
         }
+    }
+
+    /// <summary>This executable: `dotnet corvane.dll` or the corvane executable, whichever this process is.</summary>
+    private static ProcessStartInfo ThisCorvane()
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(ClusterPhase).Assembly.Location);
+        return start;
     }
 
     private static int FreeTcpPort()

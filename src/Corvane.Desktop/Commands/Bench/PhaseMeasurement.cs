@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using Corvane.Platform.Multiplayer;
 
 namespace Corvane.Desktop.Commands.Bench;
 
@@ -36,6 +38,17 @@ internal static class PhaseMeasurement
             if (nativeThreadIds.Contains(thread.Id)) total += thread.TotalProcessorTime;
         }
         return total;
+    }
+
+    /// <summary>Connects every client, joins each to its room and has each put up one object, waiting for every step to reach all.</summary>
+    public static void ConnectJoinAndShare(IReadOnlyList<RelayBenchMember> clients, RelayBench.Setup setup, TimeSpan limit)
+    {
+        foreach (var m in clients) m.Request(s => s.Connect());
+        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client");
+        foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
+        WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
+        foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
+        WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
     }
 
     public static void WaitFor(Func<bool> condition, TimeSpan limit, string what)

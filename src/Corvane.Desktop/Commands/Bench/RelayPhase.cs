@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Security.Cryptography;
 using Corvane.Identity;
-using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Server;
 
@@ -47,12 +45,7 @@ internal static class RelayPhase
         drivers.Start();
 
         var limit = TimeSpan.FromSeconds(30 + setup.Clients / 50.0);
-        foreach (var m in clients) m.Request(s => s.Connect());
-        PhaseMeasurement.WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client");
-        foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
-        PhaseMeasurement.WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
-        foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
-        PhaseMeasurement.WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
+        PhaseMeasurement.ConnectJoinAndShare(clients, setup, limit);
 
         var result = PhaseMeasurement.MeasureWindow(drivers, setup, () => PhaseMeasurement.ThreadCpu(server.ThreadIds), () => server.AllocatedBytes,
             () => clients.Sum(m => m.Sent), note: null);

@@ -23,13 +23,11 @@ internal static class PassthroughLabCommand
         {
             headsets, noise, seed, quads, directional, timeout,
         };
-        command.SetAction(async (result, _) =>
+        LabOptions.RunsFlow(command, async result =>
         {
             var settings = new PassthroughLabSettings(result.GetValue(headsets), result.GetValue(noise), result.GetValue(seed),
                 Dots: !result.GetValue(quads), result.GetValue(directional), result.GetValue(timeout));
-            var report = await new PassthroughScenario().RunAsync(settings);
-            report.WriteTo(Console.Out);
-            return report.Passed ? 0 : 1;
+            return await new PassthroughScenario().RunAsync(settings);
         });
         return command;
     }

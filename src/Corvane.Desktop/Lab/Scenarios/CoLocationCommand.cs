@@ -66,7 +66,7 @@ internal static class CoLocationCommand
         {
             headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, physicalRoom, live,
         };
-        command.SetAction(async (result, _) =>
+        LabOptions.RunsFlow(command, async result =>
         {
             var settings = new CoLocationSettings(
                 result.GetValue(headsets),
@@ -80,9 +80,7 @@ internal static class CoLocationCommand
             {
                 Room = result.GetValue(physicalRoom)!,
             };
-            var report = await scenario.RunAsync(settings);
-            report.WriteTo(Console.Out);
-            return report.Passed ? 0 : 1;
+            return await scenario.RunAsync(settings);
         });
         return command;
     }

@@ -11,7 +11,7 @@ namespace Corvane.Desktop.Lab.Scenarios;
 /// the tolerance, started its session where the flow promises one and had no exception, and every check of the
 /// flow holds.
 /// </summary>
-internal sealed class CoLocationReport
+internal sealed class CoLocationReport : ILabVerdict
 {
     /// <summary>Log texts of failures, and how the report names one of them and several.</summary>
     private static readonly (string Text, string One, string Several)[] Failures =

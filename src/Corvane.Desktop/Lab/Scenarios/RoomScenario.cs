@@ -35,13 +35,11 @@ internal static class RoomScenario
         {
             headsets, room, noise, seed, tolerance, timeout,
         };
-        command.SetAction(async (result, _) =>
+        LabOptions.RunsFlow(command, async result =>
         {
             var settings = new RoomLabSettings(result.GetValue(headsets), result.GetValue(room)!, result.GetValue(noise),
                 result.GetValue(seed), result.GetValue(tolerance), result.GetValue(timeout));
-            var report = await RunAsync(settings);
-            report.WriteTo(Console.Out);
-            return report.Passed ? 0 : 1;
+            return await RunAsync(settings);
         });
         return command;
     }

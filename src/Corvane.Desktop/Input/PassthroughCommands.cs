@@ -25,7 +25,7 @@ internal static class PassthroughCommands
                 manager.directional = !manager.directional;
                 return manager.directional ? "direction masks on" : "direction masks off";
             case SessionCommand.TogglePassthroughDots:
-                var current = world.Services.TryGet<PassthroughSceneOptions>(out var options) ? options : new PassthroughSceneOptions();
+                var current = PassthroughSceneOptions.Of(world);
                 var dots = !current.Dots;
                 world.Services.Register(current with { Dots = dots });
                 foreach (var cutout in manager.localPassthroughCutouts)

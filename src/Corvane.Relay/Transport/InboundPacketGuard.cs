@@ -106,8 +106,21 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
         : packet.Length < 13 ? long.MinValue
         : BinaryPrimitives.ReadInt64LittleEndian(packet[5..]);
 
+    /// <summary>
+    /// Sends nothing different; gives the buffer of a short pooled packet full size. With a layer in place, the
+    /// library copies every datagram it sends into a packet from its pool, and grows that packet's buffer to the
+    /// datagram's exact length when it is shorter. After a burst of joins the pool holds thousands of packets
+    /// sized for small messages, and without this a busy server went on growing their buffers, one datagram's
+    /// length after another, for a minute or more. A buffer of full size is never grown again, and serves the
+    /// packet's later receives as it is.
+    /// </summary>
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
+        if (data.Length >= NetConstants.MaxPacketSize) return;
+        var full = new byte[NetConstants.MaxPacketSize];
+        data.AsSpan(offset, length).CopyTo(full);
+        data = full;
+        offset = 0;
     }
 
     private string? Check(PeerFragments peer, ReadOnlySpan<byte> packet)

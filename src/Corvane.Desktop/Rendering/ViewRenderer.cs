@@ -20,7 +20,7 @@ internal sealed class ViewRenderer : IDisposable
     private readonly VolumeRenderer _volumes;
     private readonly VolumeView _volumeView = new();
     private readonly DrawList _list = new();
-    private RenderTexture2D _view;
+    private readonly EdgeSmoothedTarget _view;
     private readonly MultisampledTarget _passthrough;
 
     public ViewRenderer(int width, int height, DrawListBuilder builder, PassthroughFeed feed, VolumeRenderer volumes)
@@ -30,21 +30,22 @@ internal sealed class ViewRenderer : IDisposable
         Height = height;
         _builder = builder;
         _feed = feed;
-        _view = Raylib.LoadRenderTexture(width, height);
+        _view = EdgeSmoothedTarget.Create(width, height);
         _passthrough = MultisampledTarget.Create(width / FeedDivisor, height / FeedDivisor);
         Raylib.SetTextureFilter(_passthrough.Texture, TextureFilter.Bilinear);
     }
 
     public int Width { get; }
     public int Height { get; }
-    public Texture2D Texture => _view.Texture;
+
+    /// <summary>Samples per pixel of the camera feed, where the people and the room are drawn (1: not multisampled).</summary>
+    public int FeedSamples => _passthrough.Samples;
 
     /// <summary>
-    /// Samples per pixel of the camera feed, where the people and the room are drawn (1: not multisampled). The view
-    /// itself keeps one: the volume renderer copies the view's depth, which a multisampled framebuffer cannot give,
-    /// and a software GL would pay for every sample of two full views.
+    /// Whether the view's own geometry has its edges smoothed. The view keeps one sample per pixel: a software GL
+    /// would pay for every sample of two full views, and the volume renderer copies the view's depth as it stands.
     /// </summary>
-    public int FeedSamples => _passthrough.Samples;
+    public bool SmoothsEdges => _view.Smooths;
 
     public void Render(HeadsetSession session, float time)
     {
@@ -55,7 +56,7 @@ internal sealed class ViewRenderer : IDisposable
             _feed.Render(_passthrough, session.Headset.PhysicalWorld, session.Headset.Wearer, session.PhysicalCamera(), uniforms with { Size = uniforms.Size / FeedDivisor });
 
         var background = session.World.MainCamera?.Background ?? Corvane.Engine.Color.Black;
-        Raylib.BeginTextureMode(_view);
+        Raylib.BeginTextureMode(_view.Target);
         Raylib.ClearBackground(background.ToRaylib());
         camera.Begin();
         DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
@@ -65,10 +66,13 @@ internal sealed class ViewRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
+    /// <summary>Puts the view last rendered on the framebuffer being drawn, its top left corner at <paramref name="position"/>.</summary>
+    public void Draw(Vector2 position) => _view.Draw(position);
+
     public void Dispose()
     {
         _volumeView.Dispose();
-        Raylib.UnloadRenderTexture(_view);
+        _view.Dispose();
         _passthrough.Dispose();
     }
 }

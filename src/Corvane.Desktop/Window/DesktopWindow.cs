@@ -225,13 +225,7 @@ internal sealed class DesktopWindow : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        for (int i = 0; i < _sessions.Count; i++)
-        {
-            var view = _views[i];
-            var texture = _renderers[i].Texture;
-            // Render textures are stored bottom-up: a negative height draws them upright.
-            Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new System.Numerics.Vector2(view.X, view.Y), Color.White);
-        }
+        for (int i = 0; i < _sessions.Count; i++) _renderers[i].Draw(new System.Numerics.Vector2(_views[i].X, _views[i].Y));
         _status.Draw(_sessions, _views, _active, _servicesText, Raylib.GetScreenWidth());
         var (mapArea, inFreeCell) = MapPlacement.For(_sessions.Count, _settings.ViewWidth, _settings.ViewHeight);
         if (_map.Visible || inFreeCell) _map.Draw(_sessions, _active, mapArea, withMap: _map.Visible);
@@ -268,7 +262,8 @@ internal sealed class DesktopWindow : IDisposable
             $"{times.Count} frames ({BenchWarmUpFrames} warm-up frames left out), {_settings.Headsets} views of {_settings.ViewWidth}x{_settings.ViewHeight} in a {width}x{height} window"));
         Console.WriteLine(FormattableString.Invariant(
             $"frame time: median {times.Median:F2} ms ({1000 / times.Median:F0} fps), p99 {times.P99:F2} ms ({1000 / times.P99:F0} fps)"));
-        Console.WriteLine($"multisampling: camera feed {_renderers[0].FeedSamples}x, views 1x");
+        Console.WriteLine($"multisampling: camera feed {_renderers[0].FeedSamples}x, views 1x"
+            + (_renderers[0].SmoothsEdges ? " with their geometry's edges smoothed (depth-gated pass)" : ", edges not smoothed"));
     }
 
     private void UpdateTitle() => Raylib.SetWindowTitle($"Corvane \u2013 controlling {_sessions[_active].Name}");

@@ -179,8 +179,7 @@ internal sealed class VolumeBenchRun : IDisposable
         _view.Render(_session, (float)Raylib.GetTime());
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        var texture = _view.Texture;
-        Raylib.DrawTextureRec(texture, new Rectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, Color.White);
+        _view.Draw(Vector2.Zero);
         Raylib_cs.Image? image = null;
         if (capture)
         {

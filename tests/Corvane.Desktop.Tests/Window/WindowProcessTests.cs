@@ -98,6 +98,22 @@ public sealed class WindowProcessTests : IDisposable
         Assert.Contains("Screenshot written to", output);
     }
 
+    [WindowFact]
+    public void The_rooms_geometry_is_drawn_with_smooth_edges()
+    {
+        var shot = Path.Combine(_folder, "room.png");
+
+        // By frame 300 the generated room stands: walls, furniture and panels in the view's own geometry.
+        var (exitCode, _, errors) = RunWindow("--headsets", "1", "--scene", "2", "--room", "lab", "--view-size", "640x360", "--screenshot", shot, "--frames", "300");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
+        // Inside the view's frame, below the status line and above the view's label. Drawn unsmoothed, about a
+        // fifth of the strong steps are soft (where panels' text and the faces' edge lines blend); smoothed, over two fifths.
+        var steps = Rendering.EdgeSteps.In(shot, left: 8, top: 40, width: 624, height: 280);
+        Assert.True(steps.Hard + steps.Soft > 500, $"the room shows few strong edges: {steps}");
+        Assert.True(steps.SoftShare > 0.3, $"the room's edges are jagged: {steps}");
+    }
+
     [Fact]
     public void A_volume_file_that_is_not_a_nifti_volume_is_refused_naming_it_before_any_window_opens()
     {

@@ -8,8 +8,8 @@ namespace Corvane.Desktop.Rendering;
 /// whose depth is a texture. When the texture is put on the window, a second pass (edge_smoothing.fs) over the same
 /// rectangle blends across colour edges only where the depth is not a plane and discards every other pixel:
 /// silhouettes and creases come out smooth, while a panel, flat across its text, keeps every pixel as drawn. On a
-/// software GL that costs a part of one pass per view, where multisampling two full views costs more than the
-/// frame. Where the GL cannot give the depth texture or the shader, the texture is put on the window as drawn.
+/// software GL this adds about a third to the cost of drawing two views, where 4x multisampling them nearly
+/// doubles it. Where the GL cannot give the depth texture or the shader, the texture is put on the window as drawn.
 /// </summary>
 internal sealed class EdgeSmoothedTarget : IDisposable
 {
@@ -50,6 +50,9 @@ internal sealed class EdgeSmoothedTarget : IDisposable
         Raylib.DrawTextureRec(texture, source, position, Color.White);
         if (_shader is not { } pass) return;
 
+        // The copy reads whole texels; only the pass blends between them, along edges.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(pass);
         Raylib.SetShaderValueTexture(pass, _depthLocation, Target.Depth);
         // The pass finds its pixel from gl_FragCoord, which counts from the framebuffer's bottom left.
@@ -60,6 +63,7 @@ internal sealed class EdgeSmoothedTarget : IDisposable
         Raylib.DrawTextureRec(texture, source, position, Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
     }
 
     /// <summary>A render texture whose depth is a texture, or none where the GL cannot make one complete.</summary>
@@ -80,7 +84,6 @@ internal sealed class EdgeSmoothedTarget : IDisposable
         if (Rlgl.FramebufferComplete(framebuffer))
         {
             // The pass samples between pixels along edges, and must not wrap around at the view's borders.
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             return target;
         }

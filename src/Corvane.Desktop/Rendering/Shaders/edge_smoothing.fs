@@ -4,10 +4,7 @@
 // turns). Every other pixel is discarded, so the window keeps it as drawn; a flat panel keeps its text exactly.
 // An edge pixel is blurred along the colour edge through it, farther the closer the edge is to an axis, so the
 // steps of a shallow edge melt into a ramp.
-in vec2 fragTexCoord;
-in vec4 fragColor;
-
-uniform sampler2D texture0;   // the view's colour, filtered bilinearly and clamped at the borders
+uniform sampler2D texture0;   // the view's colour, filtered bilinearly during this pass and clamped at the borders
 uniform sampler2D _Depth;     // the view's depth buffer
 uniform vec2 _TexelSize;      // 1 / the view's size in pixels
 uniform vec2 _ViewOrigin;     // the view's bottom left corner in the framebuffer drawn into, in pixels
@@ -24,13 +21,18 @@ const float Reach = 8.0;
 const float DirectionFloor = 1.0 / 128.0;
 const float DirectionShare = 1.0 / 8.0;
 
-bool depthBends(vec2 uv)
+ivec2 lastPixel;
+
+// Texels are fetched whole where no blend between them is needed: cheaper than filtered reads, on a software GL most.
+vec4 at(sampler2D image, ivec2 pixel, ivec2 offset) { return texelFetch(image, clamp(pixel + offset, ivec2(0), lastPixel), 0); }
+
+bool depthBends(ivec2 pixel)
 {
-    float c = texture(_Depth, uv).r;
-    float w = textureOffset(_Depth, uv, ivec2(-1, 0)).r;
-    float e = textureOffset(_Depth, uv, ivec2(1, 0)).r;
-    float s = textureOffset(_Depth, uv, ivec2(0, -1)).r;
-    float n = textureOffset(_Depth, uv, ivec2(0, 1)).r;
+    float c = texelFetch(_Depth, pixel, 0).r;
+    float w = at(_Depth, pixel, ivec2(-1, 0)).r;
+    float e = at(_Depth, pixel, ivec2(1, 0)).r;
+    float s = at(_Depth, pixel, ivec2(0, -1)).r;
+    float n = at(_Depth, pixel, ivec2(0, 1)).r;
     vec2 bend = abs(vec2(w + e, s + n) - 2.0 * c);
     vec2 slope = abs(vec2(e - w, n - s));
     return any(greaterThan(bend, DepthNoise + CreaseShare * slope));
@@ -38,14 +40,17 @@ bool depthBends(vec2 uv)
 
 void main()
 {
-    vec2 uv = (gl_FragCoord.xy - _ViewOrigin) * _TexelSize;
-    if (!depthBends(uv)) discard;
+    vec2 local = gl_FragCoord.xy - _ViewOrigin;
+    ivec2 pixel = ivec2(local);
+    lastPixel = textureSize(_Depth, 0) - 1;
+    if (!depthBends(pixel)) discard;
 
-    vec4 center = texture(texture0, uv);
-    vec3 nw = textureOffset(texture0, uv, ivec2(-1, 1)).rgb;
-    vec3 ne = textureOffset(texture0, uv, ivec2(1, 1)).rgb;
-    vec3 sw = textureOffset(texture0, uv, ivec2(-1, -1)).rgb;
-    vec3 se = textureOffset(texture0, uv, ivec2(1, -1)).rgb;
+    vec2 uv = local * _TexelSize;
+    vec4 center = texelFetch(texture0, pixel, 0);
+    vec3 nw = at(texture0, pixel, ivec2(-1, 1)).rgb;
+    vec3 ne = at(texture0, pixel, ivec2(1, 1)).rgb;
+    vec3 sw = at(texture0, pixel, ivec2(-1, -1)).rgb;
+    vec3 se = at(texture0, pixel, ivec2(1, -1)).rgb;
 
     // The edge is followed in the colour channel that changes most around the pixel: two surfaces of one
     // brightness but different hues still have an edge between them.

@@ -38,7 +38,9 @@ internal sealed class EdgeSmoothedTarget : IDisposable
     {
         if (WithDepthTexture(width, height) is not { } target) return new EdgeSmoothedTarget(Raylib.LoadRenderTexture(width, height), null);
         var shader = Raylib.LoadShaderFromMemory(null, ShaderSources.Load("edge_smoothing.fs"));
-        return new EdgeSmoothedTarget(target, Raylib.IsShaderValid(shader) ? shader : null);
+        // A shader that does not compile comes back as raylib's default one, which would only copy the view again.
+        bool compiled = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        return new EdgeSmoothedTarget(target, compiled ? shader : null);
     }
 
     /// <summary>Draws the texture upright with its top left corner at <paramref name="position"/> of the framebuffer being drawn, edges smoothed.</summary>

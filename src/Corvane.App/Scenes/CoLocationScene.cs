@@ -28,8 +28,22 @@ public static class CoLocationScene
 
     public const string RoomFloorName = "RoomFloor";
 
-    /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot and to the right (the control panel is on the left), a little below eye height.</summary>
-    private static readonly Vector3 LogPanelPosition = new(0.5f, 1.3f, 1.0f);
+    /// <summary>
+    /// Where the log panel stands relative to the player root: ahead of the user at boot and well to the right (the
+    /// control panel is on the left), below eye height, square to the boot heading, as near as the control panel.
+    /// </summary>
+    private static readonly Vector3 LogPanelPosition = new(0.67f, 1.37f, 0.6f);
+
+    private static readonly Vector2 LogPanelSize = new(700f, 600f);
+    private const float LogContentWidth = 640f;
+    private const float LogTitleFontSize = 36f;
+    private const float LogFontSize = 28f;
+
+    /// <summary>Lines of the log stand this much further apart than the font's own spacing, for reading.</summary>
+    private const float LogLineSpacing = 1.15f;
+
+    /// <summary>A message too long for one line continues on lines set in by this much, so each message's start stands out.</summary>
+    private const float LogHangingIndent = 40f;
 
     /// <summary>The placement root sits this far ahead of the right hand.</summary>
     private const float PlacementReach = 0.1f;
@@ -42,7 +56,7 @@ public static class CoLocationScene
         var rig = PlayerRig.Add(world);
 
         var (logText, pageText) = AddLogPanel(world, rig.Transform);
-        var panel = ControlPanelScene.Add(world, rig.Transform, pageText);
+        var panel = ControlPanelScene.Add(world, rig.Transform, pageText, flow.Title());
         world.CreateObject(RoomFloorName).AddComponent<SceneModelFloor>();
         var controller = controllerObject.AddComponent<SampleController>();
         controller.automaticCoLocation = flow == CoLocationFlow.Automatic;
@@ -81,13 +95,26 @@ public static class CoLocationScene
         return (preview, root.Transform);
     }
 
+    /// <summary>
+    /// The log panel: the title, the log's lines (eleven a page, messages wrapped with a hanging indent), and the footer
+    /// with the page indicator behind its label.
+    /// </summary>
     private static (TextWidget Log, TextWidget Page) AddLogPanel(World world, Transform player)
     {
-        var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(1000f, 620f));
-        panel.Transform.LocalRotation = ControlPanelScene.Facing(LogPanelPosition);
-        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 28f);
-        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 28f,
-            HorizontalAlignment.Center);
+        var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, LogPanelSize);
+        var title = Panels.AddText(panel, "LogTitle", new Vector2(0f, 258f), new Vector2(LogContentWidth, 48f), "Log", LogTitleFontSize);
+        title.Color = Panels.TitleText;
+        Panels.AddRule(panel, "TitleRule", 228f, LogContentWidth);
+
+        var log = Panels.AddText(panel, "LogText", new Vector2(0f, -1f), new Vector2(LogContentWidth, 430f), "", LogFontSize);
+        log.LineSpacing = LogLineSpacing;
+        log.HangingIndent = LogHangingIndent;
+
+        Panels.AddRule(panel, "FooterRule", -238f, LogContentWidth);
+        var label = Panels.AddText(panel, "PageLabel", new Vector2(148f, -266f), new Vector2(140f, 40f), "Page", LogFontSize,
+            HorizontalAlignment.Right);
+        label.Color = Panels.MutedText;
+        var page = Panels.AddText(panel, "PageText", new Vector2(275f, -266f), new Vector2(90f, 40f), "", LogFontSize);
         return (log, page);
     }
 }

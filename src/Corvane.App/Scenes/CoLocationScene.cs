@@ -32,10 +32,10 @@ public static class CoLocationScene
     /// Where the log panel stands relative to the player root: ahead of the user at boot and well to the right (the
     /// control panel is on the left), below eye height, square to the boot heading, as near as the control panel.
     /// </summary>
-    private static readonly Vector3 LogPanelPosition = new(0.67f, 1.37f, 0.6f);
+    private static readonly Vector3 LogPanelPosition = new(0.7f, 1.37f, 0.6f);
 
-    private static readonly Vector2 LogPanelSize = new(700f, 600f);
-    private const float LogContentWidth = 640f;
+    private static readonly Vector2 LogPanelSize = new(660f, 600f);
+    private const float LogContentWidth = 600f;
     private const float LogTitleFontSize = 36f;
     private const float LogFontSize = 28f;
 
@@ -111,10 +111,10 @@ public static class CoLocationScene
         log.HangingIndent = LogHangingIndent;
 
         Panels.AddRule(panel, "FooterRule", -238f, LogContentWidth);
-        var label = Panels.AddText(panel, "PageLabel", new Vector2(148f, -266f), new Vector2(140f, 40f), "Page", LogFontSize,
+        var label = Panels.AddText(panel, "PageLabel", new Vector2(138f, -266f), new Vector2(140f, 40f), "Page", LogFontSize,
             HorizontalAlignment.Right);
         label.Color = Panels.MutedText;
-        var page = Panels.AddText(panel, "PageText", new Vector2(275f, -266f), new Vector2(90f, 40f), "", LogFontSize);
+        var page = Panels.AddText(panel, "PageText", new Vector2(255f, -266f), new Vector2(90f, 40f), "", LogFontSize);
         return (log, page);
     }
 }

@@ -30,13 +30,14 @@ public static class CoLocationScene
 
     /// <summary>
     /// Where the log panel stands relative to the player root: ahead of the user at boot and well to the right (the
-    /// control panel is on the left), below eye height, square to the boot heading, as near as the control panel.
+    /// control panel is on the left), below eye height, square to the boot heading; as near as the control panel and
+    /// like it within the view's outer third and below its upper 45 %.
     /// </summary>
-    private static readonly Vector3 LogPanelPosition = new(0.7f, 1.37f, 0.6f);
+    private static readonly Vector3 LogPanelPosition = new(0.7f, 1.353f, 0.6f);
 
-    private static readonly Vector2 LogPanelSize = new(660f, 600f);
+    private static readonly Vector2 LogPanelSize = new(660f, 580f);
     private const float LogContentWidth = 600f;
-    private const float LogTitleFontSize = 36f;
+    private const float LogTitleFontSize = 34f;
     private const float LogFontSize = 28f;
 
     /// <summary>Lines of the log stand this much further apart than the font's own spacing, for reading.</summary>
@@ -96,25 +97,26 @@ public static class CoLocationScene
     }
 
     /// <summary>
-    /// The log panel: the title, the log's lines (eleven a page, messages wrapped with a hanging indent), and the footer
-    /// with the page indicator behind its label.
+    /// The log panel: the title, the log's lines (eleven a page, each message wrapped with a hanging indent and kept on
+    /// one page), and the footer with the page indicator behind its label.
     /// </summary>
     private static (TextWidget Log, TextWidget Page) AddLogPanel(World world, Transform player)
     {
         var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, LogPanelSize);
-        var title = Panels.AddText(panel, "LogTitle", new Vector2(0f, 258f), new Vector2(LogContentWidth, 48f), "Log", LogTitleFontSize);
+        var title = Panels.AddText(panel, "LogTitle", new Vector2(0f, 256f), new Vector2(LogContentWidth, 44f), "Log", LogTitleFontSize);
         title.Color = Panels.TitleText;
-        Panels.AddRule(panel, "TitleRule", 228f, LogContentWidth);
+        Panels.AddRule(panel, "TitleRule", 230f, LogContentWidth);
 
-        var log = Panels.AddText(panel, "LogText", new Vector2(0f, -1f), new Vector2(LogContentWidth, 430f), "", LogFontSize);
+        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 5f), new Vector2(LogContentWidth, 426f), "", LogFontSize);
         log.LineSpacing = LogLineSpacing;
         log.HangingIndent = LogHangingIndent;
+        log.KeepParagraphsOnOnePage = true;
 
-        Panels.AddRule(panel, "FooterRule", -238f, LogContentWidth);
-        var label = Panels.AddText(panel, "PageLabel", new Vector2(138f, -266f), new Vector2(140f, 40f), "Page", LogFontSize,
+        Panels.AddRule(panel, "FooterRule", -222f, LogContentWidth);
+        var label = Panels.AddText(panel, "PageLabel", new Vector2(126f, -252f), new Vector2(140f, 36f), "Page", LogFontSize,
             HorizontalAlignment.Right);
         label.Color = Panels.MutedText;
-        var page = Panels.AddText(panel, "PageText", new Vector2(255f, -266f), new Vector2(90f, 40f), "", LogFontSize);
+        var page = Panels.AddText(panel, "PageText", new Vector2(255f, -252f), new Vector2(90f, 36f), "", LogFontSize);
         return (log, page);
     }
 }

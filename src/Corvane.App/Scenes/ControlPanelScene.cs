@@ -32,23 +32,24 @@ public static class ControlPanelScene
     public const string LogPrevButtonName = "LogPrevButton";
     public const string LogNextButtonName = "LogNextButton";
 
-    private const float TitleFontSize = 36f;
+    private const float TitleFontSize = 34f;
     private const float FontSize = 30f;
     private const float ButtonFontSize = 28f;
-    private static readonly Vector2 CanvasSize = new(560f, 660f);
+    private static readonly Vector2 CanvasSize = new(560f, 580f);
     private const float ContentWidth = 520f;
-    private static readonly Vector2 HalfButton = new(254f, 60f);
-    private static readonly Vector2 WideButton = new(ContentWidth, 60f);
-    private static readonly Vector2 RowSize = new(496f, 56f);
+    private static readonly Vector2 HalfButton = new(254f, 56f);
+    private static readonly Vector2 WideButton = new(ContentWidth, 56f);
+    private static readonly Vector2 RowSize = new(496f, 52f);
     private const float LeftColumn = -133f;
     private const float RightColumn = 133f;
 
     /// <summary>
     /// Ahead of the user at boot and well to the left, below eye height, square to the boot heading so its text is not
-    /// foreshortened. At 0.6 m ahead a millimetre of panel is about 0.6 px of a 1280 × 720 view: the 28–36 mm texts
-    /// are 17–22 px high, and the panel leaves the middle of the view (the room, the others) free.
+    /// foreshortened. At 0.6 m ahead a millimetre of panel is about 0.6 px of a 1280 × 720 view: the 28–34 mm texts
+    /// are 17–20 px high. The panel keeps to the view's left third and below its upper 45 % (where the window's room
+    /// map docks), leaving the middle of the view to the room and the people in it.
     /// </summary>
-    private static readonly Vector3 PanelPosition = new(-0.68f, 1.4f, 0.6f);
+    private static readonly Vector3 PanelPosition = new(-0.72f, 1.353f, 0.6f);
 
     /// <summary>Where cubes are spawned: ahead of the user at boot, at waist height.</summary>
     private static readonly Vector3 SpawnPosition = new(0f, 1.0f, 0.45f);
@@ -75,10 +76,10 @@ public static class ControlPanelScene
         panel.cubePrefab = NetworkedTemplates.CubeTemplate;
         panel.roomLayoutPanelRowPrefab = world.Templates.Get(RoomRowTemplate);
         panel.pageText = logPageText;
-        var heading = Panels.AddText(canvas, "Title", new Vector2(0f, 288f), new Vector2(ContentWidth, 48f), title, TitleFontSize);
+        var heading = Panels.AddText(canvas, "Title", new Vector2(0f, 256f), new Vector2(ContentWidth, 44f), title, TitleFontSize);
         heading.Color = Panels.TitleText;
-        Panels.AddRule(canvas, "TitleRule", 258f, ContentWidth);
-        panel.statusText = Panels.AddText(canvas, "StatusText", new Vector2(0f, 232f), new Vector2(ContentWidth, 40f), "Status: ", FontSize);
+        Panels.AddRule(canvas, "TitleRule", 230f, ContentWidth);
+        panel.statusText = Panels.AddText(canvas, "StatusText", new Vector2(0f, 208f), new Vector2(ContentWidth, 36f), "Status: ", FontSize);
 
         var lobby = Panels.AddChild(canvas, "LobbyPanel", Vector2.Zero);
         AddLobby(panel, lobby);
@@ -92,17 +93,17 @@ public static class ControlPanelScene
 
     private static void AddLobby(SharedAnchorControlPanel panel, GameObject lobby)
     {
-        panel.createRoomButton = Panels.AddButton(lobby, CreateRoomButtonName, "Create room", new Vector2(LeftColumn, 176f), HalfButton,
+        panel.createRoomButton = Panels.AddButton(lobby, CreateRoomButtonName, "Create room", new Vector2(LeftColumn, 150f), HalfButton,
             () => panel.SessionManager?.OnCreateRoomButtonPressed(), ButtonFontSize);
-        panel.joinRoomButton = Panels.AddButton(lobby, FindRoomButtonName, "Find rooms", new Vector2(RightColumn, 176f), HalfButton,
+        panel.joinRoomButton = Panels.AddButton(lobby, FindRoomButtonName, "Find rooms", new Vector2(RightColumn, 150f), HalfButton,
             () => panel.SessionManager?.OnFindRoomButtonPressed(), ButtonFontSize);
-        var header = Panels.AddText(lobby, "RoomsHeader", new Vector2(0f, 122f), new Vector2(ContentWidth, 36f), "Rooms (point at one to join it)",
+        var header = Panels.AddText(lobby, "RoomsHeader", new Vector2(0f, 100f), new Vector2(ContentWidth, 36f), "Rooms (point at one to join it)",
             ButtonFontSize);
         header.Color = Panels.MutedText;
 
-        var list = Panels.AddChild(lobby, "RoomList", new Vector2(0f, -105f));
+        var list = Panels.AddChild(lobby, "RoomList", new Vector2(0f, -101f));
         var frame = list.AddComponent<Image>();
-        frame.Size = new Vector2(ContentWidth, 410f);
+        frame.Size = new Vector2(ContentWidth, 350f);
         frame.Color = ListBackground;
         frame.Shape = ImageShape.RoundedRectangle;
         var scroll = list.AddComponent<NoDraggingScrollRect>();
@@ -115,25 +116,25 @@ public static class ControlPanelScene
 
     private static void AddMenu(SharedAnchorControlPanel panel, GameObject menu)
     {
-        panel.roomText = Panels.AddText(menu, "RoomText", new Vector2(0f, 190f), new Vector2(ContentWidth, 40f), "Room: ", FontSize);
+        panel.roomText = Panels.AddText(menu, "RoomText", new Vector2(0f, 170f), new Vector2(ContentWidth, 36f), "Room: ", FontSize);
 
-        var placement = Panels.AddButton(menu, PlacementButtonName, "  Placement", new Vector2(LeftColumn, 130f), HalfButton,
+        var placement = Panels.AddButton(menu, PlacementButtonName, "  Placement", new Vector2(LeftColumn, 118f), HalfButton,
             panel.OnCreateModeButtonPressed, ButtonFontSize);
         panel.anchorIcon = Panels.AddImage(placement.GameObject, "AnchorIcon", new Vector2(-98f, 0f), new Vector2(28f, 28f),
             SharedAnchorControlPanel.IconWhite, ImageShape.Circle);
-        Panels.AddButton(menu, LoadAnchorsButtonName, "Load anchors", new Vector2(RightColumn, 130f), HalfButton,
+        Panels.AddButton(menu, LoadAnchorsButtonName, "Load anchors", new Vector2(RightColumn, 118f), HalfButton,
             panel.OnLoadAnchorsButtonPressed, ButtonFontSize);
-        Panels.AddButton(menu, SpawnCubeButtonName, "Spawn cube", new Vector2(LeftColumn, 62f), HalfButton,
+        Panels.AddButton(menu, SpawnCubeButtonName, "Spawn cube", new Vector2(LeftColumn, 56f), HalfButton,
             panel.OnSpawnCubeButtonPressed, ButtonFontSize);
-        Panels.AddButton(menu, ReturnToMenuButtonName, "Start menu", new Vector2(RightColumn, 62f), HalfButton,
+        Panels.AddButton(menu, ReturnToMenuButtonName, "Start menu", new Vector2(RightColumn, 56f), HalfButton,
             panel.OnReturnToMenuButtonPressed, ButtonFontSize);
         var visualization = Panels.AddButton(menu, VisualizationButtonName, "Render: ", new Vector2(0f, -6f), WideButton,
             panel.ChangeUserPassthroughVisualization, ButtonFontSize);
         panel.renderStyleText = visualization.Label;
-        Panels.AddButton(menu, LogPrevButtonName, "< Log page", new Vector2(LeftColumn, -74f), HalfButton, panel.LogPrev, ButtonFontSize);
-        Panels.AddButton(menu, LogNextButtonName, "Log page >", new Vector2(RightColumn, -74f), HalfButton, panel.LogNext, ButtonFontSize);
+        Panels.AddButton(menu, LogPrevButtonName, "< Log page", new Vector2(LeftColumn, -68f), HalfButton, panel.LogPrev, ButtonFontSize);
+        Panels.AddButton(menu, LogNextButtonName, "Log page >", new Vector2(RightColumn, -68f), HalfButton, panel.LogNext, ButtonFontSize);
 
-        panel.userText = Panels.AddText(menu, "UserText", new Vector2(0f, -215f), new Vector2(ContentWidth, 190f), "Users:", ButtonFontSize);
+        panel.userText = Panels.AddText(menu, "UserText", new Vector2(0f, -191f), new Vector2(ContentWidth, 170f), "Users:", ButtonFontSize);
     }
 
     private static void BuildRoomRow(GameObject row)

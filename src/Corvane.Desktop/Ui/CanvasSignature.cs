@@ -34,6 +34,7 @@ internal static class CanvasSignature
                     hash.Add(text.WordWrap);
                     hash.Add(text.HangingIndent);
                     hash.Add(text.LineSpacing);
+                    hash.Add(text.KeepParagraphsOnOnePage);
                     hash.Add(text.GameObject.GetComponentInParent<Selectable>()?.Interactable);
                     break;
                 case RangeSlider slider:

@@ -36,6 +36,9 @@ public sealed class TextWidget : Widget
     /// <summary>The line height as a multiple of the font's own: above 1 spaces lines further apart (and fits fewer to a page).</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>A wrapped paragraph that fits a page but not the rest of the current one opens the next page instead of being split.</summary>
+    public bool KeepParagraphsOnOnePage { get; set; }
+
     /// <summary>The page shown, from 1. Values past the last page show the last page.</summary>
     public int PageToDisplay
     {
@@ -60,7 +63,7 @@ public sealed class TextWidget : Widget
     {
         get
         {
-            var key = (Text: _text, FontSize, Size, Settings: new TextLayoutSettings(WordWrap, HangingIndent, LineSpacing),
+            var key = (Text: _text, FontSize, Size, Settings: new TextLayoutSettings(WordWrap, HangingIndent, LineSpacing, KeepParagraphsOnOnePage),
                 Measurer: TextMeasurement.For(World));
             if (_layout is null || key != _layoutKey)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Tests.Support;
 using Corvane.Desktop.Window;
 using Corvane.Engine;
@@ -13,7 +14,7 @@ namespace Corvane.Desktop.Tests.Ui;
 /// <summary>
 /// Every scene's panels as the window shows them at the boot pose, in a view of the default size: opaque, inside
 /// the view, with text at least <see cref="MinimumTextPixels"/> high, and in the co-location scenes the control panel
-/// and the log panel apart, leaving the middle of the view to the room and the people in it.
+/// and the log panel apart, leaving the middle of the view to the room and the people in it and its top to the map.
 /// </summary>
 public sealed class PanelLegibilityTests : ScratchLabTest
 {
@@ -57,6 +58,8 @@ public sealed class PanelLegibilityTests : ScratchLabTest
         var log = ScreenRect(camera, Find(headset, CoLocationScene.LogPanelName));
         Assert.True(control.Max.X < log.Min.X, $"the control panel {control} runs into the log panel {log}");
         Assert.True(control.Max.X <= View.X / 3 && log.Min.X >= View.X * 2 / 3, $"the panels {control} and {log} cover the middle of the view");
+        float mapBottom = View.Y * MapPlacement.DockedDepth;
+        Assert.True(control.Min.Y >= mapBottom && log.Min.Y >= mapBottom, $"the panels {control} and {log} reach under the docked map");
     }
 
     [Fact]

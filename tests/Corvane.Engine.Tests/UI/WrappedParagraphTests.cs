@@ -4,11 +4,12 @@ using Corvane.Engine.UI;
 namespace Corvane.Engine.Tests.UI;
 
 /// <summary>
-/// Wrapped paragraphs continue on lines set in by the hanging indent, and paging still counts lines. Headless
+/// Wrapped paragraphs continue on lines set in by the hanging indent and may be kept on one page; paging still
+/// counts lines. Headless
 /// measuring: at font 10 a character is 5 units and a line 12, so a 100 × 36 box holds 20 characters a line
 /// (16 behind a 20-unit indent) and 3 lines a page.
 /// </summary>
-public sealed class HangingIndentTests
+public sealed class WrappedParagraphTests
 {
     private static readonly Vector2 Box = new(100, 36);
 
@@ -74,5 +75,25 @@ public sealed class HangingIndentTests
         Assert.Equal(2, widget.FirstDisplayedLine);
         Assert.Equal(["delta epsilon", "zeta"], widget.DisplayedLines.ToArray());
         Assert.True(widget.Layout.IsContinuation(widget.FirstDisplayedLine), "page 2 opens on a continuation line");
+    }
+
+    [Theory]
+    // Without keeping, page 2 opens on the second line of the long message.
+    [InlineData(false, "\none\nalpha beta gamma delta epsilon\nnext", new[] { "", "one", "alpha beta gamma" }, new[] { "delta epsilon", "next" })]
+    // Kept, the long message opens page 2 whole, with the newest message after it on the last page.
+    [InlineData(true, "\none\nalpha beta gamma delta epsilon\nnext", new[] { "", "one" }, new[] { "alpha beta gamma", "delta epsilon", "next" })]
+    // A message longer than a page is split all the same.
+    [InlineData(true, "\nalpha beta gamma delta epsilon zeta eta theta iota kappa", new[] { "", "alpha beta gamma", "delta epsilon" },
+        new[] { "zeta eta theta", "iota kappa" })]
+    public void A_paragraph_that_fits_a_page_is_kept_whole_when_asked(bool keep, string text, string[] first, string[] second)
+    {
+        var layout = TextLayout.Create(text, 10f, Box, FixedWidthTextMeasurer.Default,
+            new TextLayoutSettings(HangingIndent: 20f, KeepParagraphsOnOnePage: keep));
+
+        Assert.Equal(2, layout.PageCount);
+        Assert.Equal(first, layout.Page(1).ToArray());
+        Assert.Equal(second, layout.Page(2).ToArray());
+        Assert.Equal(first.Length, layout.PageStart(2));
+        Assert.Equal(second, layout.Page(9).ToArray());
     }
 }

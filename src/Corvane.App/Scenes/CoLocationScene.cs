@@ -33,10 +33,10 @@ public static class CoLocationScene
     /// control panel is on the left), below eye height, square to the boot heading; as near as the control panel and
     /// like it within the view's outer third and below its upper 45 %.
     /// </summary>
-    private static readonly Vector3 LogPanelPosition = new(0.7f, 1.353f, 0.6f);
+    private static readonly Vector3 LogPanelPosition = new(0.72f, 1.353f, 0.6f);
 
-    private static readonly Vector2 LogPanelSize = new(660f, 580f);
-    private const float LogContentWidth = 600f;
+    private static readonly Vector2 LogPanelSize = new(620f, 580f);
+    private const float LogContentWidth = 560f;
     private const float LogTitleFontSize = 34f;
     private const float LogFontSize = 28f;
 
@@ -113,10 +113,10 @@ public static class CoLocationScene
         log.KeepParagraphsOnOnePage = true;
 
         Panels.AddRule(panel, "FooterRule", -222f, LogContentWidth);
-        var label = Panels.AddText(panel, "PageLabel", new Vector2(126f, -252f), new Vector2(140f, 36f), "Page", LogFontSize,
+        var label = Panels.AddText(panel, "PageLabel", new Vector2(106f, -252f), new Vector2(140f, 36f), "Page", LogFontSize,
             HorizontalAlignment.Right);
         label.Color = Panels.MutedText;
-        var page = Panels.AddText(panel, "PageText", new Vector2(255f, -252f), new Vector2(90f, 36f), "", LogFontSize);
+        var page = Panels.AddText(panel, "PageText", new Vector2(235f, -252f), new Vector2(90f, 36f), "", LogFontSize);
         return (log, page);
     }
 }

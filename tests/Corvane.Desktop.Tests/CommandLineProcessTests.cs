@@ -48,6 +48,7 @@ public sealed class CommandLineProcessTests : IDisposable
         { "bench engine --objects abc", Usage, "corvane bench engine: --objects: 'abc' is not a whole number." },
         { "bench relay --members 300", Usage, "corvane bench relay: --members must be at most 255." },
         { "server --port abc", Usage, "corvane server: --port: 'abc' is not a whole number." },
+        { "server --cluster localhost --advertise relay_1:5056", Usage, "corvane server: --advertise takes a host name or an IP address, not 'relay_1:5056'." },
         { "server --data /proc/corvane/data --port 0 --cloud-port 0", Failure, "/proc/corvane/data: the folder for the anchor database cannot be made here" },
         { "server --data {folder}/corrupt-cloud --port 0 --cloud-port 0", Failure, "corrupt-cloud/anchors.db: not a usable anchor database" },
         { "server --port {busy-port} --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the relay could not listen on UDP 127.0.0.1:{busy-port}" },

@@ -68,7 +68,7 @@ public sealed class WorldClientTests
     }
 
     [Fact]
-    public void Remote_calls_run_marked_methods_at_their_targets_and_buffered_ones_reach_late_joiners()
+    public void Remote_calls_run_marked_methods_at_their_targets_with_their_sender_and_buffered_ones_reach_late_joiners()
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
         using var alice = new WorldPeer(relay, "alice");
@@ -82,13 +82,14 @@ public sealed class WorldClientTests
         relay.WaitUntil(() => bob.Manager.Calls.Count == 3, "the calls at bob");
 
         Assert.Equal(["Hit 2 in alice"], alice.Manager.Calls);
-        Assert.Equal(["Hit 1 in bob", "Hit 2 in bob", "Packet 17"], bob.Manager.Calls);
+        Assert.Equal(["Hit 1 in bob", "Hit 2 in bob", $"Packet 17 from actor {alice.Client.LocalActorNumber}"], bob.Manager.Calls);
         Assert.True(bob.World.Log.Contains("no [RemoteCall] method NotRemote(Int32)"));
 
         using var carol = new WorldPeer(relay, "carol");
         Join(relay, carol);
         relay.WaitUntil(() => carol.Manager.Calls.Count == 2, "the buffered calls at carol");
-        Assert.Equal(["Hit 1 in carol", "Packet 17"], carol.Manager.Calls);
+        // A buffered call replayed to a late joiner still names who sent it.
+        Assert.Equal(["Hit 1 in carol", $"Packet 17 from actor {alice.Client.LocalActorNumber}"], carol.Manager.Calls);
     }
 
     [Fact]

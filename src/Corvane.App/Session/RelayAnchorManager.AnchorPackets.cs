@@ -63,9 +63,12 @@ public sealed partial class RelayAnchorManager
         View.RPC(nameof(CheckForAnchorsShared), isBuffered ? RpcTarget.OthersBuffered : RpcTarget.Others, _sendUuidBuffer);
     }
 
-    /// <summary>Receives another member's anchor-UUID packet and hands its UUIDs to the anchor loader.</summary>
+    /// <summary>Who shared the anchor UUIDs received here.</summary>
+    public AnchorSharers Sharers { get; } = new();
+
+    /// <summary>Receives another member's anchor-UUID packet, notes who sent it and hands its UUIDs to the anchor loader.</summary>
     [RemoteCall]
-    public void CheckForAnchorsShared(byte[] uuidsPacket)
+    public void CheckForAnchorsShared(byte[] uuidsPacket, RemoteCallInfo info = default)
     {
         var systemLog = World.Log;
         systemLog.Info("CheckForAnchorsShared : found a packet...");
@@ -103,6 +106,7 @@ public sealed partial class RelayAnchorManager
             uuids.Add(uuid);
         }
         systemLog.Info("CheckForAnchorsShared : set of uuids shared: " + uuids.Count.ToString(CultureInfo.InvariantCulture));
+        if (info.SenderActor != 0 && Relay.CurrentRoom is { } room) Sharers.Record(room.Name, info.SenderActor, uuids);
         if (_loader.IsAlive()) _loader.LoadAnchorsFromRemote(uuids);
     }
 

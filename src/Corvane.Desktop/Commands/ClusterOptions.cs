@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Corvane.Relay.Client;
 using Corvane.Relay.Cluster;
 
 namespace Corvane.Desktop.Commands;
@@ -55,6 +56,15 @@ internal sealed class ClusterOptions
         {
             if (result.GetValueOrDefault<string?>() is { } text && text != "localhost" && RedisEndpoint(text) is null)
                 result.AddError($"--cluster takes 'localhost' or redis://HOST:PORT, not '{text}'.");
+        });
+        // Clients of other nodes are sent this host in a redirect, which carries a name of limited length.
+        Advertise.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string?>() is not { } host) return;
+            if (Uri.CheckHostName(host) == UriHostNameType.Unknown)
+                result.AddError($"--advertise takes a host name or an IP address, not '{host}'.");
+            else if (System.Text.Encoding.UTF8.GetByteCount(host) > RelayClient.MaxRedirectHostBytes)
+                result.AddError($"--advertise must be at most {RelayClient.MaxRedirectHostBytes} bytes.");
         });
         foreach (var port in new[] { SiloPort, Primary })
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.App.Session;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Rendering;
 using Raylib_cs;
@@ -54,6 +55,9 @@ internal static class MemberListing
                     lines.Add(new ListingLine("another process: its ground truth is not known here", OverlayStyle.Dim, Indent: DetailIndent));
                     lines.Add(new ListingLine(member.Streamed is { } streamed ? $"head and hands as streamed, seen through {sessions[streamed.ThroughIndex].Name}" : "no pose streamed yet",
                         OverlayStyle.Dim, Indent: DetailIndent));
+                    foreach (var uuid in SharedByMember(sessions, member))
+                        lines.Add(new ListingLine(anchors.Any(a => a.Uuid == uuid) ? $"shared anchor {Short(uuid)}" : $"shared anchor {Short(uuid)} \u00b7 not loaded here",
+                            OverlayStyle.Dim, Indent: DetailIndent));
                 }
             }
         }
@@ -64,13 +68,30 @@ internal static class MemberListing
             {
                 var holders = string.Join(", ", anchor.Holders.Select(h => sessions[h.Session].Name));
                 var localized = anchor.Holders.Where(h => h.Localized is not null).Select(h => sessions[h.Session].Name).ToList();
-                var origin = anchor.PlacedBy is { } placer ? $"placed by {sessions[placer].Name}" : $"loaded by {holders} (placed elsewhere or earlier)";
+                var origin = anchor.PlacedBy is { } placer ? $"placed by {sessions[placer].Name}"
+                    : SharerName(members, anchor.SharedBy) is { } sharer ? $"shared by {sharer}, loaded by {holders}"
+                    : $"loaded by {holders} (placed elsewhere or earlier)";
                 var seen = localized.Count > 0 ? $" \u00b7 localised by {string.Join(", ", localized)}" : " \u00b7 not localised yet";
-                lines.Add(new ListingLine($"{anchor.Uuid.ToString("D")[..8]} \u00b7 {origin}{seen}", OverlayStyle.Text, MapSymbol.Anchor, MapSymbols.AnchorColor));
+                lines.Add(new ListingLine($"{Short(anchor.Uuid)} \u00b7 {origin}{seen}", OverlayStyle.Text, MapSymbol.Anchor, MapSymbols.AnchorColor));
             }
         }
         return lines;
     }
+
+    /// <summary>The anchors that a member of another process shared with the headsets here, whichever of them heard it.</summary>
+    private static IEnumerable<Guid> SharedByMember(IReadOnlyList<HeadsetSession> sessions, RoomMember member) =>
+        member.RoomName is not { } room ? []
+            : sessions.SelectMany(s => s.World.Singletons.Get<RelayAnchorManager>()?.Sharers.SharedBy(room, member.Actor) ?? []).Distinct();
+
+    /// <summary>The sharer's name as the room lists it, marked when it runs in another process; null when it is not in the list.</summary>
+    private static string? SharerName(IReadOnlyList<RoomMember> members, AnchorSharer? sharer)
+    {
+        if (sharer is not { } known) return null;
+        var member = members.FirstOrDefault(m => m.RoomName == known.Room && m.Actor == known.Actor);
+        return member is null ? null : member.IsLocal ? member.Name : $"{member.Name} (another process)";
+    }
+
+    private static string Short(Guid uuid) => uuid.ToString("D")[..8];
 
     private static string Role(RoomMember member) => member.RoomName is not null && member.IsMaster ? " \u00b7 master" : "";
 

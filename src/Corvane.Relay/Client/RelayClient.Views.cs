@@ -111,7 +111,7 @@ public sealed partial class RelayClient
             _session.SendInRoom(w => Rpc.Write(w, view.ViewId, target, methodName, args));
         if (!runHere) return;
         using var current = _world.MakeCurrent();
-        if (!RemoteCallInvoker.Invoke(view.GameObject, methodName, args, _world.Log))
+        if (!RemoteCallInvoker.Invoke(view.GameObject, methodName, args, new RemoteCallInfo(LocalActorNumber), _world.Log))
             _world.Log.Warning($"RelayClient: no [RemoteCall] method {call} on {view.Name}");
     }
 
@@ -235,7 +235,7 @@ public sealed partial class RelayClient
             _world.Log.Warning($"RelayClient: remote call {RemoteCallInvoker.Describe(call.Method, call.Args)} from actor {call.SenderActor} for view {call.ViewId}, which is not here");
             return;
         }
-        if (!RemoteCallInvoker.Invoke(entry.View.GameObject, call.Method, call.Args, _world.Log))
+        if (!RemoteCallInvoker.Invoke(entry.View.GameObject, call.Method, call.Args, new RemoteCallInfo(call.SenderActor), _world.Log))
             _world.Log.Warning($"RelayClient: no [RemoteCall] method {RemoteCallInvoker.Describe(call.Method, call.Args)} on {entry.View.Name} for actor {call.SenderActor}");
     }
 

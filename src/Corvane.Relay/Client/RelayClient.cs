@@ -49,6 +49,9 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
     /// <summary>The longest room name the relay accepts, in UTF-8 bytes.</summary>
     public static int MaxRoomNameBytes => Protocol.ProtocolLimits.Default.MaxNameBytes;
 
+    /// <summary>The longest host a redirect to another relay node can carry, in UTF-8 bytes.</summary>
+    public static int MaxRedirectHostBytes => Protocol.ProtocolLimits.Default.MaxNameBytes;
+
     /// <summary>The most members a client accepts in a room.</summary>
     public static int MaxRoomMembers => Protocol.ProtocolLimits.Default.MaxMembers;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
+using Corvane.App.Session;
 using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
@@ -55,6 +56,24 @@ public sealed class RoomMembersTests : IAsyncLifetime
             $"bob's head is at {truth.Head.Position}, the map puts it at {bob.Streamed.Head.Position}");
         Assert.True(Vector3.Distance(truth.RightHand.Position, bob.Streamed.RightHand.Position) < 0.01f);
         Assert.True(Vector3.Distance(truth.LeftHand.Position, bob.Streamed.LeftHand.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void An_anchor_loaded_from_a_member_of_another_process_is_attributed_to_that_member()
+    {
+        var here = Boot(_lab.Fleet, "alice", origin: 1);
+        var there = Boot(_otherProcess, "bob", origin: 2);
+
+        RunUntil(() => Aligned(there), "bob aligned to the anchor alice placed and shared");
+        var loaded = there.Anchors.GroundTruth().Single(a => a.Uuid != Guid.Empty);
+        Assert.True(loaded.Loaded);
+
+        var sharer = there.World.Singletons.Get<RelayAnchorManager>()!.Sharers.Of(loaded.Uuid)
+            ?? throw new Xunit.Sdk.XunitException("bob does not know who shared the anchor he loaded");
+        Assert.Equal(new AnchorSharer("lab", here.Relay.LocalActorNumber), sharer);
+        // The map in bob's process finds the sharer among the room's members, as a member of another process.
+        var alice = RoomMembers.Gather([there]).Single(m => m.RoomName == sharer.Room && m.Actor == sharer.Actor);
+        Assert.Equal(("alice", false), (alice.Name, alice.IsLocal));
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public sealed class CallRecorder : Behaviour
     public void Hit(int value) => Calls.Add($"Hit {value} in {World.Current.Name}");
 
     [RemoteCall]
-    public void CheckForAnchorsShared(byte[] packet) => Calls.Add($"Packet {packet.Length}");
+    public void CheckForAnchorsShared(byte[] packet, RemoteCallInfo info) => Calls.Add($"Packet {packet.Length} from actor {info.SenderActor}");
 
     public void NotRemote(int value) => Calls.Add($"NotRemote {value}");
 }

@@ -20,8 +20,9 @@ public static class AnchorTemplates
     public static readonly Color IconGreen = new(0.15f, 0.8f, 0.25f, 1f);
 
     private const float CanvasUnit = 0.0005f;
-    private static readonly Vector3 PanelOffset = new(0f, 0.12f, 0f);
-    private static readonly Color PanelBackground = new(0.08f, 0.09f, 0.11f, 0.85f);
+    private static readonly Vector3 PanelOffset = new(0f, 0.13f, 0f);
+    private static readonly Vector2 SharedPanelSize = new(480f, 270f);
+    private static readonly Color PanelBackground = new(0.08f, 0.09f, 0.11f, 1f);
     private static readonly Color MarkerColor = new(0.95f, 0.55f, 0.1f, 1f);
 
     public static void Register(World world)
@@ -38,20 +39,20 @@ public static class AnchorTemplates
         shared.greenColor = IconGreen;
         AddMarker(root);
 
-        var canvas = AddCanvas(root, new Vector2(380f, 210f));
-        AddImage(canvas, "Background", Vector2.Zero, new Vector2(380f, 210f), PanelBackground, ImageShape.RoundedRectangle);
+        var canvas = AddCanvas(root, SharedPanelSize);
+        AddImage(canvas, "Background", Vector2.Zero, SharedPanelSize, PanelBackground, ImageShape.RoundedRectangle);
 
-        shared.anchorName = AddText(canvas, "AnchorName", new Vector2(0f, 80f), new Vector2(360f, 30f), "", 16f);
+        shared.anchorName = AddText(canvas, "AnchorName", new Vector2(0f, 100f), new Vector2(460f, 34f), "", 24f);
 
-        shared.saveIcon = AddIcon(canvas, "Saved", -120f);
+        shared.saveIcon = AddIcon(canvas, "Saved", -150f);
         shared.shareIcon = AddIcon(canvas, "Shared", 0f);
-        shared.alignIcon = AddIcon(canvas, "Aligned", 120f);
+        shared.alignIcon = AddIcon(canvas, "Aligned", 150f);
 
-        AddButton(canvas, "SaveButton", "Save", -148f, shared.OnSaveLocalButtonPressed);
-        AddButton(canvas, "HideButton", "Hide", -74f, shared.OnHideButtonPressed);
+        AddButton(canvas, "SaveButton", "Save", -184f, shared.OnSaveLocalButtonPressed);
+        AddButton(canvas, "HideButton", "Hide", -92f, shared.OnHideButtonPressed);
         AddButton(canvas, "EraseButton", "Erase", 0f, shared.OnEraseButtonPressed);
-        shared.shareButton = AddButton(canvas, "ShareButton", "Share", 74f, shared.OnShareButtonPressed);
-        AddButton(canvas, "AlignButton", "Align", 148f, shared.OnAlignButtonPressed);
+        shared.shareButton = AddButton(canvas, "ShareButton", "Share", 92f, shared.OnShareButtonPressed);
+        AddButton(canvas, "AlignButton", "Align", 184f, shared.OnAlignButtonPressed);
     }
 
     private static void BuildCachedAnchor(GameObject root)
@@ -113,18 +114,19 @@ public static class AnchorTemplates
     /// <summary>A round state icon with its caption beneath it; it starts gray.</summary>
     private static Image AddIcon(GameObject canvas, string caption, float x)
     {
-        var icon = AddImage(canvas, caption + "Icon", new Vector2(x, 35f), new Vector2(26f, 26f), IconGray, ImageShape.Circle);
-        AddText(canvas, caption + "Caption", new Vector2(x, 8f), new Vector2(110f, 22f), caption, 14f);
+        var icon = AddImage(canvas, caption + "Icon", new Vector2(x, 52f), new Vector2(32f, 32f), IconGray, ImageShape.Circle);
+        AddText(canvas, caption + "Caption", new Vector2(x, 16f), new Vector2(140f, 28f), caption, 20f);
         return icon;
     }
 
     private static GameObject AddButton(GameObject canvas, string name, string label, float x, Action onClick)
     {
-        var buttonObject = AddChild(canvas, name, new Vector2(x, -60f));
+        var buttonObject = AddChild(canvas, name, new Vector2(x, -76f));
         var button = buttonObject.AddComponent<Button>();
-        button.Size = new Vector2(66f, 44f);
+        button.Size = new Vector2(84f, 54f);
         button.OnClick.AddListener(onClick);
-        AddText(buttonObject, "Label", Vector2.Zero, new Vector2(62f, 24f), label, 14f);
+        var text = AddText(buttonObject, "Label", Vector2.Zero, new Vector2(80f, 46f), label, 20f);
+        text.VerticalAlignment = VerticalAlignment.Middle;
         return buttonObject;
     }
 }

@@ -28,8 +28,23 @@ public static class CoLocationScene
 
     public const string RoomFloorName = "RoomFloor";
 
-    /// <summary>Where the log panel stands relative to the player root: ahead of the user at boot and to the right (the control panel is on the left), a little below eye height.</summary>
-    private static readonly Vector3 LogPanelPosition = new(0.5f, 1.3f, 1.0f);
+    /// <summary>
+    /// Where the log panel stands relative to the player root: ahead of the user at boot and well to the right (the
+    /// control panel is on the left), below eye height, square to the boot heading; as near as the control panel and
+    /// like it within the view's outer third and below its upper 45 %.
+    /// </summary>
+    private static readonly Vector3 LogPanelPosition = new(0.72f, 1.353f, 0.6f);
+
+    private static readonly Vector2 LogPanelSize = new(620f, 580f);
+    private const float LogContentWidth = 560f;
+    private const float LogTitleFontSize = 34f;
+    private const float LogFontSize = 28f;
+
+    /// <summary>Lines of the log stand this much further apart than the font's own spacing, for reading.</summary>
+    private const float LogLineSpacing = 1.15f;
+
+    /// <summary>A message too long for one line continues on lines set in by this much, so each message's start stands out.</summary>
+    private const float LogHangingIndent = 40f;
 
     /// <summary>The placement root sits this far ahead of the right hand.</summary>
     private const float PlacementReach = 0.1f;
@@ -42,7 +57,7 @@ public static class CoLocationScene
         var rig = PlayerRig.Add(world);
 
         var (logText, pageText) = AddLogPanel(world, rig.Transform);
-        var panel = ControlPanelScene.Add(world, rig.Transform, pageText);
+        var panel = ControlPanelScene.Add(world, rig.Transform, pageText, flow.Title());
         world.CreateObject(RoomFloorName).AddComponent<SceneModelFloor>();
         var controller = controllerObject.AddComponent<SampleController>();
         controller.automaticCoLocation = flow == CoLocationFlow.Automatic;
@@ -81,13 +96,27 @@ public static class CoLocationScene
         return (preview, root.Transform);
     }
 
+    /// <summary>
+    /// The log panel: the title, the log's lines (eleven a page, each message wrapped with a hanging indent and kept on
+    /// one page), and the footer with the page indicator behind its label.
+    /// </summary>
     private static (TextWidget Log, TextWidget Page) AddLogPanel(World world, Transform player)
     {
-        var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, new Vector2(1000f, 620f));
-        panel.Transform.LocalRotation = ControlPanelScene.Facing(LogPanelPosition);
-        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 20f), new Vector2(960f, 540f), "", 28f);
-        var page = Panels.AddText(panel, "PageText", new Vector2(0f, -280f), new Vector2(200f, 40f), "", 28f,
-            HorizontalAlignment.Center);
+        var panel = Panels.AddCanvas(world, LogPanelName, player, LogPanelPosition, LogPanelSize);
+        var title = Panels.AddText(panel, "LogTitle", new Vector2(0f, 256f), new Vector2(LogContentWidth, 44f), "Log", LogTitleFontSize);
+        title.Color = Panels.TitleText;
+        Panels.AddRule(panel, "TitleRule", 230f, LogContentWidth);
+
+        var log = Panels.AddText(panel, "LogText", new Vector2(0f, 5f), new Vector2(LogContentWidth, 426f), "", LogFontSize);
+        log.LineSpacing = LogLineSpacing;
+        log.HangingIndent = LogHangingIndent;
+        log.KeepParagraphsOnOnePage = true;
+
+        Panels.AddRule(panel, "FooterRule", -222f, LogContentWidth);
+        var label = Panels.AddText(panel, "PageLabel", new Vector2(106f, -252f), new Vector2(140f, 36f), "Page", LogFontSize,
+            HorizontalAlignment.Right);
+        label.Color = Panels.MutedText;
+        var page = Panels.AddText(panel, "PageText", new Vector2(235f, -252f), new Vector2(90f, 36f), "", LogFontSize);
         return (log, page);
     }
 }

@@ -20,9 +20,12 @@ public static class CorvaneScenes
         PassthroughTemplates.Register(world);
         RoomModelObjects.RegisterTemplates(world);
         world.Scenes.Register(StartMenu, "Start menu", StartMenuScene.Build);
-        world.Scenes.Register(ManualCoLocation, "Co-location: manual", w => CoLocationScene.Build(w, CoLocationFlow.Manual));
-        world.Scenes.Register(AutomaticCoLocation, "Co-location: automatic", w => CoLocationScene.Build(w, CoLocationFlow.Automatic));
-        world.Scenes.Register(CachedCoLocation, "Co-location: cached anchor", w => CoLocationScene.Build(w, CoLocationFlow.Cached));
+        RegisterCoLocation(world, ManualCoLocation, CoLocationFlow.Manual);
+        RegisterCoLocation(world, AutomaticCoLocation, CoLocationFlow.Automatic);
+        RegisterCoLocation(world, CachedCoLocation, CoLocationFlow.Cached);
         world.Scenes.Register(Volume, "Volume", VolumeScene.Build);
     }
+
+    private static void RegisterCoLocation(World world, int index, CoLocationFlow flow) =>
+        world.Scenes.Register(index, flow.Title(), w => CoLocationScene.Build(w, flow));
 }

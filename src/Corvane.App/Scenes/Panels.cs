@@ -10,7 +10,17 @@ internal static class Panels
     /// <summary>One canvas unit is a millimetre.</summary>
     public const float CanvasUnit = 0.001f;
 
-    public static readonly Color Background = new(0.07f, 0.08f, 0.10f, 0.88f);
+    /// <summary>Panels are opaque: nothing of the room shows through behind their text.</summary>
+    public static readonly Color Background = new(0.07f, 0.08f, 0.10f, 1f);
+
+    /// <summary>A panel's title: what the panel is.</summary>
+    public static readonly Color TitleText = new(0.55f, 0.78f, 1f, 1f);
+
+    /// <summary>Labels beside values and hints: dimmer than what they label.</summary>
+    public static readonly Color MutedText = new(0.62f, 0.66f, 0.72f, 1f);
+
+    /// <summary>Thin rules between a panel's title, body and footer.</summary>
+    public static readonly Color Rule = new(0.24f, 0.27f, 0.32f, 1f);
 
     public static GameObject AddCanvas(World world, string name, Transform? parent, Vector3 localPosition, Vector2 size)
     {
@@ -47,6 +57,10 @@ internal static class Panels
         text.VerticalAlignment = VerticalAlignment.Middle;
         return button;
     }
+
+    /// <summary>A thin horizontal rule across the panel at height <paramref name="y"/>.</summary>
+    public static Image AddRule(GameObject parent, string name, float y, float width) =>
+        AddImage(parent, name, new Vector2(0f, y), new Vector2(width, 2f), Rule, ImageShape.Rectangle);
 
     public static Image AddImage(GameObject parent, string name, Vector2 position, Vector2 size, Color color, ImageShape shape)
     {

@@ -21,7 +21,10 @@ public static class VolumeScene
     public static readonly string[] RenderModeLabels = ["Direct volume rendering", "Maximum intensity projection", "Isosurface"];
 
     private static readonly Vector3 RootPosition = new(-0.1f, 1.58f, 0.45f);
-    private static readonly Vector3 PanelPosition = new(0.2f, 1.5f, 0.45f);
+    /// <summary>Beside the scan, right of it; at 0.45 m ahead a millimetre of panel is about 0.8 px of a 1280 × 720 view.</summary>
+    private static readonly Vector3 PanelPosition = new(0.23f, 1.5f, 0.45f);
+    private const float ContentWidth = 380f;
+    private const float FontSize = 24f;
 
     public static void Build(World world)
     {
@@ -35,14 +38,14 @@ public static class VolumeScene
         root.AddComponent<Grabbable>().GrabRadius = 0.2f;
         root.AddComponent<GrabToTurn>();
 
-        var panel = Panels.AddCanvas(world, PanelName, rig.Transform, PanelPosition, new Vector2(340f, 200f));
-        Panels.AddText(panel, "WindowCaption", new Vector2(0f, 80f), new Vector2(300f, 26f), "Visibility window", 18f);
-        var slider = AddWidget<RangeSlider>(panel, "MinMaxSlider", new Vector2(0f, 30f), new Vector2(260f, 32f));
+        var panel = Panels.AddCanvas(world, PanelName, rig.Transform, PanelPosition, new Vector2(420f, 260f));
+        Panels.AddText(panel, "WindowCaption", new Vector2(0f, 100f), new Vector2(ContentWidth, 32f), "Visibility window", FontSize);
+        var slider = AddWidget<RangeSlider>(panel, "MinMaxSlider", new Vector2(0f, 30f), new Vector2(300f, 40f));
         slider.SetLimits(0f, 1f);
         slider.SetValuesWithoutNotify(0f, 1f);
         slider.GameObject.AddComponent<HandleTextOverride>().MinMaxSlider = slider;
-        Panels.AddText(panel, "ModeCaption", new Vector2(0f, -22f), new Vector2(300f, 26f), "Render mode", 18f);
-        var dropdown = AddWidget<Dropdown>(panel, "Dropdown_RenderMode", new Vector2(0f, -62f), new Vector2(300f, 40f));
+        Panels.AddText(panel, "ModeCaption", new Vector2(0f, -24f), new Vector2(ContentWidth, 32f), "Render mode", FontSize);
+        var dropdown = AddWidget<Dropdown>(panel, "Dropdown_RenderMode", new Vector2(0f, -78f), new Vector2(ContentWidth, 48f));
         dropdown.Options.AddRange(RenderModeLabels);
 
         var controller = world.CreateObject(ControllerName).AddComponent<InteractableVolumeRender>();

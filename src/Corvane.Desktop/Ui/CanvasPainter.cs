@@ -84,16 +84,19 @@ internal sealed class CanvasPainter(UiFont font)
         if (text.GameObject.GetComponentInParent<Selectable>() is { Interactable: false }) color = color.WithAlpha(0.45f);
         // Glyphs sit a little below the line's top; centre them in the line.
         float inset = (lineHeight - size) / 2;
+        int first = text.FirstDisplayedLine;
         for (int i = 0; i < lines.Length; i++)
         {
+            // A continuation line's box starts its hanging indent further right.
+            float indent = layout.IndentOf(first + i) * scale.X * _scale;
             float width = font.MeasureWidth(lines[i], size);
             float left = text.HorizontalAlignment switch
             {
-                HorizontalAlignment.Center => pixels.X + (pixels.Width - width) / 2,
+                HorizontalAlignment.Center => pixels.X + indent + (pixels.Width - indent - width) / 2,
                 HorizontalAlignment.Right => pixels.X + pixels.Width - width,
-                _ => pixels.X,
+                _ => pixels.X + indent,
             };
-            font.Draw(lines[i], new Vector2(left, top + i * lineHeight + inset), size, color);
+            font.Draw(lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * lineHeight + inset)), size, color);
         }
     }
 

@@ -32,6 +32,9 @@ internal static class CanvasSignature
                     hash.Add(text.HorizontalAlignment);
                     hash.Add(text.VerticalAlignment);
                     hash.Add(text.WordWrap);
+                    hash.Add(text.HangingIndent);
+                    hash.Add(text.LineSpacing);
+                    hash.Add(text.KeepParagraphsOnOnePage);
                     hash.Add(text.GameObject.GetComponentInParent<Selectable>()?.Interactable);
                     break;
                 case RangeSlider slider:

@@ -18,6 +18,15 @@ internal sealed class CanvasTextures(CanvasPainter painter) : IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
+    /// <summary>raylib's texture parameter for the mipmap level-of-detail bias, given in hundredths.</summary>
+    private const int MipmapBiasParameter = 0x4000;
+
+    /// <summary>
+    /// Half a mip level sharper than the GPU would pick: a panel's text is drawn from the finer of the two levels it
+    /// blends, so at reading distance it stays crisp rather than soft, still without shimmer.
+    /// </summary>
+    private const int MipmapBiasHundredths = -50;
+
     private readonly Dictionary<Canvas, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Canvas> _evicted = new();
     private int _frame;
@@ -61,6 +70,7 @@ internal sealed class CanvasTextures(CanvasPainter painter) : IDisposable
         // Panels are mostly seen much smaller than their texture: mipmaps keep their text from shimmering.
         Raylib.GenTextureMipmaps(ref entry.Texture.Texture);
         Raylib.SetTextureFilter(entry.Texture.Texture, TextureFilter.Trilinear);
+        Rlgl.TextureParameters(entry.Texture.Texture.Id, MipmapBiasParameter, MipmapBiasHundredths);
         return entry.Texture.Texture;
     }
 

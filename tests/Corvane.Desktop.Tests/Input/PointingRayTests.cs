@@ -60,8 +60,10 @@ public sealed class PointingRayTests : IAsyncLifetime
     public void Pointing_at_the_panel_background_is_no_interactable_element_and_clicks_nothing()
     {
         var ray = World.Find("RightHandAnchor")!.GetComponent<RayInteractor>()!;
-        var panel = World.Find(StartMenuScene.MenuPanelName)!.Transform;
-        var emptyCorner = panel.TransformPoint(new Vector3(240, -160, 0));
+        var panel = World.Find(StartMenuScene.MenuPanelName)!;
+        var size = panel.GetComponent<Canvas>()!.Size;
+        // Inside the panel's bottom-right margin, below and beside every button.
+        var emptyCorner = panel.Transform.TransformPoint(new Vector3(size.X / 2 - 10, -size.Y / 2 + 10, 0));
 
         Frames(PointingAt(emptyCorner, trigger: false), 2);
         Assert.Null(ray.Candidate);

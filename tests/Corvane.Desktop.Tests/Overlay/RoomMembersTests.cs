@@ -61,19 +61,21 @@ public sealed class RoomMembersTests : IAsyncLifetime
     [Fact]
     public void An_anchor_loaded_from_a_member_of_another_process_is_attributed_to_that_member()
     {
-        var here = Boot(_lab.Fleet, "alice", origin: 1);
-        var there = Boot(_otherProcess, "bob", origin: 2);
+        var alice = Boot(_lab.Fleet, "alice", origin: 1);
+        var bob = Boot(_otherProcess, "bob", origin: 2);
 
-        RunUntil(() => Aligned(there), "bob aligned to the anchor alice placed and shared");
-        var loaded = there.Anchors.GroundTruth().Single(a => a.Uuid != Guid.Empty);
+        RunUntil(() => Aligned(alice) && Aligned(bob), "both aligned to the anchor the master placed and shared");
+        // Whichever process's headset became the master placed the anchor; the other loaded it.
+        var (placer, loader) = alice.Relay.IsMasterClient ? (alice, bob) : (bob, alice);
+        var loaded = loader.Anchors.GroundTruth().Single(a => a.Uuid != Guid.Empty);
         Assert.True(loaded.Loaded);
 
-        var sharer = there.World.Singletons.Get<RelayAnchorManager>()!.Sharers.Of(loaded.Uuid)
-            ?? throw new Xunit.Sdk.XunitException("bob does not know who shared the anchor he loaded");
-        Assert.Equal(new AnchorSharer("lab", here.Relay.LocalActorNumber), sharer);
-        // The map in bob's process finds the sharer among the room's members, as a member of another process.
-        var alice = RoomMembers.Gather([there]).Single(m => m.RoomName == sharer.Room && m.Actor == sharer.Actor);
-        Assert.Equal(("alice", false), (alice.Name, alice.IsLocal));
+        var sharer = loader.World.Singletons.Get<RelayAnchorManager>()!.Sharers.Of(loaded.Uuid)
+            ?? throw new Xunit.Sdk.XunitException($"{loader.Name} does not know who shared the anchor it loaded");
+        Assert.Equal(new AnchorSharer("lab", placer.Relay.LocalActorNumber), sharer);
+        // The map in the loader's process finds the sharer among the room's members, as a member of another process.
+        var listed = RoomMembers.Gather([loader]).Single(m => m.RoomName == sharer.Room && m.Actor == sharer.Actor);
+        Assert.Equal((placer.Name, false), (listed.Name, listed.IsLocal));
     }
 
     [Fact]

@@ -107,8 +107,8 @@ public sealed class WindowProcessTests : IDisposable
         var (exitCode, _, errors) = RunWindow("--headsets", "1", "--scene", "2", "--room", "lab", "--view-size", "640x360", "--screenshot", shot, "--frames", "300");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
-        // Inside the view's frame, below the status line and above the view's label. Drawn unsmoothed, about a
-        // fifth of the strong steps are soft (where panels' text and the faces' edge lines blend); smoothed, over two fifths.
+        // Inside the view's frame, below the status line and above the view's label. Drawn unsmoothed, under a
+        // quarter of the strong steps are soft (where panels' text and the faces' edge lines blend); smoothed, over a third.
         var steps = Rendering.EdgeSteps.In(shot, left: 8, top: 40, width: 624, height: 280);
         Assert.True(steps.Hard + steps.Soft > 500, $"the room shows few strong edges: {steps}");
         Assert.True(steps.SoftShare > 0.3, $"the room's edges are jagged: {steps}");

@@ -5,11 +5,10 @@ namespace Corvane.Desktop.Rendering;
 
 /// <summary>
 /// A render texture drawn onto the window with its geometry's edges smoothed. Drawing goes into a framebuffer
-/// whose depth is a texture. When the texture is put on the window, a second pass (edge_smoothing.fs) over the same
-/// rectangle blends across colour edges only where the depth is not a plane and discards every other pixel:
-/// silhouettes and creases come out smooth, while a panel, flat across its text, keeps every pixel as drawn. On a
-/// software GL this adds about a third to the cost of drawing two views, where 4x multisampling them nearly
-/// doubles it. Where the GL cannot give the depth texture or the shader, the texture is put on the window as drawn.
+/// whose depth is a texture. The texture is put on the window by a pass (edge_smoothing.fs) that blends across
+/// colour edges only where the depth is not a plane and copies every other pixel as it is: silhouettes and creases
+/// come out smooth, while a panel, flat across its text, keeps every pixel as drawn. On a software GL this adds
+/// about a fifth to the cost of drawing two views, where 4x multisampling them nearly doubles it. Where the GL cannot give the depth texture or the shader, the texture is put on the window as drawn.
 /// </summary>
 internal sealed class EdgeSmoothedTarget : IDisposable
 {
@@ -49,23 +48,26 @@ internal sealed class EdgeSmoothedTarget : IDisposable
         var texture = Target.Texture;
         // Render textures are stored bottom-up: a negative height draws them upright.
         var source = new Rectangle(0, 0, texture.Width, -texture.Height);
-        Raylib.DrawTextureRec(texture, source, position, Color.White);
-        if (_shader is not { } pass) return;
+        if (_shader is not { } pass)
+        {
+            Raylib.DrawTextureRec(texture, source, position, Color.White);
+            return;
+        }
 
-        // The copy reads whole texels; only the pass blends between them, along edges.
+        // One pass copies the view and smooths its edges: a separate copy under a pass over the edges costs a whole
+        // extra draw of the view on a software GL. What is batched so far is drawn first: drawing a batch lets go of
+        // the textures bound for the next one.
         Rlgl.DrawRenderBatchActive();
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.BeginShaderMode(pass);
         Raylib.SetShaderValueTexture(pass, _depthLocation, Target.Depth);
         // The pass finds its pixel from gl_FragCoord, which counts from the framebuffer's bottom left.
         var origin = new Vector2(position.X, Rlgl.GetFramebufferHeight() - position.Y - texture.Height);
         Raylib.SetShaderValue(pass, _originLocation, origin, ShaderUniformDataType.Vec2);
-        // The smoothed pixels replace the copy's, alpha included.
+        // The pass's pixels replace what is under them, alpha included.
         Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(texture, source, position, Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
-        Raylib.SetTextureFilter(texture, TextureFilter.Point);
     }
 
     /// <summary>A render texture whose depth is a texture, or none where the GL cannot make one complete.</summary>
@@ -85,8 +87,11 @@ internal sealed class EdgeSmoothedTarget : IDisposable
         };
         if (Rlgl.FramebufferComplete(framebuffer))
         {
-            // The pass samples between pixels along edges, and must not wrap around at the view's borders.
+            // The pass samples between pixels along edges, and must not wrap around at the view's borders. It reads whole
+            // texels elsewhere, so the filter is set once here rather than switched per frame (which costs on a software GL).
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            Raylib.SetTextureWrap(target.Depth, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             return target;
         }
         // Unloading the framebuffer deletes its depth attachment.

@@ -1,10 +1,12 @@
 #version 330
-// Smooths the jagged edges of a view's geometry, drawn over the view as it is put on the window. Only pixels where
-// the depth around them is not a plane are touched: at a silhouette (the depth jumps) or a crease (its slope
-// turns). Every other pixel is discarded, so the window keeps it as drawn; a flat panel keeps its text exactly.
+// Puts a view on the window with the jagged edges of its geometry smoothed. Only pixels where the depth around
+// them is not a plane are changed: at a silhouette (the depth jumps) or a crease (its slope turns). Every other
+// pixel is copied as drawn, so a flat panel keeps its text exactly.
 // An edge pixel is blurred along the colour edge through it, farther the closer the edge is to an axis, so the
 // steps of a shallow edge melt into a ramp.
-uniform sampler2D texture0;   // the view's colour, filtered bilinearly during this pass and clamped at the borders
+// Where the GL has it, four depths come in one gather; a GL without it warns here and reads them one by one.
+#extension GL_ARB_texture_gather : enable
+uniform sampler2D texture0;   // the view's colour, filtered bilinearly and clamped at the borders
 uniform sampler2D _Depth;     // the view's depth buffer
 uniform vec2 _TexelSize;      // 1 / the view's size in pixels
 uniform vec2 _ViewOrigin;     // the view's bottom left corner in the framebuffer drawn into, in pixels
@@ -28,11 +30,20 @@ vec4 at(sampler2D image, ivec2 pixel, ivec2 offset) { return texelFetch(image, c
 
 bool depthBends(ivec2 pixel)
 {
+#ifdef GL_ARB_texture_gather
+    // A gather at a pixel's lower left corner brings it with its west, south and south-west neighbours; one at its
+    // upper right corner, with its north, east and north-east ones.
+    vec2 corner = vec2(pixel) * _TexelSize;
+    vec4 lowerLeft = textureGather(_Depth, corner);
+    vec4 upperRight = textureGather(_Depth, corner + _TexelSize);
+    float c = lowerLeft.y, w = lowerLeft.x, s = lowerLeft.z, n = upperRight.x, e = upperRight.z;
+#else
     float c = texelFetch(_Depth, pixel, 0).r;
     float w = at(_Depth, pixel, ivec2(-1, 0)).r;
     float e = at(_Depth, pixel, ivec2(1, 0)).r;
     float s = at(_Depth, pixel, ivec2(0, -1)).r;
     float n = at(_Depth, pixel, ivec2(0, 1)).r;
+#endif
     vec2 bend = abs(vec2(w + e, s + n) - 2.0 * c);
     vec2 slope = abs(vec2(e - w, n - s));
     return any(greaterThan(bend, DepthNoise + CreaseShare * slope));
@@ -43,10 +54,14 @@ void main()
     vec2 local = gl_FragCoord.xy - _ViewOrigin;
     ivec2 pixel = ivec2(local);
     lastPixel = textureSize(_Depth, 0) - 1;
-    if (!depthBends(pixel)) discard;
+    vec4 center = texelFetch(texture0, pixel, 0);
+    if (!depthBends(pixel))
+    {
+        finalColor = center;
+        return;
+    }
 
     vec2 uv = local * _TexelSize;
-    vec4 center = texelFetch(texture0, pixel, 0);
     vec3 nw = at(texture0, pixel, ivec2(-1, 1)).rgb;
     vec3 ne = at(texture0, pixel, ivec2(1, 1)).rgb;
     vec3 sw = at(texture0, pixel, ivec2(-1, -1)).rgb;

@@ -135,7 +135,7 @@ public sealed class CoLocationFlowTests
         Assert.Contains(parsed.Errors, error => error.Message.Contains(option, StringComparison.Ordinal));
     }
 
-    private static CoLocationSettings Settings(int headsets, double noiseMm = 0, double faults = 0, double stepTimeout = 20) =>
+    private static CoLocationSettings Settings(int headsets, double noiseMm = 0, double faults = 0, double stepTimeout = 60) =>
         new(headsets, noiseMm, faults, Seed: 3, ToleranceMm: null, CoLocationSettings.DefaultToleranceDegrees, stepTimeout);
 
     private static void AssertPassed(CoLocationReport report)

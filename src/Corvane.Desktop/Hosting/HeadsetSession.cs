@@ -60,7 +60,8 @@ internal sealed class HeadsetSession
             Driver = driver,
             TextMeasurer = measurer,
             Passthrough = boot.Passthrough,
-            WearerStart = boot.InCircle ? StandingCircle.Place(fleet.PhysicalWorld.GetOrLoadRoom(boot.PhysicalRoom), index) : null,
+            // A headset's tracking origin is where it is put on, so in the circle the panels stand before the wearer there.
+            Origin = boot.InCircle ? StandingCircle.Origin(fleet.PhysicalWorld.GetOrLoadRoom(boot.PhysicalRoom), index) : null,
             Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = boot.AnchorNoiseMm, Seed = boot.OriginSeed(profile) },
             VolumeFile = boot.VolumeFile,
         }));

@@ -20,4 +20,11 @@ internal static class StandingCircle
         var heading = MathF.Atan2(toCentre.X, toCentre.Z) * 180f / MathF.PI;
         return Pose.FromHeading(spot, heading);
     }
+
+    /// <summary>A headset's tracking origin when it is put on at <paramref name="place"/>: on the floor there, facing the centre.</summary>
+    public static (Vector2 FloorPoint, float Heading) Origin(Room room, int place)
+    {
+        var pose = Place(room, place);
+        return (new Vector2(pose.Position.X, pose.Position.Z), pose.Heading);
+    }
 }

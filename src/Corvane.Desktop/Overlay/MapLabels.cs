@@ -6,7 +6,8 @@ namespace Corvane.Desktop.Overlay;
 /// <summary>
 /// Places the map's labels so that none overprints another or a symbol, and none leaves the area it belongs in
 /// (the room's outline): each label takes the first free spot of a ring of spots around its point, nearest first,
-/// and the spot is then taken. A label with no free spot left is not drawn rather than drawn over another.
+/// and the spot is then taken; a spot clear of the furniture too is preferred. A label with no free spot left is not
+/// drawn rather than drawn over another.
 /// </summary>
 internal sealed class MapLabels(Rectangle bounds)
 {
@@ -14,19 +15,33 @@ internal sealed class MapLabels(Rectangle bounds)
     private const float RingStep = 7f;
 
     private readonly List<Rectangle> _taken = [];
+    private readonly List<Rectangle> _avoided = [];
 
     /// <summary>Marks an area (a symbol) that no label may cover.</summary>
     public void Reserve(Rectangle area) => _taken.Add(area);
+
+    /// <summary>Marks an area (a piece of furniture) that labels keep clear of while any spot for them is clear of it.</summary>
+    public void Avoid(Rectangle area) => _avoided.Add(area);
 
     /// <summary>Reserves a square of half-size <paramref name="radius"/> around a symbol's centre.</summary>
     public void ReserveSymbol(Vector2 centre, float radius) =>
         Reserve(new Rectangle(centre.X - radius, centre.Y - radius, radius * 2, radius * 2));
 
+    /// <summary>Reserves the squares along a line (a heading mark), so that no label is drawn across it.</summary>
+    public void ReserveLine(Vector2 from, Vector2 to, float halfWidth)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / (halfWidth * 2)));
+        for (int i = 1; i <= steps; i++) ReserveSymbol(Vector2.Lerp(from, to, i / (float)steps), halfWidth);
+    }
+
     /// <summary>
     /// The top left of a free spot for a label of <paramref name="size"/> near <paramref name="point"/>, tried first
     /// beside it at <paramref name="gap"/>, then further out, or none when every spot is taken.
     /// </summary>
-    public Vector2? Place(Vector2 point, Vector2 size, float gap)
+    public Vector2? Place(Vector2 point, Vector2 size, float gap) =>
+        Place(point, size, gap, clearOfAvoided: true) ?? Place(point, size, gap, clearOfAvoided: false);
+
+    private Vector2? Place(Vector2 point, Vector2 size, float gap, bool clearOfAvoided)
     {
         Span<Vector2> spots = stackalloc Vector2[6];
         for (int ring = 0; ring < Rings; ring++)
@@ -43,7 +58,7 @@ internal sealed class MapLabels(Rectangle bounds)
                 // A spot past the outline is moved back inside it: things at a wall are labelled in the room.
                 var spot = Clamp(candidate, size);
                 var area = new Rectangle(spot.X, spot.Y, size.X, size.Y);
-                if (!IsFree(area)) continue;
+                if (!IsFree(area) || (clearOfAvoided && _avoided.Exists(avoided => Overlap(avoided, area)))) continue;
                 _taken.Add(area);
                 return spot;
             }

@@ -104,13 +104,17 @@ internal sealed class RoomMapOverlay(UiFont font)
         var names = new List<(Vector2 At, string Text, Color Color, float Gap, int Priority)>();
 
         var furniture = DrawFurniture(map, room);
+        foreach (var piece in furniture)
+            if (piece.Extent is { } footprint) labels.Avoid(footprint);
 
         foreach (var session in sessions)
         {
             var origin = session.Headset.Origin.InRoom;
             var at = map.ToScreen(origin.Position);
             var color = PhysicalScene.ShirtOf(session.Index).ToRaylib();
-            Raylib.DrawLineEx(at, map.ToScreen(origin.TransformPoint(new Vector3(0, 0, 0.4f))), 1.5f, color.WithAlpha(0.6f));
+            var ahead = map.ToScreen(origin.TransformPoint(new Vector3(0, 0, 0.4f)));
+            Raylib.DrawLineEx(at, ahead, 1.5f, color.WithAlpha(0.6f));
+            labels.ReserveLine(at, ahead, 2f);
             MapSymbols.Draw(MapSymbol.Origin, at, color, 6f);
             labels.ReserveSymbol(at, 7f);
             names.Add((at, (session.Index + 1).ToString(CultureInfo.InvariantCulture), color, 9f, 2));
@@ -132,7 +136,9 @@ internal sealed class RoomMapOverlay(UiFont font)
             bool active = session.Index == activeIndex;
             var at = map.ToScreen(wearer.Head.Position);
             var color = PhysicalScene.ShirtOf(session.Index).ToRaylib();
-            Raylib.DrawLineEx(at, map.ToScreen(wearer.BodyFrame.TransformPoint(new Vector3(0, 0, 0.45f))), 3f, color);
+            var ahead = map.ToScreen(wearer.BodyFrame.TransformPoint(new Vector3(0, 0, 0.45f)));
+            Raylib.DrawLineEx(at, ahead, 3f, color);
+            labels.ReserveLine(at, ahead, 3f);
             MapSymbols.Draw(MapSymbol.Wearer, at, color, active ? 9f : 7f);
             if (active) Raylib.DrawCircleLinesV(at, 12f, OverlayStyle.Active);
             labels.ReserveSymbol(at, active ? 13f : 9f);
@@ -144,7 +150,11 @@ internal sealed class RoomMapOverlay(UiFont font)
             var at = map.ToScreen(streamed.Head.Position);
             var facing = streamed.Head.Forward with { Y = 0 };
             if (facing.LengthSquared() > 1e-6f)
-                Raylib.DrawLineEx(at, map.ToScreen(streamed.Head.Position + Vector3.Normalize(facing) * 0.45f), 2f, MapSymbols.RemoteColor);
+            {
+                var ahead = map.ToScreen(streamed.Head.Position + Vector3.Normalize(facing) * 0.45f);
+                Raylib.DrawLineEx(at, ahead, 2f, MapSymbols.RemoteColor);
+                labels.ReserveLine(at, ahead, 2.5f);
+            }
             MapSymbols.Draw(MapSymbol.Remote, at, MapSymbols.RemoteColor, 7f);
             labels.ReserveSymbol(at, 9f);
             names.Add((at, member.Name, MapSymbols.RemoteColor, 12f, 0));
@@ -154,15 +164,31 @@ internal sealed class RoomMapOverlay(UiFont font)
         foreach (var (at, text, color, gap, _) in names.OrderBy(n => n.Priority))
             if (labels.Place(at, new Vector2(font.MeasureWidth(text, LabelSize), LabelSize), gap) is { } spot)
                 font.Draw(text, spot, LabelSize, color);
-        foreach (var (at, text, color) in furniture)
-            if (labels.PlaceCentred(at, new Vector2(font.MeasureWidth(text, LabelSize - 1), LabelSize - 1)) is { } spot)
-                font.Draw(text, spot, LabelSize - 1, color);
+        foreach (var (at, text, color, extent) in furniture)
+        {
+            var size = new Vector2(font.MeasureWidth(text, LabelSize - 1), LabelSize - 1);
+            // A name bigger than its piece's footprint goes beside it rather than across its outline.
+            Vector2? spot;
+            if (extent is { } box && (size.X > box.Width || size.Y > box.Height))
+            {
+                labels.Reserve(box);
+                spot = labels.Place(at, size, MathF.Max(box.Width, box.Height) / 2 + 3f);
+            }
+            else
+            {
+                spot = labels.PlaceCentred(at, size);
+            }
+            if (spot is { } found) font.Draw(text, found, LabelSize - 1, color);
+        }
     }
 
-    /// <summary>Draws each piece of furniture's footprint and gives back where its name goes: its centre, pulled into the room for what hangs on a wall.</summary>
-    private static List<(Vector2 At, string Text, Color Color)> DrawFurniture(MapProjection map, Room room)
+    /// <summary>
+    /// Draws each piece of furniture's footprint and gives back where its name goes: its centre, pulled into the room for
+    /// what hangs on a wall, with where on screen a standing piece's footprint lies (none for what hangs on a wall).
+    /// </summary>
+    private static List<(Vector2 At, string Text, Color Color, Rectangle? Extent)> DrawFurniture(MapProjection map, Room room)
     {
-        var names = new List<(Vector2, string, Color)>();
+        var names = new List<(Vector2, string, Color, Rectangle?)>();
         var (min, max) = room.FloorExtent();
         var roomCentre = map.ToScreen(new Vector3((min.X + max.X) / 2, 0, (min.Y + max.Y) / 2));
         foreach (var entity in room.Objects)
@@ -177,7 +203,9 @@ internal sealed class RoomMapOverlay(UiFont font)
             // Frames lie in a wall, so their names are set a little way into the room.
             if (entity.Label.EndsWith("_FRAME", StringComparison.Ordinal) && Vector2.Distance(roomCentre, centre) > 1f)
                 centre += Vector2.Normalize(roomCentre - centre) * 16f;
-            names.Add((centre, entity.Label.ToLowerInvariant().Replace('_', ' '), color.WithAlpha(0.9f)));
+            Rectangle? extent = entity.Box is null ? null : new Rectangle(screen.Min(p => p.X), screen.Min(p => p.Y),
+                screen.Max(p => p.X) - screen.Min(p => p.X), screen.Max(p => p.Y) - screen.Min(p => p.Y));
+            names.Add((centre, entity.Label.ToLowerInvariant().Replace('_', ' '), color.WithAlpha(0.9f), extent));
         }
         return names;
     }

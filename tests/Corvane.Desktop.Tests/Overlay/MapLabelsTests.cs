@@ -27,6 +27,29 @@ public sealed class MapLabelsTests
                 Assert.False(MapLabels.Overlap(areas[i], areas[j]), $"{Describe(areas[i])} overlaps {Describe(areas[j])}");
     }
 
+    [Fact]
+    public void A_label_keeps_off_a_heading_mark_and_off_furniture_while_it_can()
+    {
+        var labels = new MapLabels(Room);
+        var point = new Vector2(150, 100);
+        // The wearer faces right, where a label would go first; a table lies to its left.
+        labels.ReserveLine(point, point + new Vector2(40, 0), 3f);
+        var table = new Rectangle(60, 80, 70, 40);
+        labels.Avoid(table);
+
+        var spot = labels.Place(point, new Vector2(60, 13), 12f);
+
+        Assert.NotNull(spot);
+        var area = new Rectangle(spot.Value.X, spot.Value.Y, 60, 13);
+        Assert.False(MapLabels.Overlap(area, new Rectangle(150, 97, 43, 6)), $"{Describe(area)} lies across the heading mark");
+        Assert.False(MapLabels.Overlap(area, table), $"{Describe(area)} lies across the table");
+
+        // Hemmed in by furniture on every side, a label still goes beside its point, over the furniture.
+        var crowded = new MapLabels(Room);
+        crowded.Avoid(Room);
+        Assert.NotNull(crowded.Place(point, new Vector2(60, 13), 12f));
+    }
+
     [Theory]
     [InlineData(295f, 100f)]
     [InlineData(150f, 1f)]

@@ -60,8 +60,9 @@ internal sealed class EdgeSmoothedTarget : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(pass);
         Raylib.SetShaderValueTexture(pass, _depthLocation, Target.Depth);
-        // The pass finds its pixel from gl_FragCoord, which counts from the framebuffer's bottom left.
-        var origin = new Vector2(position.X, Rlgl.GetFramebufferHeight() - position.Y - texture.Height);
+        // The pass finds its pixel from gl_FragCoord, which counts from the window framebuffer's bottom left (rlgl's
+        // own framebuffer height is still the last render texture's here).
+        var origin = new Vector2(position.X, Raylib.GetRenderHeight() - position.Y - texture.Height);
         Raylib.SetShaderValue(pass, _originLocation, origin, ShaderUniformDataType.Vec2);
         // The pass's pixels replace what is under them, alpha included.
         Rlgl.DisableColorBlend();

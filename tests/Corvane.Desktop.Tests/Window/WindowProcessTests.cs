@@ -34,17 +34,29 @@ public sealed class WindowProcessTests : IDisposable
             var (exitCode, _, errors) = RunWindow(overlay ? [.. arguments, "--overlay"] : arguments);
             Assert.True(exitCode == 0, $"exit code {exitCode}: {errors}");
 
-            // The fourth cell is right of the third view, under the second: text and lines are drawn in it.
             var image = Raylib_cs.Raylib.LoadImage(shot);
-            int lit = 0;
-            for (int y = 270; y < 540; y += 2)
-                for (int x = 480; x < 960; x += 2)
-                {
-                    var pixel = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                    if (pixel.R + pixel.G + pixel.B > 300) lit++;
-                }
+            // Every view of the grid shows its room, the second row's as well as the first's.
+            foreach (var (x, y) in new[] { (0, 0), (480, 0), (0, 270) })
+            {
+                int shown = Lit(image, x, y, brightness: 60);
+                Assert.True(shown > 1000, $"{name}: the view at ({x}, {y}) has {shown} lit pixels of {240 * 135}");
+            }
+            // The fourth cell is right of the third view, under the second: text and lines are drawn in it.
+            int lit = Lit(image, 480, 270, brightness: 300);
             Raylib_cs.Raylib.UnloadImage(image);
             Assert.True(lit > 100, $"{name}: the fourth cell has {lit} lit pixels of {240 * 135}");
+        }
+
+        static int Lit(Raylib_cs.Image image, int left, int top, int brightness)
+        {
+            int lit = 0;
+            for (int y = top; y < top + 270; y += 2)
+                for (int x = left; x < left + 480; x += 2)
+                {
+                    var pixel = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (pixel.R + pixel.G + pixel.B > brightness) lit++;
+                }
+            return lit;
         }
     }
 

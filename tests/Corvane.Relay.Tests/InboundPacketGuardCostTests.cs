@@ -31,10 +31,14 @@ public class InboundPacketGuardCostTests
             }
             Assert.NotNull(watched);
             guard.Watch(watched);
+            var endPoint = new IPEndPoint(watched.Address, watched.Port);
+            // The library's own threads go quiet first: a keep-alive taking the guard's lock while it is measured would
+            // make the measuring thread wait, and waiting is what allocates, not the guard's work.
+            client.Stop();
+            server.Stop();
 
             // An unreliable packet, a channeled one and two merged, as an ordinary client sends them.
             byte[][] datagrams = [[0, 1, 2, 3], [1, 0, 0, 0, 9], [13, 3, 0, 0, 1, 2, 2, 0, 0, 7]];
-            var endPoint = new IPEndPoint(watched.Address, watched.Port);
             int dropped = 0;
             void Feed()
             {
@@ -52,6 +56,12 @@ public class InboundPacketGuardCostTests
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(0, dropped);
             Assert.Equal(0, allocated);
+
+            // The datagrams were the watched peer's: a connect request it did not send is dropped.
+            byte[] forged = [6, 0, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8];
+            int forgedLength = forged.Length;
+            guard.ProcessInboundPacket(ref endPoint, ref forged, ref forgedLength);
+            Assert.Equal(0, forgedLength);
         }
         finally
         {

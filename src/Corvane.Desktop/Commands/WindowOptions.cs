@@ -79,7 +79,8 @@ internal sealed class WindowOptions
 
     private readonly Option<bool> _circle = new("--circle")
     {
-        Description = "The wearers start round the room's centre, each facing it, so they see one another.",
+        Description = "The wearers start round the room's centre, each facing it, so they see one another (once the generated room "
+            + "stands, MomentumPassthrough shows a wearer who stands still only up close; AlwaysPassthrough shows everyone).",
     };
 
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")

@@ -80,7 +80,7 @@ internal sealed class WindowOptions
     private readonly Option<bool> _circle = new("--circle")
     {
         Description = "The wearers start round the room's centre, each facing it, so they see one another (once the generated room "
-            + "stands, MomentumPassthrough shows a wearer who stands still only up close; AlwaysPassthrough shows everyone).",
+            + "stands, MomentumPassthrough shows the others only while someone moves, the more the nearer; AlwaysPassthrough shows them always).",
     };
 
     private readonly Option<FileInfo?> _screenshot = new("--screenshot")

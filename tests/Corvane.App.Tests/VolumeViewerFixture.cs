@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using Corvane.App.Volume;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Volume.Package;
+using Corvane.Volume.Tests;
 
 namespace Corvane.App.Tests;
 
@@ -50,19 +50,7 @@ internal sealed class VolumeViewerFixture : IDisposable
     }
 
     /// <summary>Steps until the condition holds, with a generous real-time ceiling for the package's worker thread.</summary>
-    public bool StepUntil(Func<bool> done, double seconds = 60) => StepUntil(World, done, seconds);
-
-    public static bool StepUntil(World world, Func<bool> done, double seconds = 60)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            world.Step(1f / 60f);
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    public bool StepUntil(Func<bool> done, double seconds = 60) => World.StepUntil(done, seconds);
 
     /// <summary>Steps until the viewer's start routine has connected the controls (the volume is placed by then).</summary>
     public void WaitUntilConnected() => Assert.True(StepUntil(() => Slider.OnValueChanged.ListenerCount > 0), "the volume was not created in time");

@@ -4,6 +4,7 @@ using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Volume;
 using Corvane.Volume.Package;
+using Corvane.Volume.Tests;
 
 namespace Corvane.App.Tests;
 
@@ -118,7 +119,7 @@ public class VolumeViewerTests
         VolumeRenderingPackage.Install(world);
         world.CreateObject("Demo").AddComponent<VolumeRenderDemo>();
 
-        Assert.True(VolumeViewerFixture.StepUntil(world, () => world.Find(VolumeRenderedObject.ObjectName) is not null));
+        Assert.True(world.StepUntil(() => world.Find(VolumeRenderedObject.ObjectName) is not null));
 
         var transform = world.Find(VolumeRenderedObject.ObjectName)!.Transform;
         Assert.Null(transform.Parent);

@@ -14,8 +14,6 @@ public sealed class AnchorSharers
 
     private readonly Dictionary<Guid, AnchorSharer> _byUuid = new();
 
-    public int Count => _byUuid.Count;
-
     public void Record(string room, int actor, IEnumerable<Guid> uuids)
     {
         foreach (var uuid in uuids)

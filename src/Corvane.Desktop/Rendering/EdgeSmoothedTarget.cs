@@ -8,7 +8,8 @@ namespace Corvane.Desktop.Rendering;
 /// whose depth is a texture. The texture is put on the window by a pass (edge_smoothing.fs) that blends across
 /// colour edges only where the depth is not a plane and copies every other pixel as it is: silhouettes and creases
 /// come out smooth, while a panel, flat across its text, keeps every pixel as drawn. On a software GL this adds
-/// about a fifth to the cost of drawing two views, where 4x multisampling them nearly doubles it. Where the GL cannot give the depth texture or the shader, the texture is put on the window as drawn.
+/// about a fifth to the cost of drawing two views, where 4x multisampling them nearly doubles it. Where the GL cannot
+/// give the depth texture or the shader, the texture is put on the window as drawn.
 /// </summary>
 internal sealed class EdgeSmoothedTarget : IDisposable
 {

@@ -20,19 +20,11 @@ internal sealed class ClusterOptions
         HelpName = "MEMBERSHIP",
     };
 
-    public Option<int> SiloPort { get; } = new("--silo-port")
-    {
-        Description = "TCP port the cluster's nodes talk to each other on; one per node on a machine.",
-        HelpName = "PORT",
-        DefaultValueFactory = _ => RelayClusterOptions.DefaultSiloPort,
-    };
+    public Option<int> SiloPort { get; } = SharedOptions.Port("--silo-port", RelayClusterOptions.DefaultSiloPort,
+        "TCP port the cluster's nodes talk to each other on; one per node on a machine.", lowest: 1);
 
-    public Option<int> Primary { get; } = new("--cluster-primary")
-    {
-        Description = "With --cluster localhost: the silo port of the first node, which the others join.",
-        HelpName = "PORT",
-        DefaultValueFactory = _ => RelayClusterOptions.DefaultSiloPort,
-    };
+    public Option<int> Primary { get; } = SharedOptions.Port("--cluster-primary", RelayClusterOptions.DefaultSiloPort,
+        "With --cluster localhost: the silo port of the first node, which the others join.", lowest: 1);
 
     public Option<string?> Advertise { get; } = new("--advertise")
     {
@@ -66,14 +58,6 @@ internal sealed class ClusterOptions
             else if (System.Text.Encoding.UTF8.GetByteCount(host) > RelayClient.MaxRedirectHostBytes)
                 result.AddError($"--advertise must be at most {RelayClient.MaxRedirectHostBytes} bytes.");
         });
-        foreach (var port in new[] { SiloPort, Primary })
-        {
-            port.Validators.Add(result =>
-            {
-                if (result.GetValueOrDefault<int>() is < 1 or > IPEndPoint.MaxPort)
-                    result.AddError($"{result.Option.Name} must be 1 to {IPEndPoint.MaxPort}.");
-            });
-        }
     }
 
     /// <summary>The node's cluster settings, or null for a server on its own.</summary>

@@ -21,9 +21,9 @@ internal static class ServerCommand
 {
     public static Command Build()
     {
-        var relayPort = PortOption("--port", RelayServerSettings.DefaultPort, "UDP port of the relay (the multiplayer room server).");
-        var cloudPort = PortOption("--cloud-port", AnchorCloudServerOptions.DefaultPort,
-            "TCP port of the anchor cloud's HTTP API; 0 picks a free port, printed at start.");
+        var relayPort = SharedOptions.Port("--port", RelayServerSettings.DefaultPort, "UDP port of the relay (the multiplayer room server).", lowest: 0);
+        var cloudPort = SharedOptions.Port("--cloud-port", AnchorCloudServerOptions.DefaultPort,
+            "TCP port of the anchor cloud's HTTP API; 0 picks a free port, printed at start.", lowest: 0);
         var data = new Option<DirectoryInfo>("--data")
         {
             Description = "Folder of the anchor cloud's database (anchors.db); created if missing.",
@@ -199,17 +199,6 @@ internal static class ServerCommand
         var host = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "THIS-HOST" : bind.ToString();
         var server = new ServerEndpoint(host, relayPort);
         return cloudPort == AnchorCloudServerOptions.DefaultPort ? $"corvane --server {server}" : $"corvane --server {server} --cloud-port {cloudPort}";
-    }
-
-    private static Option<int> PortOption(string name, int defaultPort, string description)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "PORT", DefaultValueFactory = _ => defaultPort };
-        option.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() is < 0 or > IPEndPoint.MaxPort)
-                result.AddError($"{name} must be 0 to {IPEndPoint.MaxPort}.");
-        });
-        return option;
     }
 
     private static IPAddress ParseBindAddress(ArgumentResult result)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Net;
 using System.CommandLine.Parsing;
 using Corvane.AnchorCloud.Server;
 using Corvane.Desktop.Hosting;
@@ -72,17 +73,18 @@ internal static class SharedOptions
     };
 
     /// <summary>The anchor cloud port of a <see cref="Server"/>.</summary>
-    public static Option<int> CloudPort()
+    public static Option<int> CloudPort() => Port("--cloud-port", AnchorCloudServerOptions.DefaultPort,
+        "With --server: the TCP port of that server's anchor cloud (what it was given as `corvane server --cloud-port`).", lowest: 1);
+
+    /// <summary>A port option with its default, checked to lie from <paramref name="lowest"/> (0: pick a free port) to the highest port.</summary>
+    public static Option<int> Port(string name, int defaultPort, string description, int lowest)
     {
-        var option = new Option<int>("--cloud-port")
+        var option = new Option<int>(name) { Description = description, HelpName = "PORT", DefaultValueFactory = _ => defaultPort };
+        option.Validators.Add(result =>
         {
-            Description = "With --server: the TCP port of that server's anchor cloud (what it was given as `corvane server --cloud-port`).",
-            HelpName = "PORT",
-            DefaultValueFactory = _ => AnchorCloudServerOptions.DefaultPort,
-        };
-        option.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() is < 1 or > 65535) r.AddError("--cloud-port must be 1 to 65535.");
+            int port = result.GetValueOrDefault<int>();
+            if (port < lowest || port > IPEndPoint.MaxPort)
+                result.AddError($"{name} must be {lowest} to {IPEndPoint.MaxPort}.");
         });
         return option;
     }

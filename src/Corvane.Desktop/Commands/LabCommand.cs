@@ -72,7 +72,7 @@ internal static class LabCommand
         // Scenarios that run flows of their own are subcommands; the option's help points to them, whichever are added.
         scenario.Description += " The lab's other runs are commands of their own: "
             + string.Join(", ", command.Subcommands.Select(c => $"corvane lab {c.Name}")) + " (each has --help).";
-        command.SetAction(result =>
+        command.SetAction((result, stop) =>
         {
             var settings = new LabSettings(
                 result.GetValue(frames),
@@ -82,9 +82,9 @@ internal static class LabCommand
                 result.GetValue(scenario)!,
                 result.GetValue(physicalRoom)!);
             var chosen = LabScenarios.Find(settings.Scenario)!;
-            var report = new LabRunner(settings, result.GetValue(headsetReport) ? new HeadsetReport(chosen) : chosen).Run();
+            var report = new LabRunner(settings, result.GetValue(headsetReport) ? new HeadsetReport(chosen) : chosen).Run(stop);
             report.WriteTo(Console.Out);
-            return 0;
+            return Task.FromResult(0);
         });
         return command;
     }

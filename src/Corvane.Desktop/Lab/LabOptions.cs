@@ -76,10 +76,10 @@ internal static class LabOptions
     }
 
     /// <summary>Gives a lab command its action: run the flow, print its report, exit with 1 unless it passed.</summary>
-    public static void RunsFlow(Command command, Func<ParseResult, Task<ILabVerdict>> run) =>
-        command.SetAction(async (result, _) =>
+    public static void RunsFlow(Command command, Func<ParseResult, CancellationToken, Task<ILabVerdict>> run) =>
+        command.SetAction(async (result, stop) =>
         {
-            var report = await run(result);
+            var report = await run(result, stop);
             report.WriteTo(Console.Out);
             return report.Passed ? 0 : 1;
         });

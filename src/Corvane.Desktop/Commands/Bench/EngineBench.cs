@@ -21,15 +21,15 @@ internal static class EngineBench
         {
             worlds, objects, frames,
         };
-        command.SetAction(result =>
+        command.SetAction((result, stop) =>
         {
-            Run(result.GetValue(worlds), result.GetValue(objects), result.GetValue(frames), Console.Out);
-            return 0;
+            Run(result.GetValue(worlds), result.GetValue(objects), result.GetValue(frames), Console.Out, stop);
+            return Task.FromResult(0);
         });
         return command;
     }
 
-    public static void Run(int worldCount, int objectsPerWorld, int frames, TextWriter output)
+    public static void Run(int worldCount, int objectsPerWorld, int frames, TextWriter output, CancellationToken stop = default)
     {
         const int warmUpFrames = 100;
         const float frameDuration = 1f / 72f;
@@ -51,7 +51,11 @@ internal static class EngineBench
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int frame = 0; frame < frames; frame++)
+        {
+            // A check per frame costs nothing beside stepping every world.
+            stop.ThrowIfCancellationRequested();
             for (int w = 0; w < worldCount; w++) worlds[w].Step(frameDuration);
+        }
         clock.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int collections = GC.CollectionCount(0) - collectionsBefore;

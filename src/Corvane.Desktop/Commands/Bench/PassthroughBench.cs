@@ -47,18 +47,19 @@ internal static class PassthroughBench
         {
             headsets, frames,
         };
-        command.SetAction(async (result, _) =>
+        command.SetAction(async (result, stop) =>
         {
-            await RunAsync(result.GetValue(headsets), result.GetValue(frames), Console.Out);
+            await RunAsync(result.GetValue(headsets), result.GetValue(frames), Console.Out, stop);
             return 0;
         });
         return command;
     }
 
-    public static async Task RunAsync(int headsetCount, int frames, TextWriter output)
+    public static async Task RunAsync(int headsetCount, int frames, TextWriter output, CancellationToken stop = default)
     {
         var settings = new CoLocationSettings(headsetCount, 0, 0, Seed: 1, null, CoLocationSettings.DefaultToleranceDegrees,
-            CoLocationSettings.DefaultStepTimeoutSeconds);
+            CoLocationSettings.DefaultStepTimeoutSeconds)
+        { Stop = stop };
         var options = new PassthroughSceneOptions { Directional = true, Visualization = CoLocAvatarVisualization.MomentumPassthrough };
         await using var run = await CoLocationRun.StartAsync(settings, CorvaneScenes.AutomaticCoLocation, options);
         output.WriteLine($"Meeting in a shared session: {headsetCount} headsets (automatic flow, headless)...");

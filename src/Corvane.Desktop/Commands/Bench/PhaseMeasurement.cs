@@ -10,14 +10,14 @@ internal static class PhaseMeasurement
     public static PhaseResult MeasureWindow(ClientDrivers drivers, RelayBench.Setup setup, Func<TimeSpan> serverCpu, Func<long> serverAllocated, Func<long> serverIn, string? note)
     {
         drivers.Sending = true;
-        Thread.Sleep(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
+        setup.Pause(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
         var cpuBefore = serverCpu();
         long allocatedBefore = serverAllocated();
         long inBefore = serverIn();
         var gcBefore = ProcessGc.Now();
         var clock = Stopwatch.StartNew();
         drivers.Counting = true;
-        Thread.Sleep(TimeSpan.FromSeconds(setup.Seconds));
+        setup.Pause(TimeSpan.FromSeconds(setup.Seconds));
         drivers.Counting = false;
         double elapsed = clock.Elapsed.TotalSeconds;
         var gc = ProcessGc.Now().Since(gcBefore);
@@ -44,20 +44,20 @@ internal static class PhaseMeasurement
     public static void ConnectJoinAndShare(IReadOnlyList<RelayBenchMember> clients, RelayBench.Setup setup, TimeSpan limit)
     {
         foreach (var m in clients) m.Request(s => s.Connect());
-        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client");
+        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client", setup);
         foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
-        WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
+        WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room", setup);
         foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
-        WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
+        WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member", setup);
     }
 
-    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what)
+    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what, RelayBench.Setup setup)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > limit) throw new TimeoutException($"relay bench: {what} did not happen within {limit.TotalSeconds} s");
-            Thread.Sleep(5);
+            setup.Pause(TimeSpan.FromMilliseconds(5));
         }
     }
 }

@@ -43,10 +43,11 @@ internal static class RelayBench
         {
             rooms, members, rate, seconds, threads, lanes, nodes,
         };
-        command.SetAction(async (result, _) =>
+        command.SetAction(async (result, stop) =>
         {
             var setup = new Setup(result.GetValue(rooms), result.GetValue(members), result.GetValue(rate), result.GetValue(seconds),
-                result.GetValue(threads), result.GetValue(lanes));
+                result.GetValue(threads), result.GetValue(lanes))
+            { Stop = stop };
             return result.GetValue(nodes) is > 0 and var count ? await ClusterPhase.RunAsync(setup, count, Console.Out) : Run(setup, Console.Out);
         });
         return command;
@@ -91,6 +92,16 @@ internal static class RelayBench
         public int Clients => Rooms * Members;
 
         public double ExpectedDeliveriesPerSecond => Clients * Rate * (Members - 1);
+
+        /// <summary>Ends the bench early (Ctrl+C, SIGTERM): its waits throw <see cref="OperationCanceledException"/>.</summary>
+        public CancellationToken Stop { get; init; }
+
+        /// <summary>Waits <paramref name="time"/>, or less when the bench is stopped, which throws.</summary>
+        public void Pause(TimeSpan time)
+        {
+            Stop.WaitHandle.WaitOne(time);
+            Stop.ThrowIfCancellationRequested();
+        }
     }
 
     private static Option<int> IntOption(string name, int defaultValue, int minimum, string description, int maximum = int.MaxValue)

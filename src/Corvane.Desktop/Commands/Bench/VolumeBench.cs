@@ -51,22 +51,22 @@ internal static class VolumeBench
         {
             frames, screenshots, volume,
         };
-        command.SetAction(result =>
+        command.SetAction((result, stop) =>
         {
             if (result.GetValue(volume)?.FullName is { } path && VolumeFileCheck.WhyNot(path) is { } problem)
             {
                 Console.Error.WriteLine($"corvane: --volume: {problem}");
-                return 2;
+                return Task.FromResult(2);
             }
             try
             {
-                using var run = VolumeBenchRun.Open(result.GetValue(volume)?.FullName);
-                return Run(run, result.GetValue(frames), result.GetValue(screenshots)?.FullName, Console.Out);
+                using var run = VolumeBenchRun.Open(result.GetValue(volume)?.FullName, stop);
+                return Task.FromResult(Run(run, result.GetValue(frames), result.GetValue(screenshots)?.FullName, Console.Out));
             }
             catch (Exception error) when (error is InvalidOperationException or TimeoutException or IOException)
             {
                 Console.Error.WriteLine($"corvane: {error.Message}");
-                return 1;
+                return Task.FromResult(1);
             }
         });
         return command;

@@ -23,10 +23,11 @@ internal static class PassthroughLabCommand
         {
             headsets, noise, seed, quads, directional, timeout,
         };
-        LabOptions.RunsFlow(command, async result =>
+        LabOptions.RunsFlow(command, async (result, stop) =>
         {
             var settings = new PassthroughLabSettings(result.GetValue(headsets), result.GetValue(noise), result.GetValue(seed),
-                Dots: !result.GetValue(quads), result.GetValue(directional), result.GetValue(timeout));
+                Dots: !result.GetValue(quads), result.GetValue(directional), result.GetValue(timeout))
+            { Stop = stop };
             return await new PassthroughScenario().RunAsync(settings);
         });
         return command;

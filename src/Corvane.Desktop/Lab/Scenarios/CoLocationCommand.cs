@@ -66,7 +66,7 @@ internal static class CoLocationCommand
         {
             headsets, noise, faults, seed, toleranceMm, toleranceDegrees, timeout, physicalRoom, live,
         };
-        LabOptions.RunsFlow(command, async result =>
+        LabOptions.RunsFlow(command, async (result, stop) =>
         {
             var settings = new CoLocationSettings(
                 result.GetValue(headsets),
@@ -79,6 +79,7 @@ internal static class CoLocationCommand
                 result.GetValue(live))
             {
                 Room = result.GetValue(physicalRoom)!,
+                Stop = stop,
             };
             return await scenario.RunAsync(settings);
         });

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Hosting;
+using Corvane.Engine;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
 using Corvane.Headset.Physical;
-using Corvane.Engine;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
 
@@ -49,7 +49,7 @@ internal sealed class CoLocationRun : IAsyncDisposable
 
     public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
     {
-        var lab = await ScratchLab.StartAsync();
+        var lab = await ScratchLab.StartAsync(stop: settings.Stop);
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
         return new(lab, settings, scene, passthrough);
     }

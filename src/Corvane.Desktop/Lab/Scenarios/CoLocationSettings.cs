@@ -23,6 +23,9 @@ internal sealed record CoLocationSettings(
     /// <summary>The shipped room (or room file) every headset of the run stands in.</summary>
     public string Room { get; init; } = Corvane.Headset.Physical.RoomLibrary.DefaultRoom;
 
+    /// <summary>Ends the run early (Ctrl+C, SIGTERM): its next frame throws <see cref="OperationCanceledException"/>.</summary>
+    public CancellationToken Stop { get; init; }
+
     /// <summary>
     /// The distance two world frames may disagree by: 1 mm, plus twice the anchor noise when there is some,
     /// since each headset's localisation is off by the noise in its own direction.

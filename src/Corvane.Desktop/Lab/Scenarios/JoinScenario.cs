@@ -94,12 +94,13 @@ internal sealed class JoinScenario
             headsets, scene, seed, physicalRoom, server, cloudPort, room,
         };
         SharedOptions.RequireServerForCloudPort(command, server, cloudPort);
-        command.SetAction(async (result, _) =>
+        command.SetAction(async (result, stop) =>
         {
             var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed), result.GetValue(physicalRoom)!)
             {
                 Server = result.GetValue(server)?.WithCloudAt(result.GetValue(cloudPort)),
                 Room = result.GetValue(room),
+                Stop = stop,
             };
             var run = await RunAsync(settings);
             run.WriteReport(Console.Out);
@@ -111,7 +112,7 @@ internal sealed class JoinScenario
     public static async Task<JoinScenario> RunAsync(JoinSettings settings)
     {
         var scenario = new JoinScenario(settings);
-        await using var lab = await ScratchLab.StartAsync(settings.Server);
+        await using var lab = await ScratchLab.StartAsync(settings.Server, settings.Stop);
         scenario.Run(lab);
         return scenario;
     }
@@ -133,8 +134,10 @@ internal sealed class JoinScenario
         }
         var fleet = lab.Fleet;
 
-        if (!Expect(fleet.RunUntil(() => _headsets.All(h => h.Relay.InLobby && h.Manager?.PlatformUserId != 0), PhaseSeconds),
-                "not every headset reached the lobby with its platform identity")) return;
+        bool inLobby = fleet.RunUntil(() => _headsets.All(h => h.Relay.InLobby && h.Manager?.PlatformUserId != 0) || lab.RelayNeverReached is not null,
+            PhaseSeconds);
+        if (!Expect(lab.RelayNeverReached is null, lab.RelayNeverReached ?? "")) return;
+        if (!Expect(inLobby, "not every headset reached the lobby with its platform identity")) return;
 
         var host = _headsets[0];
         var roomName = _settings.Room ?? host.Relay.NickName;
@@ -304,6 +307,9 @@ internal sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets,
 
     /// <summary>The session room to meet in; null names it after the first headset's nickname.</summary>
     public string? Room { get; init; }
+
+    /// <summary>Ends the run early (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 internal sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);

@@ -35,10 +35,11 @@ internal static class RoomScenario
         {
             headsets, room, noise, seed, tolerance, timeout,
         };
-        LabOptions.RunsFlow(command, async result =>
+        LabOptions.RunsFlow(command, async (result, stop) =>
         {
             var settings = new RoomLabSettings(result.GetValue(headsets), result.GetValue(room)!, result.GetValue(noise),
-                result.GetValue(seed), result.GetValue(tolerance), result.GetValue(timeout));
+                result.GetValue(seed), result.GetValue(tolerance), result.GetValue(timeout))
+            { Stop = stop };
             return await RunAsync(settings);
         });
         return command;
@@ -50,6 +51,7 @@ internal static class RoomScenario
             CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds)
         {
             Room = settings.Room,
+            Stop = settings.Stop,
         };
         await using var run = await CoLocationRun.StartAsync(coLocation, CorvaneScenes.AutomaticCoLocation);
         var watch = new EarlyDisplayWatch();
@@ -93,6 +95,9 @@ internal sealed record RoomLabSettings(int Headsets, string Room, double AnchorN
     public const double ExactToleranceMm = 5;
 
     public double EffectiveToleranceMm => ToleranceMm ?? ExactToleranceMm + 2 * AnchorNoiseMm;
+
+    /// <summary>Ends the run early (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 /// <summary>Notes every headset that showed a generated object before its own alignment.</summary>

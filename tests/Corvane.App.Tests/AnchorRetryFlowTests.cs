@@ -1,6 +1,6 @@
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Engine;
 using Corvane.Headset.Anchors;
 using Corvane.Platform.Anchors;

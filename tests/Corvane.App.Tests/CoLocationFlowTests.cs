@@ -1,6 +1,6 @@
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Lab.Scenarios;
 
 namespace Corvane.App.Tests;
 

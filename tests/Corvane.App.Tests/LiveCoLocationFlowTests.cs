@@ -1,4 +1,4 @@
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Lab.Scenarios;
 
 namespace Corvane.App.Tests;
 

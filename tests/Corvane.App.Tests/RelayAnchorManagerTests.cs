@@ -1,6 +1,6 @@
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Headset.Identity;
 using static Corvane.App.Tests.JoinFlowFixture;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Corvane.Desktop.Commands.Bench;
+using Corvane.Lab.Benches;
 
 namespace Corvane.Desktop.Commands;
 

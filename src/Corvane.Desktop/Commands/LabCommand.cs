@@ -1,7 +1,9 @@
+using Corvane.Lab.Options;
 using System.CommandLine;
-using Corvane.Desktop.Lab;
-using Corvane.Desktop.Lab.Passthrough;
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Lab.Runs;
+using Corvane.Lab.Stepping;
+using Corvane.Lab.Passthrough;
+using Corvane.Lab.Scenarios;
 
 namespace Corvane.Desktop.Commands;
 

@@ -1,10 +1,11 @@
+using Corvane.Lab.Options;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
 using Corvane.AnchorCloud.Server;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Window;
 using Corvane.Relay.Client;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Commands.Conventions;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;

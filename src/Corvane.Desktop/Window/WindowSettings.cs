@@ -1,3 +1,4 @@
+using Corvane.Hosting;
 using Corvane.App.Scenes;
 
 namespace Corvane.Desktop.Window;

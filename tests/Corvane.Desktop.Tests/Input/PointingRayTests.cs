@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Engine;
 using Corvane.Engine.UI;

@@ -3,9 +3,9 @@ using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Input;
-using Corvane.Desktop.Tests.Support;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Engine;
 using Corvane.Headset.Tracking;
 

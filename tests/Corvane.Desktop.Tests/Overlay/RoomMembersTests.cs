@@ -3,7 +3,7 @@ using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Engine;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Overlay;
-using Corvane.Desktop.Tests.Support;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Desktop.Window;
 using Corvane.Engine;
 using Corvane.Engine.UI;

@@ -1,3 +1,4 @@
+using Corvane.Hosting;
 using System.CommandLine;
 using Corvane.Desktop.Commands;
 using Corvane.Desktop.Window;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Corvane.App.Scenes;
 using Corvane.App.Volume;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;

@@ -74,13 +74,4 @@ public static class LabOptions
         });
         return option;
     }
-
-    /// <summary>Gives a lab command its action: run the flow, print its report, exit with 1 unless it passed.</summary>
-    public static void RunsFlow(Command command, Func<ParseResult, Task<ILabVerdict>> run) =>
-        command.SetAction(async (result, _) =>
-        {
-            var report = await run(result);
-            report.WriteTo(Console.Out);
-            return report.Passed ? 0 : 1;
-        });
 }

@@ -1,8 +1,7 @@
-using System.CommandLine;
+using Corvane.Lab.Runs;
 using System.Globalization;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Lab.Options;
 using Corvane.Hosting;
 using Corvane.Engine;
 using Corvane.Headset.Physical;
@@ -19,7 +18,7 @@ namespace Corvane.Lab.Scenarios;
 /// connection and comes back within the member time-to-live, which must leave "userids" and every scene's
 /// head-pose objects and anchors as they were.
 /// </summary>
-public sealed class JoinScenario
+public sealed class JoinScenario : ILabVerdict
 {
     public const int MaxHeadsets = RoomCapacity + 1;
     public const int DefaultHeadsets = 3;
@@ -39,74 +38,6 @@ public sealed class JoinScenario
     /// <summary>Every headset as it stood once the joins were done, and after the drop and the rejoin.</summary>
     public IReadOnlyList<HeadsetState> AfterJoining { get; private set; } = [];
     public IReadOnlyList<HeadsetState> AfterRejoining { get; private set; } = [];
-
-    public static Command BuildCommand()
-    {
-        var headsets = new Option<int>("--headsets")
-        {
-            Description = $"Number of headsets, 1 to {MaxHeadsets}; the {MaxHeadsets}th finds the room full.",
-            HelpName = "N",
-            DefaultValueFactory = _ => DefaultHeadsets,
-        };
-        headsets.Validators.Add(r =>
-        {
-            int value = r.GetValueOrDefault<int>();
-            if (value < 1 || value > MaxHeadsets) r.AddError($"--headsets must be between 1 and {MaxHeadsets}.");
-        });
-        var scene = new Option<int>("--scene")
-        {
-            Description = $"The co-location scene every headset starts in: {CorvaneScenes.ManualCoLocation} manual, " +
-                $"{CorvaneScenes.AutomaticCoLocation} automatic, {CorvaneScenes.CachedCoLocation} cached anchor.",
-            HelpName = "N",
-            DefaultValueFactory = _ => CorvaneScenes.ManualCoLocation,
-        };
-        scene.Validators.Add(r =>
-        {
-            int value = r.GetValueOrDefault<int>();
-            if (value < CorvaneScenes.ManualCoLocation || value > CorvaneScenes.CachedCoLocation)
-                r.AddError($"--scene must be a co-location scene, {CorvaneScenes.ManualCoLocation} to {CorvaneScenes.CachedCoLocation}.");
-        });
-        var seed = new Option<int>("--seed")
-        {
-            Description = "Seed of the tracking origins and the worlds' random generators; headset i uses S + i.",
-            HelpName = "S",
-            DefaultValueFactory = _ => 1,
-        };
-        var physicalRoom = SharedOptions.PhysicalRoom();
-        var server = SharedOptions.Server(
-            "to meet the headsets of other processes there (windows, other labs) as users of their own. Default: servers in this process.");
-        var cloudPort = SharedOptions.CloudPort();
-        var room = new Option<string?>("--room")
-        {
-            Description = "Meet in the session room NAME (created if it is not there). Default: a room named after the first headset's nickname.",
-            HelpName = "NAME",
-        };
-        room.Validators.Add(r =>
-        {
-            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--room needs a room name.");
-        });
-        var command = new Command("join",
-            "Headsets connect, meet in a room named after the first one's nickname (or --room), one drops and comes back; " +
-            "reports every headset's room, master flag, \"userids\", user list and client state. " +
-            "Exits with 1 when the outcome differs from the expected one. With --server the room may hold members of other " +
-            "processes: the lab's own must then be in \"userids\" and the user list beside theirs.")
-        {
-            headsets, scene, seed, physicalRoom, server, cloudPort, room,
-        };
-        SharedOptions.RequireServerForCloudPort(command, server, cloudPort);
-        command.SetAction(async (result, _) =>
-        {
-            var settings = new JoinSettings(result.GetValue(headsets), result.GetValue(scene), result.GetValue(seed), result.GetValue(physicalRoom)!)
-            {
-                Server = result.GetValue(server)?.WithCloudAt(result.GetValue(cloudPort)),
-                Room = result.GetValue(room),
-            };
-            var run = await RunAsync(settings);
-            run.WriteReport(Console.Out);
-            return run.Problems.Count == 0 ? 0 : 1;
-        });
-        return command;
-    }
 
     public static async Task<JoinScenario> RunAsync(JoinSettings settings)
     {
@@ -212,7 +143,9 @@ public sealed class JoinScenario
 
     private List<HeadsetState> Snapshot() => _headsets.Select(h => h.State()).ToList();
 
-    public void WriteReport(TextWriter output)
+    public bool Passed => _problems.Count == 0;
+
+    public void WriteTo(TextWriter output)
     {
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "Join: {0} headset(s) in scene {1}, seed {2}.",
             _settings.Headsets, _settings.Scene, _settings.Seed));

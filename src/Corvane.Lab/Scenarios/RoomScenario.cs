@@ -1,8 +1,6 @@
 using Corvane.Lab.Runs;
-using System.CommandLine;
 using Common;
 using Corvane.App.Scenes;
-using Corvane.Lab.Options;
 using Corvane.Engine;
 
 namespace Corvane.Lab.Scenarios;
@@ -17,33 +15,6 @@ namespace Corvane.Lab.Scenarios;
 public static class RoomScenario
 {
     public const int DefaultHeadsets = 3;
-
-    public static Command BuildCommand()
-    {
-        var headsets = LabOptions.Headsets(1, DefaultHeadsets, "the first is the master");
-        var room = SharedOptions.PhysicalRoom();
-        var noise = LabOptions.AnchorNoise();
-        var seed = LabOptions.Seed("the headsets' tracking origins and of the noise");
-        var tolerance = LabOptions.ToleranceMm(
-            $"Largest distance of a generated corner from the physical room, in millimetres. Default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise.");
-        var timeout = LabOptions.StepTimeout();
-
-        var command = new Command("room",
-            "The room model: the master captures and publishes \"roomData\", later members load it on joining, a realignment " +
-            "captures again. Reports per headset the slabs and boxes it generated, how far their corners lie from the physical " +
-            "room, whether they stayed hidden until its alignment and whether its model equals the master's; exits with 1 " +
-            "when a step gives up or a headset's room is off, incomplete, shown too early or different.")
-        {
-            headsets, room, noise, seed, tolerance, timeout,
-        };
-        LabOptions.RunsFlow(command, async result =>
-        {
-            var settings = new RoomLabSettings(result.GetValue(headsets), result.GetValue(room)!, result.GetValue(noise),
-                result.GetValue(seed), result.GetValue(tolerance), result.GetValue(timeout));
-            return await RunAsync(settings);
-        });
-        return command;
-    }
 
     public static async Task<RoomReport> RunAsync(RoomLabSettings settings)
     {

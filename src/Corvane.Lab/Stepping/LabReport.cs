@@ -1,4 +1,5 @@
 using System.Globalization;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Lab.Stepping;
 
@@ -6,7 +7,11 @@ public sealed record LabWorldSummary(string Name, int Frames, float SimulatedSec
 
 /// <summary>What a lab run stepped, per world, plus the scenario's findings.</summary>
 public sealed record LabReport(LabSettings Settings, string Scenario, TimeSpan WallTime, IReadOnlyList<LabWorldSummary> Worlds, string Findings)
+    : ILabVerdict
 {
+    /// <summary>Stepping worlds has nothing to fail: the report is what the run shows.</summary>
+    public bool Passed => true;
+
     public void WriteTo(TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;

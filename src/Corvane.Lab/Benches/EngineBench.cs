@@ -10,23 +10,27 @@ namespace Corvane.Lab.Benches;
 /// `corvane bench engine`: many worlds of many objects, each with a behaviour that moves its transform every
 /// frame. Reports world-frames per second and the bytes the loop allocates per frame once warmed up.
 /// </summary>
-public static class EngineBench
+public sealed class EngineBench : Bench
 {
-    public static Command Build()
+    private readonly Option<int> _worlds;
+    private readonly Option<int> _objects;
+    private readonly Option<int> _frames;
+
+    public EngineBench()
     {
-        var worlds = PositiveOption("--worlds", 16, "Number of worlds stepped side by side.");
-        var objects = PositiveOption("--objects", 1000, "Objects per world, each with a moving behaviour.");
-        var frames = PositiveOption("--frames", 10_000, "Frames to measure per world (after a warm-up of 100).");
-        var command = new Command("engine", "Step worlds full of moving objects and print world-frames per second and bytes allocated per frame.")
-        {
-            worlds, objects, frames,
-        };
-        command.SetAction(result =>
-        {
-            Run(result.GetValue(worlds), result.GetValue(objects), result.GetValue(frames), Console.Out);
-            return 0;
-        });
-        return command;
+        _worlds = Add(CountOption("--worlds", 16, 1, "Number of worlds stepped side by side."));
+        _objects = Add(CountOption("--objects", 1000, 1, "Objects per world, each with a moving behaviour."));
+        _frames = Add(CountOption("--frames", 10_000, 1, "Frames to measure per world (after a warm-up of 100)."));
+    }
+
+    public override string Name => "engine";
+
+    public override string Description => "Step worlds full of moving objects and print world-frames per second and bytes allocated per frame.";
+
+    public override Task<int> RunAsync(ParseResult result, TextWriter output)
+    {
+        Run(result.GetValue(_worlds), result.GetValue(_objects), result.GetValue(_frames), output);
+        return Task.FromResult(0);
     }
 
     public static void Run(int worldCount, int objectsPerWorld, int frames, TextWriter output)
@@ -65,16 +69,6 @@ public static class EngineBench
         output.WriteLine(string.Format(c, "  world-frames/s:        {0:N0}", worldFrames / clock.Elapsed.TotalSeconds));
         output.WriteLine(string.Format(c, "  behaviour updates/s:   {0:N0}", worldFrames * objectsPerWorld / clock.Elapsed.TotalSeconds));
         output.WriteLine(string.Format(c, "  bytes allocated/frame: {0:0.##} (per world-frame, {1:N0} bytes in total; {2} gen-0 collections)", allocated / worldFrames, allocated, collections));
-    }
-
-    private static Option<int> PositiveOption(string name, int defaultValue, string description)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError($"{name} must be at least 1.");
-        });
-        return option;
     }
 
     /// <summary>Drifts its object at a fixed velocity and turns it about the vertical every frame.</summary>

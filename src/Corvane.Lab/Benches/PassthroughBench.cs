@@ -16,43 +16,37 @@ namespace Corvane.Lab.Benches;
 /// wearers walk, every headset's cut-out updates (quad mesh, then dots) and direction masks run once more per frame
 /// on their own, and the bytes they allocate are counted. The target is 0 once warmed up.
 /// </summary>
-public static class PassthroughBench
+public sealed class PassthroughBench : Bench
 {
     private const int WarmUpFrames = 120;
 
-    public static Command Build()
+    private readonly Option<int> _headsets;
+    private readonly Option<int> _frames;
+
+    public PassthroughBench()
     {
-        var headsets = new Option<int>("--headsets")
+        _headsets = Add(new Option<int>("--headsets")
         {
             Description = "Headsets in the room (2 to 16); each has a cut-out and a direction mask for every other.",
             HelpName = "N",
             DefaultValueFactory = _ => 4,
-        };
-        headsets.Validators.Add(r =>
+        });
+        _headsets.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int>() is < 2 or > 16) r.AddError("--headsets must be between 2 and 16.");
         });
-        var frames = new Option<int>("--frames")
-        {
-            Description = $"Frames to measure for each shape (after {WarmUpFrames} warm-up frames).",
-            HelpName = "N",
-            DefaultValueFactory = _ => 2000,
-        };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
-        });
-        var command = new Command("passthrough",
-            "Meet in a shared session, then count the bytes every cut-out update and direction mask allocates per frame, for the quad mesh and for dots.")
-        {
-            headsets, frames,
-        };
-        command.SetAction(async (result, _) =>
-        {
-            await RunAsync(result.GetValue(headsets), result.GetValue(frames), Console.Out);
-            return 0;
-        });
-        return command;
+        _frames = Add(CountOption("--frames", 2000, 1, $"Frames to measure for each shape (after {WarmUpFrames} warm-up frames)."));
+    }
+
+    public override string Name => "passthrough";
+
+    public override string Description =>
+        "Meet in a shared session, then count the bytes every cut-out update and direction mask allocates per frame, for the quad mesh and for dots.";
+
+    public override async Task<int> RunAsync(ParseResult result, TextWriter output)
+    {
+        await RunAsync(result.GetValue(_headsets), result.GetValue(_frames), output);
+        return 0;
     }
 
     public static async Task RunAsync(int headsetCount, int frames, TextWriter output)

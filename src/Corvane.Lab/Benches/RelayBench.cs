@@ -11,7 +11,7 @@ namespace Corvane.Lab.Benches;
 /// time, then the same traffic over bare LiteNetLib (a server that passes each packet to the other members of
 /// its group) as the baseline, and the ratios.
 /// </summary>
-public static class RelayBench
+public sealed class RelayBench : Bench
 {
     /// <summary>How long a phase streams before it measures.</summary>
     internal const double WarmUpSeconds = 1.0;
@@ -19,37 +19,45 @@ public static class RelayBench
     /// <summary>How long the bench waits for one of its threads to start or stop.</summary>
     internal static readonly TimeSpan ThreadTimeout = TimeSpan.FromSeconds(30);
 
-    public static Command Build()
+    private readonly Option<int> _rooms;
+    private readonly Option<int> _members;
+    private readonly Option<double> _rate;
+    private readonly Option<double> _seconds;
+    private readonly Option<int> _threads;
+    private readonly Option<int> _lanes;
+    private readonly Option<int> _nodes;
+
+    public RelayBench()
     {
-        var rooms = IntOption("--rooms", 100, 1, "Rooms.");
-        var members = IntOption("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers);
-        var rate = new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 };
-        rate.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 1000)) r.AddError("--rate must be above 0 and at most 1000."); });
-        var seconds = new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "SECONDS", DefaultValueFactory = _ => 10 };
-        seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 3600)) r.AddError("--seconds must be above 0 and at most 3600."); });
-        var threads = IntOption("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients.");
-        var lanes = IntOption("--server-lanes", OperatingSystem.IsLinux() ? 4 : 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux).");
-        var nodes = new Option<int>("--nodes")
+        _rooms = Add(CountOption("--rooms", 100, 1, "Rooms."));
+        _members = Add(CountOption("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
+        _rate = Add(new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 });
+        _rate.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 1000)) r.AddError("--rate must be above 0 and at most 1000."); });
+        _seconds = Add(new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "SECONDS", DefaultValueFactory = _ => 10 });
+        _seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 3600)) r.AddError("--seconds must be above 0 and at most 3600."); });
+        _threads = Add(CountOption("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients."));
+        _lanes = Add(CountOption("--server-lanes", OperatingSystem.IsLinux() ? 4 : 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux)."));
+        _nodes = Add(new Option<int>("--nodes")
         {
             Description = "Run the relay as a cluster of this many nodes, each a `corvane server --cluster localhost` process, "
                 + "the rooms spread by the directory; prints the figures per node and in total (no baseline).",
             HelpName = "N",
             DefaultValueFactory = _ => 0,
-        };
-        nodes.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 16) r.AddError("--nodes must be 1 to 16 (0: one server in this process)."); });
-        var command = new Command("relay",
-            "Run a relay server and rooms x members clients on loopback, each streaming at the rate; print updates delivered per second, "
-            + "p50/p99 latency and the server's processor time, against bare LiteNetLib between as many peers.")
-        {
-            rooms, members, rate, seconds, threads, lanes, nodes,
-        };
-        command.SetAction(async (result, _) =>
-        {
-            var setup = new Setup(result.GetValue(rooms), result.GetValue(members), result.GetValue(rate), result.GetValue(seconds),
-                result.GetValue(threads), result.GetValue(lanes));
-            return result.GetValue(nodes) is > 0 and var count ? await ClusterPhase.RunAsync(setup, count, Console.Out) : Run(setup, Console.Out);
         });
-        return command;
+        _nodes.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 16) r.AddError("--nodes must be 1 to 16 (0: one server in this process)."); });
+    }
+
+    public override string Name => "relay";
+
+    public override string Description =>
+        "Run a relay server and rooms x members clients on loopback, each streaming at the rate; print updates delivered per second, "
+        + "p50/p99 latency and the server's processor time, against bare LiteNetLib between as many peers.";
+
+    public override async Task<int> RunAsync(ParseResult result, TextWriter output)
+    {
+        var setup = new Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), result.GetValue(_seconds),
+            result.GetValue(_threads), result.GetValue(_lanes));
+        return result.GetValue(_nodes) is > 0 and var count ? await ClusterPhase.RunAsync(setup, count, output) : Run(setup, output);
     }
 
     public static int Run(Setup setup, TextWriter output)
@@ -91,17 +99,5 @@ public static class RelayBench
         public int Clients => Rooms * Members;
 
         public double ExpectedDeliveriesPerSecond => Clients * Rate * (Members - 1);
-    }
-
-    private static Option<int> IntOption(string name, int defaultValue, int minimum, string description, int maximum = int.MaxValue)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(r =>
-        {
-            var value = r.GetValueOrDefault<int>();
-            if (value < minimum) r.AddError($"{name} must be at least {minimum}.");
-            else if (value > maximum) r.AddError($"{name} must be at most {maximum}.");
-        });
-        return option;
     }
 }

@@ -12,7 +12,7 @@ using Corvane.Platform.Volume;
 using Corvane.Volume.Package;
 using Raylib_cs;
 
-namespace Corvane.Desktop.Commands.Bench;
+namespace Corvane.Desktop.Commands.Benches;
 
 /// <summary>
 /// The volume benchmark's window: one headset in the volume scene, rendered as the window renders it, with

@@ -1,17 +1,18 @@
 using System.CommandLine;
+using Corvane.Lab.Benches;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Window;
 using Corvane.Platform.Volume;
 using Corvane.Volume.Package;
 
-namespace Corvane.Desktop.Commands.Bench;
+namespace Corvane.Desktop.Commands.Benches;
 
 /// <summary>
 /// `corvane bench volume`: renders the volume scene in a 1280 × 720 window for each render mode, the volume a
 /// third of the view high and turning a little every frame, and prints the median and 99th-percentile frame
 /// time per mode at one sample per voxel and at the interactive step used while the view moves.
 /// </summary>
-internal static class VolumeBench
+internal sealed class VolumeBench : Bench
 {
     /// <summary>Frame rates of the reference ray caster on this kind of machine (software GL, 1280 × 720, one sample per voxel).</summary>
     private static readonly Dictionary<VolumeRenderMode, double> ReferenceFps = new()
@@ -23,53 +24,48 @@ internal static class VolumeBench
 
     public const double InteractiveTargetFps = 30;
 
-    public static Command Build()
+    private readonly Option<int> _frames;
+    private readonly Option<DirectoryInfo?> _screenshots;
+    private readonly Option<FileInfo?> _volume;
+
+    public VolumeBench()
     {
-        var frames = new Option<int>("--frames")
-        {
-            Description = "Frames to time for each mode and quality (after 10 warm-up frames).",
-            HelpName = "N",
-            DefaultValueFactory = _ => 300,
-        };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
-        });
-        var screenshots = new Option<DirectoryInfo?>("--screenshots")
+        _frames = Add(CountOption("--frames", 300, 1, "Frames to time for each mode and quality (after 10 warm-up frames)."));
+        _screenshots = Add(new Option<DirectoryInfo?>("--screenshots")
         {
             Description = "Also write a PNG of each mode at rest, and of a narrowed visibility window, into this folder. Default: no pictures.",
             HelpName = "DIR",
-        };
-        var volume = new Option<FileInfo?>("--volume")
+        });
+        _volume = Add(new Option<FileInfo?>("--volume")
         {
             Description = "Render this NIfTI-1 file instead of the packaged head scan. Default: the packaged scan.",
             HelpName = "PATH",
-        };
-        var command = new Command("volume",
-            "Render the volume scene in a 1280x720 window in each render mode and print median and 99th-percentile frame times "
-            + "(needs a display; run it under xvfb-run -a on a machine without one). Build in Release for meaningful figures.")
-        {
-            frames, screenshots, volume,
-        };
-        command.SetAction(result =>
-        {
-            if (result.GetValue(volume)?.FullName is { } path && VolumeFileCheck.WhyNot(path) is { } problem)
-            {
-                Console.Error.WriteLine($"corvane: --volume: {problem}");
-                return 2;
-            }
-            try
-            {
-                using var run = VolumeBenchRun.Open(result.GetValue(volume)?.FullName);
-                return Run(run, result.GetValue(frames), result.GetValue(screenshots)?.FullName, Console.Out);
-            }
-            catch (Exception error) when (error is InvalidOperationException or TimeoutException or IOException)
-            {
-                Console.Error.WriteLine($"corvane: {error.Message}");
-                return 1;
-            }
         });
-        return command;
+    }
+
+    public override string Name => "volume";
+
+    public override string Description =>
+        "Render the volume scene in a 1280x720 window in each render mode and print median and 99th-percentile frame times "
+        + "(needs a display; run it under xvfb-run -a on a machine without one). Build in Release for meaningful figures.";
+
+    public override Task<int> RunAsync(ParseResult result, TextWriter output)
+    {
+        if (result.GetValue(_volume)?.FullName is { } path && VolumeFileCheck.WhyNot(path) is { } problem)
+        {
+            Console.Error.WriteLine($"corvane: --volume: {problem}");
+            return Task.FromResult(2);
+        }
+        try
+        {
+            using var run = VolumeBenchRun.Open(result.GetValue(_volume)?.FullName);
+            return Task.FromResult(Run(run, result.GetValue(_frames), result.GetValue(_screenshots)?.FullName, output));
+        }
+        catch (Exception error) when (error is InvalidOperationException or TimeoutException or IOException)
+        {
+            Console.Error.WriteLine($"corvane: {error.Message}");
+            return Task.FromResult(1);
+        }
     }
 
     private static int Run(VolumeBenchRun run, int frames, string? screenshotFolder, TextWriter output)
@@ -90,7 +86,7 @@ internal static class VolumeBench
             bool fullMet = Fps(full) >= target, interactiveMet = Fps(interactive) >= InteractiveTargetFps;
             allMet &= fullMet && interactiveMet;
             output.WriteLine(FormattableString.Invariant(
-                $"{Name(mode),-30} full quality (sample distance {VolumeRenderer.RestingStepVoxels:0.#} voxel): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms; target {target:0} fps (2 x reference {ReferenceFps[mode]:0}) -> {Verdict(fullMet)}"));
+                $"{ModeName(mode),-30} full quality (sample distance {VolumeRenderer.RestingStepVoxels:0.#} voxel): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms; target {target:0} fps (2 x reference {ReferenceFps[mode]:0}) -> {Verdict(fullMet)}"));
             output.WriteLine(FormattableString.Invariant(
                 $"{"",-30} interactive (sample distance {run.LastStepVoxels:0.#} voxels while moving): median {interactive.Median:F2} ms ({Fps(interactive):F1} fps), p99 {interactive.P99:F2} ms; target {InteractiveTargetFps:0} fps -> {Verdict(interactiveMet)}"));
             if (screenshotFolder is not null) run.Screenshot(Path.Combine(screenshotFolder, $"volume-{ShortName(mode)}.png"), output);
@@ -131,7 +127,7 @@ internal static class VolumeBench
     /// <summary>The frame rate the median frame time gives.</summary>
     private static double Fps(FrameTimes times) => times.Median > 0 ? 1000 / times.Median : 0;
 
-    private static string Name(VolumeRenderMode mode) => mode switch
+    private static string ModeName(VolumeRenderMode mode) => mode switch
     {
         VolumeRenderMode.DirectVolumeRendering => "direct volume rendering",
         VolumeRenderMode.MaximumIntensityProjection => "maximum intensity projection",

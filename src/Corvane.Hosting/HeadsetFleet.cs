@@ -30,9 +30,9 @@ public sealed class HeadsetFleet : IDisposable
     /// <summary>Steps every world on the real clock with these gaps between frames; none steps by <see cref="FrameDuration"/>.</summary>
     public LiveFramePacing? LivePacing { get; set; }
 
-    public HeadsetWorld Add(HeadsetWorldOptions options)
+    public HeadsetWorld Add(HeadsetSetup setup)
     {
-        var headset = HeadsetWorld.Create(PhysicalWorld, Services, options);
+        var headset = HeadsetWorld.Create(PhysicalWorld, Services, setup);
         _headsets.Add(headset);
         return headset;
     }

@@ -49,9 +49,9 @@ public sealed class HeadsetWorld : IDisposable
     /// holds its profile until it is disposed: a profile held by another running headset is refused with
     /// <see cref="ProfileInUseException"/>.
     /// </summary>
-    public static HeadsetWorld Create(PhysicalWorld physicalWorld, ServiceEndpoints services, HeadsetWorldOptions options)
+    public static HeadsetWorld Create(PhysicalWorld physicalWorld, ServiceEndpoints services, HeadsetSetup setup)
     {
-        var profile = HeadsetProfile.Open(options.ProfileName, options.ProfileRoot);
+        var profile = HeadsetProfile.Open(setup.ProfileName, setup.ProfileRoot);
         var profileLock = ProfileLock.Take(profile);
         World world;
         try
@@ -59,8 +59,8 @@ public sealed class HeadsetWorld : IDisposable
             world = new World(profile.Name, new WorldOptions
             {
                 ProfileDirectory = profile.Folder,
-                Seed = options.WorldSeed,
-                LogToConsole = options.LogToConsole,
+                Seed = setup.WorldSeed,
+                LogToConsole = setup.LogToConsole,
             });
         }
         catch
@@ -73,20 +73,20 @@ public sealed class HeadsetWorld : IDisposable
         RelayClient? relay = null;
         try
         {
-            headset = SimulatedHeadset.Install(world, physicalWorld, profile, options.ToHeadsetOptions());
-            anchors = SimulatedAnchorRuntime.Install(headset, options.Anchors with { CloudAddress = services.CloudAddress });
-            var sceneModel = SimulatedSceneModel.Install(headset, options.SceneModel);
+            headset = SimulatedHeadset.Install(world, physicalWorld, profile, setup.ToHeadsetOptions());
+            anchors = SimulatedAnchorRuntime.Install(headset, setup.Anchors with { CloudAddress = services.CloudAddress });
+            var sceneModel = SimulatedSceneModel.Install(headset, setup.SceneModel);
             relay = RelayClient.Attach(world, RelaySettingsFor(profile, services) with { Credentials = headset.IssueCredential });
-            VolumeRenderingPackage.Install(world, options.VolumeFile is { } volumeFile
+            VolumeRenderingPackage.Install(world, setup.VolumeFile is { } volumeFile
                 ? new Dictionary<string, string> { [App.Volume.InteractableVolumeRender.DatasetName] = volumeFile }
                 : null);
-            if (options.TextMeasurer is { } measurer)
+            if (setup.TextMeasurer is { } measurer)
                 world.Services.Register<ITextMeasurer>(measurer);
             // The pointing ray rests on the world's panels from the first frame, as on a headset.
             CanvasRayTarget.For(world);
-            world.Services.Register(options.Passthrough);
+            world.Services.Register(setup.Passthrough);
             CorvaneScenes.Register(world);
-            world.Scenes.LoadScene(options.Scene);
+            world.Scenes.LoadScene(setup.Scene);
             return new HeadsetWorld(profileLock, world, headset, anchors, sceneModel, relay);
         }
         catch

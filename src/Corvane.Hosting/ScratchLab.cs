@@ -49,8 +49,8 @@ public sealed class ScratchLab : IAsyncDisposable
     }
 
     /// <summary>Boots a headset with its profile in this lab's folder.</summary>
-    public HeadsetWorld AddHeadset(HeadsetWorldOptions options) =>
-        Fleet.Add(options with { ProfileRoot = ProfileRoot });
+    public HeadsetWorld AddHeadset(HeadsetSetup setup) =>
+        Fleet.Add(setup with { ProfileRoot = ProfileRoot });
 
     public async ValueTask DisposeAsync()
     {

@@ -60,7 +60,7 @@ public sealed class AnchorRetryFlowTests
 
     private static HeadsetWorld AloneInRoom(JoinFlowFixture lab, int scene, AnchorRuntimeSettings anchors)
     {
-        var host = lab.Add("host", scene, new HeadsetWorldOptions { ProfileName = "host", Anchors = anchors });
+        var host = lab.Add("host", scene, new HeadsetSetup { ProfileName = "host", Anchors = anchors });
         lab.MeetInRoom(host);
         return host;
     }

@@ -10,13 +10,13 @@ public sealed class HeadsetWorldTests : ScratchLabTest
     [Fact]
     public void A_boot_that_fails_on_the_profiles_relay_settings_takes_its_wearer_out_of_the_room()
     {
-        var good = Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = "good", Scene = CorvaneScenes.StartMenu, OriginSeed = 1 });
+        var good = Lab.AddHeadset(new HeadsetSetup { ProfileName = "good", Scene = CorvaneScenes.StartMenu, OriginSeed = 1 });
         var settings = Path.Combine(Lab.ProfileRoot, "broken", "relay.json");
         Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
         File.WriteAllText(settings, """{ "serverPort": "not a number" }""");
 
         var error = Assert.Throws<InvalidDataException>(() =>
-            Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = "broken", Scene = CorvaneScenes.StartMenu, OriginSeed = 2 }));
+            Lab.AddHeadset(new HeadsetSetup { ProfileName = "broken", Scene = CorvaneScenes.StartMenu, OriginSeed = 2 }));
 
         Assert.Contains(settings, error.Message);
         Assert.Equal([good.Headset.Wearer], Lab.Fleet.PhysicalWorld.People);

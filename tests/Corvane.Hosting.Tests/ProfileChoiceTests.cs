@@ -40,6 +40,6 @@ public sealed class ProfileChoiceTests : ScratchLabTest
 
     private List<HeadsetWorld> BootWindow(ProfileChoice profiles, int headsets) =>
         Enumerable.Range(0, headsets)
-            .Select(i => profiles.Boot(name => Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = name, Scene = CorvaneScenes.StartMenu, OriginSeed = i })))
+            .Select(i => profiles.Boot(name => Lab.AddHeadset(new HeadsetSetup { ProfileName = name, Scene = CorvaneScenes.StartMenu, OriginSeed = i })))
             .ToList();
 }

@@ -17,7 +17,7 @@ public sealed class RelayConnectionWatchTests : ScratchLabTest
     {
         var port = FreeUdpPort();
         using var fleet = new HeadsetFleet(Lab.Endpoints with { RelayPort = port });
-        var headset = fleet.Add(new HeadsetWorldOptions
+        var headset = fleet.Add(new HeadsetSetup
         {
             ProfileName = "offline", ProfileRoot = Lab.ProfileRoot, Scene = CorvaneScenes.ManualCoLocation, OriginSeed = 1,
         });

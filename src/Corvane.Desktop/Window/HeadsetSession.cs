@@ -16,6 +16,9 @@ namespace Corvane.Desktop.Window;
 /// </summary>
 internal sealed class HeadsetSession
 {
+    /// <summary>The seed the tracking origins of the window's fixed runs (screenshots, frame-time benches) are derived from.</summary>
+    public const int FixedRunSeedBase = 21;
+
     private HeadsetSession(int index, HeadsetWorld headsetWorld, DesktopInputDriver driver, SessionCommands commands, RelayConnectionWatch connection)
     {
         Index = index;
@@ -42,31 +45,44 @@ internal sealed class HeadsetSession
     public RelayConnectionWatch Connection { get; }
 
     /// <summary>
-    /// Boots headset <paramref name="index"/> as <paramref name="boot"/> says, with the window's text measurer, on the next
-    /// profile of <paramref name="profiles"/>. A seed fixes the tracking origin (repeatable runs); without one it is chosen
-    /// at random, as at a real boot. With a session room the headset joins that room once its session is connected; a
-    /// volume file is shown in place of the packaged volume.
+    /// Boots headset <paramref name="index"/> as <paramref name="setup"/> says, on the next profile of <paramref name="profiles"/>,
+    /// driven by the desktop's keys and mouse. With <paramref name="originSeedBase"/> each profile's tracking origin and
+    /// anchor noise come from a seed (repeatable runs); without, they are chosen at random, as at a real boot. In the circle
+    /// the headset is put on at its place round the room's centre.
     /// </summary>
-    public static HeadsetSession Boot(HeadsetFleet fleet, ProfileChoice profiles, int index, HeadsetBoot boot, ITextMeasurer measurer)
+    public static HeadsetSession Boot(HeadsetFleet fleet, ProfileChoice profiles, int index, HeadsetSetup setup, int? originSeedBase)
     {
         var driver = new DesktopInputDriver();
-        var headsetWorld = profiles.Boot(profile => fleet.Add(new HeadsetWorldOptions
+        var headsetWorld = profiles.Boot(profile =>
         {
-            ProfileName = profile,
-            Scene = boot.Scene,
-            Room = boot.PhysicalRoom,
-            OriginSeed = boot.OriginSeed(profile),
-            Driver = driver,
-            TextMeasurer = measurer,
-            Passthrough = boot.Passthrough,
-            // A headset's tracking origin is where it is put on, so in the circle the panels stand before the wearer there.
-            Origin = boot.InCircle ? StandingCircle.Origin(fleet.PhysicalWorld.GetOrLoadRoom(boot.PhysicalRoom), index) : null,
-            Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = boot.AnchorNoiseMm, Seed = boot.OriginSeed(profile) },
-            VolumeFile = boot.VolumeFile,
-        }));
+            var originSeed = OriginSeed(originSeedBase, profile);
+            return fleet.Add(setup with
+            {
+                ProfileName = profile,
+                OriginSeed = originSeed,
+                Driver = driver,
+                // A headset's tracking origin is where it is put on, so in the circle the panels stand before the wearer there.
+                Origin = setup.InCircle ? StandingCircle.Origin(fleet.PhysicalWorld.GetOrLoadRoom(setup.Room), index) : setup.Origin,
+                Anchors = setup.Anchors with { Seed = originSeed },
+            });
+        });
         var services = fleet.Services;
         var connection = new RelayConnectionWatch(headsetWorld.Relay, headsetWorld.Name, $"{services.RelayHost}:{services.RelayPort}", Console.Error);
-        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, boot.SessionRoom), connection);
+        return new HeadsetSession(index, headsetWorld, driver, new SessionCommands(headsetWorld.World, setup.SessionRoom), connection);
+    }
+
+    /// <summary>
+    /// The seed of a profile's tracking origin: the same profile boots at the same place in every repeatable run, and
+    /// the windows of one machine, which take different profiles, do not all put their first wearer on one spot.
+    /// </summary>
+    private static int? OriginSeed(int? seedBase, string profileName) => seedBase is { } seed ? seed + StableHash(profileName) : null;
+
+    // FNV-1a over the name's characters: unlike string.GetHashCode, the same in every process.
+    private static int StableHash(string text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text) hash = (hash ^ c) * 16777619u;
+        return (int)(hash & 0x7fffffff);
     }
 
     /// <summary>The view into the app world: the world's main camera, or the tracked head when the scene has no camera.</summary>

@@ -61,7 +61,7 @@ public sealed class CoLocationRun : IAsyncDisposable
     public LabHeadset Boot(string profileName, string role, int place)
     {
         var driver = new ScriptedDriver();
-        var world = Lab.AddHeadset(new HeadsetWorldOptions
+        var world = Lab.AddHeadset(Settings.Headset with
         {
             ProfileName = profileName,
             Scene = Scene,
@@ -161,7 +161,7 @@ public sealed class CoLocationRun : IAsyncDisposable
     private AnchorRuntimeSettings AnchorSettings(int place)
     {
         var faults = new AnchorOperationSettings { FailureRate = Settings.FaultRate };
-        return new AnchorRuntimeSettings
+        return Settings.Headset.Anchors with
         {
             LocalizationNoiseMm = Settings.AnchorNoiseMm,
             Seed = Settings.Seed * 7919 + place,

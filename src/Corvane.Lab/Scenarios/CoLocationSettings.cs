@@ -1,3 +1,5 @@
+using Corvane.Hosting;
+
 namespace Corvane.Lab.Scenarios;
 
 /// <summary>
@@ -22,6 +24,12 @@ public sealed record CoLocationSettings(
 
     /// <summary>The shipped room (or room file) every headset of the run stands in.</summary>
     public string Room { get; init; } = Corvane.Headset.Physical.RoomLibrary.DefaultRoom;
+
+    /// <summary>
+    /// What every headset of the run is set up with beyond what the flow decides (its scene, room, seeds, place, anchor
+    /// noise and faults, and the wearer's script): a setting a run passes to its headsets goes here.
+    /// </summary>
+    public HeadsetSetup Headset { get; init; } = new();
 
     /// <summary>
     /// The distance two world frames may disagree by: 1 mm, plus twice the anchor noise when there is some,

@@ -51,7 +51,7 @@ public sealed class JoinScenario : ILabVerdict
     {
         for (int i = 0; i < _settings.Headsets; i++)
         {
-            var world = lab.AddHeadset(new HeadsetWorldOptions
+            var world = lab.AddHeadset(new HeadsetSetup
             {
                 // At a shared server other processes' headsets are headset-N already; the lab's are told apart by name too.
                 ProfileName = MeetsOthers ? $"lab-{i + 1}" : $"headset-{i + 1}",

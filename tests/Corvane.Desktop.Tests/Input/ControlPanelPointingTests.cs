@@ -82,7 +82,7 @@ public sealed class ControlPanelPointingTests : ScratchLabTest
 
     private HeadsetWorld Boot(string name, int origin, DesktopInputDriver? driver)
     {
-        var world = Lab.AddHeadset(new HeadsetWorldOptions
+        var world = Lab.AddHeadset(new HeadsetSetup
         {
             ProfileName = name, Scene = CorvaneScenes.AutomaticCoLocation, OriginSeed = origin, WorldSeed = origin, Driver = driver,
         });

@@ -25,7 +25,7 @@ public sealed class PointingRayTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _lab = await ScratchLab.StartAsync();
-        _headset = _lab.AddHeadset(new HeadsetWorldOptions
+        _headset = _lab.AddHeadset(new HeadsetSetup
         {
             ProfileName = "pointing",
             Scene = CorvaneScenes.StartMenu,

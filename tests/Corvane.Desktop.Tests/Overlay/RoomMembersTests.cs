@@ -95,7 +95,7 @@ public sealed class RoomMembersTests : IAsyncLifetime
 
     private HeadsetWorld Boot(HeadsetFleet fleet, string name, int origin, string? room = "lab")
     {
-        var world = fleet.Add(new HeadsetWorldOptions
+        var world = fleet.Add(new HeadsetSetup
         {
             ProfileName = name,
             ProfileRoot = _lab.ProfileRoot,

@@ -53,8 +53,8 @@ internal sealed class VolumeBenchRun : IDisposable
         // Nothing in the volume scene talks to the relay or the anchor cloud: these endpoints are never used.
         _fleet = new HeadsetFleet(new ServiceEndpoints("127.0.0.1", 9, new Uri("http://127.0.0.1:9/")), TimeSpan.Zero);
         // The headset the window's first view would be, seeded as in the window's fixed runs.
-        var boot = new HeadsetBoot(CorvaneScenes.Volume, RoomLibrary.DefaultRoom, SessionRoom: null, OriginSeedBase: 21) { VolumeFile = volumeFile };
-        _session = HeadsetSession.Boot(_fleet, new ProfileChoice(null), 0, boot, new RaylibTextMeasurer(_font));
+        var setup = new HeadsetSetup { Scene = CorvaneScenes.Volume, VolumeFile = volumeFile, TextMeasurer = new RaylibTextMeasurer(_font) };
+        _session = HeadsetSession.Boot(_fleet, new ProfileChoice(null), 0, setup, HeadsetSession.FixedRunSeedBase);
     }
 
     public VolumeRenderedObject Volume { get; private set; } = null!;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Corvane.App.App;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Multiplayer;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Common;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Engine;
 using Corvane.Platform.Multiplayer;
 using Corvane.Platform.Xr;

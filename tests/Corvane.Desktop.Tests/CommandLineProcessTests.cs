@@ -1,8 +1,9 @@
+using Corvane.Hosting.Tests.Support;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Engine.Routines;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using Corvane.Hosting.Tests.Support;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -6,7 +7,7 @@ using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
 using Corvane.Relay.Transport;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using Corvane.Lab.Options;
 using System.CommandLine;
 using System.Net;
 using Corvane.Relay.Client;

@@ -1,10 +1,11 @@
+using Corvane.Lab.Options;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
 using Corvane.AnchorCloud.Storage.Postgres;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Window;
 using Corvane.Identity;
 using Corvane.Relay.Cluster;

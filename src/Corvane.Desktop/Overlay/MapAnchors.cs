@@ -1,5 +1,6 @@
+using Corvane.Desktop.Window;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Headset.Anchors;
 using Corvane.Platform.Xr;
 

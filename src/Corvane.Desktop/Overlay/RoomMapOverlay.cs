@@ -1,6 +1,8 @@
+using Corvane.Desktop.Window;
+using Corvane.Hosting.Physical;
 using System.Globalization;
 using System.Numerics;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Ui;
 using Corvane.Headset.Physical;

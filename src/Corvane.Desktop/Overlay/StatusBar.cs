@@ -1,5 +1,5 @@
 using System.Numerics;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Ui;
 using Corvane.Desktop.Window;
 using Raylib_cs;

@@ -1,4 +1,5 @@
-using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Window;
+using Corvane.Hosting;
 using Corvane.Headset.Tracking;
 
 namespace Corvane.Desktop.Overlay;

@@ -1,3 +1,4 @@
+using Corvane.Hosting.Physical;
 using Corvane.Headset.Physical;
 using Raylib_cs;
 using EngineMaterial = Corvane.Engine.Material;

@@ -1,5 +1,6 @@
+using Corvane.Desktop.Window;
 using System.Numerics;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Raylib_cs;

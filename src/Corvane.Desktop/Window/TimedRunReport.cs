@@ -1,5 +1,5 @@
 using System.Globalization;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Desktop.Overlay;
 using Corvane.Headset.Tracking;
 

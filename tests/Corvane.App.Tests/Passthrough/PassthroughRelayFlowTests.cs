@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Engine;
 using static Corvane.App.Tests.JoinFlowFixture;
 

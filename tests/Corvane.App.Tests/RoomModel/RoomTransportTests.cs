@@ -2,8 +2,8 @@ using System.Text;
 using Common;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Hosting;
+using Corvane.Lab.Scenarios;
 using Corvane.Engine;
 using static Corvane.App.Tests.JoinFlowFixture;
 

@@ -11,7 +11,7 @@ public class PlotsAcrossSeedsTests
         var seeds = Enumerable.Range(1, 10).Select(s => new SeedResult(s, [new Check("held", s != 6, "")], [], "")).ToList();
         var plots = seeds.SelectMany(s => new ReportPlot[]
         {
-            new BarPlot("Coverage", "%", [("a sees b", 90 + s), ("b sees a", 80 + s)]) { Seed = s.Seed },
+            new BarPlot("Coverage", "%", [("a sees b", 90 + s.Seed), ("b sees a", 80 + s.Seed)]) { Seed = s.Seed },
             new HistogramPlot("Frame time", "ms", [s.Seed, s.Seed + 0.5]) { Seed = s.Seed },
             new LinePlot("Disagreement", "s", "mm", [new PlotLine("h", [0, 1], [0, s.Seed])]) { Seed = s.Seed },
         }).ToList();

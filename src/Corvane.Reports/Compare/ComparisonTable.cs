@@ -16,7 +16,7 @@ public static class ComparisonTable
                 Value(change.Before, change.Unit),
                 Value(change.After, change.Unit),
                 change.RelativeChange is { } r ? r.ToString("+0.0%;-0.0%;0.0%", CultureInfo.InvariantCulture) : "",
-                change.Threshold.ToString("0.###", CultureInfo.InvariantCulture),
+                change.Better == Model.Better.Neither ? "" : change.Threshold.ToString("0.###", CultureInfo.InvariantCulture),
                 change.Worse ? "[red]WORSE[/]" : "");
         console.Write(table);
         var worse = changes.Count(c => c.Worse);

@@ -1,13 +1,13 @@
-using Corvane.Lab.Options;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
 using Corvane.AnchorCloud.Server;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Window;
 using Corvane.Headset.Anchors;
 using Corvane.Hosting;
-using Corvane.Desktop.Window;
+using Corvane.Lab.Options;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands;

@@ -1,6 +1,6 @@
-using Corvane.Hosting.Tests.Support;
 using System.Diagnostics;
 using Corvane.Engine.Routines;
+using Corvane.Hosting.Tests.Support;
 using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests.Window;

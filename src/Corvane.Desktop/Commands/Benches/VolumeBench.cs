@@ -1,7 +1,7 @@
 using System.CommandLine;
-using Corvane.Lab.Benches;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Window;
+using Corvane.Lab.Benches;
 using Corvane.Platform.Volume;
 using Corvane.Volume.Package;
 

@@ -6,7 +6,6 @@ using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
 using Corvane.Desktop.Window;
-using Corvane.Headset.Physical;
 using Corvane.Hosting;
 using Corvane.Platform.Volume;
 using Corvane.Volume.Package;

@@ -1,8 +1,8 @@
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
-using Corvane.Hosting;
 using Corvane.Engine;
 using Corvane.Headset.Anchors;
+using Corvane.Hosting;
 using Corvane.Platform.Anchors;
 using static Corvane.App.Tests.JoinFlowFixture;
 

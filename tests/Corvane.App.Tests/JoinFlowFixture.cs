@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Engine;
+using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
 
 namespace Corvane.App.Tests;

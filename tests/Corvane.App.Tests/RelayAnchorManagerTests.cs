@@ -1,7 +1,7 @@
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Headset.Identity;
+using Corvane.Hosting;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests;

@@ -1,9 +1,9 @@
-using Corvane.Hosting.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Corvane.AnchorCloud.Client;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
 using static Corvane.Hosting.Tests.Support.TestProcesses;
 

@@ -1,8 +1,8 @@
-using Corvane.Hosting.Tests.Support;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Engine.Routines;
+using Corvane.Hosting.Tests.Support;
 using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;

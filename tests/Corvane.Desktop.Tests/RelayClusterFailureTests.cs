@@ -1,8 +1,8 @@
-using Corvane.Hosting.Tests.Support;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;

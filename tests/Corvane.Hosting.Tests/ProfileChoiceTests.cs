@@ -1,7 +1,7 @@
 using Corvane.App.Scenes;
+using Corvane.Headset.Profiles;
 using Corvane.Hosting;
 using Corvane.Hosting.Tests.Support;
-using Corvane.Headset.Profiles;
 
 namespace Corvane.Hosting.Tests;
 

@@ -1,7 +1,7 @@
-using Corvane.Lab.Runs;
 using System.CommandLine;
 using Corvane.Desktop.Commands.Conventions;
 using Corvane.Desktop.Window;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Desktop.Commands;
 

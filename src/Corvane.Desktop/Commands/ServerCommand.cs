@@ -1,13 +1,13 @@
-using Corvane.Lab.Options;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.AnchorCloud.Server;
 using Corvane.AnchorCloud.Storage.Postgres;
-using Corvane.Hosting;
 using Corvane.Desktop.Window;
+using Corvane.Hosting;
 using Corvane.Identity;
+using Corvane.Lab.Options;
 using Corvane.Relay.Cluster;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;

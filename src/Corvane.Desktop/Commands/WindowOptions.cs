@@ -1,13 +1,13 @@
-using Corvane.Lab.Options;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text;
 using Corvane.AnchorCloud.Server;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Window;
 using Corvane.Headset.Anchors;
 using Corvane.Hosting;
-using Corvane.Desktop.Window;
+using Corvane.Lab.Options;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands;
@@ -46,7 +46,7 @@ internal sealed class WindowOptions
 
     private readonly Option<FileInfo?> _volume = new("--volume")
     {
-        Description = "Show this NIfTI-1 file (.nii or .nii.gz) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
+        Description = "Show this NIfTI-1 or NIfTI-2 file (.nii, .nii.gz, or the .hdr of a .hdr/.img pair) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
         HelpName = "PATH",
     };
 

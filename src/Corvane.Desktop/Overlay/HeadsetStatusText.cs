@@ -1,6 +1,6 @@
-using Corvane.Desktop.Window;
 using Corvane.App.App;
 using Corvane.App.Scenes;
+using Corvane.Desktop.Window;
 using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
 

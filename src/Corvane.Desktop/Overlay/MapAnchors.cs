@@ -1,7 +1,7 @@
-using Corvane.Desktop.Window;
 using Corvane.App.Session;
-using Corvane.Hosting;
+using Corvane.Desktop.Window;
 using Corvane.Headset.Anchors;
+using Corvane.Hosting;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Desktop.Overlay;

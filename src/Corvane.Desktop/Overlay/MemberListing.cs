@@ -1,9 +1,9 @@
-using Corvane.Desktop.Window;
-using Corvane.Hosting.Physical;
 using System.Globalization;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Desktop.Rendering;
+using Corvane.Desktop.Window;
+using Corvane.Hosting;
+using Corvane.Hosting.Physical;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Overlay;

@@ -1,6 +1,6 @@
 using Corvane.Desktop.Window;
-using Corvane.Hosting;
 using Corvane.Headset.Tracking;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Overlay;
 

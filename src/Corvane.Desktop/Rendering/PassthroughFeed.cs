@@ -1,5 +1,5 @@
-using Corvane.Hosting.Physical;
 using Corvane.Headset.Physical;
+using Corvane.Hosting.Physical;
 using Raylib_cs;
 using EngineMaterial = Corvane.Engine.Material;
 

@@ -1,8 +1,8 @@
-using Corvane.Desktop.Window;
 using System.Numerics;
-using Corvane.Hosting;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
+using Corvane.Desktop.Window;
+using Corvane.Hosting;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Rendering;

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Commands.Conventions;
-using Corvane.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
+using Corvane.Hosting;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Window;

@@ -1,12 +1,12 @@
-using Corvane.Hosting;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Rendering;
 using Corvane.Engine;
-using Corvane.Headset.Anchors;
-using Corvane.Headset.Physical;
 using Corvane.Engine.UI;
 using Corvane.Headset;
+using Corvane.Headset.Anchors;
+using Corvane.Headset.Physical;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Window;
 

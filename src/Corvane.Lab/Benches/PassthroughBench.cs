@@ -4,10 +4,10 @@ using System.Globalization;
 using System.Numerics;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
+using Corvane.Engine;
 using Corvane.Hosting;
 using Corvane.Lab.Passthrough;
 using Corvane.Lab.Scenarios;
-using Corvane.Engine;
 
 namespace Corvane.Lab.Benches;
 

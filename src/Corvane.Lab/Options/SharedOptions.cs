@@ -1,10 +1,10 @@
 using System.CommandLine;
-using System.Net;
 using System.CommandLine.Parsing;
+using System.Net;
 using Corvane.AnchorCloud.Server;
-using Corvane.Hosting;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
+using Corvane.Hosting;
 
 namespace Corvane.Lab.Options;
 

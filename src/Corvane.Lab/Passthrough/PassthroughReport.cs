@@ -1,6 +1,6 @@
-using Corvane.Lab.Runs;
 using System.Globalization;
 using Corvane.App.Passthrough;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Lab.Passthrough;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Hosting;
-using Corvane.Lab.Scenarios;
 using Corvane.Engine;
 using Corvane.Headset.Physical;
+using Corvane.Hosting;
+using Corvane.Lab.Scenarios;
 
 namespace Corvane.Lab.Passthrough;
 

@@ -1,9 +1,9 @@
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Hosting;
-using Corvane.Hosting.Physical;
 using Corvane.Engine;
 using Corvane.Headset.Physical;
+using Corvane.Hosting;
+using Corvane.Hosting.Physical;
 
 namespace Corvane.Lab.Passthrough;
 

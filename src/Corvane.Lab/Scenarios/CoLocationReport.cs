@@ -1,6 +1,6 @@
-using Corvane.Lab.Runs;
 using System.Globalization;
 using Corvane.Headset.Tracking;
+using Corvane.Lab.Runs;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Lab.Scenarios;

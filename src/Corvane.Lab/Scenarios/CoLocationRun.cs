@@ -1,10 +1,10 @@
 using System.Numerics;
 using Corvane.App.Scenes;
-using Corvane.Hosting;
+using Corvane.Engine;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
 using Corvane.Headset.Physical;
-using Corvane.Engine;
+using Corvane.Hosting;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
 

@@ -1,10 +1,10 @@
-using Corvane.Lab.Runs;
 using System.Globalization;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Engine;
 using Corvane.Headset.Physical;
+using Corvane.Hosting;
+using Corvane.Lab.Runs;
 using Corvane.Platform.Anchors;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;

@@ -2,9 +2,9 @@ using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Engine;
 using Corvane.Headset.Drivers;
+using Corvane.Hosting;
 using Corvane.Platform.Anchors;
 
 namespace Corvane.Lab.Scenarios;

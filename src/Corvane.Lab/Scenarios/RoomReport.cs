@@ -1,7 +1,7 @@
-using Corvane.Lab.Runs;
 using System.Globalization;
 using Common;
 using Corvane.App.Session;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Lab.Scenarios;
 

@@ -1,7 +1,7 @@
-using Corvane.Lab.Runs;
 using Common;
 using Corvane.App.Scenes;
 using Corvane.Engine;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Lab.Scenarios;
 

@@ -1,7 +1,7 @@
-using Corvane.Hosting.Tests.Support;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
 using static Corvane.Hosting.Tests.Support.TestProcesses;
 

@@ -3,11 +3,11 @@ using Common;
 using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
-using Corvane.Hosting;
 using Corvane.Desktop.Input;
-using Corvane.Hosting.Tests.Support;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Interaction;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Hosting;
 using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Tests.Input;

@@ -3,11 +3,11 @@ using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Desktop.Input;
-using Corvane.Hosting.Tests.Support;
 using Corvane.Engine;
 using Corvane.Headset.Tracking;
+using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 
 namespace Corvane.Desktop.Tests.Input;
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Engine;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Tests.Overlay;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
-using Corvane.Hosting;
 using Corvane.Desktop.Overlay;
-using Corvane.Hosting.Tests.Support;
 using Corvane.Desktop.Window;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 using Image = Corvane.Engine.UI.Image;
 
 namespace Corvane.Desktop.Tests.Ui;

@@ -1,7 +1,7 @@
-using Corvane.Hosting;
 using System.CommandLine;
 using Corvane.Desktop.Commands;
 using Corvane.Desktop.Window;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Tests.Window;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Corvane.Hosting.Physical;
 using Corvane.Headset.Physical;
+using Corvane.Hosting.Physical;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Hosting.Tests.Physical;

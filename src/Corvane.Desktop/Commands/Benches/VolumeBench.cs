@@ -1,7 +1,7 @@
 using System.CommandLine;
-using Corvane.Lab.Benches;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Window;
+using Corvane.Lab.Benches;
 using Corvane.Platform.Volume;
 using Corvane.Volume.Package;
 
@@ -38,7 +38,7 @@ internal sealed class VolumeBench : Bench
         });
         _volume = Add(new Option<FileInfo?>("--volume")
         {
-            Description = "Render this NIfTI-1 file instead of the packaged head scan. Default: the packaged scan.",
+            Description = "Render this NIfTI file instead of the packaged head scan. Default: the packaged scan.",
             HelpName = "PATH",
         });
     }

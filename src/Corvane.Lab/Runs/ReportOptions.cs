@@ -24,7 +24,8 @@ public static class ReportOptions
 
     public static Option<string?> ReportDirectory() => new("--report")
     {
-        Description = "Write the run's figures and checks to DIR: report.json (schema in the README), junit.xml (a test case per seed and check) and report.html (plots).",
+        Description = "Write the run's figures and checks to DIR, created where missing: report.json (schema in the README), junit.xml "
+            + "(a test case per seed and check) and report.html (plots). Default: no report, the text only.",
         HelpName = "DIR",
     };
 }

@@ -32,6 +32,11 @@ public sealed class AlignPlayer : Behaviour
     /// <summary>The cached anchor of the last finished alignment to a cached anchor, if any.</summary>
     public CachedSharedAnchor? CurrentCachedAlignmentAnchor => _currentCachedAlignmentAnchor;
 
+    /// <summary>The anchor of the last finished alignment, of either kind, while it exists: the frame this headset holds.</summary>
+    public ShareableAnchor? AlignedAnchor => _lastAligned.IsAlive() ? _lastAligned : null;
+
+    private ShareableAnchor? _lastAligned;
+
     /// <summary>True while an alignment routine has reset the rig and not yet moved it to its anchor.</summary>
     public bool IsAligning => _realignCoroutine is { IsRunning: true };
 
@@ -82,6 +87,7 @@ public sealed class AlignPlayer : Behaviour
         AlignTo(anchor.Transform);
         anchor.IsSelectedForAlign = true;
         _currentAlignmentAnchor = anchor;
+        _lastAligned = anchor;
         Log("RealignRoutine: finished alignment!");
         onAlign?.Invoke();
     }
@@ -97,6 +103,7 @@ public sealed class AlignPlayer : Behaviour
 
         AlignTo(anchor.Transform);
         _currentCachedAlignmentAnchor = anchor;
+        _lastAligned = anchor;
         Log("AlignToCachedAnchorRoutine: finished alignment!");
         onAlign?.Invoke();
     }

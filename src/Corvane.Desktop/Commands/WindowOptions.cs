@@ -44,7 +44,7 @@ internal sealed class WindowOptions
 
     private readonly Option<FileInfo?> _volume = new("--volume")
     {
-        Description = "Show this NIfTI-1 file (.nii or .nii.gz) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
+        Description = "Show this NIfTI-1 or NIfTI-2 file (.nii, .nii.gz, or the .hdr of a .hdr/.img pair) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
         HelpName = "PATH",
     };
 

@@ -16,7 +16,7 @@ internal sealed record HeadsetBoot(int Scene, string PhysicalRoom, string? Sessi
 
     public bool InCircle { get; init; }
 
-    /// <summary>A NIfTI-1 file the volume scene shows in place of the packaged volume; none shows the packaged one.</summary>
+    /// <summary>A NIfTI file the volume scene shows in place of the packaged volume; none shows the packaged one.</summary>
     public string? VolumeFile { get; init; }
 
     /// <summary>

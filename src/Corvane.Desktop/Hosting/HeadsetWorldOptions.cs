@@ -57,7 +57,7 @@ internal sealed record HeadsetWorldOptions
     /// <summary>Measures text for the world's widgets; null keeps the engine's fixed-width measure (headless).</summary>
     public ITextMeasurer? TextMeasurer { get; init; }
 
-    /// <summary>A NIfTI-1 file shown in place of the packaged volume "SampleVolume"; null shows the packaged one.</summary>
+    /// <summary>A NIfTI file shown in place of the packaged volume "SampleVolume"; null shows the packaged one.</summary>
     public string? VolumeFile { get; init; }
 
     internal HeadsetOptions ToHeadsetOptions() => new()

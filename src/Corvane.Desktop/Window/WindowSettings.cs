@@ -38,7 +38,7 @@ internal sealed record WindowSettings
     /// <summary>The wearers start round the room's centre, facing it, instead of where their headsets booted.</summary>
     public bool InCircle { get; init; }
 
-    /// <summary>A NIfTI-1 file the volume scene shows in place of "SampleVolume"; none shows the packaged head.</summary>
+    /// <summary>A NIfTI file the volume scene shows in place of "SampleVolume"; none shows the packaged head.</summary>
     public string? VolumeFile { get; init; }
 
     /// <summary>Start with the room map shown.</summary>

@@ -42,7 +42,7 @@ internal static class VolumeBench
         };
         var volume = new Option<FileInfo?>("--volume")
         {
-            Description = "Render this NIfTI-1 file instead of the packaged head scan. Default: the packaged scan.",
+            Description = "Render this NIfTI file instead of the packaged head scan. Default: the packaged scan.",
             HelpName = "PATH",
         };
         var command = new Command("volume",

@@ -1,5 +1,5 @@
 using Corvane.App.Scenes;
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Lab.Scenarios;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Tracking;
 

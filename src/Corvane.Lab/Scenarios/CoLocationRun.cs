@@ -74,7 +74,7 @@ public sealed class CoLocationRun : IAsyncDisposable
             Anchors = AnchorSettings(place),
             Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
             Passthrough = Passthrough,
-            Identity = identity ?? new IdentitySettings(),
+            Identity = identity ?? Settings.Headset.Identity,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);

@@ -5,7 +5,9 @@ using System.Security.Cryptography;
 using Corvane.Identity;
 using Corvane.Relay.Cluster;
 using Corvane.Relay.Cluster.Directory;
+using Corvane.Relay.Client;
 using Corvane.Relay.Server;
+using Corvane.Relay.Transport;
 
 namespace Corvane.Relay.Cluster.Tests;
 
@@ -63,6 +65,14 @@ internal sealed class TestCluster : IAsyncDisposable
 
     public int PortOf(int node) => Nodes[node]!.Relay.Port;
 
+    /// <summary>A client of this cluster's platform that has not connected yet; polled with the others.</summary>
+    public TestClient Add(RelaySettings settings, string nickName, Func<IClientTransport>? transport = null)
+    {
+        var client = new TestClient(settings, nickName, _platform, ++_nextUserId, transport ?? (() => new LiteNetClientTransport(2000)));
+        _clients.Add(client);
+        return client;
+    }
+
     public TestClient Connect(int node, string nickName)
     {
         var client = new TestClient(PortOf(node), nickName, _platform, ++_nextUserId);
@@ -72,12 +82,13 @@ internal sealed class TestCluster : IAsyncDisposable
         return client;
     }
 
-    public void WaitUntil(Func<bool> condition, string what)
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? limit = null)
     {
         var clock = Stopwatch.StartNew();
+        var until = limit ?? WaitLimit;
         while (!condition())
         {
-            if (clock.Elapsed > WaitLimit) throw new TimeoutException($"Waited {WaitLimit.TotalSeconds} s for {what}.");
+            if (clock.Elapsed > until) throw new TimeoutException($"Waited {until.TotalSeconds} s for {what}.");
             Poll();
         }
     }
@@ -93,6 +104,13 @@ internal sealed class TestCluster : IAsyncDisposable
     {
         foreach (var client in _clients) client.Session.Close();
         foreach (var node in Nodes.Where(node => node is not null).Reverse()) await node!.DisposeAsync();
+    }
+
+    /// <summary>A UDP port nobody listens on (it was free a moment ago).</summary>
+    public static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
     public static int FreeTcpPort()

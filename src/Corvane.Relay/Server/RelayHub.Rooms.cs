@@ -94,6 +94,12 @@ internal sealed partial class RelayHub
             Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
             return;
         }
+        if (!AskDirectoryForRejoin(session, rejoin)) RejoinHere(session, rejoin, now);
+    }
+
+    /// <summary>Takes the member back into the room of this node, if the room and the membership are still there.</summary>
+    private void RejoinHere(ClientSession session, RejoinRoom rejoin, long now)
+    {
         if (!_rooms.TryGetValue(rejoin.Room, out var room))
         {
             Send(session, new JoinFailed(RoomFailure.RoomNotFound, $"Room '{rejoin.Room}' no longer exists.").Write);

@@ -33,9 +33,12 @@ internal sealed class TestCluster : IAsyncDisposable
         NodeTimeout = TimeSpan.FromSeconds(2),
     };
 
-    public static async Task<TestCluster> StartAsync(int nodes)
+    /// <summary>Membership in this PostgreSQL database (a connection string); null for the localhost form.</summary>
+    private string? _postgres;
+
+    public static async Task<TestCluster> StartAsync(int nodes, string? postgres = null)
     {
-        var cluster = new TestCluster();
+        var cluster = new TestCluster { _postgres = postgres };
         for (var i = 0; i < nodes; i++) await cluster.AddNodeAsync();
         return cluster;
     }
@@ -49,6 +52,7 @@ internal sealed class TestCluster : IAsyncDisposable
                 SiloPort = siloPort,
                 PrimarySiloPort = _primarySiloPort,
                 ClusterId = _clusterId,
+                Postgres = _postgres,
                 Timings = Timings,
             },
             new SilentLog());
@@ -60,6 +64,13 @@ internal sealed class TestCluster : IAsyncDisposable
     public async Task StopNodeAsync(int index)
     {
         await Nodes[index]!.DisposeAsync();
+        Nodes[index] = null;
+    }
+
+    /// <summary>Stops a node as a crash would: the others learn of it only by probing.</summary>
+    public async Task KillNodeAsync(int index)
+    {
+        await Nodes[index]!.AbandonAsync();
         Nodes[index] = null;
     }
 

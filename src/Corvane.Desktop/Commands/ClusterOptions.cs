@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Net;
 using Corvane.AnchorCloud.Storage.Postgres;
+using Corvane.Lab.Options;
 using Corvane.Relay.Client;
 using Corvane.Relay.Cluster;
 

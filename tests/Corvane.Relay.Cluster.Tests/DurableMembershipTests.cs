@@ -22,11 +22,9 @@ public sealed class DurableMembershipTests
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var creator = cluster.Connect(2, "creator");
-        creator.StayIn("fresh");
         creator.JoinOrCreate("fresh");
         cluster.WaitUntil(() => creator.InRoom("fresh"), "a room created after the first node died", Within);
         var joiner = cluster.Connect(2, "joiner");
-        joiner.StayIn("kept");
         joiner.JoinOrCreate("kept");
         cluster.WaitUntil(() => joiner.InRoom("kept") && host.Session.Room!.Members.Count == 2, "the kept room joined through another node", Within);
         Assert.Equal(host.Session.Node, joiner.Session.Node);

@@ -3,8 +3,9 @@ using Corvane.Relay.Client;
 namespace Corvane.Relay.Cluster.Tests;
 
 /// <summary>
-/// Members whose node dies or is cut off: they come back through a node that answers, into the room of the
-/// same name, as the same member while its node lives; and clients spread their first connects over the nodes.
+/// Members whose node dies or is cut off, asking only for a reconnect and rejoin as the session manager does:
+/// they come back through a node that answers, into the room of the same name (made afresh when it died with
+/// its node), as the same member while its node lives; and clients spread their first connects over the nodes.
 /// </summary>
 public sealed class NodeFailureTests
 {
@@ -21,7 +22,7 @@ public sealed class NodeFailureTests
         var members = new[] { cluster.Connect(0, "alice"), cluster.Connect(0, "bob") };
         foreach (var member in members)
         {
-            member.StayIn("stage", memberTimeToLiveMs: 60_000);
+            member.RejoinsAsTheSessionManagerDoes();
             member.JoinOrCreate("stage", memberTimeToLiveMs: 60_000);
             cluster.WaitUntil(() => member.InRoom("stage"), $"{member.Session.NickName} in the stage");
         }
@@ -50,8 +51,10 @@ public sealed class NodeFailureTests
         cluster.WaitUntil(() => busy.InRoom("busy"), "the busy room");
         var cutOff = new HashSet<int>();
         var alice = cluster.Add(new RelaySettings { ServerPort = cluster.PortOf(0) }, "alice", () => new CutOffTransport(cutOff, TestCluster.FreeUdpPort()));
-        alice.StayIn("stage", memberTimeToLiveMs: 60_000);
+        alice.RejoinsAsTheSessionManagerDoes();
         alice.Session.Connect();
+        cluster.WaitUntil(() => alice.Session.State == Platform.Multiplayer.ClientState.ConnectedToMaster, "alice connecting");
+        alice.JoinOrCreate("stage", memberTimeToLiveMs: 60_000);
         cluster.WaitUntil(() => alice.InRoom("stage"), "alice in the stage");
         Assert.Equal(cluster.PortOf(1), alice.Session.Node.Port);
         var actor = alice.Session.LocalActorNumber;

@@ -34,15 +34,12 @@ internal sealed class TestClient
         Assert.True(Session.JoinOrCreateRoom(room, new RoomOptions { MaxMembers = 16, MemberTimeToLiveMs = memberTimeToLiveMs }));
 
     /// <summary>
-    /// Stays in <paramref name="room"/> as the session manager does: a lost connection is followed by a
-    /// reconnect and rejoin, and a client left outside any room (its rejoin failed) joins the room again.
+    /// Does what the session manager does on a lost connection: asks for a reconnect and rejoin of the last
+    /// room, again after every failure, and nothing else.
     /// </summary>
-    public void StayIn(string room, int memberTimeToLiveMs = 0)
-    {
+    public void RejoinsAsTheSessionManagerDoes() =>
         Session.Disconnected += cause =>
         {
             if (cause != DisconnectCause.ClientRequest) Session.ReconnectAndRejoin();
         };
-        Session.ConnectedToMaster += () => JoinOrCreate(room, memberTimeToLiveMs);
-    }
 }

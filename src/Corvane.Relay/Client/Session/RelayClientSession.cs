@@ -33,6 +33,7 @@ namespace Corvane.Relay.Client.Session;
 ///                     ReconnectAndRejoin(), a last room    RejoiningFromLobby
 /// Joining|Rejoining   JoinedLobby                          JoiningFromLobby|RejoiningFromLobby
 ///                     JoinFailed                           Connected
+/// Rejoining*          JoinFailed RoomNotFound              Joining*   (a join-or-create of the room's name)
 /// *FromLobby          LeftLobby                            Joining|Rejoining
 ///                     JoinFailed                           InLobby
 /// Joining*            Redirect (a cluster: another node)   Connecting, to that node (see the .Redirect part)
@@ -48,7 +49,8 @@ namespace Corvane.Relay.Client.Session;
 /// any                 the transport disconnects, Close()   Disconnected
 /// </code>
 /// A connect that fails before the welcome moves the client to its next entry node; a rejoin then goes
-/// there too instead of back to the node that held the room.
+/// there too instead of back to the node that held the room. A rejoin answered RoomNotFound (the room ended
+/// with its node or server) becomes a join-or-create of the same name with the options of the first join.
 /// A join answered while disconnecting is left again at once.
 /// </remarks>
 internal partial class RelayClientSession : IClientTransportSink
@@ -314,5 +316,6 @@ internal partial class RelayClientSession : IClientTransportSink
         }
     }
 
-    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret, RelayNodeAddress? Node);
+    /// <summary>The room a rejoin goes back to, with the options it was joined with: a rejoin that finds it gone joins it afresh.</summary>
+    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret, RelayNodeAddress? Node, RoomOptions? Options);
 }

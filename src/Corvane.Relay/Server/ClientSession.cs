@@ -39,6 +39,9 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
     /// <summary>Set once this client was refused for the server's memory budget and that was logged.</summary>
     public bool RefusedForServerBudget { get; set; }
 
+    /// <summary>The property-write rules this client broke whose refusal was logged; each is logged once.</summary>
+    public HashSet<PropertyWriteRefusal> PolicyRefusalsLogged { get; } = [];
+
     public string Describe() => Member is { } m && Room is { } r
         ? $"client {Connection.Id} ({Connection.RemoteAddress}, user {UserId}, actor {m.ActorNumber} in '{r.Name}')"
         : $"client {Connection.Id} ({Connection.RemoteAddress})";

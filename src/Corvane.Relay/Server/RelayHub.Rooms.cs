@@ -251,10 +251,17 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused("Not in a room.", update.Changes.Keys.ToList()).Write);
             return;
         }
+        if (PropertyWritePolicy.Check(room, member.ActorNumber, session.UserId, update.Changes) is { } broken)
+        {
+            if (session.PolicyRefusalsLogged.Add(broken.Code))
+                log.Warning($"refused a property update from {session.Describe()}: {broken.Message} (logged once per client)");
+            Send(session, new PropertiesRefused(broken.Message, update.Changes.Keys.ToList()).Write);
+            return;
+        }
         var entryBytes = new Dictionary<string, int>(update.Changes.Count, StringComparer.Ordinal);
         foreach (var (key, value) in update.Changes)
             entryBytes[key] = value is null ? 0 : PropertyTable.EntryBytes(_measure, key, value);
-        string? refusal = UserIdsRefusal(room, session, update) ?? (room.FirstMismatch(update.Expected) is { } mismatch
+        string? refusal = room.FirstMismatch(update.Expected) is { } mismatch
             ? $"The expected value of '{mismatch}' does not match; nothing was changed."
             : room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
                 ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
@@ -262,7 +269,7 @@ internal sealed partial class RelayHub
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
             : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes) is { } full
                 ? $"{full}; nothing was changed."
-                : null);
+                : null;
         if (refusal is null && !session.InboundBytes.TryTake(clockMs(), entryBytes.Values.Sum()))
             refusal = $"This client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; nothing was changed.";
         if (refusal is not null)
@@ -275,27 +282,4 @@ internal sealed partial class RelayHub
         new PropertiesChanged(member.ActorNumber, update.Changes).Write(_out.Reset());
         Broadcast(room);
     }
-
-    /// <summary>
-    /// "userids" lists the room's verified user IDs as decimal text joined by ","; a member may add or remove
-    /// its own ID and 0 (the entry of a member without an identity yet), never anybody else's.
-    /// </summary>
-    private static string? UserIdsRefusal(Room room, ClientSession session, SetRoomProperties update)
-    {
-        if (!update.Changes.TryGetValue(UserIdsKey, out var written)) return null;
-        var before = UserIdEntries(room.Properties.GetValueOrDefault(UserIdsKey));
-        var after = UserIdEntries(written);
-        string own = session.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        before.SymmetricExceptWith(after);
-        before.Remove(own);
-        before.Remove("0");
-        return before.Count == 0 ? null
-            : $"A member may add or remove only its own user ID ({own}) in '{UserIdsKey}'; nothing was changed.";
-    }
-
-    private const string UserIdsKey = "userids";
-
-    // A value that is not text holds no IDs.
-    private static HashSet<string> UserIdEntries(object? value) =>
-        value is string text ? [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries)] : [];
 }

@@ -20,6 +20,8 @@ internal sealed partial class RelayHub
                 ? $"view {message.ViewId} is not in the range of actor {member.ActorNumber}"
             : room.Objects.ContainsKey(message.ViewId) ? $"view {message.ViewId} exists already"
             : room.Objects.Count >= settings.MaxObjectsPerRoom ? $"the room holds its maximum of {settings.MaxObjectsPerRoom} objects"
+            : settings.CreatorOwnedTemplates.Contains(message.Template) && room.Objects.Values.Any(o => o.Creator == member.ActorNumber && o.Template == message.Template)
+                ? $"a member has one '{message.Template}' object, and actor {member.ActorNumber} has its own already"
             : null;
         if (refusal is not null)
         {

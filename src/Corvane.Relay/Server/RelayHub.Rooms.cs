@@ -34,6 +34,12 @@ internal sealed partial class RelayHub
             Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
             return;
         }
+        // A line break or a NUL in a name would pass into every lobby list and log line that shows it.
+        if (join.Room.Any(char.IsControl))
+        {
+            Send(session, new JoinFailed(RoomFailure.InvalidRequest, "A room name may not contain control characters.").Write);
+            return;
+        }
         if (!AskDirectory(session, join)) JoinOrCreateHere(session, join);
     }
 

@@ -88,8 +88,8 @@ public sealed record RelayServerSettings
     public int MaxEmptyRoomTimeToLiveMs { get; init; } = 300_000;
 
     /// <summary>
-    /// Templates whose objects stay with the member that made them: a head-pose object streams one member's
-    /// own head and hands, so nobody else may take it over.
+    /// Templates whose objects stay with the member that made them, one each: a head-pose object streams one
+    /// member's own head and hands, so nobody else may take it over and nobody has two.
     /// </summary>
     public IReadOnlySet<string> CreatorOwnedTemplates { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "PassthroughAvatarRelay" };
 

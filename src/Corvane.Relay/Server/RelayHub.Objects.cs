@@ -82,12 +82,13 @@ internal sealed partial class RelayHub
             return;
         }
         RpcCall.Write(_out.Reset(), member.ActorNumber, call.ViewId, call.Body);
-        if (buffered && (BufferRefusal(room, member, _out.WrittenSpan.Length) ?? ServerBudgetRefusal(session, _out.WrittenSpan.Length)) is { } full)
+        int bytes = _out.WrittenSpan.Length;
+        if (buffered && (BufferRefusal(room, member, bytes) ?? ServerBudgetRefusal(session, bytes, (bytes, bytes))) is { } full)
         {
             Refuse(session, MessageCode.Rpc, call.ViewId, full + "; the call was not sent");
             return;
         }
-        if (buffered) room.Buffer(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray()));
+        if (buffered) room.Buffer(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray(), session.Holder));
         if (call.Target == RpcTarget.MasterClient)
         {
             if (room.MasterActor != member.ActorNumber && room.GetMember(room.MasterActor)?.Session is { } master)

@@ -59,7 +59,7 @@ internal sealed partial class RelayHub
                 _rooms.Count >= settings.MaxRooms ? $"The server holds its maximum of {settings.MaxRooms} rooms."
                 : session.RoomsCreated.Count(now) >= settings.MaxRoomsCreatedPerClientPerMinute
                     ? $"This client created {settings.MaxRoomsCreatedPerClientPerMinute} rooms within a minute; try again later."
-                : null;
+                : RoomShareRefusal(session.Holder);
             if (busy is not null)
             {
                 LogRefusal(session, $"refused a room for {session.Describe()}: {busy}");
@@ -72,7 +72,7 @@ internal sealed partial class RelayHub
                 MemberTimeToLiveMs = Math.Clamp(join.Options.MemberTimeToLiveMs, 0, settings.MaxMemberTimeToLiveMs),
                 EmptyRoomTimeToLiveMs = Math.Clamp(join.Options.EmptyRoomTimeToLiveMs, 0, settings.MaxEmptyRoomTimeToLiveMs),
             };
-            room = new Room(join.Room, options, max);
+            room = new Room(join.Room, options, max, session.Holder, _held);
             _rooms.Add(room.Name, room);
             session.RoomsCreated.Add(now);
             created = true;
@@ -234,6 +234,7 @@ internal sealed partial class RelayHub
     private void EndRoom(Room room)
     {
         _rooms.Remove(room.Name);
+        room.Release();
         _lobby.MarkChanged(room);
         log.Info($"room '{room.Name}' ended");
     }
@@ -273,7 +274,7 @@ internal sealed partial class RelayHub
                 ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
-            : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes) is { } full
+            : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes, PropertyGrowth(room, session.Holder, entryBytes)) is { } full
                 ? $"{full}; nothing was changed."
                 : null;
         if (refusal is null && !session.InboundBytes.TryTake(clockMs(), entryBytes.Values.Sum()))
@@ -284,7 +285,7 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused(refusal, update.Changes.Keys.ToList()).Write);
             return;
         }
-        room.Apply(update.Changes, entryBytes);
+        room.Apply(update.Changes, entryBytes, session.Holder);
         new PropertiesChanged(member.ActorNumber, update.Changes).Write(_out.Reset());
         Broadcast(room);
     }

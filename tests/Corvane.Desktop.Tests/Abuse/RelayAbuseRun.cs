@@ -42,7 +42,9 @@ internal sealed class RelayAbuseRun(ITestOutputHelper output, string dataFolder)
         int count = 0, totalLost = 0, newcomersFailed = 0;
         bool allLimited = true;
         output.WriteLine($"Abuse harness against corvane server (udp 127.0.0.1:{_server.Port}), bystander room writing every 10 ms");
-        foreach (var attack in attacks(readerTransport!.LocalPort))
+        // CORVANE_ABUSE_ONLY=TEXT runs only the attacks whose name contains TEXT.
+        string only = Environment.GetEnvironmentVariable("CORVANE_ABUSE_ONLY") ?? "";
+        foreach (var attack in attacks(readerTransport!.LocalPort).Where(a => a.Name.Contains(only, StringComparison.OrdinalIgnoreCase)))
         {
             long before = _server.ResidentBytes;
             using var context = new AbuseContext(_server, platform, bystander);

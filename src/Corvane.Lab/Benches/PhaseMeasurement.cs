@@ -73,20 +73,33 @@ public static class PhaseMeasurement
     public static void ConnectJoinAndShare(IReadOnlyList<RelayBenchMember> clients, RelayBench.Setup setup, TimeSpan limit)
     {
         foreach (var m in clients) m.Request(s => s.Connect());
-        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client");
+        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client", () => WhyNotConnected(clients));
         foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
         WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
         foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
         WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
     }
 
-    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what)
+    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what, Func<string>? why = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > limit) throw new TimeoutException($"relay bench: {what} did not happen within {limit.TotalSeconds} s");
+            if (clock.Elapsed > limit)
+                throw new BenchSetUpException($"relay bench: {what} did not happen within {limit.TotalSeconds} s{(why?.Invoke() is { Length: > 0 } reason ? ": " + reason : "")}");
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>The clients not connected, by what ended their last attempt; a refusal as full names the server's caps.</summary>
+    private static string WhyNotConnected(IReadOnlyList<RelayBenchMember> clients)
+    {
+        var waiting = clients.Where(m => m.State != ClientState.ConnectedToMaster).ToList();
+        var causes = string.Join(", ", waiting.GroupBy(m => m.LastDisconnect?.ToString() ?? "no answer yet").Select(g => $"{g.Count()} {g.Key}"));
+        var full = waiting.Any(m => m.LastDisconnect == DisconnectCause.ServerFull)
+            ? "; ServerFull is a server's cap on connections in all, or on connections or connect attempts per source address "
+              + "(corvane server --max-connections, --max-connections-per-address, --max-connect-attempts)"
+            : "";
+        return $"{waiting.Count} of {clients.Count} not connected ({causes}){full}";
     }
 }

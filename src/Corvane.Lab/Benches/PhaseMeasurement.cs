@@ -17,7 +17,7 @@ public static class PhaseMeasurement
         var gcBefore = ProcessGc.Now();
         var clock = Stopwatch.StartNew();
         drivers.Counting = true;
-        Thread.Sleep(TimeSpan.FromSeconds(setup.Seconds));
+        var slices = MeasureSlices(drivers, setup.Seconds, serverCpu, serverAllocated, serverIn);
         drivers.Counting = false;
         double elapsed = clock.Elapsed.TotalSeconds;
         var gc = ProcessGc.Now().Since(gcBefore);
@@ -26,7 +26,30 @@ public static class PhaseMeasurement
         long received = serverIn() - inBefore;
         drivers.Sending = false;
         var (deliveries, latency) = drivers.Totals();
-        return new PhaseResult(deliveries, elapsed, latency, cpu, allocated, received, gc, note);
+        return new PhaseResult(deliveries, elapsed, latency, cpu, allocated, received, gc, note) { Noise = PhaseNoise.Of(slices) };
+    }
+
+    /// <summary>
+    /// Waits out the measured window in slices of about a second, taking each slice's deliveries and latencies, so the
+    /// bench can say how much its own figures vary from one second to the next.
+    /// </summary>
+    private static List<PhaseSlice> MeasureSlices(ClientDrivers drivers, double seconds, Func<TimeSpan> serverCpu, Func<long> serverAllocated, Func<long> serverIn)
+    {
+        int count = Math.Clamp((int)Math.Round(seconds), 1, 60);
+        var slices = new List<PhaseSlice>(count);
+        var (deliveriesBefore, latencyBefore) = drivers.Totals();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            var start = clock.Elapsed.TotalSeconds;
+            var (cpu, allocated, messages) = (serverCpu(), serverAllocated(), serverIn());
+            Thread.Sleep(TimeSpan.FromSeconds(seconds / count));
+            var (deliveries, latency) = drivers.Totals();
+            slices.Add(new PhaseSlice(deliveries - deliveriesBefore, clock.Elapsed.TotalSeconds - start, latency.Since(latencyBefore),
+                (serverCpu() - cpu).TotalSeconds, serverAllocated() - allocated, serverIn() - messages));
+            (deliveriesBefore, latencyBefore) = (deliveries, latency);
+        }
+        return slices;
     }
 
     public static TimeSpan ThreadCpu(IReadOnlyList<int> nativeThreadIds)

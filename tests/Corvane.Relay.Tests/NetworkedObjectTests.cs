@@ -79,7 +79,7 @@ public sealed class NetworkedObjectTests
 
     [Theory]
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
-    public void Leaving_for_good_destroys_the_leavers_head_pose_keeps_its_other_objects_and_returns_views_it_held(TransportKind kind)
+    public void Leaving_for_good_destroys_the_leavers_objects_but_those_others_hold_and_returns_views_it_held(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
         var alice = relay.Connect("alice");
@@ -97,18 +97,22 @@ public sealed class NetworkedObjectTests
         relay.WaitUntil(() => alice.OwnerChanges.Count == 3, "bob holding alice's object and a scene view, carol holding bob's cube");
 
         bob.Session.LeaveRoom();
-        relay.WaitUntil(() => alice.Destroyed.Count == 1 && alice.OwnerChanges.Count == 6, "the clean-up");
+        relay.WaitUntil(() => alice.Destroyed.Count == 2 && alice.OwnerChanges.Count == 5, "the clean-up");
 
-        // Bob's head pose goes; the cube carol holds stays hers; the one bob held himself goes to the room.
-        Assert.Equal([ViewOf(2, 2)], alice.Destroyed);
+        // Bob's head pose and the cube he held himself go; the cube carol holds stays hers.
+        Assert.Equal([ViewOf(2), ViewOf(2, 2)], alice.Destroyed.Order());
         Assert.Contains((ViewOf(1), 1), alice.OwnerChanges);
         Assert.Contains((5, 0), alice.OwnerChanges);
-        Assert.Contains((ViewOf(2), 0), alice.OwnerChanges);
         Assert.DoesNotContain(alice.OwnerChanges, change => change.ViewId == ViewOf(2, 3) && change.Owner != 3);
 
-        // An object whose creator left may be ended by whoever controls it: the master for one of the room.
-        alice.Send(new Protocol.Operations.Destroy(ViewOf(2)).Write);
-        relay.WaitUntil(() => carol.Destroyed.Contains(ViewOf(2)), "the room's cube ended by the master");
+        // When carol leaves too, the cube whose creator is gone passes to the room; whoever controls it may end it.
+        carol.Session.LeaveRoom();
+        relay.WaitUntil(() => alice.OwnerChanges.Contains((ViewOf(2, 3), 0)), "the orphaned cube passed to the room");
+        alice.Send(new Protocol.Operations.Destroy(ViewOf(2, 3)).Write);
+        var dave = relay.Connect("dave");
+        dave.Join("r");
+        Assert.Equal([ViewOf(1)], dave.LastJoined!.Objects.Select(o => o.ViewId));
+        Assert.Empty(alice.Refusals);
     }
 
     [Theory]

@@ -178,8 +178,8 @@ internal sealed partial class RelayHub
     }
 
     /// <summary>
-    /// A member leaves for good: the objects that stay with their creator (its head pose) are destroyed everywhere;
-    /// its other objects outlive it, since another member may hold one or have thrown it. Views it held return to
+    /// A member leaves for good: its objects are destroyed everywhere but those another member holds, which live on
+    /// with their holder (a cube in someone's hand outlives the member that spawned it). Views it held return to
     /// their creator, or to the room (driven by the master) when the creator is gone too. Its buffered calls are removed.
     /// </summary>
     private void RemoveMember(Room room, Member member, long now)
@@ -189,7 +189,7 @@ internal sealed partial class RelayHub
         new MemberLeft(actor, Inactive: false).Write(_out.Reset());
         Broadcast(room);
 
-        foreach (var obj in room.Objects.Values.Where(o => o.Creator == actor && IsCreatorOwned(room, o.ViewId)).ToList())
+        foreach (var obj in room.Objects.Values.Where(o => o.Creator == actor && o.Owner == actor).ToList())
             DestroyObject(room, obj);
         foreach (var obj in room.Objects.Values.Where(o => o.Owner == actor).ToList())
             ChangeOwner(room, obj.ViewId, room.GetMember(obj.Creator) is null ? 0 : obj.Creator);

@@ -45,14 +45,15 @@ public sealed class RoomSurvivalTests
     [Fact]
     public async Task A_member_without_an_id_goes_without_until_its_id_arrives_and_everybody_else_still_aligns()
     {
-        await using var run = await CoLocationRun.StartAsync(Settings(), CorvaneScenes.AutomaticCoLocation);
+        // Frame time runs faster than real time; the identity comes long after the newcomer aligned, however slowly.
+        await using var run = await CoLocationRun.StartAsync(Settings() with { StepTimeoutSeconds = 120 }, CorvaneScenes.AutomaticCoLocation);
         var host = run.Boot("host", "master", 0);
         Assert.True(run.CreateRoom(host));
         Assert.True(run.WaitFor("the host aligned", () => host.AlignedAnchor is not null));
         var room = host.World.Relay.CurrentRoom!.Name;
 
         // Signs in long after it joined: registered as 0 meanwhile.
-        var late = run.Boot("late", "member", 1, new IdentitySettings { ReplyDelaySeconds = 8f });
+        var late = run.Boot("late", "member", 1, new IdentitySettings { ReplyDelaySeconds = 60f });
         Assert.True(run.WaitFor("late in the lobby", () => late.World.Relay.InLobby));
         late.Do(() => late.Manager!.JoinRoomFromLobby(room));
         Assert.True(run.WaitFor("late registered as 0", () => UserIds(host).Contains(0UL)));

@@ -190,8 +190,9 @@ internal sealed partial class RelayHub
     }
 
     /// <summary>
-    /// A member leaves for good: its objects are destroyed everywhere, views it held return to their creator
-    /// (or to the room), and its buffered calls are removed.
+    /// A member leaves for good: its objects are destroyed everywhere but those another member holds, which live on
+    /// with their holder (a cube in someone's hand outlives the member that spawned it). Views it held return to
+    /// their creator, or to the room (driven by the master) when the creator is gone too. Its buffered calls are removed.
     /// </summary>
     private void RemoveMember(Room room, Member member, long now)
     {
@@ -200,10 +201,10 @@ internal sealed partial class RelayHub
         new MemberLeft(actor, Inactive: false).Write(_out.Reset());
         Broadcast(room);
 
-        foreach (var obj in room.Objects.Values.Where(o => o.Creator == actor).ToList())
+        foreach (var obj in room.Objects.Values.Where(o => o.Creator == actor && o.Owner == actor).ToList())
             DestroyObject(room, obj);
         foreach (var obj in room.Objects.Values.Where(o => o.Owner == actor).ToList())
-            ChangeOwner(room, obj.ViewId, obj.Creator);
+            ChangeOwner(room, obj.ViewId, room.GetMember(obj.Creator) is null ? 0 : obj.Creator);
         foreach (var viewId in room.SceneOwners.Where(p => p.Value == actor).Select(p => p.Key).ToList())
             ChangeOwner(room, viewId, 0);
         room.RemoveBufferedCalls(c => c.SenderActor == actor);

@@ -36,6 +36,9 @@ public class RoomFileTests
     [InlineData("lab")]
     [InlineData("annex")]
     [InlineData("hall")]
+    [InlineData("workshop")]
+    [InlineData("alcove")]
+    [InlineData("office")]
     public void Every_shipped_room_gives_a_complete_scene_model(string name)
     {
         var room = RoomLibrary.Load(name);
@@ -94,6 +97,6 @@ public class RoomFileTests
     {
         Assert.StartsWith("../etc: not a room name", Assert.Throws<RoomFileException>(() => RoomLibrary.Load("../etc")).Message);
         var unknown = Assert.Throws<RoomFileException>(() => RoomLibrary.Load("nowhere"));
-        Assert.Contains("no such room; shipped rooms: annex, hall, lab", unknown.Message);
+        Assert.Contains("no such room; shipped rooms: alcove, annex, hall, lab, office, workshop", unknown.Message);
     }
 }

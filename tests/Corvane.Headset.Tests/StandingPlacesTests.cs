@@ -9,6 +9,8 @@ public sealed class StandingPlacesTests
     [Theory]
     [InlineData("lab", 6)]
     [InlineData("annex", 4)]
+    [InlineData("alcove", 6)]
+    [InlineData("office", 4)]
     public void Headsets_booted_one_after_another_stand_on_free_floor_apart_facing_into_the_room(string roomName, int headsets)
     {
         for (var run = 0; run < 20; run++)
@@ -25,6 +27,7 @@ public sealed class StandingPlacesTests
             foreach (var (headset, spot) in booted.Zip(spots))
             {
                 Assert.All(room.Objects, o => Assert.False(Covers(o, spot), $"{headset.Profile.Name} boots inside {o.Label} at {spot}"));
+                Assert.True(InsideWalls(room, spot), $"{headset.Profile.Name} boots outside the walls of {roomName} at {spot}");
                 Assert.InRange(spot.X, min.X + StandingPlaces.WallClearance, max.X - StandingPlaces.WallClearance);
                 Assert.InRange(spot.Y, min.Y + StandingPlaces.WallClearance, max.Y - StandingPlaces.WallClearance);
                 // Right at the centre every heading faces into the room.
@@ -38,6 +41,22 @@ public sealed class StandingPlacesTests
                     Assert.True(Vector2.Distance(spots[i], spots[j]) >= StandingPlaces.Spacing,
                         $"h{i} and h{j} boot {Vector2.Distance(spots[i], spots[j]):0.00} m apart in {roomName}");
         }
+    }
+
+    /// <summary>Whether a ray from the spot along +X crosses the walls' feet an odd number of times.</summary>
+    private static bool InsideWalls(Room room, Vector2 spot)
+    {
+        var crossings = 0;
+        foreach (var wall in room.Walls)
+        {
+            var r = wall.Rectangle!.Value;
+            var a = wall.Pose.TransformPoint(new Vector3(r.X, r.Y, 0));
+            var b = wall.Pose.TransformPoint(new Vector3(r.X + r.Width, r.Y, 0));
+            if ((a.Z > spot.Y) == (b.Z > spot.Y)) continue;
+            var x = a.X + (spot.Y - a.Z) / (b.Z - a.Z) * (b.X - a.X);
+            if (x > spot.X) crossings++;
+        }
+        return crossings % 2 == 1;
     }
 
     /// <summary>Whether the object's box or rectangle, seen from above, covers the spot.</summary>

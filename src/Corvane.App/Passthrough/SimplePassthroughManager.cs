@@ -49,6 +49,12 @@ public sealed class SimplePassthroughManager : Behaviour
             World.Log.Warning($"SimplePassthroughManager: SetPassthrough: the fade time must be 0 or more seconds, not {speed}");
             return;
         }
+        if (float.IsNaN(val))
+        {
+            // Clamping keeps NaN, which would then be written to the surface for good.
+            World.Log.Warning("SimplePassthroughManager: SetPassthrough: the target must be a number, not NaN");
+            return;
+        }
         val = Math.Clamp(val, 0f, 1f);
         if (val == setValue) return;
         fadeTime = speed;
@@ -61,12 +67,19 @@ public sealed class SimplePassthroughManager : Behaviour
 
     public void FadeOut() => SetPassthrough(0f, DefaultFadeSeconds);
 
+    /// <summary>
+    /// How far one frame moves the value: a fade time of 0 reaches the target at once, also on a frame of length 0
+    /// (whose 0 / 0 would make the value NaN for good).
+    /// </summary>
+    private static float FadeStep(float frameSeconds, float fadeSeconds) =>
+        fadeSeconds > 0f ? frameSeconds / fadeSeconds : float.PositiveInfinity;
+
     private IEnumerator FadeRoutine()
     {
         while (setValue != currentValue)
         {
             yield return null;
-            float step = World.Time.DeltaTime / fadeTime;
+            float step = FadeStep(World.Time.DeltaTime, fadeTime);
             if (MathF.Abs(setValue - currentValue) < step) currentValue = setValue;
             else currentValue += currentValue > setValue ? -step : step;
             var material = passthroughRenderer.Material;

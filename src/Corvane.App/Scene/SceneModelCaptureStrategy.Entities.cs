@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 using Corvane.Platform.SceneModel;
 using Corvane.Platform.Xr;
@@ -99,9 +100,10 @@ public sealed partial class SceneModelCaptureStrategy
     }
 
     /// <summary>
-    /// Gives each flat obstacle its height above the captured floor as its depth. The world's level y = 0 is the
-    /// shared anchor's height once aligned, not the floor, so a desk top's box would otherwise reach from the top up
-    /// or down to the anchor, inside out when the anchor is higher. Without a floor the world level stays.
+    /// Gives each flat top (a desk or couch seen from above) its height above the captured floor as its depth. The
+    /// world's level y = 0 is the shared anchor's height once aligned, not the floor, so a desk top's box would
+    /// otherwise reach from the top up or down to the anchor, inside out when the anchor is higher. Without a floor
+    /// the world level stays. Door and window frames keep their slab depth.
     /// </summary>
     private void MeasureFlatObstaclesFromFloor()
     {
@@ -110,9 +112,8 @@ public sealed partial class SceneModelCaptureStrategy
         foreach (var index in _flatObstacles)
         {
             var obstacle = _obstacles![index];
-            var extents = obstacle.boundingBox.Extents;
-            var height = MathF.Max(0f, obstacle.position.Y - floor.position.Y);
-            obstacle.boundingBox = new Bounds(obstacle.boundingBox.Center, extents with { Z = height * 0.5f });
+            if (IsFrame(obstacle.type)) continue;
+            obstacle.boundingBox = FlatBox(obstacle.boundingBox, MathF.Max(0f, obstacle.position.Y - floor.position.Y));
             _obstacles[index] = obstacle;
         }
     }
@@ -124,20 +125,37 @@ public sealed partial class SceneModelCaptureStrategy
         rect = rectf,
     };
 
-    /// <summary>A flat obstacle: its depth is the height of its pose above the world's level y = 0.</summary>
-    private static Obstacle CreateObstacle(Pose worldPose, Rectf rectf, string labels, ObstacleType obstacleType) => new()
+    /// <summary>
+    /// A flat obstacle, its box centred on its rectangle. A door or window frame is a slab as thin as a wall's,
+    /// centred on its plane; any other flat entity is a top whose box reaches down from it (along its own −Z, the
+    /// face normal turned away) by the height of its pose above the world's level y = 0.
+    /// </summary>
+    private static Obstacle CreateObstacle(Pose worldPose, Rectf rectf, string labels, ObstacleType obstacleType)
     {
-        position = worldPose.Position,
-        rotation = worldPose.Rotation,
-        type = obstacleType,
-        boundingBox = new Bounds(default, new(rectf.Width * 0.5f, rectf.Height * 0.5f, worldPose.Position.Y * 0.5f)),
-    };
+        var face = new Bounds(
+            new Vector3(rectf.X + rectf.Width * 0.5f, rectf.Y + rectf.Height * 0.5f, 0f),
+            new Vector3(rectf.Width * 0.5f, rectf.Height * 0.5f, WorldGenerationController.SlabThickness * 0.5f));
+        return new Obstacle
+        {
+            position = worldPose.Position,
+            rotation = worldPose.Rotation,
+            type = obstacleType,
+            boundingBox = IsFrame(obstacleType) ? face : FlatBox(face, worldPose.Position.Y),
+        };
+    }
 
+    /// <summary>An obstacle with a 3D box: the box's centre and half sizes in the obstacle's own frame.</summary>
     private static Obstacle CreateObstacle(Pose worldPose, Boundsf boundsf, string labels, ObstacleType obstacleType) => new()
     {
         position = worldPose.Position,
         rotation = worldPose.Rotation,
         type = obstacleType,
-        boundingBox = new Bounds(default, boundsf.Size * 0.5f),
+        boundingBox = new Bounds(boundsf.Position + boundsf.Size * 0.5f, boundsf.Size * 0.5f),
     };
+
+    private static bool IsFrame(ObstacleType type) => type is ObstacleType.Door or ObstacleType.Window;
+
+    /// <summary>A flat top's box of the given depth, hanging below its rectangle.</summary>
+    private static Bounds FlatBox(Bounds face, float depth) =>
+        new(face.Center with { Z = -depth * 0.5f }, face.Extents with { Z = depth * 0.5f });
 }

@@ -100,42 +100,30 @@ public sealed class WorldGenerationController : Behaviour
         if (appearing) StartRoutine(PlayIntroPassthrough());
     }
 
+    /// <summary>A slab over the plane's rectangle, which need not be centred on the plane's pose.</summary>
     private GameObject Slab(Plane plane, Quaternion turn)
     {
-        var slab = World.Templates.Instantiate(wallPrefab, plane.position, plane.rotation);
-        slab.Transform.LocalScale = new Vector3(plane.rect.Width, plane.rect.Height, SlabThickness);
+        var rect = plane.rect;
+        var centre = plane.position + plane.rotation.Rotate(new Vector3(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f, 0f));
+        var slab = World.Templates.Instantiate(wallPrefab, centre, plane.rotation);
+        slab.Transform.LocalScale = new Vector3(rect.Width, rect.Height, SlabThickness);
         slab.Transform.Rotation = plane.rotation * turn;
         return slab;
     }
 
     /// <summary>
-    /// A box for an obstacle: turned upright about its own right axis, sized by which of its axes is most vertical,
-    /// and lowered by half its height (doors and windows stay centred on their pose).
+    /// A box for an obstacle where its captured box is: turned as the obstacle is (tilted furniture stays tilted),
+    /// centred on the box's centre in the obstacle's frame and as large as the box. A rotation of all zeros (a
+    /// record that lacks one) counts as none.
     /// </summary>
     private GameObject PopulateScaledObstacle(Obstacle obstacle)
     {
-        var r = obstacle.rotation;
-        var p = obstacle.position;
-        var e = obstacle.boundingBox.Extents;
-        var right = r.Rotate(Vector3.UnitX);
-        var up = r.Rotate(Vector3.UnitY);
-        var forward = r.Rotate(Vector3.UnitZ);
-
-        var theta = VectorAngles.Degrees(up, Vector3.UnitY);
-        var rotation = Rotations.AngleAxis(-theta, right) * r;
-
-        var az = MathF.Abs(Vector3.Cross(right, up).Y);
-        var ay = MathF.Abs(Vector3.Cross(right, forward).Y);
-        var ax = MathF.Abs(Vector3.Cross(up, forward).Y);
-        Vector3 size;
-        if (az > ay && az > ax) size = new Vector3(2 * e.X, 2 * e.Z, 2 * e.Y);
-        else if (ay > az && ay > ax) size = new Vector3(2 * e.X, 2 * e.Y, 2 * e.Z);
-        else size = new Vector3(2 * e.Y, 2 * e.X, 2 * e.Z);
-
-        var position = obstacle.type is ObstacleType.Door or ObstacleType.Window ? p : p with { Y = p.Y - size.Y * 0.5f };
-        var box = World.Templates.Instantiate(obstaclePrefab, position, rotation);
-        box.Transform.LocalScale = size;
-        return box;
+        var rotation = obstacle.rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(obstacle.rotation) : Quaternion.Identity;
+        var box = obstacle.boundingBox;
+        var centre = obstacle.position + rotation.Rotate(box.Center);
+        var made = World.Templates.Instantiate(obstaclePrefab, centre, rotation);
+        made.Transform.LocalScale = box.Size;
+        return made;
     }
 
     private void Register(GameObject sceneObject)

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Runtime.InteropServices;
 using Corvane.Desktop.Commands.Conventions;
 using Corvane.Desktop.Window;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Desktop.Commands;
 
@@ -25,7 +26,7 @@ internal static class CorvaneCommandLine
         // The window's loop runs on this thread; the token ends it on Ctrl+C or SIGTERM as Esc would.
         root.SetAction((result, stop) => Task.FromResult(DesktopWindow.Run(windowOptions.Read(result), stop)));
         root.Subcommands.Add(ServerCommand.Build());
-        root.Subcommands.Add(LabCommand.Build());
+        root.Subcommands.Add(LabRuns.BuildCommand());
         root.Subcommands.Add(BenchCommand.Build());
         ConversionGuard.Apply(root);
         return root;

@@ -32,12 +32,13 @@ public static class StandingPlaces
         var (min, max) = room.FloorExtent();
         var centre = (min + max) / 2;
         var footprints = room.Objects.Select(FootprintOf).ToList();
+        var walls = room.Walls.Select(WallLine.Of).ToList();
         Vector2? best = null;
         var bestDistance = -1f;
         for (var i = 0; i < Tries; i++)
         {
             var spot = new Vector2(Between(random, min.X, max.X), Between(random, min.Y, max.Y));
-            if (footprints.Exists(f => f.Contains(spot))) continue;
+            if (footprints.Exists(f => f.Contains(spot)) || !WallLine.Inside(walls, spot)) continue;
             var nearest = taken.Count == 0 ? float.MaxValue : taken.Min(t => Vector2.Distance(t, spot));
             if (nearest >= Spacing) return (spot, FacingInto(centre, spot, random));
             if (nearest > bestDistance) (best, bestDistance) = (spot, nearest);
@@ -88,6 +89,44 @@ public static class StandingPlaces
         if (high <= low)
             return (low + high) / 2;
         return low + (float)random.NextDouble() * (high - low);
+    }
+
+    /// <summary>A wall seen from above: the segment along its foot and its normal into the room.</summary>
+    private readonly record struct WallLine(Vector2 From, Vector2 To, Vector2 Inward)
+    {
+        public static WallLine Of(RoomEntity wall)
+        {
+            var rect = wall.Rectangle!.Value;
+            var from = wall.Pose.TransformPoint(new Vector3(rect.X, rect.Y, 0));
+            var to = wall.Pose.TransformPoint(new Vector3(rect.X + rect.Width, rect.Y, 0));
+            var normal = wall.Pose.TransformDirection(Vector3.UnitZ);
+            return new WallLine(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), new Vector2(normal.X, normal.Z));
+        }
+
+        /// <summary>
+        /// Whether a spot is inside the walls and clear of them: in front of the nearest wall (which tells inside from
+        /// outside also in a room that is not a rectangle, such as an L) and at least the clearance from every wall.
+        /// The floor's rectangle alone would also take the corner an L leaves out.
+        /// </summary>
+        public static bool Inside(List<WallLine> walls, Vector2 spot)
+        {
+            WallLine? nearest = null;
+            var nearestDistance = float.MaxValue;
+            foreach (var wall in walls)
+            {
+                var distance = Vector2.Distance(spot, wall.NearestPoint(spot));
+                if (distance < WallClearance) return false;
+                if (distance < nearestDistance) (nearest, nearestDistance) = (wall, distance);
+            }
+            return nearest is not { } n || Vector2.Dot(spot - n.NearestPoint(spot), n.Inward) > 0;
+        }
+
+        private Vector2 NearestPoint(Vector2 spot)
+        {
+            var along = To - From;
+            var t = along.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(spot - From, along) / along.LengthSquared(), 0f, 1f) : 0f;
+            return From + t * along;
+        }
     }
 
     private readonly record struct Footprint(Vector2 Low, Vector2 High)

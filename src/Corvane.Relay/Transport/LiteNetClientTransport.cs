@@ -16,6 +16,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly NetManager _manager;
     private readonly bool _manualMode;
+    private readonly IPAddress _localAddress;
     private NetPeer? _peer;
     private IClientTransportSink? _sink;
     private long _lastUpdate;
@@ -33,9 +34,12 @@ internal sealed class LiteNetClientTransport : IClientTransport
     private static readonly TimeSpan UnknownHostAttemptTime = TimeSpan.FromSeconds(1);
 
     /// <param name="layer">Sees every datagram in and out (probes of the server use it to misbehave as a client).</param>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false, LiteNetLib.Layers.PacketLayerBase? layer = null)
+    /// <param name="localAddress">The address to send from; any by default (probes on loopback pick one of 127.0.0.0/8).</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false, LiteNetLib.Layers.PacketLayerBase? layer = null,
+        IPAddress? localAddress = null)
     {
         _manualMode = manualMode;
+        _localAddress = localAddress ?? IPAddress.Any;
         LiteNetLog.Install();
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => _sink?.OnConnected();
@@ -85,7 +89,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
             return;
         }
         _lookup = null;
-        bool started = _manualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        bool started = _manualMode ? _manager.StartInManualMode(_localAddress, IPAddress.IPv6Any, 0) : _manager.Start(_localAddress, IPAddress.IPv6Any, 0);
         if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
         _lastUpdate = Stopwatch.GetTimestamp();
         _peer = _manager.Connect(new IPEndPoint(address, _port), "corvane");

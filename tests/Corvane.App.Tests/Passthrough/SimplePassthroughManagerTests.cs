@@ -89,6 +89,36 @@ public sealed class SimplePassthroughManagerTests : IDisposable
         Assert.True(_world.Log.Contains("the fade time must be 0 or more seconds"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(Frame)]
+    public void A_fade_time_of_0_reaches_the_target_on_its_first_step_even_on_a_frame_of_length_0(float frame)
+    {
+        _world.Step(Frame);
+        Run(() => _fade.SetPassthrough(0.4f, 0f));
+
+        _world.Step(frame);
+        _world.Step(frame);
+
+        Assert.Equal(0.4f, _fade.currentValue);
+        Assert.Equal(0.4f, _material.GetFloat(PassthroughProperties.Alpha));
+        Assert.Equal(0.4f, _material.GetFloat(PassthroughProperties.Darken));
+    }
+
+    [Fact]
+    public void A_NaN_target_is_refused_and_never_reaches_the_material()
+    {
+        _world.Step(Frame);
+        StepSeconds(0.25f);
+        Run(() => _fade.SetPassthrough(float.NaN, 1f));
+
+        StepSeconds(0.25f);
+
+        Assert.Equal(0f, _fade.setValue);
+        Assert.False(float.IsNaN(_material.GetFloat(PassthroughProperties.Alpha)));
+        Assert.True(_world.Log.Contains("the target must be a number"));
+    }
+
     [Fact]
     public void The_surface_follows_the_co_located_managers_head_and_stays_put_without_one()
     {

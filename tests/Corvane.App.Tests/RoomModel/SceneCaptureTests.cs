@@ -84,9 +84,10 @@ public sealed class SceneCaptureTests : IDisposable
         Assert.Equal(2.7f, scene.ceiling.position.Y, 4);
         Assert.Equal([ObstacleType.Couch, ObstacleType.Desk], scene.obstacles!.Select(o => o.type));
         var couch = scene.obstacles![0];
-        Assert.Equal(new Bounds(Vector3.Zero, new Vector3(1f, 0.4f, 0.45f)), couch.boundingBox);
+        Assert.Equal(new Bounds(new Vector3(0, -0.4f, 0), new Vector3(1f, 0.4f, 0.45f)), couch.boundingBox);
         var desk = scene.obstacles[1];
         AssertVector(new Vector3(0.7f, 0.35f, 0.375f), desk.boundingBox.Extents);
+        AssertVector(new Vector3(0, 0, -0.375f), desk.boundingBox.Center);
         AssertVector(new Vector3(-2f, 0.75f, 1.9f), desk.position);
         var warnings = Fixture.World.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Contains("Add2DEntityToRoom Unhandled labels: [TABLE]", warnings);

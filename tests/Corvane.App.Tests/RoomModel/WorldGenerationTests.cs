@@ -26,48 +26,58 @@ public sealed class WorldGenerationTests : IDisposable
     }
 
     [Fact]
-    public void Slabs_are_centred_on_their_planes_07_thick_walls_turned_about_y_floor_and_ceiling_about_x()
+    public void Slabs_cover_their_planes_rectangles_07_thick_walls_turned_about_y_floor_and_ceiling_about_x()
     {
         var floorRotation = Rotations.AngleAxis(-90f, Vector3.UnitX);
         Generate(new Scene
         {
-            walls = [new Plane { position = new(0, 1.35f, -2.5f), rotation = Quaternion.Identity, rect = new Rectf(-9, -9, 6, 2.7f) }],
-            floor = new Plane { position = Vector3.Zero, rotation = floorRotation, rect = new Rectf(-3, -2.5f, 6, 5) },
+            walls =
+            [
+                new Plane { position = new(0, 1.35f, -2.5f), rotation = Quaternion.Identity, rect = new Rectf(-3, -1.35f, 6, 2.7f) },
+                // Posed 1 m left of and 0.35 m below the middle of its rectangle.
+                new Plane { position = new(-1, 1, -2.5f), rotation = Quaternion.Identity, rect = new Rectf(-2, -1, 6, 2.7f) },
+            ],
+            floor = new Plane { position = new(-3, 0, 2.5f), rotation = floorRotation, rect = new Rectf(0, 0, 6, 5) },
         });
 
-        var (floor, ceiling, wall) = (_generation.sceneObjects[0].Transform, _generation.sceneObjects[1].Transform, _generation.sceneObjects[2].Transform);
+        var (floor, ceiling) = (_generation.sceneObjects[0].Transform, _generation.sceneObjects[1].Transform);
         AssertRotation(floorRotation * Rotations.AngleAxis(180f, Vector3.UnitX), floor.Rotation);
+        AssertVector(Vector3.Zero, floor.Position);
         Assert.Equal(new Vector3(6, 5, 0.07f), floor.LocalScale);
         Assert.Equal(Vector3.Zero, ceiling.LocalScale with { Z = 0 });
-        AssertVector(new Vector3(0, 1.35f, -2.5f), wall.Position);
-        AssertVector(-Vector3.UnitZ, wall.Forward);
-        Assert.Equal(new Vector3(6, 2.7f, 0.07f), wall.LocalScale);
+        foreach (var wall in _generation.sceneObjects.Skip(2).Select(o => o.Transform))
+        {
+            AssertVector(new Vector3(0, 1.35f, -2.5f), wall.Position);
+            AssertVector(-Vector3.UnitZ, wall.Forward);
+            Assert.Equal(new Vector3(6, 2.7f, 0.07f), wall.LocalScale);
+        }
     }
 
-    public static TheoryData<string, Quaternion, Vector3, ObstacleType, Vector3, Vector3> Obstacles => new()
+    public static TheoryData<string, Quaternion, Bounds, Vector3, Vector3> Obstacles => new()
     {
-        // Upright already: no turn, size from the extents as they are, lowered by e.y.
-        { "identity", Quaternion.Identity, new(0.5f, 0.4f, 0.3f), ObstacleType.Couch, new(1f, 0.8f, 0.6f), new(1f, 1.6f, 2f) },
-        // A flat desk top at height 0.75: local Z up, local X level; the box spans from 0 to the top.
-        { "desk top", Rotations.AngleAxis(-90f, Vector3.UnitX), new(0.7f, 0.35f, 0.375f), ObstacleType.Desk, new(1.4f, 0.75f, 0.7f), new(1f, 0.375f, 2f) },
-        { "door", Quaternion.Identity, new(0.45f, 1.05f, 0.525f), ObstacleType.Door, new(0.9f, 2.1f, 1.05f), new(1f, 2f, 2f) },
-        { "window", Quaternion.Identity, new(0.6f, 0.5f, 0.75f), ObstacleType.Window, new(1.2f, 1f, 1.5f), new(1f, 2f, 2f) },
-        // Every axis equally vertical (an all-zero rotation, as a reader leaves a missing one): the last rule swaps width and height.
-        { "tie", default(Quaternion), new(0.1f, 0.2f, 0.3f), ObstacleType.Storage, new(0.4f, 0.2f, 0.6f), new(1f, 1.9f, 2f) },
+        // Upright, the pose at the top of the box: the box hangs below it.
+        { "upright", Quaternion.Identity, new(new(0, -0.4f, 0), new(0.5f, 0.4f, 0.3f)), new(1f, 0.8f, 0.6f), new(1f, 1.6f, 2f) },
+        // A flat desk top at height 0.75: local Z up; the box spans from the floor to the top.
+        { "desk top", Rotations.AngleAxis(-90f, Vector3.UnitX), new(new(0, 0, -0.375f), new(0.7f, 0.35f, 0.375f)), new(1.4f, 0.7f, 0.75f), new(1f, 0.375f, 2f) },
+        // Rolled 20° about its forward axis: the box hangs along its own down axis, not the world's.
+        { "rolled", Rotations.AngleAxis(20f, Vector3.UnitZ), new(new(0, -0.9f, 0), new(0.4f, 0.9f, 0.2f)), new(0.8f, 1.8f, 0.4f),
+            new Vector3(1f, 2f, 2f) + Vector3.Transform(new Vector3(0, -0.9f, 0), Rotations.AngleAxis(20f, Vector3.UnitZ)) },
+        // A rotation of all zeros, as a reader leaves a missing one: no turn.
+        { "no rotation", default(Quaternion), new(Vector3.Zero, new(0.1f, 0.2f, 0.3f)), new(0.2f, 0.4f, 0.6f), new(1f, 2f, 2f) },
     };
 
     [Theory]
     [MemberData(nameof(Obstacles))]
-    public void Obstacle_boxes_follow_the_axis_rule_and_are_lowered_unless_doors_or_windows(
-        string name, Quaternion rotation, Vector3 extents, ObstacleType type, Vector3 size, Vector3 position)
+    public void Obstacle_boxes_keep_the_obstacles_rotation_and_sit_on_their_boxes_centre(
+        string name, Quaternion rotation, Bounds box, Vector3 size, Vector3 position)
     {
         var p = new Vector3(1f, name == "desk top" ? 0.75f : 2f, 2f);
-        Generate(new Scene { obstacles = [new Obstacle { position = p, rotation = rotation, boundingBox = new Bounds(Vector3.One, extents), type = type }] });
+        Generate(new Scene { obstacles = [new Obstacle { position = p, rotation = rotation, boundingBox = box, type = ObstacleType.Storage }] });
 
-        var box = _generation.sceneObjects[2].Transform;
-        AssertVector(size, box.LocalScale);
-        AssertVector(position, box.Position);
-        Assert.True(Vector3.Transform(Vector3.UnitY, box.Rotation).Y is > 0.999f or < -0.999f || name == "tie", $"{name}: not upright");
+        var made = _generation.sceneObjects[2].Transform;
+        AssertVector(size, made.LocalScale);
+        AssertVector(position, made.Position);
+        AssertRotation(rotation == default ? Quaternion.Identity : rotation, made.Rotation);
     }
 
     [Fact]

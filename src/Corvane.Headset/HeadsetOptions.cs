@@ -34,6 +34,9 @@ public sealed record HeadsetOptions
     /// </summary>
     public CredentialIssuer? Credentials { get; init; }
 
+    /// <summary>How the headset's tracking errs (drift, relocalisation jumps, losses); null tracks perfectly.</summary>
+    public Tracking.TrackingErrorSettings? TrackingError { get; init; }
+
     /// <summary>What moves the wearer and works the controllers; none leaves them still.</summary>
     public IInputDriver? Driver { get; init; }
 }

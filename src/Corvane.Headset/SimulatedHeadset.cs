@@ -34,12 +34,17 @@ public sealed class SimulatedHeadset
         Wearer = physicalWorld.AddPerson(profile.Name, Room, start);
         System = new SimulatedXrSystem(options.RuntimeVersion);
         Platform = new SimulatedPlatformServices(new PlatformUser(profile.UserId, profile.Name), options.Identity);
-        Tracking = new SimulatedTracking(Origin);
+        Tracking = new SimulatedTracking(Origin, options.TrackingError is { } error
+            ? new TrackingError(error, Anchors.SimulationSeed.For(profile) ^ TrackingErrorSeedSalt)
+            : null);
         Controllers = new SimulatedControllerInput();
         Driver = options.Driver;
         _credentials = options.Credentials;
-        Tracking.Sample(Wearer);
+        Tracking.Sample(Wearer, now: 0);
     }
+
+    /// <summary>Keeps a headset's tracking draws apart from its anchor runtime's, which seed from the same user ID.</summary>
+    private const int TrackingErrorSeedSalt = 0x5EED7;
 
     private readonly CredentialIssuer? _credentials;
 
@@ -89,8 +94,8 @@ public sealed class SimulatedHeadset
     /// <summary>The head as the application sees it: in the app world, through the camera rig.</summary>
     public Pose HeadInWorld => TrackingSpacePose.InWorld(World).Compose(Tracking.HeadPose);
 
-    /// <summary>Ground truth: the transform from this headset's app world to the physical room.</summary>
-    public Pose WorldToPhysical => Origin.InRoom.Compose(TrackingSpacePose.InWorld(World).Inverse());
+    /// <summary>Ground truth: the transform from this headset's app world to the physical room, tracking drift included.</summary>
+    public Pose WorldToPhysical => Tracking.InRoom.Compose(TrackingSpacePose.InWorld(World).Inverse());
 
     /// <summary>Where a place of the room lies in this headset's app world.</summary>
     public Pose PhysicalToWorld(Pose inRoom) => WorldToPhysical.Inverse().Compose(inRoom);
@@ -99,7 +104,7 @@ public sealed class SimulatedHeadset
     {
         var deltaTime = World.Time.DeltaTime;
         Driver?.Drive(this, deltaTime);
-        Tracking.Sample(Wearer);
+        Tracking.Sample(Wearer, World.Time.TimeSinceStart);
         Controllers.Left.Sample(Tracking.GetHandPose(Hand.Left), deltaTime);
         Controllers.Right.Sample(Tracking.GetHandPose(Hand.Right), deltaTime);
         Tracking.RaiseUpdated(World.Log);

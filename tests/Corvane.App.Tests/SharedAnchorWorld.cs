@@ -8,6 +8,7 @@ using Corvane.Headset;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
+using Corvane.Headset.Tracking;
 using Corvane.Platform.Anchors;
 using Corvane.Platform.Xr.Tracking;
 
@@ -29,14 +30,15 @@ internal sealed class SharedAnchorWorld : IDisposable
 
     /// <param name="keepProfiles">Leaves the profile folder for a restart on the same profile; otherwise it is deleted at the end.</param>
     public SharedAnchorWorld(bool cachedFlow = false, bool automaticCoLocation = false,
-        AnchorRuntimeSettings? anchors = null, string? profileRoot = null, bool keepProfiles = false)
+        AnchorRuntimeSettings? anchors = null, string? profileRoot = null, bool keepProfiles = false,
+        TrackingErrorSettings? tracking = null)
     {
         _keepProfiles = keepProfiles;
         _profileRoot = profileRoot ?? Path.Combine(Path.GetTempPath(), "corvane-app-tests", Guid.NewGuid().ToString("N"));
         var profile = HeadsetProfile.Open("tester", _profileRoot);
         World = new World("tester", new WorldOptions { ProfileDirectory = profile.Folder, LogToConsole = false, Seed = 1 });
         Headset = SimulatedHeadset.Install(World, new PhysicalWorld(), profile,
-            new HeadsetOptions { Origin = (Vector2.Zero, 0f) });
+            new HeadsetOptions { Origin = (Vector2.Zero, 0f), TrackingError = tracking });
         Anchors = SimulatedAnchorRuntime.Install(Headset, anchors ?? new AnchorRuntimeSettings());
 
         using (World.MakeCurrent())

@@ -9,9 +9,10 @@ namespace Corvane.App.Anchors;
 /// Moves the local player's rig so that a chosen anchor defines the world frame: afterwards the anchor lies at
 /// the world origin with its heading along the world's forward axis (a tilted anchor keeps its pitch and roll).
 /// Shared anchors and cached anchors each keep their own current anchor; one routine handle serves both. The
-/// rig is reset before an alignment whenever it is not at the origin.
+/// rig is reset before an alignment whenever it is not at the origin. Between alignments the rig follows the anchor
+/// of the last one as the tracking reports it at new poses (see <see cref="following"/>).
 /// </summary>
-public sealed class AlignPlayer : Behaviour
+public sealed partial class AlignPlayer : Behaviour
 {
     /// <summary>Raised after every finished alignment; its listeners are configured with the scene.</summary>
     public EngineEvent onAlign = new();
@@ -31,6 +32,11 @@ public sealed class AlignPlayer : Behaviour
 
     /// <summary>The cached anchor of the last finished alignment to a cached anchor, if any.</summary>
     public CachedSharedAnchor? CurrentCachedAlignmentAnchor => _currentCachedAlignmentAnchor;
+
+    /// <summary>The anchor of the last finished alignment, of either kind, while it exists: the frame this headset holds.</summary>
+    public ShareableAnchor? AlignedAnchor => _lastAligned.IsAlive() ? _lastAligned : null;
+
+    private ShareableAnchor? _lastAligned;
 
     /// <summary>True while an alignment routine has reset the rig and not yet moved it to its anchor.</summary>
     public bool IsAligning => _realignCoroutine is { IsRunning: true };
@@ -80,8 +86,10 @@ public sealed class AlignPlayer : Behaviour
         }
 
         AlignTo(anchor.Transform);
+        StartFollowing(anchor.GameObject);
         anchor.IsSelectedForAlign = true;
         _currentAlignmentAnchor = anchor;
+        _lastAligned = anchor;
         Log("RealignRoutine: finished alignment!");
         onAlign?.Invoke();
     }
@@ -96,7 +104,9 @@ public sealed class AlignPlayer : Behaviour
         }
 
         AlignTo(anchor.Transform);
+        StartFollowing(anchor.GameObject);
         _currentCachedAlignmentAnchor = anchor;
+        _lastAligned = anchor;
         Log("AlignToCachedAnchorRoutine: finished alignment!");
         onAlign?.Invoke();
     }
@@ -110,6 +120,8 @@ public sealed class AlignPlayer : Behaviour
 
     private void ResetPlayer()
     {
+        // The rig leaves the old alignment: following it would pull the rig back there.
+        _followedAnchor = null;
         if (player is null) return;
         player.Position = Vector3.Zero;
         player.EulerAngles = Vector3.Zero;
@@ -124,14 +136,19 @@ public sealed class AlignPlayer : Behaviour
     /// </summary>
     private void AlignTo(Transform anchor)
     {
-        if (player is not null)
-        {
-            var heading = anchor.EulerAngles.Y;
-            var turn = Rotations.FromEuler(0f, heading, 0f);
-            player.Position = -Vector3.Transform(anchor.Position, Quaternion.Inverse(turn));
-            player.EulerAngles = new Vector3(0f, -heading, 0f);
-        }
-        if (playerHands is not null && player is not null)
+        if (player is null) return;
+        var heading = anchor.EulerAngles.Y;
+        var turn = Rotations.FromEuler(0f, heading, 0f);
+        MoveRig(-Vector3.Transform(anchor.Position, Quaternion.Inverse(turn)), -heading);
+    }
+
+    /// <summary>Puts the rig at a position with a heading, and the hands' transform at the inverse offset.</summary>
+    private void MoveRig(Vector3 position, float heading)
+    {
+        if (player is null) return;
+        player.Position = position;
+        player.EulerAngles = new Vector3(0f, heading, 0f);
+        if (playerHands is not null)
         {
             playerHands.LocalPosition = -player.Position;
             playerHands.LocalEulerAngles = -player.EulerAngles;

@@ -78,6 +78,7 @@ public static class CoLocationScene
 
         var alignment = world.CreateObject(AlignmentName).AddComponent<AlignPlayer>();
         alignment.player = rig.Transform;
+        alignment.following = AnchorFollowing.Of(world);
         RoomModelObjects.Add(world, alignment);
         PassthroughSetup.Add(world, rig, passthroughSphere, sessionManager);
     }

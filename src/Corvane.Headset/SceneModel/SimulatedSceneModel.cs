@@ -133,7 +133,7 @@ public sealed class SimulatedSceneModel : ISceneModelRuntime
     {
         if (_spaces.Find(space) is { } found && found.IsEnabled(SpaceComponentType.Locatable))
         {
-            pose = _headset.Origin.ToTracking(found.InRoom);
+            pose = _headset.Tracking.ToTracking(found.InRoom);
             return true;
         }
         pose = default;

@@ -27,6 +27,16 @@ public class SpatialAnchor : Behaviour
 
     public bool Localized => _handle?.Localized ?? false;
 
+    /// <summary>
+    /// Where the runtime reports the anchor at this moment, in the app world through the rig as it stands now (the
+    /// object's transform takes it once a frame); false while the anchor is not localised.
+    /// </summary>
+    public bool TryGetPose(out Pose worldPose)
+    {
+        worldPose = default;
+        return _handle is not null && !_handle.Failed && _handle.TryGetWorldPose(out worldPose);
+    }
+
     /// <summary>Saves with the default options: the headset's local store.</summary>
     public void Save(Action<SpatialAnchor, bool>? onComplete = null) => Save(AnchorStorageOptions.Default, onComplete);
 

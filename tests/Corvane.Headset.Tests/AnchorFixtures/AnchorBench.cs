@@ -7,6 +7,7 @@ using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
+using Corvane.Headset.Tracking;
 using Corvane.Identity;
 using Corvane.Platform.Xr.Tracking;
 
@@ -63,7 +64,8 @@ public sealed class AnchorBench : IDisposable
 
     /// <summary>Boots a headset for a profile, with its anchor runtime (using the bench's cloud if started) and scene model.</summary>
     public BenchHeadset Boot(string profileName, string room = "lab", Vector2? floorPoint = null, float heading = 0,
-        AnchorRuntimeSettings? anchors = null, SceneModelSettings? scene = null, CredentialIssuer? platform = null)
+        AnchorRuntimeSettings? anchors = null, SceneModelSettings? scene = null, CredentialIssuer? platform = null,
+        TrackingErrorSettings? tracking = null)
     {
         var profile = HeadsetProfile.Open(profileName, ProfileRoot);
         var world = new World(profileName, new WorldOptions { ProfileDirectory = profile.Folder, LogToConsole = false, Seed = 7 });
@@ -72,6 +74,7 @@ public sealed class AnchorBench : IDisposable
             Room = room,
             Origin = (floorPoint ?? Vector2.Zero, heading),
             Credentials = platform ?? Platform,
+            TrackingError = tracking,
         });
         var rig = CameraRig.Create(world);
         anchors ??= new AnchorRuntimeSettings();

@@ -35,8 +35,8 @@ namespace Corvane.Relay.Client.Session;
 ///                     JoinFailed                           Connected
 /// *FromLobby          LeftLobby                            Joining|Rejoining
 ///                     JoinFailed                           InLobby
-/// Joining*            Redirect (a cluster: another node)   Connecting, to that node (see the .Redirect part)
-/// Connecting          Welcome after a redirect             Joining    (the join is sent again there)
+/// Joining*            Redirect (a cluster: another node)   ConnectingToJoin, to that node (see the .Redirect part)
+/// ConnectingToJoin    Welcome                              Joining    (the join is sent again there)
 /// any joining phase   Joined                               Joined
 /// Joined              LeaveRoom()                          Leaving
 ///                     Disconnect()                         LeavingToDisconnect
@@ -80,7 +80,7 @@ internal partial class RelayClientSession : IClientTransportSink
     public ClientState State => _phase switch
     {
         SessionPhase.Created => ClientState.PeerCreated,
-        SessionPhase.Connecting or SessionPhase.ConnectingToRejoin => ClientState.ConnectingToMaster,
+        SessionPhase.Connecting or SessionPhase.ConnectingToRejoin or SessionPhase.ConnectingToJoin => ClientState.ConnectingToMaster,
         SessionPhase.Connected => ClientState.ConnectedToMaster,
         SessionPhase.JoiningLobby => ClientState.JoiningLobby,
         SessionPhase.InLobby => ClientState.JoinedLobby,
@@ -91,7 +91,8 @@ internal partial class RelayClientSession : IClientTransportSink
         _ => ClientState.Disconnected,
     };
 
-    public bool IsConnected => _phase is not (SessionPhase.Created or SessionPhase.Connecting or SessionPhase.ConnectingToRejoin or SessionPhase.Disconnected);
+    public bool IsConnected => _phase is not (SessionPhase.Created or SessionPhase.Connecting or SessionPhase.ConnectingToRejoin
+        or SessionPhase.ConnectingToJoin or SessionPhase.Disconnected);
 
     public string CloudRegion { get; private set; } = "";
 

@@ -1,6 +1,5 @@
 using System.Net;
 using Corvane.Platform.Multiplayer;
-using Corvane.Relay.Server;
 using LiteNetLib;
 
 namespace Corvane.Relay.Transport;

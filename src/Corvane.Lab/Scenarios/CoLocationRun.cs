@@ -3,6 +3,7 @@ using Corvane.App.Scenes;
 using Corvane.Engine;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
+using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
 using Corvane.Hosting;
 using Corvane.Platform.Xr;
@@ -58,7 +59,7 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// Boots a headset into the flow's scene: headset number <paramref name="place"/> stands at its own spot of the
     /// room, facing the centre, with a tracking origin seeded from the run's seed and its place.
     /// </summary>
-    public LabHeadset Boot(string profileName, string role, int place)
+    public LabHeadset Boot(string profileName, string role, int place, IdentitySettings? identity = null)
     {
         var driver = new ScriptedDriver();
         var world = Lab.AddHeadset(Settings.Headset with
@@ -73,6 +74,7 @@ public sealed class CoLocationRun : IAsyncDisposable
             Anchors = AnchorSettings(place),
             Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
             Passthrough = Passthrough,
+            Identity = identity ?? Settings.Headset.Identity,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);

@@ -72,6 +72,7 @@ internal static class ServerCommand
         };
 
         var cluster = new ClusterOptions();
+        var shares = new RelayShareOptions();
 
         var command = new Command("server",
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
@@ -80,7 +81,7 @@ internal static class ServerCommand
         {
             relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, identityKey, verbose,
         };
-        foreach (var option in cluster.All) command.Options.Add(option);
+        foreach (var option in cluster.All.Concat(shares.All)) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
                 result.GetValue(relayPort),
@@ -91,7 +92,8 @@ internal static class ServerCommand
                 result.GetValue(relayLanes),
                 result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose),
-                cluster.Read(result)),
+                cluster.Read(result),
+                shares.Read(result)),
             stop));
         return command;
     }
@@ -133,7 +135,7 @@ internal static class ServerCommand
         {
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
-            var relaySettings = new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity };
+            var relaySettings = settings.Shares(new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity });
             (IAsyncDisposable Handle, int Port) relay;
             try
             {
@@ -222,5 +224,5 @@ internal static class ServerCommand
 
     private sealed record ServerSettings(
         int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, string? IdentityKeyPath,
-        bool Verbose, RelayClusterOptions? Cluster);
+        bool Verbose, RelayClusterOptions? Cluster, Func<RelayServerSettings, RelayServerSettings> Shares);
 }

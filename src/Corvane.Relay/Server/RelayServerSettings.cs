@@ -30,6 +30,9 @@ public sealed record RelayServerSettings
     /// </summary>
     public int UdpLanes { get; init; } = 1;
 
+    /// <summary>The lanes a server on this machine uses unless told otherwise: half its cores, at most 16 (1 off Linux).</summary>
+    public static int LanesForThisMachine => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 16) : 1;
+
     public int MaxConnections { get; init; } = 4096;
 
     /// <summary>Live UDP connections from one address; past it (or past the attempts) it is refused <c>ServerFull</c>.</summary>

@@ -7,7 +7,7 @@ using Corvane.Relay.Transport;
 namespace Corvane.Relay.Client.Session;
 
 /// <summary>
-/// Following a cluster's redirect: a join or create answered with another node's address closes this
+/// Following a cluster's redirect: a join, create or rejoin answered with another node's address closes this
 /// connection quietly, connects there and asks again, so the application sees one join. A redirect to a node
 /// that cannot be reached ends in a disconnect, as with any unreachable server.
 /// </summary>
@@ -19,7 +19,6 @@ internal partial class RelayClientSession
     private JoinOrCreateRoom? _join;
     private int _redirects;
     private Redirect? _redirectTo;
-    private bool _joinAfterWelcome;
     private RelayNodeAddress _node;
 
     /// <summary>The relay node this client is connected (or connecting) to.</summary>
@@ -35,18 +34,16 @@ internal partial class RelayClientSession
     {
         _join = null;
         _redirectTo = null;
-        _joinAfterWelcome = false;
     }
 
     private void OnRedirect(Redirect redirect)
     {
-        if (_phase is not (SessionPhase.Joining or SessionPhase.JoiningFromLobby) || _join is not { } join || join.Room != redirect.Room) return;
+        bool joining = _phase is SessionPhase.Joining or SessionPhase.JoiningFromLobby && _join?.Room == redirect.Room;
+        bool rejoining = _phase is SessionPhase.Rejoining or SessionPhase.RejoiningFromLobby && _lastRoom?.Name == redirect.Room;
+        if (!joining && !rejoining) return;
         if (++_redirects > MaxRedirectsPerJoin)
         {
-            EndJoin();
-            _phase = _phase == SessionPhase.JoiningFromLobby ? SessionPhase.InLobby : SessionPhase.Connected;
-            RaiseApp(ref JoinRoomFailed, nameof(JoinRoomFailed), RoomFailure.ServerBusy,
-                $"The cluster sent the join of '{redirect.Room}' on more than {MaxRedirectsPerJoin} times.");
+            OnJoinFailed(new JoinFailed(RoomFailure.ServerBusy, $"The cluster sent the join of '{redirect.Room}' on more than {MaxRedirectsPerJoin} times."));
             return;
         }
         // The switch happens after the transport's poll has returned, never inside its callback.
@@ -66,9 +63,14 @@ internal partial class RelayClientSession
         }
         old?.Dispose();
         _roomList.Clear();
-        _joinAfterWelcome = true;
         _node = new RelayNodeAddress(redirect.Host, redirect.Port);
-        _phase = SessionPhase.Connecting;
+        if (_lastRoom?.Name == redirect.Room && _phase is SessionPhase.Rejoining or SessionPhase.RejoiningFromLobby)
+        {
+            // The welcome there sends the rejoin again.
+            _lastRoom = _lastRoom with { Node = _node };
+            _phase = SessionPhase.ConnectingToRejoin;
+        }
+        else _phase = SessionPhase.ConnectingToJoin;
         _transport = _createTransport();
         _transport.Connect(_node.Host, _node.Port, this);
         return true;
@@ -77,8 +79,7 @@ internal partial class RelayClientSession
     /// <summary>After the welcome of the node a redirect led to: the join goes on there.</summary>
     private bool ContinueRedirectedJoin()
     {
-        if (!_joinAfterWelcome || _join is not { } join) return false;
-        _joinAfterWelcome = false;
+        if (_phase != SessionPhase.ConnectingToJoin || _join is not { } join) return false;
         _phase = SessionPhase.Joining;
         Send((join with { NickName = NickName }).Write);
         return true;

@@ -141,7 +141,8 @@ internal static class ShareAttacks
             foreach (var squatter in joined) squatter.LeaveRoom();
             c.PumpUntil(() => squatters.All(s => s.State == ClientState.ConnectedToMaster));
         }
-        return new(busy > 0 && created < 1024, $"{created} hidden rooms created, {busy} refused ServerBusy");
+        string newcomer = c.Newcomer("while the hidden rooms stand", 16 * 1024);
+        return new(busy > 0 && newcomer == AbuseContext.NewcomerGotIn, $"{created} hidden rooms created, {busy} refused ServerBusy; meanwhile a newcomer {newcomer}");
     }
 
     private static AttackOutcome HeldBytes(AbuseContext c)

@@ -1,7 +1,7 @@
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
 using Corvane.Headset.Identity;
+using Corvane.Hosting;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests;
@@ -50,7 +50,7 @@ public class RelayAnchorManagerTests
     public async Task Without_an_identity_the_create_button_names_room_and_nickname_TestUser_and_registers_id_0()
     {
         await using var lab = await StartAsync();
-        var nobody = lab.Add("nobody", options: new HeadsetWorldOptions
+        var nobody = lab.Add("nobody", options: new HeadsetSetup
         {
             ProfileName = "nobody",
             Identity = new IdentitySettings { FailureText = "service unavailable" },
@@ -71,7 +71,7 @@ public class RelayAnchorManagerTests
     public async Task An_identity_with_user_id_0_warns_that_shared_anchors_will_not_work_and_still_names_the_member()
     {
         await using var lab = await StartAsync();
-        var unentitled = lab.Add("unentitled", options: new HeadsetWorldOptions
+        var unentitled = lab.Add("unentitled", options: new HeadsetSetup
         {
             ProfileName = "unentitled",
             Identity = new IdentitySettings { Unentitled = true },
@@ -119,10 +119,10 @@ public class RelayAnchorManagerTests
     }
 
     [Fact]
-    public async Task An_identity_that_arrives_after_the_join_registers_the_real_user_id_beside_0()
+    public async Task An_identity_that_arrives_after_the_join_replaces_the_0_it_registered()
     {
         await using var lab = await StartAsync();
-        var late = lab.Add("late", options: new HeadsetWorldOptions
+        var late = lab.Add("late", options: new HeadsetSetup
         {
             ProfileName = "late",
             // Long enough in frame time for the join to come first however slowly the relay answers.
@@ -134,7 +134,7 @@ public class RelayAnchorManagerTests
         Assert.Equal("0", UserIds(late));
 
         var id = late.Headset.Profile.UserId;
-        lab.RunUntil(() => UserIds(late) == "0," + id, "the real ID registered", maxSeconds: 60);
+        lab.RunUntil(() => UserIds(late) == id.ToString(), "the real ID registered in place of 0", maxSeconds: 60);
         Assert.Equal("late", RelayOf(late).NickName);
     }
 

@@ -1,4 +1,4 @@
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Volume;
 using Corvane.Volume.Package;
 

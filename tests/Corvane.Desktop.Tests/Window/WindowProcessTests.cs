@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Corvane.Engine.Routines;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using Corvane.Hosting.Tests.Support;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests.Window;
 

@@ -37,10 +37,10 @@ public static class VolumeScene
     {
         var rig = CoLocationScene.Build(world, CoLocationFlow.Automatic);
 
-        // In the world, not under the rig: its pose is the room's, and the rig moves when the player aligns.
+        // In front of the player; SharedVolume moves it into the room's shared frame once there is one.
         var root = world.CreateObject(RootName);
-        root.Transform.Position = rig.Transform.TransformPoint(RootPosition);
-        root.Transform.Rotation = rig.Transform.Rotation;
+        root.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        root.Transform.LocalPosition = RootPosition;
         root.AddComponent<NetworkView>().ViewId = VolumeViewId;
         root.AddComponent<Grabbable>().GrabRadius = 0.2f;
         root.AddComponent<GrabToTurn>();

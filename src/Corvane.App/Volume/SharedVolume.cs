@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Anchors;
 using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Platform.Multiplayer;
@@ -13,6 +14,9 @@ namespace Corvane.App.Volume;
 /// moved one of its controls takes the root's network view over, as with the cubes) and streams its state; every
 /// other copy follows, the pose eased in so it moves smoothly, the rest applied as it arrives. The stream runs
 /// all the time, so a member who joins later is given the current state with the next update.
+/// The root starts under the player's rig, in front of the player; it moves into the shared world frame when the
+/// first streamed state is applied here, or, on the owner, once the player has aligned to the room's anchor (before
+/// that the world frame is this headset's own, and the rig moves when it aligns).
 /// </summary>
 public sealed class SharedVolume : Behaviour, IStreamObserver
 {
@@ -55,13 +59,14 @@ public sealed class SharedVolume : Behaviour, IStreamObserver
 
     protected override void OnUpdate()
     {
+        if (IsOwner && Transform.Parent is not null && AlignPlayer.Instance is { AlignedAnchor: not null, IsAligning: false }) IntoWorld();
         if (IsOwner || !_hasTarget || TakingOver) return;
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         float ease = 1f - MathF.Exp(-World.Time.DeltaTime / MathF.Max(easeSeconds, 1e-4f));
         position = Vector3.Lerp(position, _targetPosition, ease);
         rotation = Quaternion.Slerp(rotation, _targetRotation, ease);
-        if (Vector3.Distance(position, _targetPosition) < SnapMetres && Angle(rotation, _targetRotation) < SnapRadians)
+        if (Vector3.Distance(position, _targetPosition) < SnapMetres && RotationAngle.Between(rotation, _targetRotation) < SnapRadians)
             (position, rotation) = (_targetPosition, _targetRotation);
         Transform.SetPositionAndRotation(position, rotation);
     }
@@ -84,6 +89,7 @@ public sealed class SharedVolume : Behaviour, IStreamObserver
         float min = stream.ReadFloat(), max = stream.ReadFloat();
         int mode = stream.ReadInt(), frame = stream.ReadInt();
         if (TakingOver) return;
+        IntoWorld();
         (_targetPosition, _targetRotation, _hasTarget) = (position, rotation, true);
         if (volume is null) return; // the controls are applied once the volume exists: the stream keeps coming
         ApplyWindow(volume, min, max);
@@ -135,5 +141,9 @@ public sealed class SharedVolume : Behaviour, IStreamObserver
         frameStepper.Show(frame);
     }
 
-    private static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b))));
+    /// <summary>Takes the root out of the rig into the world, where it stays put when the rig moves.</summary>
+    private void IntoWorld()
+    {
+        if (Transform.Parent is not null) Transform.SetParent(null, worldPositionStays: true);
+    }
 }

@@ -22,6 +22,7 @@ public static class RoomScenario
             CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds)
         {
             Room = settings.Room,
+            Stop = settings.Stop,
         };
         await using var run = await CoLocationRun.StartAsync(coLocation, CorvaneScenes.AutomaticCoLocation);
         var watch = new EarlyDisplayWatch();
@@ -63,6 +64,9 @@ public static class RoomScenario
 public sealed record RoomLabSettings(int Headsets, string Room, double AnchorNoiseMm, int Seed, double? ToleranceMm, double StepTimeoutSeconds)
 {
     public const double ExactToleranceMm = 5;
+
+    /// <summary>How far, in degrees, a generated object may be turned from its entity (anchor noise moves, it does not turn).</summary>
+    public const double ToleranceDegrees = 0.1;
 
     public double EffectiveToleranceMm => ToleranceMm ?? ExactToleranceMm + 2 * AnchorNoiseMm;
 

@@ -41,6 +41,7 @@ public static class LabOptions
         return option;
     }
 
+    /// <summary>The share of cloud saves, shares and cloud loads that fail: the lab's co-location runs and the window take it.</summary>
     public static Option<double> Faults()
     {
         var option = new Option<double>("--faults")

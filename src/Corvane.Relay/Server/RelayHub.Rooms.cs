@@ -265,6 +265,14 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused("Not in a room.", update.Changes.Keys.ToList()).Write);
             return;
         }
+        // A write built on a value the room has moved past is refused as stale before the rules judge it: judged against
+        // the current value, a member's own registration would read as removing the ID another member just added. Two
+        // members registering at once meet this in ordinary use, and the writer retries with the fresh value: not logged.
+        if (room.FirstMismatch(update.Expected) is { } stale)
+        {
+            Send(session, new PropertiesRefused($"The expected value of '{stale}' does not match; nothing was changed.", update.Changes.Keys.ToList()).Write);
+            return;
+        }
         if (PropertyWritePolicy.Check(room, member.ActorNumber, session.UserId, update.Changes) is { } broken)
         {
             if (session.PolicyRefusalsLogged.Add(broken.Code))
@@ -275,10 +283,8 @@ internal sealed partial class RelayHub
         var entryBytes = new Dictionary<string, int>(update.Changes.Count, StringComparer.Ordinal);
         foreach (var (key, value) in update.Changes)
             entryBytes[key] = value is null ? 0 : PropertyTable.EntryBytes(_measure, key, value);
-        string? refusal = room.FirstMismatch(update.Expected) is { } mismatch
-            ? $"The expected value of '{mismatch}' does not match; nothing was changed."
-            : room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
-                ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
+        string? refusal = room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
+            ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
             : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes, PropertyGrowth(room, session.Holder, entryBytes)) is { } full

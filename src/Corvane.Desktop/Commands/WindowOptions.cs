@@ -104,7 +104,7 @@ internal sealed class WindowOptions
 
     private readonly Option<double?> _seconds = new("--seconds")
     {
-        Description = $"Run SECONDS of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0. Default: none, the window stays open.",
+        Description = $"Run SECONDS of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0 ({TimedRunReport.DriftToleranceMm:0.###} mm or {TimedRunReport.DriftToleranceDegrees:0.###}\u00b0 when tracking drifts). Default: none, the window stays open.",
         HelpName = "SECONDS",
     };
 

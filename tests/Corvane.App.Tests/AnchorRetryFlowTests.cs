@@ -1,8 +1,8 @@
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
 using Corvane.Engine;
 using Corvane.Headset.Anchors;
+using Corvane.Hosting;
 using Corvane.Platform.Anchors;
 using static Corvane.App.Tests.JoinFlowFixture;
 
@@ -60,7 +60,7 @@ public sealed class AnchorRetryFlowTests
 
     private static HeadsetWorld AloneInRoom(JoinFlowFixture lab, int scene, AnchorRuntimeSettings anchors)
     {
-        var host = lab.Add("host", scene, new HeadsetWorldOptions { ProfileName = "host", Anchors = anchors });
+        var host = lab.Add("host", scene, new HeadsetSetup { ProfileName = "host", Anchors = anchors });
         lab.MeetInRoom(host);
         return host;
     }

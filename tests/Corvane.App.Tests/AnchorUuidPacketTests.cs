@@ -1,6 +1,6 @@
 using Corvane.App.Anchors;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests;

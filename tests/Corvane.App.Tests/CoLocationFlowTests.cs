@@ -1,6 +1,6 @@
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Lab.Scenarios;
 
 namespace Corvane.App.Tests;
 
@@ -130,7 +130,7 @@ public sealed class CoLocationFlowTests
     [InlineData("--tolerance-deg", "-0.1")]
     public void A_tolerance_below_zero_is_refused(string option, string value)
     {
-        var parsed = CoLocationCommand.Build(new AutoScenario()).Parse([option, value]);
+        var parsed = new CoLocationLab(new AutoScenario()).BuildCommand().Parse([option, value]);
 
         Assert.Contains(parsed.Errors, error => error.Message.Contains(option, StringComparison.Ordinal));
     }

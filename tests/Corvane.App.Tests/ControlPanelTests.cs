@@ -2,9 +2,9 @@ using System.Globalization;
 using Corvane.App.App;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
 using static Corvane.App.Tests.JoinFlowFixture;
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
 using Corvane.Engine;
+using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
 
 namespace Corvane.App.Tests;
@@ -23,8 +23,8 @@ internal sealed class JoinFlowFixture : IAsyncDisposable
 
     public HeadsetFleet Fleet => _lab.Fleet;
 
-    public HeadsetWorld Add(string name, int scene = CorvaneScenes.ManualCoLocation, HeadsetWorldOptions? options = null) =>
-        _lab.AddHeadset((options ?? new HeadsetWorldOptions { ProfileName = name }) with
+    public HeadsetWorld Add(string name, int scene = CorvaneScenes.ManualCoLocation, HeadsetSetup? options = null) =>
+        _lab.AddHeadset((options ?? new HeadsetSetup { ProfileName = name }) with
         {
             ProfileName = name,
             Scene = scene,

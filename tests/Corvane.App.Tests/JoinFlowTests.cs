@@ -1,6 +1,6 @@
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Hosting;
+using Corvane.Lab.Scenarios;
 using Corvane.Platform.Multiplayer;
 using static Corvane.App.Tests.JoinFlowFixture;
 
@@ -158,6 +158,6 @@ public class JoinFlowTests
         Assert.Equal(["- guest", "- host", "Users:"], Manager(host).UserListText.Split('\n').Order(StringComparer.Ordinal));
     }
 
-    private static int AvatarObjects(Desktop.Hosting.HeadsetWorld headset) =>
+    private static int AvatarObjects(Hosting.HeadsetWorld headset) =>
         headset.World.RootObjects.Count(o => o.Name == Session.RelayAnchorManager.AvatarRelayTemplate);
 }

@@ -1,4 +1,4 @@
-using Corvane.Desktop.Lab.Scenarios;
+using Corvane.Lab.Scenarios;
 
 namespace Corvane.App.Tests;
 
@@ -19,7 +19,12 @@ public sealed class LiveCoLocationFlowTests
     [MemberData(nameof(Flows))]
     public async Task A_live_run_aligns_every_headset_to_one_frame(string flow, int headsets)
     {
-        var scenario = CoLocationCommand.Scenarios.Single(s => s.Name == flow);
+        ICoLocationScenario scenario = flow switch
+        {
+            "auto" => new AutoScenario(),
+            "manual" => new ManualScenario(),
+            _ => new CachedScenario(),
+        };
         var settings = new CoLocationSettings(headsets, AnchorNoiseMm: 0, FaultRate: 0, Seed: 7, ToleranceMm: null,
             CoLocationSettings.DefaultToleranceDegrees, StepTimeoutSeconds: 60, Live: true);
 

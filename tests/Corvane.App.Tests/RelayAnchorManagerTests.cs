@@ -1,7 +1,7 @@
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
 using Corvane.Headset.Identity;
+using Corvane.Hosting;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests;
@@ -50,7 +50,7 @@ public class RelayAnchorManagerTests
     public async Task Without_an_identity_the_create_button_names_room_and_nickname_TestUser_and_registers_id_0()
     {
         await using var lab = await StartAsync();
-        var nobody = lab.Add("nobody", options: new HeadsetWorldOptions
+        var nobody = lab.Add("nobody", options: new HeadsetSetup
         {
             ProfileName = "nobody",
             Identity = new IdentitySettings { FailureText = "service unavailable" },
@@ -71,7 +71,7 @@ public class RelayAnchorManagerTests
     public async Task An_identity_with_user_id_0_warns_that_shared_anchors_will_not_work_and_still_names_the_member()
     {
         await using var lab = await StartAsync();
-        var unentitled = lab.Add("unentitled", options: new HeadsetWorldOptions
+        var unentitled = lab.Add("unentitled", options: new HeadsetSetup
         {
             ProfileName = "unentitled",
             Identity = new IdentitySettings { Unentitled = true },
@@ -122,7 +122,7 @@ public class RelayAnchorManagerTests
     public async Task An_identity_that_arrives_after_the_join_registers_the_real_user_id_beside_0()
     {
         await using var lab = await StartAsync();
-        var late = lab.Add("late", options: new HeadsetWorldOptions
+        var late = lab.Add("late", options: new HeadsetSetup
         {
             ProfileName = "late",
             // Long enough in frame time for the join to come first however slowly the relay answers.

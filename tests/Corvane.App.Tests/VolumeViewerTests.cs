@@ -106,7 +106,7 @@ public class VolumeViewerTests
 
         var error = viewer.World.Log.Entries.First(e => e.Level == LogLevel.Error).Message;
         Assert.Contains("InteractableVolumeRender", error);
-        Assert.Contains("SampleVolume.nii.gz is not a NIfTI-1 volume", error);
+        Assert.Contains("SampleVolume.nii.gz is not a NIfTI volume", error);
         Assert.Null(viewer.Volume);
         Assert.Equal(0, viewer.Slider.OnValueChanged.ListenerCount);
         Assert.Equal(0, viewer.Dropdown.OnValueChanged.ListenerCount);

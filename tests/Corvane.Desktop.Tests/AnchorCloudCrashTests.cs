@@ -3,8 +3,9 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Corvane.AnchorCloud.Client;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 

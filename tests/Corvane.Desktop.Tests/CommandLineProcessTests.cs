@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Corvane.Engine.Routines;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using Corvane.Hosting.Tests.Support;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
 using Corvane.Relay.Transport;
 using Xunit.Abstractions;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;
 using Corvane.Relay.Transport;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;
 

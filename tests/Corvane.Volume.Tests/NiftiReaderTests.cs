@@ -87,28 +87,32 @@ public class NiftiReaderTests
     [Fact]
     public void The_sform_decides_which_stored_axis_is_up()
     {
-        // Stored j runs upward (superior) and k towards the front: a scan stored lying on its back.
-        var file = new NiftiFile { SformCode = 1, Srow = [1, 0, 0, 0, 0, 0, 1, 0, 0, 1, 0, 0] };
+        // Stored j runs upward (superior, 2 mm a voxel) and k towards the front (3 mm): a scan stored lying on its back.
+        var file = new NiftiFile { SformCode = 1, Srow = [1, 0, 0, 0, 0, 0, 3, 0, 0, 2, 0, 0] };
 
         var volume = NiftiReader.Convert(file.ToBytes(), "lying.nii");
 
         Assert.Equal((2, 3, 4), (volume.Width, volume.Height, volume.Depth));
         Assert.Equal(new Vector3(1, 2, 3), volume.Spacing);
+        Assert.Equal(Quaternion.Identity, volume.Orientation);
         Assert.Equal(ushort.MaxValue, volume[0, 2, 0]); // stored (1, 2, 3): right → x 0, j 2 → y 2, k 3 (front) → z 0
     }
 
     public static TheoryData<string, Func<byte[]>, string> BrokenFiles => new()
     {
         { "shorter than a header", () => new byte[100], "shorter than the 348-byte header" },
-        { "wrong sizeof_hdr", () => new NiftiFile { SizeOfHeader = 540 }.ToBytes(), "sizeof_hdr is 540" },
+        { "wrong sizeof_hdr", () => new NiftiFile { SizeOfHeader = 123 }.ToBytes(), "sizeof_hdr is 123, not 348 (NIfTI-1) or 540 (NIfTI-2)" },
+        { "a NIfTI-1 layout claiming 540 bytes", () => new NiftiFile { SizeOfHeader = 540 }.ToBytes()[..370], "shorter than the 540-byte header" },
         { "wrong magic", () => new NiftiFile { Magic = "abcd" }.ToBytes(), "magic is \"abcd\"" },
-        { "a .hdr/.img pair", () => new NiftiFile { Magic = "ni1\0" }.ToBytes(), ".hdr/.img pair" },
+        { "a pair's header named .nii", () => new NiftiFile { Pair = true }.ToBytes(), "pair, but is not named .hdr" },
+        { "a NIfTI-2 header with NIfTI-1's magic", () => new NiftiFile { Version = 2, Magic = "n+1\0\0\0\0\0" }.ToBytes(), "magic is \"n+1\\0\\0\\0\\0\\0\"" },
         { "no dimensions", () => new NiftiFile { Dim = [0, 2, 3, 4, 1, 1, 1, 1] }.ToBytes(), "dim[0] is 0" },
         { "a negative dimension", () => new NiftiFile { Dim = [3, 2, -3, 4, 1, 1, 1, 1] }.ToBytes(), "dim[2] is -3" },
         { "a side too long", () => new NiftiFile { Dim = [3, 4096, 1, 1, 1, 1, 1, 1] }.ToBytes(), "more than the 2048 voxels" },
         { "absurdly many voxels", () => new NiftiFile { Dim = [3, 2048, 2048, 2048, 1, 1, 1, 1] }.ToBytes(), "more than the 67,108,864" },
-        { "a time series", () => new NiftiFile { Dim = [4, 2, 3, 4, 5, 1, 1, 1] }.ToBytes(), "holds 5 volumes" },
-        { "an unknown datatype", () => new NiftiFile { DataType = 1792 }.ToBytes(), "datatype 1792" },
+        { "a time series past the voxel bound", () => new NiftiFile { Dim = [4, 512, 512, 256, 2, 1, 1, 1] }.ToBytes(), "voxels a file may have in all" },
+        { "the one-bit type", () => new NiftiFile { DataType = 1, BitPix = 1 }.ToBytes(), "datatype is 1 (one bit a voxel)" },
+        { "an unknown datatype", () => new NiftiFile { DataType = 1793 }.ToBytes(), "datatype 1793" },
         { "bitpix not matching", () => new NiftiFile { BitPix = 16 }.ToBytes(), "bitpix is 16" },
         { "vox_offset inside the header", () => new NiftiFile { VoxOffset = 100 }.ToBytes(), "vox_offset is 100" },
         { "a zero voxel size", () => new NiftiFile { PixDim = [1, 1, 0, 1, 1, 0, 0, 0] }.ToBytes(), "pixdim[2] is 0" },
@@ -128,7 +132,7 @@ public class NiftiReaderTests
 
         var error = Assert.Throws<VolumeFormatException>(() => NiftiReader.Read(path));
 
-        Assert.StartsWith(path + " is not a NIfTI-1 volume", error.Message);
+        Assert.StartsWith(path + " is not a NIfTI volume", error.Message);
         Assert.Contains(fault, error.Message);
         _ = name; // only labels the case
     }

@@ -34,6 +34,8 @@ public sealed partial class AvatarPassthrough
                 var d = MathF.Max(horizontalDistance, MomentumMinDistance);
                 return summedMomentum * MomentumGain / d / d;
             case CoLocAvatarVisualization.DistancePassthrough:
+                // With no room between near and far (a zero or negative span) the fade is a step at distNear, not a NaN.
+                if (distFar <= distNear) return horizontalDistance <= distNear ? 1f : 0f;
                 var t = (distNear - horizontalDistance) / (distFar - distNear) + 1f;
                 return t < 0f ? 0f : MathF.Min(t, 1f);
             case CoLocAvatarVisualization.AlwaysPassthrough:

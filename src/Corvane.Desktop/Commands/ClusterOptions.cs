@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Corvane.Lab.Options;
 using Corvane.Relay.Client;
 using Corvane.Relay.Cluster;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Corvane.Desktop.Commands.Conventions;
 using Corvane.Desktop.Window;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Desktop.Commands;
 
@@ -23,7 +24,7 @@ internal static class CorvaneCommandLine
         windowOptions.AddTo(root);
         root.SetAction(result => DesktopWindow.Run(windowOptions.Read(result)));
         root.Subcommands.Add(ServerCommand.Build());
-        root.Subcommands.Add(LabCommand.Build());
+        root.Subcommands.Add(LabRuns.BuildCommand());
         root.Subcommands.Add(BenchCommand.Build());
         ConversionGuard.Apply(root);
         return root;

@@ -4,8 +4,10 @@ using System.Text;
 using Corvane.AnchorCloud.Server;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Window;
+using Corvane.Headset.Anchors;
+using Corvane.Hosting;
+using Corvane.Lab.Options;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands;
@@ -44,7 +46,7 @@ internal sealed class WindowOptions
 
     private readonly Option<FileInfo?> _volume = new("--volume")
     {
-        Description = "Show this NIfTI-1 file (.nii or .nii.gz) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
+        Description = "Show this NIfTI-1 or NIfTI-2 file (.nii, .nii.gz, or the .hdr of a .hdr/.img pair) in the volume scene (4) in place of the packaged head scan \"SampleVolume\". Default: the packaged scan.",
         HelpName = "PATH",
     };
 
@@ -194,19 +196,22 @@ internal sealed class WindowOptions
             Headsets = result.GetValue(_headsets),
             Server = result.GetValue(_server),
             CloudPort = result.GetValue(_cloudPort),
-            Scene = result.GetValue(_scene),
-            Room = result.GetValue(_room),
-            PhysicalRoom = result.GetValue(_physicalRoom)!,
             Profile = result.GetValue(_profile),
-            VolumeFile = result.GetValue(_volume)?.FullName,
-            Passthrough = new PassthroughSceneOptions
+            Headset = new HeadsetSetup
             {
-                Dots = !result.GetValue(_quads),
-                Directional = result.GetValue(_directional),
-                Visualization = result.GetValue(_visualization),
+                Scene = result.GetValue(_scene) ?? CorvaneScenes.StartMenu,
+                Room = result.GetValue(_physicalRoom)!,
+                SessionRoom = result.GetValue(_room),
+                VolumeFile = result.GetValue(_volume)?.FullName,
+                Passthrough = new PassthroughSceneOptions
+                {
+                    Dots = !result.GetValue(_quads),
+                    Directional = result.GetValue(_directional),
+                    Visualization = result.GetValue(_visualization),
+                },
+                Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = result.GetValue(_anchorNoise) },
+                InCircle = result.GetValue(_circle),
             },
-            AnchorNoiseMm = result.GetValue(_anchorNoise),
-            InCircle = result.GetValue(_circle),
             Overlay = result.GetValue(_overlay),
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),

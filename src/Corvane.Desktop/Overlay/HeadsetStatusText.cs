@@ -1,6 +1,7 @@
 using Corvane.App.App;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Window;
+using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
 
 namespace Corvane.Desktop.Overlay;

@@ -1,6 +1,7 @@
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Window;
 using Corvane.Headset.Anchors;
+using Corvane.Hosting;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Desktop.Overlay;

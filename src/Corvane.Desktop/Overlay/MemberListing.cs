@@ -1,7 +1,9 @@
 using System.Globalization;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Rendering;
+using Corvane.Desktop.Window;
+using Corvane.Hosting;
+using Corvane.Hosting.Physical;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Overlay;

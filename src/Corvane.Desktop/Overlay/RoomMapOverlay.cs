@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Ui;
+using Corvane.Desktop.Window;
 using Corvane.Headset.Physical;
+using Corvane.Hosting;
+using Corvane.Hosting.Physical;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Overlay;

@@ -1,5 +1,5 @@
 using Corvane.App.Passthrough;
-using Corvane.Desktop.Hosting;
+using Corvane.Hosting;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Desktop.Overlay;

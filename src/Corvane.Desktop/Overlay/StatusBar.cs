@@ -1,7 +1,7 @@
 using System.Numerics;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Ui;
 using Corvane.Desktop.Window;
+using Corvane.Hosting;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Overlay;

@@ -1,5 +1,6 @@
-using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Window;
 using Corvane.Headset.Tracking;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Overlay;
 

@@ -1,4 +1,5 @@
 using Corvane.Headset.Physical;
+using Corvane.Hosting.Physical;
 using Raylib_cs;
 using EngineMaterial = Corvane.Engine.Material;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
+using Corvane.Desktop.Window;
+using Corvane.Hosting;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Rendering;

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Commands.Conventions;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Desktop.Rendering;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Ui;
+using Corvane.Hosting;
 using Raylib_cs;
 
 namespace Corvane.Desktop.Window;
@@ -76,17 +76,11 @@ internal sealed class DesktopWindow : IDisposable
             _fleet = new HeadsetFleet(services, TimeSpan.Zero);
             var measurer = new RaylibTextMeasurer(_font);
             var profiles = new ProfileChoice(settings.Profile);
-            var boot = new HeadsetBoot(settings.Scene ?? CorvaneScenes.StartMenu, settings.PhysicalRoom, settings.Room,
-                settings.IsFixedRun ? 21 : null)
-            {
-                Passthrough = settings.Passthrough,
-                AnchorNoiseMm = settings.AnchorNoiseMm,
-                InCircle = settings.InCircle,
-                VolumeFile = settings.VolumeFile,
-            };
+            // A fixed run is repeatable: its tracking origins come from a seed; otherwise they are chosen at random, as at a real boot.
+            int? originSeedBase = settings.IsFixedRun ? HeadsetSession.FixedRunSeedBase : null;
             for (int i = 0; i < settings.Headsets; i++)
             {
-                _sessions.Add(HeadsetSession.Boot(_fleet, profiles, i, boot, measurer));
+                _sessions.Add(HeadsetSession.Boot(_fleet, profiles, i, settings.Headset with { TextMeasurer = measurer }, originSeedBase));
                 _renderers.Add(new ViewRenderer(settings.ViewWidth, settings.ViewHeight, builder, feed, _volumes));
             }
             UpdateTitle();

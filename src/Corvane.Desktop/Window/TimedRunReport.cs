@@ -1,7 +1,7 @@
 using System.Globalization;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Overlay;
 using Corvane.Headset.Tracking;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Window;
 

@@ -1,4 +1,4 @@
-using Corvane.App.Scenes;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Window;
 
@@ -17,29 +17,11 @@ internal sealed record WindowSettings
     /// <summary>The TCP port of the separate server's anchor cloud, on the server's host.</summary>
     public int CloudPort { get; init; } = AnchorCloud.Server.AnchorCloudServerOptions.DefaultPort;
 
-    /// <summary>The scene every headset starts in; none means the application's start menu.</summary>
-    public int? Scene { get; init; }
-
-    /// <summary>A room every headset joins (or creates) as soon as its session manager is connected; none leaves that to the keys.</summary>
-    public string? Room { get; init; }
-
-    /// <summary>The physical room the wearers stand in: a shipped room's name or a room file's path.</summary>
-    public string PhysicalRoom { get; init; } = Headset.Physical.RoomLibrary.DefaultRoom;
-
     /// <summary>The first headset's profile; none takes the first profiles no running headset holds.</summary>
     public string? Profile { get; init; }
 
-    /// <summary>How the co-location scenes show the others: quads or dots, the direction masks, the starting visualisation.</summary>
-    public PassthroughSceneOptions Passthrough { get; init; } = new();
-
-    /// <summary>How far off, in millimetres, each headset localises anchors.</summary>
-    public double AnchorNoiseMm { get; init; }
-
-    /// <summary>The wearers start round the room's centre, facing it, instead of where their headsets booted.</summary>
-    public bool InCircle { get; init; }
-
-    /// <summary>A NIfTI-1 file the volume scene shows in place of "SampleVolume"; none shows the packaged head.</summary>
-    public string? VolumeFile { get; init; }
+    /// <summary>What every headset is set up with: the scene, the physical and session rooms, the passthrough, the anchor noise, the circle, the volume.</summary>
+    public HeadsetSetup Headset { get; init; } = new();
 
     /// <summary>Start with the room map shown.</summary>
     public bool Overlay { get; init; }

@@ -19,4 +19,13 @@ public interface IVolumeRenderedObject
 
     /// <summary>Changes the render mode; the operation completes on the main thread once the mode is in effect.</summary>
     VolumeOperation SetRenderModeAsync(VolumeRenderMode mode);
+
+    /// <summary>The 3D volumes the dataset holds: one for a scan, more for a time series.</summary>
+    int FrameCount { get; }
+
+    /// <summary>The index of the volume shown, from 0.</summary>
+    int Frame { get; }
+
+    /// <summary>Shows another of the dataset's volumes; the operation completes on the main thread once it is shown.</summary>
+    VolumeOperation SetFrameAsync(int frame);
 }

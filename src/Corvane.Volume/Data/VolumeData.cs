@@ -37,6 +37,12 @@ public sealed class VolumeData
     /// <summary>The lowest and highest value in the file's units, which normalise to 0 and 65535.</summary>
     public (float Min, float Max) ValueRange { get; }
 
+    /// <summary>
+    /// How the display-ordered box is turned into its true place in the display frame (x right, y up, z away):
+    /// identity for a scan along the axes, the scan's own tilt for an oblique one.
+    /// </summary>
+    public Quaternion Orientation { get; init; } = Quaternion.Identity;
+
     public Vector3 PhysicalSize => new Vector3(Width, Height, Depth) * Spacing;
 
     public long VoxelCount => Values.LongLength;

@@ -1,129 +1,153 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
 namespace Corvane.Volume.Nifti;
 
 /// <summary>
-/// The fields of a NIfTI-1 header that the reader uses, checked as they are parsed: any field that would make
-/// the voxel data unreadable or absurd is refused with a <see cref="VolumeFormatException"/>.
+/// The fields of a NIfTI-1 or NIfTI-2 header that the reader uses, checked as they are parsed: any field that
+/// would make the voxel data unreadable or absurd is refused with a <see cref="VolumeFormatException"/>.
 /// </summary>
 public sealed record NiftiHeader
 {
-    public const int Size = 348;
-    public const int SingleFileMinimumOffset = 352;
+    /// <summary>Enough bytes for either header and the four-byte extension flag after it.</summary>
+    public const int MaximumHeadLength = NiftiFields.Nifti2Size + 4;
+
+    private static readonly byte[] Nifti1Single = "n+1\0"u8.ToArray(), Nifti1Pair = "ni1\0"u8.ToArray();
+    private static readonly byte[] Nifti2Single = "n+2\0\r\n\x1a\n"u8.ToArray(), Nifti2Pair = "ni2\0\r\n\x1a\n"u8.ToArray();
+
+    /// <summary>1 for NIfTI-1, 2 for NIfTI-2.</summary>
+    public required int Version { get; init; }
+
+    /// <summary>Whether the header is the .hdr of a .hdr/.img pair: its voxels are in the .img file.</summary>
+    public required bool IsPair { get; init; }
 
     public required bool BigEndian { get; init; }
     public required int Width { get; init; }
     public required int Height { get; init; }
     public required int Depth { get; init; }
+
+    /// <summary>The 3D volumes the file holds (the product of dim[4] to dim[7]); one for a plain 3D file.</summary>
+    public required int Frames { get; init; }
+
     public required NiftiDataType DataType { get; init; }
-    public required Vector3 Spacing { get; init; }
     public required long VoxelOffset { get; init; }
 
     /// <summary>Stored values are multiplied by this and <see cref="Intercept"/> added; a slope of 0 in the file means no scaling.</summary>
-    public required float Slope { get; init; }
-    public required float Intercept { get; init; }
+    public required double Slope { get; init; }
+    public required double Intercept { get; init; }
 
-    /// <summary>The directions (scanner right, anterior, superior) of the voxel axes i, j and k, one per column.</summary>
-    public required Matrix4x4 VoxelAxes { get; init; }
+    /// <summary>Where the voxels sit in the scanner's frame, and which of the header's transforms said so.</summary>
+    public required SpatialTransform Transform { get; init; }
 
+    /// <summary>The size of one voxel along i, j and k, in millimetres, from <see cref="Transform"/>.</summary>
+    public Vector3 Spacing => new(Transform.VoxelSize(0), Transform.VoxelSize(1), Transform.VoxelSize(2));
+
+    /// <summary>Voxels in one 3D volume.</summary>
     public long VoxelCount => (long)Width * Height * Depth;
+    public long TotalVoxelCount => VoxelCount * Frames;
     public int BytesPerVoxel => NiftiDataTypes.BitsPerVoxel(DataType) / 8;
-    public long DataLength => VoxelCount * BytesPerVoxel;
+    public long DataLength => TotalVoxelCount * BytesPerVoxel;
 
     public static NiftiHeader Parse(ReadOnlySpan<byte> bytes, string path)
     {
-        if (bytes.Length < Size) throw new VolumeFormatException(path, $"it is {bytes.Length} bytes long, shorter than the {Size}-byte header");
-
-        int sizeLittle = BinaryPrimitives.ReadInt32LittleEndian(bytes);
-        bool bigEndian = sizeLittle != Size && BinaryPrimitives.ReadInt32BigEndian(bytes) == Size;
-        if (sizeLittle != Size && !bigEndian) throw new VolumeFormatException(path, $"sizeof_hdr is {sizeLittle}, not {Size}");
-        var fields = new Fields(bytes, bigEndian);
-
-        var magic = bytes.Slice(344, 4);
-        if (magic.SequenceEqual("ni1\0"u8))
-            throw new VolumeFormatException(path, "it is the header of a .hdr/.img pair; only single-file volumes (magic \"n+1\") are read");
-        if (!magic.SequenceEqual("n+1\0"u8))
-            throw new VolumeFormatException(path, $"its magic is \"{Printable(magic)}\", not \"n+1\"");
-
-        short dimensions = fields.Int16(40);
-        if (dimensions is < 1 or > 7) throw new VolumeFormatException(path, $"dim[0] is {dimensions}; it must be 1 to 7");
-        var dim = new int[8];
-        for (int i = 1; i <= 7; i++)
+        if (bytes.Length < 4 || NiftiFields.SizeOf(bytes) is not { } layout)
         {
-            dim[i] = i <= dimensions ? fields.Int16(40 + 2 * i) : 1;
-            if (dim[i] < 1) throw new VolumeFormatException(path, $"dim[{i}] is {dim[i]}; every dimension must be at least 1");
+            if (bytes.Length < NiftiFields.Nifti1Size) throw new VolumeFormatException(path, $"it is {bytes.Length} bytes long, shorter than the {NiftiFields.Nifti1Size}-byte header");
+            throw new VolumeFormatException(path, $"sizeof_hdr is {System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes)}, not {NiftiFields.Nifti1Size} (NIfTI-1) or {NiftiFields.Nifti2Size} (NIfTI-2)");
         }
-        long extra = (long)dim[4] * dim[5] * dim[6] * dim[7];
-        if (extra > 1) throw new VolumeFormatException(path, $"it holds {extra} volumes (dim[4..7]); only a single 3D volume can be shown");
-        for (int i = 1; i <= 3; i++)
-            if (dim[i] > VolumeLimits.MaxSide)
-                throw new VolumeFormatException(path, $"dim[{i}] is {dim[i]}, more than the {VolumeLimits.MaxSide} voxels a side may have");
-        long voxels = (long)dim[1] * dim[2] * dim[3];
-        if (voxels > VolumeLimits.MaxVoxels)
-            throw new VolumeFormatException(path, $"it has {voxels:N0} voxels, more than the {VolumeLimits.MaxVoxels:N0} a volume may have");
+        if (bytes.Length < layout.Size) throw new VolumeFormatException(path, $"it is {bytes.Length} bytes long, shorter than the {layout.Size}-byte header");
+        var fields = NiftiFields.Read(bytes, layout.Size, layout.BigEndian);
+        bool pair = IsPairMagic(fields, path);
+        var (dim, frames) = Dimensions(fields, path);
+        var type = DataTypeOf(fields, path);
+        var transform = SpatialTransform.From(fields) ?? throw ZeroVoxelSize(fields, path);
 
-        short code = fields.Int16(70);
-        if (!NiftiDataTypes.IsKnown(code))
-            throw new VolumeFormatException(path, $"its datatype {code} is not one that is read (8- and 16-bit integers, 32-bit floats)");
-        var type = (NiftiDataType)code;
-        short bitpix = fields.Int16(72);
-        if (bitpix != NiftiDataTypes.BitsPerVoxel(type))
-            throw new VolumeFormatException(path, $"bitpix is {bitpix}, but datatype {type} has {NiftiDataTypes.BitsPerVoxel(type)} bits");
+        double offset = fields.VoxOffset;
+        long minimum = pair ? 0 : layout.Size + 4;
+        if (!double.IsFinite(offset) || offset < minimum || offset != Math.Floor(offset))
+            throw new VolumeFormatException(path, pair
+                ? $"vox_offset is {offset}; it is a whole number of bytes into the .img file"
+                : $"vox_offset is {offset}; in a single file it is a whole number of at least {minimum}");
 
-        var spacing = new Vector3(fields.Float(80), fields.Float(84), fields.Float(88));
-        for (int i = 0; i < 3; i++)
-            if (!float.IsFinite(spacing[i]) || spacing[i] == 0f)
-                throw new VolumeFormatException(path, $"pixdim[{i + 1}] is {spacing[i]}; a voxel's size must be a non-zero number");
-        spacing = Vector3.Abs(spacing);
-
-        float offset = fields.Float(108);
-        if (!float.IsFinite(offset) || offset < SingleFileMinimumOffset || offset != MathF.Floor(offset))
-            throw new VolumeFormatException(path, $"vox_offset is {offset}; in a single file it is a whole number of at least {SingleFileMinimumOffset}");
-
-        float slope = fields.Float(112), intercept = fields.Float(116);
-        if (!float.IsFinite(slope) || !float.IsFinite(intercept))
+        double slope = fields.Slope, intercept = fields.Intercept;
+        if (!double.IsFinite(slope) || !double.IsFinite(intercept))
             throw new VolumeFormatException(path, $"scl_slope {slope} and scl_inter {intercept} must be numbers");
-        if (slope == 0f) (slope, intercept) = (1f, 0f);
+        if (slope == 0) (slope, intercept) = (1, 0);
 
-        return new NiftiHeader
+        var header = new NiftiHeader
         {
-            BigEndian = bigEndian,
+            Version = fields.Version,
+            IsPair = pair,
+            BigEndian = fields.BigEndian,
             Width = dim[1],
             Height = dim[2],
             Depth = dim[3],
+            Frames = frames,
             DataType = type,
-            Spacing = spacing,
             VoxelOffset = (long)offset,
             Slope = slope,
             Intercept = intercept,
-            VoxelAxes = ReadVoxelAxes(fields),
+            Transform = transform,
         };
+        if (header.VoxelOffset + header.DataLength > Array.MaxLength)
+            throw new VolumeFormatException(path, $"its data would end at byte {header.VoxelOffset + header.DataLength:N0}, beyond what can be read at once");
+        return header;
     }
 
-    /// <summary>The voxel axes' directions: from the sform when it is set, else from the qform, else the voxel axes themselves.</summary>
-    private static Matrix4x4 ReadVoxelAxes(Fields fields)
+    private static bool IsPairMagic(NiftiFields fields, string path)
     {
-        if (fields.Int16(254) > 0)
+        var magic = fields.Magic;
+        var (single, pair) = fields.Version == 1 ? (Nifti1Single, Nifti1Pair) : (Nifti2Single, Nifti2Pair);
+        if (magic.AsSpan().SequenceEqual(single)) return false;
+        if (magic.AsSpan().SequenceEqual(pair)) return true;
+        string expected = fields.Version == 1 ? "\"n+1\" or \"ni1\"" : "\"n+2\" or \"ni2\" (with its \\r\\n\\x1a\\n)";
+        throw new VolumeFormatException(path, $"its magic is \"{Printable(magic)}\", not {expected}");
+    }
+
+    private static (int[] Dim, int Frames) Dimensions(NiftiFields fields, string path)
+    {
+        long dimensions = fields.Dim[0];
+        if (dimensions is < 1 or > 7) throw new VolumeFormatException(path, $"dim[0] is {dimensions}; it must be 1 to 7");
+        var dim = new long[8];
+        for (int i = 1; i <= 7; i++)
         {
-            var m = Matrix4x4.Identity;
-            for (int row = 0; row < 3; row++)
-                for (int column = 0; column < 3; column++)
-                    m[row, column] = fields.Float(280 + 16 * row + 4 * column);
-            return m;
+            dim[i] = i <= dimensions ? fields.Dim[i] : 1;
+            if (dim[i] < 1) throw new VolumeFormatException(path, $"dim[{i}] is {dim[i]}; every dimension must be at least 1");
         }
-        if (fields.Int16(252) > 0)
+        for (int i = 1; i <= 3; i++)
+            if (dim[i] > VolumeLimits.MaxSide)
+                throw new VolumeFormatException(path, $"dim[{i}] is {dim[i]}, more than the {VolumeLimits.MaxSide} voxels a side may have");
+        long voxels = dim[1] * dim[2] * dim[3];
+        if (voxels > VolumeLimits.MaxVoxels)
+            throw new VolumeFormatException(path, $"it has {voxels:N0} voxels, more than the {VolumeLimits.MaxVoxels:N0} a volume may have");
+        // Each factor is at least 1, so a product past the limit is caught before it can overflow.
+        long frames = 1;
+        for (int i = 4; i <= 7; i++)
         {
-            float b = fields.Float(256), c = fields.Float(260), d = fields.Float(264);
-            float a = MathF.Sqrt(MathF.Max(0f, 1f - (b * b + c * c + d * d)));
-            // The quaternion's rotation in column-vector form; a negative pixdim[0] flips the k axis.
-            var rotation = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(new Quaternion(b, c, d, a)));
-            if (fields.Float(76) < 0f)
-                for (int row = 0; row < 3; row++) rotation[row, 2] = -rotation[row, 2];
-            return rotation;
+            frames *= dim[i];
+            if (frames * voxels > VolumeLimits.MaxVoxels)
+                throw new VolumeFormatException(path, $"its volumes (dim[4..7]) have more than the {VolumeLimits.MaxVoxels:N0} voxels a file may have in all");
         }
-        return Matrix4x4.Identity;
+        return ([.. dim.Select(d => (int)d)], (int)frames);
+    }
+
+    private static NiftiDataType DataTypeOf(NiftiFields fields, string path)
+    {
+        short code = fields.DataType;
+        if (!NiftiDataTypes.IsReadable(code))
+            throw new VolumeFormatException(path, code == (short)NiftiDataType.Binary
+                ? "its datatype is 1 (one bit a voxel), which is not read"
+                : $"its datatype {code} is not one of the NIfTI voxel types");
+        var type = (NiftiDataType)code;
+        if (fields.BitPix != NiftiDataTypes.BitsPerVoxel(type))
+            throw new VolumeFormatException(path, $"bitpix is {fields.BitPix}, but datatype {type} has {NiftiDataTypes.BitsPerVoxel(type)} bits");
+        return type;
+    }
+
+    private static VolumeFormatException ZeroVoxelSize(NiftiFields fields, string path)
+    {
+        int axis = Enumerable.Range(1, 3).First(i => !double.IsFinite(fields.PixDim[i]) || fields.PixDim[i] == 0);
+        return new VolumeFormatException(path, $"pixdim[{axis}] is {fields.PixDim[axis]}; a voxel's size must be a non-zero number");
     }
 
     private static string Printable(ReadOnlySpan<byte> bytes)
@@ -131,18 +155,5 @@ public sealed record NiftiHeader
         var text = new StringBuilder();
         foreach (byte b in bytes) text.Append(b is >= 32 and < 127 ? (char)b : b == 0 ? "\\0" : $"\\x{b:x2}");
         return text.ToString();
-    }
-
-    private readonly ref struct Fields(ReadOnlySpan<byte> bytes, bool bigEndian)
-    {
-        private readonly ReadOnlySpan<byte> _bytes = bytes;
-
-        public short Int16(int offset) => bigEndian
-            ? BinaryPrimitives.ReadInt16BigEndian(_bytes[offset..])
-            : BinaryPrimitives.ReadInt16LittleEndian(_bytes[offset..]);
-
-        public float Float(int offset) => bigEndian
-            ? BinaryPrimitives.ReadSingleBigEndian(_bytes[offset..])
-            : BinaryPrimitives.ReadSingleLittleEndian(_bytes[offset..]);
     }
 }

@@ -4,19 +4,81 @@ using Corvane.Volume.Data;
 namespace Corvane.Volume.Nifti;
 
 /// <summary>
-/// Reads a NIfTI-1 volume (.nii, or gzip-compressed .nii.gz, told apart by content) into display-ordered,
-/// normalised <see cref="VolumeData"/>. Anything wrong with the file is a <see cref="VolumeFormatException"/>
-/// naming it; the reader never inflates more than the header says the volume needs.
+/// Reads NIfTI-1 and NIfTI-2 volumes — a single .nii (or gzip-compressed .nii.gz, told apart by content) or a
+/// .hdr/.img pair — into display-ordered, normalised <see cref="VolumeData"/>, one for each 3D volume the file
+/// holds. Anything wrong with the file is a <see cref="VolumeFormatException"/> naming it; the reader never
+/// inflates more than the header says the volume needs.
 /// </summary>
 public static class NiftiReader
 {
-    public static VolumeData Read(string path)
+    /// <summary>The file's first (for a 3D file, only) volume.</summary>
+    public static VolumeData Read(string path) => ReadSeries(path).First;
+
+    public static VolumeSeries ReadSeries(string path)
     {
-        byte[] bytes;
+        var head = Guarded(path, () => ReadAtMost(path, NiftiHeader.MaximumHeadLength));
+        var header = NiftiHeader.Parse(head, path);
+        if (!header.IsPair)
+        {
+            var bytes = Guarded(path, () => ReadAtMost(path, header.VoxelOffset + header.DataLength));
+            return Decode(bytes, header, path);
+        }
+        var image = ImagePath(path);
+        var data = Guarded(image, () => ReadAtMost(image, header.VoxelOffset + header.DataLength));
+        return Decode(data, header, image);
+    }
+
+    /// <summary>Reads a single-file volume from its uncompressed bytes (header and data); its first volume.</summary>
+    public static VolumeData Convert(ReadOnlySpan<byte> bytes, string path) => ConvertSeries(bytes, path).First;
+
+    public static VolumeSeries ConvertSeries(ReadOnlySpan<byte> bytes, string path)
+    {
+        var header = NiftiHeader.Parse(bytes, path);
+        if (header.IsPair) throw new VolumeFormatException(path, "it is the header of a .hdr/.img pair; its voxels are in the .img file");
+        return Decode(bytes, header, path);
+    }
+
+    private static VolumeSeries Decode(ReadOnlySpan<byte> bytes, NiftiHeader header, string dataPath)
+    {
+        long end = header.VoxelOffset + header.DataLength;
+        if (bytes.Length < end)
+            throw new VolumeFormatException(dataPath, $"its voxel data is truncated: {Math.Max(0, bytes.Length - header.VoxelOffset):N0} of {header.DataLength:N0} bytes are there");
+        var values = VoxelDecoder.Decode(bytes.Slice((int)header.VoxelOffset, (int)header.DataLength), header);
+        return new VolumeSeries(VolumeNormaliser.ToDisplay(values, header), Describe(header));
+    }
+
+    private static string Describe(NiftiHeader header)
+    {
+        string form = header.IsPair ? ".hdr/.img pair" : "single file";
+        string volumes = header.Frames == 1 ? "" : $", {header.Frames} volumes";
+        string transform = header.Transform.Source switch
+        {
+            TransformSource.Sform => "placed by its sform",
+            TransformSource.Qform => "placed by its qform",
+            _ => "placed by pixdim alone",
+        };
+        return $"NIfTI-{header.Version} {form}, {header.DataType}{volumes}, {transform}";
+    }
+
+    /// <summary>The .img of a .hdr (or the other way round when the .img was named), compressed or not, whichever is there.</summary>
+    private static string ImagePath(string headerPath)
+    {
+        foreach (var (header, image) in new[] { (".hdr.gz", ".img"), (".hdr", ".img") })
+        {
+            if (!headerPath.EndsWith(header, StringComparison.OrdinalIgnoreCase)) continue;
+            var stem = headerPath[..^header.Length];
+            foreach (var candidate in new[] { stem + image, stem + image + ".gz" })
+                if (File.Exists(candidate)) return candidate;
+            throw new VolumeFormatException(headerPath, $"it is the header of a .hdr/.img pair, and there is no {Path.GetFileName(stem + image)} beside it");
+        }
+        throw new VolumeFormatException(headerPath, "it is the header of a .hdr/.img pair, but is not named .hdr; open the pair by its .hdr file");
+    }
+
+    private static byte[] Guarded(string path, Func<byte[]> read)
+    {
         try
         {
-            using var file = File.OpenRead(path);
-            bytes = IsGzip(file) ? ReadVolumeBytes(new GZipStream(file, CompressionMode.Decompress), path) : ReadVolumeBytes(file, path);
+            return read();
         }
         catch (InvalidDataException error)
         {
@@ -26,18 +88,16 @@ public static class NiftiReader
         {
             throw new VolumeFormatException(path, $"it cannot be read ({error.Message})");
         }
-        return Convert(bytes, path);
     }
 
-    /// <summary>Reads a volume from its uncompressed bytes (header and data).</summary>
-    public static VolumeData Convert(ReadOnlySpan<byte> bytes, string path)
+    /// <summary>Up to <paramref name="length"/> bytes of the file, inflated when it is gzip: never more, so a bad size cannot balloon.</summary>
+    private static byte[] ReadAtMost(string path, long length)
     {
-        var header = NiftiHeader.Parse(bytes, path);
-        long end = header.VoxelOffset + header.DataLength;
-        if (bytes.Length < end)
-            throw new VolumeFormatException(path, $"its voxel data is truncated: {Math.Max(0, bytes.Length - header.VoxelOffset):N0} of {header.DataLength:N0} bytes are there");
-        var values = VoxelDecoder.Decode(bytes.Slice((int)header.VoxelOffset, (int)header.DataLength), header);
-        return VolumeNormaliser.ToDisplay(values, header);
+        using var file = File.OpenRead(path);
+        using var stream = IsGzip(file) ? new GZipStream(file, CompressionMode.Decompress) : (Stream)file;
+        var bytes = new byte[length];
+        int total = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return total == bytes.Length ? bytes : bytes[..total];
     }
 
     private static bool IsGzip(FileStream file)
@@ -46,23 +106,5 @@ public static class NiftiReader
         int read = file.ReadAtLeast(magic, 2, throwOnEndOfStream: false);
         file.Position = 0;
         return read == 2 && magic[0] == 0x1f && magic[1] == 0x8b;
-    }
-
-    /// <summary>The header, then as many bytes as the header says the volume has: never more, so a bad size cannot balloon.</summary>
-    private static byte[] ReadVolumeBytes(Stream stream, string path)
-    {
-        using (stream)
-        {
-            var head = new byte[NiftiHeader.SingleFileMinimumOffset];
-            int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-            var header = NiftiHeader.Parse(head.AsSpan(0, got), path);
-            long length = header.VoxelOffset + header.DataLength;
-            if (length > Array.MaxLength)
-                throw new VolumeFormatException(path, $"its data would end at byte {length:N0}, beyond what can be read at once");
-            var bytes = new byte[length];
-            head.AsSpan(0, got).CopyTo(bytes);
-            int total = got + stream.ReadAtLeast(bytes.AsSpan(got), bytes.Length - got, throwOnEndOfStream: false);
-            return total == bytes.Length ? bytes : bytes[..total];
-        }
     }
 }

@@ -1,15 +1,14 @@
 using System.Collections.Concurrent;
 using Corvane.Engine;
 using Corvane.Platform.Volume;
-using Corvane.Volume.Nifti;
 
 namespace Corvane.Volume.Package;
 
 /// <summary>
-/// The volume-rendering package of one world. Datasets are NIfTI-1 files among the packaged resources (a name
+/// The volume-rendering package of one world. Datasets are NIfTI files among the packaged resources (a name
 /// finds "name.nii.gz" or "name.nii"), or files given in place of a name. Building a rendered object reads,
-/// normalises and prepares the volume on a worker thread; the object is made, and operations complete, in the
-/// world's next frame on the main thread.
+/// normalises and prepares the volume on a worker thread, once per file for all worlds sharing a
+/// <see cref="VolumeStore"/>; the object is made, and operations complete, in the world's next frame on the main thread.
 /// </summary>
 public sealed class VolumeRenderingPackage : IVolumeRendering
 {
@@ -17,19 +16,24 @@ public sealed class VolumeRenderingPackage : IVolumeRendering
 
     private readonly World _world;
     private readonly IReadOnlyDictionary<string, string> _datasetFiles;
+    private readonly VolumeStore _store;
     private readonly ConcurrentQueue<Action> _completions = new();
     private int _sceneLoads;
 
-    private VolumeRenderingPackage(World world, IReadOnlyDictionary<string, string> datasetFiles)
+    private VolumeRenderingPackage(World world, IReadOnlyDictionary<string, string> datasetFiles, VolumeStore store)
     {
         _world = world;
         _datasetFiles = datasetFiles;
+        _store = store;
     }
 
-    /// <summary>Registers the package in a world. <paramref name="datasetFiles"/> maps resource names to files shown in their place.</summary>
-    public static VolumeRenderingPackage Install(World world, IReadOnlyDictionary<string, string>? datasetFiles = null)
+    /// <summary>
+    /// Registers the package in a world. <paramref name="datasetFiles"/> maps resource names to files shown in their
+    /// place; <paramref name="store"/> is where read volumes are kept (the process's shared one unless given).
+    /// </summary>
+    public static VolumeRenderingPackage Install(World world, IReadOnlyDictionary<string, string>? datasetFiles = null, VolumeStore? store = null)
     {
-        var package = new VolumeRenderingPackage(world, datasetFiles ?? new Dictionary<string, string>());
+        var package = new VolumeRenderingPackage(world, datasetFiles ?? new Dictionary<string, string>(), store ?? VolumeStore.Shared);
         world.Services.Register<IVolumeRendering>(package);
         world.Scenes.Loaded.AddListener(_ => package._sceneLoads++);
         world.AddPump(package.Pump);
@@ -65,7 +69,7 @@ public sealed class VolumeRenderingPackage : IVolumeRendering
     {
         try
         {
-            var prepared = await Task.Run(() => PreparedVolume.From(NiftiReader.Read(asset.Source))).ConfigureAwait(false);
+            var prepared = await _store.GetAsync(asset.Source).ConfigureAwait(false);
             _completions.Enqueue(() =>
             {
                 if (sceneLoads != _sceneLoads) operation.Fail(new InvalidOperationException($"The scene was left before the volume {asset.Name} was ready."));
@@ -92,7 +96,22 @@ public sealed class VolumeRenderingPackage : IVolumeRendering
         }
     });
 
-    private VolumeRenderedObject MakeObject(VolumeDatasetAsset asset, PreparedVolume volume)
+    /// <summary>Runs <paramref name="prepare"/> on a worker thread, then <paramref name="apply"/> with its result on the main thread.</summary>
+    internal void PrepareOffMainThread<T>(VolumeOperation operation, Func<T> prepare, Action<T> apply) =>
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                var prepared = prepare();
+                CompleteOnMainThread(operation, () => apply(prepared));
+            }
+            catch (Exception error)
+            {
+                _completions.Enqueue(() => operation.Fail(error));
+            }
+        });
+
+    private VolumeRenderedObject MakeObject(VolumeDatasetAsset asset, PreparedSeries volume)
     {
         var volumeObject = _world.CreateObject(VolumeRenderedObject.ObjectName);
         var rendered = volumeObject.AddComponent<VolumeRenderedObject>();

@@ -140,6 +140,17 @@ public sealed class AvatarPassthroughTests
     }
 
     [Theory]
+    [InlineData(1f, 1f, 0.5f, 1f)]
+    [InlineData(1f, 1f, 1f, 1f)]
+    [InlineData(1f, 1f, 1.5f, 0f)]
+    [InlineData(2f, 1f, 1.5f, 1f)]
+    [InlineData(2f, 1f, 2.5f, 0f)]
+    public void Distance_mode_with_far_not_beyond_near_is_a_step_at_near_never_a_NaN(float near, float far, float distance, float opacity)
+    {
+        Assert.Equal(opacity, AvatarPassthrough.Opacity(CoLocAvatarVisualization.DistancePassthrough, distance, 0f, near, far));
+    }
+
+    [Theory]
     [InlineData(false, 10f)]
     [InlineData(true, 1f)]
     public void Momentum_0_1_at_half_a_metre_reaches_the_quad_unclamped_and_each_dot_clamped(bool dots, float expected)

@@ -1,4 +1,4 @@
-using Corvane.Desktop.Lab.Passthrough;
+using Corvane.Lab.Passthrough;
 
 namespace Corvane.App.Tests.Passthrough;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
 using Corvane.Engine;
+using Corvane.Hosting;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests.Passthrough;

@@ -2,9 +2,9 @@ using System.Text;
 using Common;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
-using Corvane.Desktop.Lab.Scenarios;
 using Corvane.Engine;
+using Corvane.Hosting;
+using Corvane.Lab.Scenarios;
 using static Corvane.App.Tests.JoinFlowFixture;
 
 namespace Corvane.App.Tests.RoomModel;

@@ -37,7 +37,7 @@ public sealed partial class HelpConventionsTests
         var help = new StringWriter();
         lab.Parse("--help").Invoke(new InvocationConfiguration { Output = help });
 
-        foreach (var scenario in Corvane.Desktop.Lab.LabScenarios.Create())
+        foreach (var scenario in Corvane.Lab.Stepping.LabScenarios.Create())
             Assert.Contains(scenario.Name, help.ToString());
         foreach (var flow in lab.Subcommands)
             Assert.Contains(flow.Name, help.ToString());

@@ -3,11 +3,11 @@ using Common;
 using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
-using Corvane.Desktop.Tests.Support;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Interaction;
 
@@ -82,7 +82,7 @@ public sealed class ControlPanelPointingTests : ScratchLabTest
 
     private HeadsetWorld Boot(string name, int origin, DesktopInputDriver? driver)
     {
-        var world = Lab.AddHeadset(new HeadsetWorldOptions
+        var world = Lab.AddHeadset(new HeadsetSetup
         {
             ProfileName = name, Scene = CorvaneScenes.AutomaticCoLocation, OriginSeed = origin, WorldSeed = origin, Driver = driver,
         });

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Hosting;
 using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Tests.Input;
@@ -25,7 +25,7 @@ public sealed class PointingRayTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _lab = await ScratchLab.StartAsync();
-        _headset = _lab.AddHeadset(new HeadsetWorldOptions
+        _headset = _lab.AddHeadset(new HeadsetSetup
         {
             ProfileName = "pointing",
             Scene = CorvaneScenes.StartMenu,

@@ -3,11 +3,11 @@ using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
-using Corvane.Desktop.Tests.Support;
 using Corvane.Engine;
 using Corvane.Headset.Tracking;
+using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 
 namespace Corvane.Desktop.Tests.Input;
 
@@ -94,7 +94,7 @@ public sealed class SessionCommandsTests : ScratchLabTest
 
     private (HeadsetWorld World, SessionCommands Commands) Boot(string name, int scene, string? room, int origin, DesktopInputDriver? driver = null)
     {
-        var world = Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = name, Scene = scene, OriginSeed = origin, WorldSeed = origin, Driver = driver });
+        var world = Lab.AddHeadset(new HeadsetSetup { ProfileName = name, Scene = scene, OriginSeed = origin, WorldSeed = origin, Driver = driver });
         return (world, new SessionCommands(world.World, room));
     }
 

@@ -3,10 +3,10 @@ using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.App.Session;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Input;
 using Corvane.Desktop.Overlay;
 using Corvane.Engine;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Tests.Overlay;
 
@@ -95,7 +95,7 @@ public sealed class RoomMembersTests : IAsyncLifetime
 
     private HeadsetWorld Boot(HeadsetFleet fleet, string name, int origin, string? room = "lab")
     {
-        var world = fleet.Add(new HeadsetWorldOptions
+        var world = fleet.Add(new HeadsetSetup
         {
             ProfileName = name,
             ProfileRoot = _lab.ProfileRoot,

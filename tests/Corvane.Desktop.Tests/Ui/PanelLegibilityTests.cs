@@ -1,12 +1,12 @@
 using System.Numerics;
 using Corvane.App.App;
 using Corvane.App.Scenes;
-using Corvane.Desktop.Hosting;
 using Corvane.Desktop.Overlay;
-using Corvane.Desktop.Tests.Support;
 using Corvane.Desktop.Window;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Hosting;
+using Corvane.Hosting.Tests.Support;
 using Image = Corvane.Engine.UI.Image;
 
 namespace Corvane.Desktop.Tests.Ui;
@@ -31,7 +31,7 @@ public sealed class PanelLegibilityTests : ScratchLabTest
     [InlineData(CorvaneScenes.Volume)]
     public void Panels_are_opaque_inside_the_view_and_their_text_is_legible_from_the_boot_pose(int scene)
     {
-        var headset = Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = "reader", Scene = scene, OriginSeed = 1, WorldSeed = 1 });
+        var headset = Lab.AddHeadset(new HeadsetSetup { ProfileName = "reader", Scene = scene, OriginSeed = 1, WorldSeed = 1 });
         Lab.Fleet.Step(2);
         var camera = headset.World.MainCamera!;
         var canvases = headset.World.RootObjects.SelectMany(root => root.GetComponentsInChildren<Canvas>()).ToList();
@@ -65,7 +65,7 @@ public sealed class PanelLegibilityTests : ScratchLabTest
     [Fact]
     public void The_shared_anchor_panel_is_opaque()
     {
-        var headset = Lab.AddHeadset(new HeadsetWorldOptions { ProfileName = "reader", Scene = CorvaneScenes.ManualCoLocation });
+        var headset = Lab.AddHeadset(new HeadsetSetup { ProfileName = "reader", Scene = CorvaneScenes.ManualCoLocation });
         Lab.Fleet.Step();
         using var scope = headset.World.MakeCurrent();
         var anchor = headset.World.Templates.Instantiate(AnchorTemplates.SharedAnchorTemplate);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Corvane.Desktop.Commands;
 using Corvane.Desktop.Window;
+using Corvane.Hosting;
 
 namespace Corvane.Desktop.Tests.Window;
 
@@ -14,12 +15,12 @@ public sealed class WindowOptionsTests
 
         Assert.Equal(2, settings.Headsets);
         Assert.Null(settings.Server);
-        Assert.Null(settings.Scene);
-        Assert.Null(settings.Room);
+        Assert.Equal(Corvane.App.Scenes.CorvaneScenes.StartMenu, settings.Headset.Scene);
+        Assert.Null(settings.Headset.SessionRoom);
         Assert.False(settings.Overlay);
         Assert.False(settings.IsFixedRun);
         Assert.Equal((1280, 720), (settings.ViewWidth, settings.ViewHeight));
-        Assert.Equal("lab", settings.PhysicalRoom);
+        Assert.Equal("lab", settings.Headset.Room);
         Assert.Null(settings.Profile);
     }
 
@@ -29,7 +30,7 @@ public sealed class WindowOptionsTests
         var settings = Read("--server", "lab-host:6000", "--cloud-port", "6001", "--physical-room", "annex", "--profile", "alice");
 
         Assert.Equal(6001, settings.CloudPort);
-        Assert.Equal("annex", settings.PhysicalRoom);
+        Assert.Equal("annex", settings.Headset.Room);
         Assert.Equal("alice", settings.Profile);
     }
 
@@ -41,8 +42,8 @@ public sealed class WindowOptionsTests
 
         Assert.Equal(3, settings.Headsets);
         Assert.Equal(new ServerEndpoint("lab-host", 6000), settings.Server);
-        Assert.Equal(2, settings.Scene);
-        Assert.Equal("lab", settings.Room);
+        Assert.Equal(2, settings.Headset.Scene);
+        Assert.Equal("lab", settings.Headset.SessionRoom);
         Assert.True(settings.Overlay);
         Assert.EndsWith("shot.png", settings.ScreenshotPath);
         Assert.Equal(30, settings.Frames);
@@ -56,7 +57,7 @@ public sealed class WindowOptionsTests
         var settings = Read("--scene", "2", "--room", "lab", "--seconds", "30");
 
         Assert.Equal(30, settings.Seconds);
-        Assert.Equal("lab", settings.Room);
+        Assert.Equal("lab", settings.Headset.SessionRoom);
         Assert.False(settings.IsFixedRun);
     }
 

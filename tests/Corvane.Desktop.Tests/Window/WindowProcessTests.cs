@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Corvane.Engine.Routines;
-using static Corvane.Desktop.Tests.Support.TestProcesses;
+using Corvane.Hosting.Tests.Support;
+using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests.Window;
 
@@ -142,7 +143,7 @@ public sealed class WindowProcessTests : IDisposable
         var (exitCode, _, errors) = Finish(Process.Start(start)!);
 
         Assert.True(exitCode == 2, $"exit code {exitCode}: {errors}");
-        Assert.Contains($"corvane: --volume: {file} is not a NIfTI-1 volume that can be shown: it is 22 bytes long", errors);
+        Assert.Contains($"corvane: --volume: {file} is not a NIfTI volume that can be shown: it is 22 bytes long", errors);
     }
 
     [Fact]

@@ -86,7 +86,9 @@ internal sealed class VolumeRenderer : IDisposable
     {
         var transform = volume.Transform;
         var boxScale = transform.LossyScale * volume.BoxSize;
-        var boxToWorld = Matrix4x4.CreateScale(boxScale) * Matrix4x4.CreateFromQuaternion(transform.Rotation) * Matrix4x4.CreateTranslation(transform.Position);
+        // An oblique scan's box is turned within its object, as the file places it.
+        var boxRotation = transform.Rotation * volume.BoxRotation;
+        var boxToWorld = Matrix4x4.CreateScale(boxScale) * Matrix4x4.CreateFromQuaternion(boxRotation) * Matrix4x4.CreateTranslation(transform.Position);
         if (!Matrix4x4.Invert(boxToWorld, out var worldToBox)) return; // a box squashed flat shows nothing
         var cameraTex = Vector3.Transform(camera.Position, worldToBox) + new Vector3(0.5f);
         var data = volume.Volume.Data;
@@ -103,7 +105,7 @@ internal sealed class VolumeRenderer : IDisposable
         GlVolumeCalls.Bind(2, gradients);
         // From inside the box its front faces are behind the eye: the rays start at the eye and leave through the back faces.
         Rlgl.SetCullFace(IsInside(cameraTex, camera, boxScale) ? 0 : 1);
-        Raylib.DrawMesh(_box, _material, CoordinateConversion.ModelMatrix(transform.Position, transform.Rotation, boxScale));
+        Raylib.DrawMesh(_box, _material, CoordinateConversion.ModelMatrix(transform.Position, boxRotation, boxScale));
         GlVolumeCalls.Bind(1, 0);
         GlVolumeCalls.Bind(2, 0);
     }

@@ -1,4 +1,0 @@
-namespace Corvane.Desktop.Hosting;
-
-/// <summary>Where a headset finds the relay (UDP) and the anchor cloud (HTTP).</summary>
-internal sealed record ServiceEndpoints(string RelayHost, int RelayPort, Uri CloudAddress);

@@ -1,0 +1,76 @@
+using Corvane.Platform.Multiplayer;
+
+namespace Corvane.Hosting;
+
+/// <summary>
+/// What a headset has learned about its connection to the relay: whether it ever got through, and the failure of its
+/// last attempt while it is not connected. The session manager keeps trying after a failure, so the client's state alone
+/// reads "connecting" for ever; this remembers why, for the view's label and the terminal. The first failure and the
+/// recovery after it are written to the terminal, not every retry.
+/// </summary>
+public sealed class RelayConnectionWatch
+{
+    private readonly IMultiplayerService _relay;
+    private readonly string _headset;
+    private readonly string _relayAddress;
+    private readonly TextWriter _terminal;
+    private DisconnectCause? _reported;
+
+    public RelayConnectionWatch(IMultiplayerService relay, string headset, string relayAddress, TextWriter terminal)
+    {
+        _relay = relay;
+        _headset = headset;
+        _relayAddress = relayAddress;
+        _terminal = terminal;
+        relay.ConnectedToMaster += OnConnected;
+        relay.Disconnected += OnDisconnected;
+    }
+
+    public bool EverConnected { get; private set; }
+
+    /// <summary>Why the last attempt failed; none once connected, or after a disconnect the application asked for.</summary>
+    public DisconnectCause? LastFailure { get; private set; }
+
+    /// <summary>Whether the headset has tried to reach the relay at all (the start menu does not).</summary>
+    public bool Attempted => EverConnected || LastFailure is not null || _relay.State != ClientState.PeerCreated;
+
+    /// <summary>The failure in words while the headset is not connected, e.g. "cannot reach the relay at host:5056 (ServerUnreachable)".</summary>
+    public string? Problem => LastFailure is { } cause && !_relay.IsConnected ? Describe(cause) : null;
+
+    /// <summary>The failure in a few words for the view's label, e.g. "relay host:5056 unreachable".</summary>
+    public string? ShortProblem => LastFailure is { } cause && !_relay.IsConnected ? cause switch
+    {
+        DisconnectCause.ServerUnreachable => $"relay {_relayAddress} unreachable",
+        DisconnectCause.Refused => $"refused by relay {_relayAddress}",
+        _ => $"relay {_relayAddress}: {cause}",
+    } : null;
+
+    private void OnConnected()
+    {
+        EverConnected = true;
+        LastFailure = null;
+        if (_reported is not null) _terminal.WriteLine($"corvane: {_headset} is connected to the relay at {_relayAddress}");
+        _reported = null;
+    }
+
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.ClientRequest)
+        {
+            LastFailure = null;
+            return;
+        }
+        LastFailure = cause;
+        if (_reported == cause) return;
+        _reported = cause;
+        _terminal.WriteLine($"corvane: {_headset} {Describe(cause)}; trying again");
+    }
+
+    private string Describe(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.ServerUnreachable => $"cannot reach the relay at {_relayAddress} ({cause})",
+        DisconnectCause.Refused => $"was refused by the relay at {_relayAddress} (another application, protocol version or region)",
+        DisconnectCause.Timeout => $"lost the relay at {_relayAddress} ({cause})",
+        _ => $"was disconnected from the relay at {_relayAddress} ({cause})",
+    };
+}

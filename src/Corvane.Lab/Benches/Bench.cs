@@ -1,0 +1,49 @@
+using System.CommandLine;
+
+namespace Corvane.Lab.Benches;
+
+/// <summary>
+/// One measurement `corvane bench NAME` makes: its name and help, its own options (declared once through
+/// <see cref="Add{T}"/>, in the order its help lists them) and the run, which prints its figures and gives the exit code.
+/// The benches are listed once, in the command line's bench command.
+/// </summary>
+public abstract class Bench
+{
+    private readonly List<Option> _options = [];
+
+    public abstract string Name { get; }
+
+    /// <summary>The subcommand's help: what the bench runs and which figures it prints.</summary>
+    public abstract string Description { get; }
+
+    /// <summary>Runs the bench the parsed command line asks for, prints its figures; gives the exit code.</summary>
+    public abstract Task<int> RunAsync(ParseResult result, TextWriter output);
+
+    public Command BuildCommand()
+    {
+        var command = new Command(Name, Description);
+        foreach (var option in _options) command.Options.Add(option);
+        command.SetAction((result, _) => RunAsync(result, Console.Out));
+        return command;
+    }
+
+    /// <summary>Declares one of the bench's options; gives it back to be read in <see cref="RunAsync"/>.</summary>
+    protected T Add<T>(T option) where T : Option
+    {
+        _options.Add(option);
+        return option;
+    }
+
+    /// <summary>A count option of at least <paramref name="minimum"/> (and at most <paramref name="maximum"/>).</summary>
+    protected static Option<int> CountOption(string name, int defaultValue, int minimum, string description, int maximum = int.MaxValue)
+    {
+        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
+        option.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<int>();
+            if (value < minimum) r.AddError($"{name} must be at least {minimum}.");
+            else if (value > maximum) r.AddError($"{name} must be at most {maximum}.");
+        });
+        return option;
+    }
+}

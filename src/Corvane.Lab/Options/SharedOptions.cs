@@ -1,0 +1,106 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Net;
+using Corvane.AnchorCloud.Server;
+using Corvane.Headset.Physical;
+using Corvane.Headset.Profiles;
+using Corvane.Hosting;
+
+namespace Corvane.Lab.Options;
+
+/// <summary>Options several commands take, built one way so that they read and check the same everywhere.</summary>
+public static class SharedOptions
+{
+    /// <summary>The physical room the wearers stand in: a shipped room or any room file.</summary>
+    public static Option<string> PhysicalRoom()
+    {
+        var option = new Option<string>("--physical-room")
+        {
+            Description = "The physical room the wearers stand in: a shipped room by name ("
+                + string.Join(", ", RoomLibrary.Names()) + ") or the path of any .json room file. "
+                + "Not the session room headsets meet in (--room).",
+            HelpName = "NAME|PATH",
+            DefaultValueFactory = _ => RoomLibrary.DefaultRoom,
+        };
+        // The room is read here, so a room that is not there or a file that is broken is refused before anything starts.
+        option.Validators.Add(r =>
+        {
+            var room = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(room))
+            {
+                r.AddError("--physical-room needs a room name or the path of a .json room file.");
+                return;
+            }
+            try
+            {
+                RoomLibrary.Load(room);
+            }
+            catch (RoomFileException error)
+            {
+                r.AddError($"--physical-room: {error.Message}");
+            }
+        });
+        return option;
+    }
+
+    /// <summary>The profile the first headset signs in with.</summary>
+    public static Option<string?> Profile()
+    {
+        var option = new Option<string?>("--profile")
+        {
+            Description = "Sign the first headset in with the profile NAME (the next ones NAME-2, NAME-3, …); "
+                + "a profile in use by another running headset is refused. "
+                + "Default: the first profiles headset-1, headset-2, … that no running headset holds.",
+            HelpName = "NAME",
+        };
+        option.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string?>() ?? "";
+            if (!HeadsetProfile.IsValidName(name) || name.Length > ProfileChoice.MaxNameLength)
+                r.AddError($"--profile: \"{name}\" is not a profile name: use 1 to {ProfileChoice.MaxNameLength} letters, digits, '-' or '_'.");
+        });
+        return option;
+    }
+
+    /// <summary>A separate `corvane server` to meet at, instead of servers in this process.</summary>
+    public static Option<ServerEndpoint?> Server(string instead) => new("--server")
+    {
+        Description = "Join a separate `corvane server` whose relay is at HOST:PORT, and its anchor cloud at http://HOST:CLOUD-PORT/ "
+            + $"(see --cloud-port), {instead}",
+        HelpName = "HOST:PORT",
+        CustomParser = ParseEndpoint,
+    };
+
+    /// <summary>The anchor cloud port of a <see cref="Server"/>.</summary>
+    public static Option<int> CloudPort() => Port("--cloud-port", AnchorCloudServerOptions.DefaultPort,
+        "With --server: the TCP port of that server's anchor cloud (what it was given as `corvane server --cloud-port`).", lowest: 1);
+
+    /// <summary>A port option with its default, checked to lie from <paramref name="lowest"/> (0: pick a free port) to the highest port.</summary>
+    public static Option<int> Port(string name, int defaultPort, string description, int lowest)
+    {
+        var option = new Option<int>(name) { Description = description, HelpName = "PORT", DefaultValueFactory = _ => defaultPort };
+        option.Validators.Add(result =>
+        {
+            int port = result.GetValueOrDefault<int>();
+            if (port < lowest || port > IPEndPoint.MaxPort)
+                result.AddError($"{name} must be {lowest} to {IPEndPoint.MaxPort}.");
+        });
+        return option;
+    }
+
+    /// <summary>Refuses a --cloud-port given without the --server it belongs to.</summary>
+    public static void RequireServerForCloudPort(Command command, Option<ServerEndpoint?> server, Option<int> cloudPort) =>
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(cloudPort) is { Implicit: false } && r.GetResult(server) is null)
+                r.AddError("--cloud-port names the anchor cloud of a --server; give --server HOST:PORT too.");
+        });
+
+    private static ServerEndpoint? ParseEndpoint(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (ServerEndpoint.TryParse(text, out var endpoint, out var error)) return endpoint;
+        result.AddError($"--server: {error}");
+        return null;
+    }
+}

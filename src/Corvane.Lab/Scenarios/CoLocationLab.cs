@@ -1,0 +1,91 @@
+using System.CommandLine;
+using System.Globalization;
+using Corvane.Lab.Options;
+using Corvane.Lab.Runs;
+
+namespace Corvane.Lab.Scenarios;
+
+/// <summary>
+/// A co-location flow as a lab run (`corvane lab auto|manual|cached|grab`): it drives the flow headless through the
+/// scripted input and prints the report; the exit code is 0 when every headset ended aligned and in agreement with
+/// the first, 1 otherwise. The flows share these options.
+/// </summary>
+public sealed class CoLocationLab : LabRun
+{
+    private readonly ICoLocationScenario _scenario;
+    private readonly Option<int> _headsets;
+    private readonly Option<double> _noise;
+    private readonly Option<double> _faults;
+    private readonly Option<int> _seed;
+    private readonly Option<double?> _toleranceMm;
+    private readonly Option<double> _toleranceDegrees;
+    private readonly Option<double> _timeout;
+    private readonly Option<string> _physicalRoom;
+    private readonly Option<bool> _live;
+
+    public CoLocationLab(ICoLocationScenario scenario)
+    {
+        _scenario = scenario;
+        _headsets = Add(LabOptions.Headsets(scenario.MinimumHeadsets, scenario.DefaultHeadsets));
+        _noise = Add(LabOptions.AnchorNoise());
+        _faults = Add(new Option<double>("--faults")
+        {
+            Description = "Share of cloud saves, shares and cloud loads that fail, from 0 to 1.",
+            HelpName = "RATE",
+            DefaultValueFactory = _ => 0,
+        });
+        _faults.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value is < 0 or > 1 || double.IsNaN(value)) r.AddError("--faults must be between 0 and 1.");
+        });
+        _seed = Add(LabOptions.Seed("the headsets' tracking origins and of the simulated failures and noise"));
+        _toleranceMm = Add(LabOptions.ToleranceMm(
+            "Largest disagreement of a world frame with the first headset's, in millimetres. Default: 1 plus twice the anchor noise."));
+        _toleranceDegrees = Add(new Option<double>("--tolerance-deg")
+        {
+            Description = "Largest disagreement in heading, in degrees.",
+            HelpName = "DEG",
+            DefaultValueFactory = _ => CoLocationSettings.DefaultToleranceDegrees,
+        });
+        _toleranceDegrees.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value < 0 || !double.IsFinite(value)) r.AddError("--tolerance-deg must be 0 or more degrees.");
+        });
+        _timeout = Add(LabOptions.StepTimeout());
+        _physicalRoom = Add(SharedOptions.PhysicalRoom());
+        _live = Add(new Option<bool>("--live")
+        {
+            Description = "Run as the window does: every frame on the real clock with uneven gaps (4 to 30 ms, now and then a stall), " +
+                "tracking origins at random, and wearers who drift, turn and wave their hands (the right one tilted) throughout the flow.",
+        });
+    }
+
+    public override string Name => _scenario.Name;
+
+    public override string Description => Capitalised(_scenario.Description) +
+        ". Reports per headset the anchor it aligned to, whether its session started, how far its world frame disagrees " +
+        "with the first headset's and what failed, then the flow's own findings and checks; exits with 1 when a step of the flow " +
+        "gives up, a headset ends unaligned, out of tolerance or without the session the flow promises, or a check of the flow does not hold.";
+
+    public override async Task<ILabVerdict> RunAsync(ParseResult result)
+    {
+        var settings = new CoLocationSettings(
+            result.GetValue(_headsets),
+            result.GetValue(_noise),
+            result.GetValue(_faults),
+            result.GetValue(_seed),
+            result.GetValue(_toleranceMm),
+            result.GetValue(_toleranceDegrees),
+            result.GetValue(_timeout),
+            result.GetValue(_live))
+        {
+            Room = result.GetValue(_physicalRoom)!,
+        };
+        return await _scenario.RunAsync(settings);
+    }
+
+    private static string Capitalised(string text) =>
+        text.Length == 0 ? text : char.ToUpper(text[0], CultureInfo.InvariantCulture) + text[1..];
+}

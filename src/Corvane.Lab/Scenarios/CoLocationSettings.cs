@@ -1,0 +1,39 @@
+using Corvane.Hosting;
+
+namespace Corvane.Lab.Scenarios;
+
+/// <summary>
+/// How a co-location lab run goes: how many headsets, how far off the runtime localises anchors, how often
+/// cloud saves, shares and loads fail, the seed of the headsets' tracking origins, the agreement required of
+/// their world frames, and how long (in simulated seconds) each step of the flow may take. A live run goes as in
+/// the window: frames on the real clock with uneven gaps, tracking origins at random, wearers and hands moving.
+/// </summary>
+public sealed record CoLocationSettings(
+    int Headsets,
+    double AnchorNoiseMm,
+    double FaultRate,
+    int Seed,
+    double? ToleranceMm,
+    double ToleranceDegrees,
+    double StepTimeoutSeconds,
+    bool Live = false)
+{
+    public const double DefaultToleranceDegrees = 0.1;
+    public const double DefaultStepTimeoutSeconds = 30;
+    public const double ExactToleranceMm = 1;
+
+    /// <summary>The shipped room (or room file) every headset of the run stands in.</summary>
+    public string Room { get; init; } = Corvane.Headset.Physical.RoomLibrary.DefaultRoom;
+
+    /// <summary>
+    /// What every headset of the run is set up with beyond what the flow decides (its scene, room, seeds, place, anchor
+    /// noise and faults, and the wearer's script): a setting a run passes to its headsets goes here.
+    /// </summary>
+    public HeadsetSetup Headset { get; init; } = new();
+
+    /// <summary>
+    /// The distance two world frames may disagree by: 1 mm, plus twice the anchor noise when there is some,
+    /// since each headset's localisation is off by the noise in its own direction.
+    /// </summary>
+    public double EffectiveToleranceMm => ToleranceMm ?? ExactToleranceMm + 2 * AnchorNoiseMm;
+}

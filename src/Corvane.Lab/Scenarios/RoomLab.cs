@@ -1,0 +1,42 @@
+using System.CommandLine;
+using Corvane.Lab.Options;
+using Corvane.Lab.Runs;
+
+namespace Corvane.Lab.Scenarios;
+
+/// <summary>`corvane lab room`: the room-model flow of <see cref="RoomScenario"/> with its options.</summary>
+public sealed class RoomLab : LabRun
+{
+    private readonly Option<int> _headsets;
+    private readonly Option<string> _room;
+    private readonly Option<double> _noise;
+    private readonly Option<int> _seed;
+    private readonly Option<double?> _tolerance;
+    private readonly Option<double> _timeout;
+
+    public RoomLab()
+    {
+        _headsets = Add(LabOptions.Headsets(1, RoomScenario.DefaultHeadsets, "the first is the master"));
+        _room = Add(SharedOptions.PhysicalRoom());
+        _noise = Add(LabOptions.AnchorNoise());
+        _seed = Add(LabOptions.Seed("the headsets' tracking origins and of the noise"));
+        _tolerance = Add(LabOptions.ToleranceMm(
+            $"Largest distance of a generated corner from the physical room, in millimetres. Default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise."));
+        _timeout = Add(LabOptions.StepTimeout());
+    }
+
+    public override string Name => "room";
+
+    public override string Description =>
+        "The room model: the master captures and publishes \"roomData\", later members load it on joining, a realignment " +
+        "captures again. Reports per headset the slabs and boxes it generated, how far their corners lie from the physical " +
+        "room, whether they stayed hidden until its alignment and whether its model equals the master's; exits with 1 " +
+        "when a step gives up or a headset's room is off, incomplete, shown too early or different.";
+
+    public override async Task<ILabVerdict> RunAsync(ParseResult result)
+    {
+        var settings = new RoomLabSettings(result.GetValue(_headsets), result.GetValue(_room)!, result.GetValue(_noise),
+            result.GetValue(_seed), result.GetValue(_tolerance), result.GetValue(_timeout));
+        return await RoomScenario.RunAsync(settings);
+    }
+}

@@ -6,6 +6,7 @@ using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Window;
 using Corvane.Headset.Anchors;
+using Corvane.Headset.Tracking;
 using Corvane.Hosting;
 using Corvane.Lab.Options;
 using Corvane.Relay.Client;
@@ -77,6 +78,13 @@ internal sealed class WindowOptions
         Description = "Each headset localises anchors this many millimetres off, in a random direction: the world frames disagree and the others' windows float beside them.",
         HelpName = "MM",
         DefaultValueFactory = _ => 0,
+    };
+
+    private readonly Option<bool> _trackingDrift = new("--tracking-drift")
+    {
+        Description = "Every headset's tracking drifts as inside-out tracking does (about 1 % of the distance walked), jumps back when it "
+            + "relocalises and is lost for a few seconds now and then; the alignment follows its anchor through it, and the map shows "
+            + "where each headset's tracking puts its wearer. Default: perfect tracking.",
     };
 
     private readonly Option<bool> _circle = new("--circle")
@@ -173,7 +181,7 @@ internal sealed class WindowOptions
         foreach (var option in new Option[]
                  {
                      _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _quads, _directional, _visualization,
-                     _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
+                     _anchorNoise, _trackingDrift, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
                  })
             command.Options.Add(option);
         command.Validators.Add(r =>
@@ -210,6 +218,7 @@ internal sealed class WindowOptions
                     Visualization = result.GetValue(_visualization),
                 },
                 Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = result.GetValue(_anchorNoise) },
+                TrackingError = result.GetValue(_trackingDrift) ? new TrackingErrorSettings() : null,
                 InCircle = result.GetValue(_circle),
             },
             Overlay = result.GetValue(_overlay),

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Corvane.Desktop.Hosting;
+using Corvane.Desktop.Window;
 using Corvane.Headset;
 
 namespace Corvane.Desktop.Overlay;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Drift;
 using Corvane.Lab.Passthrough;
 using Corvane.Lab.Scenarios;
 using Corvane.Lab.Stepping;
@@ -20,6 +21,7 @@ public static class LabRuns
         () => new CoLocationLab(new CachedScenario()),
         () => new CoLocationLab(new GrabScenario()),
         () => new PassthroughLab(),
+        () => new DriftLab(),
     ];
 
     /// <summary>The `lab` command: the stepped worlds by default, every run of <see cref="All"/> as a subcommand.</summary>

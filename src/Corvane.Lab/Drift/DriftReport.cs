@@ -11,6 +11,8 @@ namespace Corvane.Lab.Drift;
 /// </summary>
 public sealed class DriftReport(DriftLabSettings settings, IReadOnlyList<DriftSeedResult> seeds) : ILabVerdict
 {
+    public IReadOnlyList<DriftSeedResult> Seeds => seeds;
+
     public bool EverySeedMet => seeds.All(s => s.FlowCompleted && s.GaveUp.Count == 0 && s.CaughtExceptions == 0);
 
     public bool EveryMinuteWithin => seeds.All(s => s.Minutes.All(m => m.Within(DriftLabSettings.ToleranceMm, DriftLabSettings.ToleranceDegrees)));

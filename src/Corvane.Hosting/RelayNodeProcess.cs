@@ -36,7 +36,7 @@ public partial class RelayNodeProcess : IDisposable
     /// the program and any arguments before `server`; <paramref name="starter"/> opens the message when the node does not start.
     /// </summary>
     public static async Task<RelayNodeProcess> StartAsync(ProcessStartInfo corvane, string starter, string scratchFolder, string cluster,
-        int siloPort, int primarySiloPort, string clusterName, string identityKey)
+        int siloPort, int primarySiloPort, string clusterName, string identityKey, IEnumerable<string>? moreArguments = null)
     {
         var dataFolder = Path.Combine(Path.GetTempPath(), scratchFolder, Guid.NewGuid().ToString("N"));
         corvane.RedirectStandardOutput = true;
@@ -51,6 +51,8 @@ public partial class RelayNodeProcess : IDisposable
         {
             corvane.ArgumentList.Add(argument);
         }
+
+        foreach (var argument in moreArguments ?? []) corvane.ArgumentList.Add(argument);
 
         var process = Process.Start(corvane)!;
         var errors = process.StandardError.ReadToEndAsync();

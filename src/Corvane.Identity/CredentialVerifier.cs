@@ -11,7 +11,10 @@ public sealed class CredentialVerifier(ECDsa verifyingKey, TimeProvider? clock =
     public static CredentialVerifier FromFile(string path, TimeProvider? clock = null) =>
         new(PlatformIdentityKeys.LoadVerifyingKey(path), clock);
 
+    /// <summary>The longest lifetime a credential may claim: the platform's issuers give no more.</summary>
+    public TimeSpan MaxLifetime { get; init; } = CredentialIssuer.Lifetime;
+
     /// <summary>The user the credential proves, or null with the reason it is refused.</summary>
     public ulong? Verify(string? credential, out string refusal) =>
-        PlatformCredential.Verify(verifyingKey, credential, _clock.GetUtcNow(), out refusal);
+        PlatformCredential.Verify(verifyingKey, credential, _clock.GetUtcNow(), MaxLifetime, out refusal);
 }

@@ -14,6 +14,9 @@ public static class PlatformCredential
 {
     public const int MaxLength = 1024;
 
+    /// <summary>How far ahead of the verifier's clock a credential's issue time may be: the two clocks may differ a little.</summary>
+    public static readonly TimeSpan MaxClockSkew = TimeSpan.FromMinutes(1);
+
     private const string Prefix = "cv1.";
     private const string Audience = "corvane";
 
@@ -29,8 +32,13 @@ public static class PlatformCredential
         return signed + "." + Base64Url.EncodeToString(signature);
     }
 
-    /// <summary>The user the credential proves, or null with the reason it proves nothing.</summary>
-    public static ulong? Verify(ECDsa verifyingKey, string? credential, DateTimeOffset now, out string refusal)
+    /// <summary>
+    /// The user the credential proves, or null with the reason it proves nothing. Besides its expiry, a credential
+    /// is bounded in time by when it was issued: not more than <see cref="MaxClockSkew"/> ahead of
+    /// <paramref name="now"/>, and for no longer than <paramref name="maxLifetime"/> (the issuer's), so that a
+    /// credential made for the future or for years holds no longer than one the platform hands out.
+    /// </summary>
+    public static ulong? Verify(ECDsa verifyingKey, string? credential, DateTimeOffset now, TimeSpan maxLifetime, out string refusal)
     {
         refusal = "";
         if (string.IsNullOrEmpty(credential)) return Refused("no credential was sent", out refusal);
@@ -59,7 +67,31 @@ public static class PlatformCredential
             userId == 0)
             return Refused("the credential names no user of this service", out refusal);
         if (now.ToUnixTimeSeconds() >= claims.Exp) return Refused("the credential has expired", out refusal);
+        if (claims.Iat > (now + MaxClockSkew).ToUnixTimeSeconds())
+            return Refused($"the credential is issued in the future (more than {MaxClockSkew.TotalSeconds:0} s ahead of this server's clock)", out refusal);
+        if (claims.Exp - claims.Iat > (long)maxLifetime.TotalSeconds)
+            return Refused($"the credential's lifetime is longer than the {maxLifetime.TotalSeconds:0} s the platform gives", out refusal);
         return userId;
+    }
+
+    /// <summary>
+    /// The user a credential names, without verifying it: never a proof of anything, only a key to count a
+    /// user's failed sign-ins by. Null when the claims cannot be read.
+    /// </summary>
+    public static ulong? ClaimedUser(string? credential)
+    {
+        if (credential is null || credential.Length > MaxLength || !credential.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        int lastDot = credential.LastIndexOf('.');
+        if (lastDot <= Prefix.Length || !TryDecode(credential[Prefix.Length..lastDot], out var claimBytes)) return null;
+        try
+        {
+            var claims = JsonSerializer.Deserialize(claimBytes, ClaimsJson.Default.Claims);
+            return ulong.TryParse(claims?.Sub, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var user) ? user : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static ulong? Refused(string reason, out string refusal)

@@ -1,5 +1,6 @@
 using System.Net;
 using Corvane.Relay.Cluster.Directory;
+using Corvane.Relay.Cluster.Membership;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -30,6 +31,11 @@ public sealed class RelayClusterNode : IAsyncDisposable
 
     /// <summary>This node as the cluster knows it: its id and the address clients are sent to.</summary>
     public ClusterNode Node => _directory.Self;
+
+    /// <summary>This node's side of the room directory.</summary>
+    internal ClusterRoomDirectory Directory => _directory;
+
+    internal IGrainFactory Grains => _silo.Services.GetRequiredService<IGrainFactory>();
 
     /// <summary>Starts the silo, joins the cluster, then starts the relay on <paramref name="relayPort"/> (0: a free one).</summary>
     public static async Task<RelayClusterNode> StartAsync(int relayPort, RelayServerSettings settings, RelayClusterOptions options,
@@ -64,6 +70,27 @@ public sealed class RelayClusterNode : IAsyncDisposable
         _silo.Dispose();
     }
 
+    /// <summary>
+    /// Stops as a node that crashed would, for tests: the relay closes and the silo goes without telling the
+    /// cluster, whose other nodes find out by probing it.
+    /// </summary>
+    internal async ValueTask AbandonAsync()
+    {
+        Relay.Dispose();
+        await _directory.DisposeAsync();
+        using var now = new CancellationTokenSource();
+        await now.CancelAsync();
+        try
+        {
+            await _silo.StopAsync(now.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        _silo.Dispose();
+    }
+
     /// <summary>Starts the silo; a cluster it cannot join within the options' time is a clear error, not a hang.</summary>
     private static async Task JoinAsync(IHost silo, RelayClusterOptions options, CancellationToken cancellationToken)
     {
@@ -76,8 +103,8 @@ public sealed class RelayClusterNode : IAsyncDisposable
         catch (Exception error) when (!cancellationToken.IsCancellationRequested)
         {
             silo.Dispose();
-            var membership = options.Redis is { } redis
-                ? $"the Redis at {redis.Split(',')[0]} is reachable"
+            var membership = options.Postgres is { } postgres ? $"the PostgreSQL at {PostgresHost(postgres)} is reachable"
+                : options.Redis is { } redis ? $"the Redis at {redis.Split(',')[0]} is reachable"
                 : $"the first node (silo port {options.PrimarySiloPort}) is running and silo port {options.SiloPort} is free";
             var cause = error is OperationCanceledException ? "" : $" ({error.GetBaseException().Message})";
             throw new InvalidOperationException(
@@ -103,9 +130,12 @@ public sealed class RelayClusterNode : IAsyncDisposable
         builder.Services.AddSingleton(TimeProvider.System);
         builder.UseOrleans(silo =>
         {
-            if (options.Redis is { } redis)
+            if (options.Postgres is not null || options.Redis is not null)
             {
-                silo.UseRedisClustering(clustering => clustering.ConfigurationOptions = ConfigurationOptions.Parse(redis));
+                if (options.Postgres is { } postgres)
+                    silo.Services.AddSingleton<IMembershipTable>(_ => new PostgresMembershipTable(postgres, options.ClusterId));
+                else
+                    silo.UseRedisClustering(clustering => clustering.ConfigurationOptions = ConfigurationOptions.Parse(options.Redis!));
                 silo.Configure<ClusterOptions>(cluster =>
                 {
                     cluster.ClusterId = options.ClusterId;
@@ -129,6 +159,12 @@ public sealed class RelayClusterNode : IAsyncDisposable
             });
         });
         return builder.Build();
+    }
+
+    private static string PostgresHost(string connectionString)
+    {
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder(connectionString);
+        return $"{builder.Host}:{builder.Port}/{builder.Database}";
     }
 
     // A wildcard bind is reached on loopback from this machine; other machines need --advertise.

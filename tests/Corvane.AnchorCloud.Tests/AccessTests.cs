@@ -57,7 +57,7 @@ public abstract class AccessTests(Backend backend)
     }
 
     [SkippableFact]
-    public async Task Only_the_owner_may_share_move_or_erase_an_anchor()
+    public async Task Only_the_owner_may_move_or_erase_an_anchor_and_only_those_it_was_shared_with_may_share_it_on()
     {
         await using var cloud = await TestCloud.StartAsync(backend: backend);
         var alice = await cloud.SignedInAsync(Alice);
@@ -66,15 +66,17 @@ public abstract class AccessTests(Backend backend)
         var uuid = Guid.NewGuid();
         var pose = TestCloud.Pose(1, 2, 3);
         await alice.SaveAsync(uuid, "lab-room", pose);
-        await alice.ShareAsync([uuid], [Bob]);
 
-        Assert.Equal(CloudFailureKind.Refused, (await bob.ShareAsync([uuid], [Carol])).FailureKind);
+        Assert.Equal(CloudFailureKind.Refused, (await carol.ShareAsync([uuid], [Carol])).FailureKind);
+        await alice.ShareAsync([uuid], [Bob]);
         Assert.Equal(CloudFailureKind.Refused, (await bob.SaveAsync(uuid, "elsewhere", TestCloud.Pose(9, 9, 9))).FailureKind);
         Assert.Equal(CloudFailureKind.Refused, (await bob.EraseAsync(uuid)).FailureKind);
-
         Assert.Empty((await carol.QueryAsync([uuid])).Value!);
-        var kept = Assert.Single((await bob.QueryAsync([uuid])).Value!);
-        Assert.Equal(("lab-room", pose), (kept.Room, kept.Pose));
+
+        // Bob holds the anchor in a room its owner has left: he lets the newcomer Carol in.
+        Assert.True((await bob.ShareAsync([uuid], [Carol])).Succeeded);
+        var kept = Assert.Single((await carol.QueryAsync([uuid])).Value!);
+        Assert.Equal((Alice, "lab-room", pose), (kept.OwnerUserId, kept.Room, kept.Pose));
     }
 
     [SkippableFact]

@@ -23,6 +23,8 @@ public sealed class BadRequestTests
         { "PUT", $"v1/anchors/{Uuid}", $$"""{"room":"r",{{Pose}},"ownerUserId":7}""", 400, "ownerUserId" },
         { "PUT", $"v1/anchors/{Uuid}", $$"""{"room":null,{{Pose}}}""", 400, "room" },
         { "PUT", $"v1/anchors/{Uuid}", $$"""{"room":"",{{Pose}}}""", 400, "room must be" },
+        { "PUT", $"v1/anchors/{Uuid}", $$"""{"room":"lab\n",{{Pose}}}""", 400, "control characters" },
+        { "PUT", $"v1/anchors/{Uuid}", $$"""{"room":"l\u0000ab",{{Pose}}}""", 400, "control characters" },
         { "PUT", $"v1/anchors/{Uuid}", """{"room":"r","position":{"x":1e39,"y":2,"z":3},"rotation":{"x":0,"y":0,"z":0,"w":1}}""", 400, "finite numbers" },
         { "PUT", $"v1/anchors/{Uuid}", """{"room":"r","position":{"x":1,"y":2,"z":3},"rotation":{"x":0,"y":0,"z":0,"w":0}}""", 400, "unit quaternion" },
         { "PUT", $"v1/anchors/{Uuid}", """{"room":"r","position":{"x":1,"y":2,"z":3},"rotation":{"x":0,"y":0,"z":0,"w":2}}""", 400, "unit quaternion" },

@@ -14,7 +14,20 @@ public sealed class SignInLimitTests
         { "signature does not verify", _ => TestCloud.Forger.IssueFor(Alice) },
         { "has expired", now => PlatformCredential.Issue(PlatformKeyHolder.Key, Alice, now.AddHours(-1), TimeSpan.FromMinutes(10)) },
         { "not one of this platform's", _ => "a-secret-anyone-could-claim-for-1001" },
+        { "issued in the future", now => PlatformCredential.Issue(PlatformKeyHolder.Key, Alice, now.AddDays(1), CredentialIssuer.Lifetime) },
+        { "lifetime is longer than", now => PlatformCredential.Issue(PlatformKeyHolder.Key, Alice, now, TimeSpan.FromDays(3650)) },
     };
+
+    [Fact]
+    public async Task A_credential_from_a_platform_clock_a_little_ahead_is_accepted()
+    {
+        await using var cloud = await TestCloud.StartAsync();
+        var ahead = cloud.Clock.GetUtcNow() + PlatformCredential.MaxClockSkew - TimeSpan.FromSeconds(5);
+
+        var (status, _) = await cloud.RawSignInAsync(PlatformCredential.Issue(PlatformKeyHolder.Key, Alice, ahead, CredentialIssuer.Lifetime));
+
+        Assert.Equal(200, status);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
@@ -48,7 +61,7 @@ public sealed class SignInLimitTests
     public async Task A_source_bringing_bad_credentials_is_turned_away_with_429_until_the_window_has_passed()
     {
         await using var cloud = await TestCloud.StartAsync();
-        for (var attempt = 0; attempt < new SignInLimits().FailuresPerSource; attempt++)
+        for (var attempt = 0; attempt < new SignInLimits().FailuresPerSourceAndUser; attempt++)
         {
             Assert.Equal(401, (await cloud.RawSignInAsync(TestCloud.Forger.IssueFor(Alice))).Status);
         }

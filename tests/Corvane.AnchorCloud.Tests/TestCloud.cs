@@ -1,11 +1,11 @@
 using System.Net.Http.Headers;
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text;
 using Corvane.AnchorCloud.Client;
 using Corvane.AnchorCloud.Server;
-using System.Security.Cryptography;
-using Corvane.Identity;
 using Corvane.AnchorCloud.Tests.Backends;
+using Corvane.Identity;
 using Microsoft.Extensions.Logging;
 
 namespace Corvane.AnchorCloud.Tests;
@@ -122,6 +122,32 @@ internal sealed class TestCloud : IAsyncDisposable
 
     public Task<(int Status, string Body)> RawSignInAsync(string credential) =>
         SendRawAsync("POST", "v1/signin", $$"""{"credential":"{{credential}}"}""");
+
+    /// <summary>A sign-in from the loopback address <paramref name="source"/> (127.0.0.x reaches a server on 127.0.0.1).</summary>
+    public async Task<int> SignInStatusFromAsync(string source, string credential)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(source), 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        })
+        { BaseAddress = Server.BaseAddress };
+        using var reply = await http.PostAsync("v1/signin", new StringContent($$"""{"credential":"{{credential}}"}""", Encoding.UTF8, "application/json"));
+        return (int)reply.StatusCode;
+    }
 
     public static AnchorPose Pose(float x, float y, float z) =>
         new(new Vector3(x, y, z), Quaternion.CreateFromYawPitchRoll(x, 0.1f, 0.2f));

@@ -119,7 +119,7 @@ public class RelayAnchorManagerTests
     }
 
     [Fact]
-    public async Task An_identity_that_arrives_after_the_join_registers_the_real_user_id_beside_0()
+    public async Task An_identity_that_arrives_after_the_join_replaces_the_0_it_registered()
     {
         await using var lab = await StartAsync();
         var late = lab.Add("late", options: new HeadsetSetup
@@ -134,7 +134,7 @@ public class RelayAnchorManagerTests
         Assert.Equal("0", UserIds(late));
 
         var id = late.Headset.Profile.UserId;
-        lab.RunUntil(() => UserIds(late) == "0," + id, "the real ID registered", maxSeconds: 60);
+        lab.RunUntil(() => UserIds(late) == id.ToString(), "the real ID registered in place of 0", maxSeconds: 60);
         Assert.Equal("late", RelayOf(late).NickName);
     }
 

@@ -53,7 +53,7 @@ public sealed class CommandLineProcessTests : IDisposable
         { "server --data /proc/corvane/data --port 0 --cloud-port 0", Failure, "/proc/corvane/data: the folder for the anchor database cannot be made here" },
         { "server --data {folder}/corrupt-cloud --port 0 --cloud-port 0", Failure, "corrupt-cloud/anchors.db: not a usable anchor database" },
         { "server --port {busy-port} --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the relay could not listen on UDP 127.0.0.1:{busy-port}" },
-        { "lab --report --frames 1", Failure, "lab-profiles/headset-1/profile.json: not a readable profile (at name, line 1)" },
+        { "lab --describe-headsets --frames 1", Failure, "lab-profiles/headset-1/profile.json: not a readable profile (at name, line 1)" },
     };
 
     [Theory]

@@ -30,14 +30,23 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
     private readonly List<RelayNodeProcess> _nodes = [];
     private readonly List<Member> _members = [];
     private Process? _redis;
+    private PostgresScratchDatabase? _database;
 
     [SkippableTheory]
     [InlineData("localhost", 2)]
     [InlineData("redis", 2)]
     [InlineData("redis", 0)] // the first node: the front door, and where the room directory's grain lives
+    [InlineData("postgres", 0)]
+    [InlineData("postgres", 2)]
     public async Task Killing_one_of_three_nodes_under_load_puts_its_rooms_members_back_in_rooms_within_seconds(string membership, int victimIndex)
     {
-        var cluster = membership == "redis" ? $"redis://127.0.0.1:{StartRedis()}" : "localhost";
+        if (membership == "postgres") _database = await PostgresScratchDatabase.CreateAsync();
+        var cluster = membership switch
+        {
+            "redis" => $"redis://127.0.0.1:{StartRedis()}",
+            "postgres" => _database!.Url,
+            _ => "localhost",
+        };
         var primarySiloPort = FreeTcpPort();
         // The test is the platform: every node verifies its members' credentials with the same public key.
         var platform = CredentialIssuer.FromFolder(_identityFolder);
@@ -45,7 +54,9 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
         var userIds = 0UL;
         for (var i = 0; i < 3; i++)
         {
-            _nodes.Add(await RelayNodeProcess.StartAsync(CorvaneDll(), "relay cluster tests", "corvane-cluster-tests", cluster,
+            var corvane = CorvaneDll();
+            if (_database is not null) corvane.Environment["PGPASSWORD"] = _database.Password;
+            _nodes.Add(await RelayNodeProcess.StartAsync(corvane, "relay cluster tests", "corvane-cluster-tests", cluster,
                 i == 0 ? primarySiloPort : FreeTcpPort(), primarySiloPort, "test-" + primarySiloPort, publicKey));
         }
 
@@ -113,6 +124,7 @@ public sealed class RelayClusterFailureTests(ITestOutputHelper output) : IDispos
         }
 
         _redis?.Dispose();
+        _database?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(30));
         if (Directory.Exists(_identityFolder)) Directory.Delete(_identityFolder, recursive: true);
     }
 

@@ -10,10 +10,13 @@ namespace Corvane.Relay.Cluster.Tests;
 internal sealed class TestClient
 {
     public TestClient(int port, string nickName, CredentialIssuer platform, ulong userId)
+        : this(new RelaySettings { ServerPort = port }, nickName, platform, userId, () => new LiteNetClientTransport(2000))
     {
-        Session = new RelayClientSession(
-            new RelaySettings { ServerPort = port, DisconnectTimeoutMs = 2000, Credentials = () => platform.IssueFor(userId) },
-            () => new LiteNetClientTransport(2000));
+    }
+
+    public TestClient(RelaySettings settings, string nickName, CredentialIssuer platform, ulong userId, Func<IClientTransport> transport)
+    {
+        Session = new RelayClientSession(settings with { DisconnectTimeoutMs = 2000, Credentials = () => platform.IssueFor(userId) }, transport);
         Session.SetNickName(nickName);
         Session.ConnectedToMaster += () => Events.Add("connected");
         Session.Disconnected += cause => Events.Add($"disconnected {cause}");
@@ -27,6 +30,16 @@ internal sealed class TestClient
 
     public bool InRoom(string name) => Session.IsInRoom && Session.Room!.Name == name;
 
-    public void JoinOrCreate(string room) =>
-        Assert.True(Session.JoinOrCreateRoom(room, new RoomOptions { MaxMembers = 16 }));
+    public void JoinOrCreate(string room, int memberTimeToLiveMs = 0) =>
+        Assert.True(Session.JoinOrCreateRoom(room, new RoomOptions { MaxMembers = 16, MemberTimeToLiveMs = memberTimeToLiveMs }));
+
+    /// <summary>
+    /// Does what the session manager does on a lost connection: asks for a reconnect and rejoin of the last
+    /// room, again after every failure, and nothing else.
+    /// </summary>
+    public void RejoinsAsTheSessionManagerDoes() =>
+        Session.Disconnected += cause =>
+        {
+            if (cause != DisconnectCause.ClientRequest) Session.ReconnectAndRejoin();
+        };
 }

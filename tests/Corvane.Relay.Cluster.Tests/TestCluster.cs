@@ -5,7 +5,9 @@ using System.Security.Cryptography;
 using Corvane.Identity;
 using Corvane.Relay.Cluster;
 using Corvane.Relay.Cluster.Directory;
+using Corvane.Relay.Client;
 using Corvane.Relay.Server;
+using Corvane.Relay.Transport;
 
 namespace Corvane.Relay.Cluster.Tests;
 
@@ -31,9 +33,12 @@ internal sealed class TestCluster : IAsyncDisposable
         NodeTimeout = TimeSpan.FromSeconds(2),
     };
 
-    public static async Task<TestCluster> StartAsync(int nodes)
+    /// <summary>Membership in this PostgreSQL database (a connection string); null for the localhost form.</summary>
+    private string? _postgres;
+
+    public static async Task<TestCluster> StartAsync(int nodes, string? postgres = null)
     {
-        var cluster = new TestCluster();
+        var cluster = new TestCluster { _postgres = postgres };
         for (var i = 0; i < nodes; i++) await cluster.AddNodeAsync();
         return cluster;
     }
@@ -47,6 +52,7 @@ internal sealed class TestCluster : IAsyncDisposable
                 SiloPort = siloPort,
                 PrimarySiloPort = _primarySiloPort,
                 ClusterId = _clusterId,
+                Postgres = _postgres,
                 Timings = Timings,
             },
             new SilentLog());
@@ -61,7 +67,22 @@ internal sealed class TestCluster : IAsyncDisposable
         Nodes[index] = null;
     }
 
+    /// <summary>Stops a node as a crash would: the others learn of it only by probing.</summary>
+    public async Task KillNodeAsync(int index)
+    {
+        await Nodes[index]!.AbandonAsync();
+        Nodes[index] = null;
+    }
+
     public int PortOf(int node) => Nodes[node]!.Relay.Port;
+
+    /// <summary>A client of this cluster's platform that has not connected yet; polled with the others.</summary>
+    public TestClient Add(RelaySettings settings, string nickName, Func<IClientTransport>? transport = null)
+    {
+        var client = new TestClient(settings, nickName, _platform, ++_nextUserId, transport ?? (() => new LiteNetClientTransport(2000)));
+        _clients.Add(client);
+        return client;
+    }
 
     public TestClient Connect(int node, string nickName)
     {
@@ -72,12 +93,13 @@ internal sealed class TestCluster : IAsyncDisposable
         return client;
     }
 
-    public void WaitUntil(Func<bool> condition, string what)
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? limit = null)
     {
         var clock = Stopwatch.StartNew();
+        var until = limit ?? WaitLimit;
         while (!condition())
         {
-            if (clock.Elapsed > WaitLimit) throw new TimeoutException($"Waited {WaitLimit.TotalSeconds} s for {what}.");
+            if (clock.Elapsed > until) throw new TimeoutException($"Waited {until.TotalSeconds} s for {what}.");
             Poll();
         }
     }
@@ -93,6 +115,13 @@ internal sealed class TestCluster : IAsyncDisposable
     {
         foreach (var client in _clients) client.Session.Close();
         foreach (var node in Nodes.Where(node => node is not null).Reverse()) await node!.DisposeAsync();
+    }
+
+    /// <summary>A UDP port nobody listens on (it was free a moment ago).</summary>
+    public static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
     public static int FreeTcpPort()

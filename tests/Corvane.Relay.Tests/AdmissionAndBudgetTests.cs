@@ -24,6 +24,23 @@ public sealed class AdmissionAndBudgetTests
         Assert.True(relay.Log.Contains("empty ttl 300000 ms"));
     }
 
+    [Theory]
+    [InlineData("line\nbreak")]
+    [InlineData("nul\0")]
+    [InlineData("\u001b[2Jescape")]
+    public void A_room_name_with_a_control_character_is_refused_and_no_room_is_made(string name)
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var client = relay.Connect("client");
+
+        Assert.True(client.Session.JoinOrCreateRoom(name, new RoomOptions()));
+        relay.WaitUntil(() => client.Events.Contains("join failed InvalidRequest"), "the refusal");
+        client.Join("café 1");
+
+        Assert.DoesNotContain(relay.Log.Lines, l => l.Contains(name, StringComparison.Ordinal));
+        Assert.True(client.LastJoined!.Created);
+    }
+
     [Fact]
     public void A_client_creating_rooms_in_a_loop_is_refused_past_its_rate_and_others_still_create_rooms()
     {

@@ -14,6 +14,8 @@ public sealed class IdentityTests
         { "another platform's key", user => new CredentialIssuer(ECDsa.Create(ECCurve.NamedCurves.nistP256)).IssueFor(user) },
         { "expired", user => PlatformCredential.Issue(RelayHarness.PlatformKey, user, DateTimeOffset.UtcNow.AddHours(-2), TimeSpan.FromHours(1)) },
         { "claims changed after signing", user => Tamper(RelayHarness.Platform.IssueFor(user)) },
+        { "issued a day in the future", user => PlatformCredential.Issue(RelayHarness.PlatformKey, user, DateTimeOffset.UtcNow.AddDays(1), CredentialIssuer.Lifetime) },
+        { "a ten-year lifetime", user => PlatformCredential.Issue(RelayHarness.PlatformKey, user, DateTimeOffset.UtcNow, TimeSpan.FromDays(3650)) },
     };
 
     [Theory]

@@ -130,6 +130,26 @@ public sealed class NetworkedObjectTests
     }
 
     [Fact]
+    public void A_member_has_one_head_pose_object_and_the_others_still_make_theirs()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+
+        alice.Instantiate(ViewOf(1), "PassthroughAvatarRelay");
+        alice.Instantiate(ViewOf(1, 2), "PassthroughAvatarRelay");
+        alice.Instantiate(ViewOf(1, 3), "Cube");
+        bob.Instantiate(ViewOf(2), "PassthroughAvatarRelay");
+        relay.WaitUntil(() => alice.Refusals.Count == 1 && bob.Instantiated.Count == 2 && alice.Instantiated.Count == 1, "one refusal and three objects");
+        relay.Settle();
+
+        Assert.Contains("has its own already", alice.Refusals[0]);
+        Assert.Equal([ViewOf(1), ViewOf(1, 3)], bob.Instantiated.Select(o => o.ViewId));
+    }
+
+    [Fact]
     public void A_view_outside_the_senders_range_or_taken_already_is_refused()
     {
         using var relay = new RelayHarness(TransportKind.InProcess);

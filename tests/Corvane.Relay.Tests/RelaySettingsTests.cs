@@ -51,6 +51,7 @@ public sealed class RelaySettingsTests : IDisposable
     [InlineData("""{ "serverAdress": "typo" }""")]
     [InlineData("""{ "sendRate": 0 }""")]
     [InlineData("""{ "region": null }""")]
+    [InlineData("""{ "nodes": "node-a:5056,node-b" }""")]
     public void A_file_that_cannot_be_used_is_an_error_naming_the_file(string content)
     {
         string path = PathOf("bad.json");

@@ -36,13 +36,17 @@ public sealed class SessionTransitionTests
             s => s.Server(MessageCode.JoinedLobby), SessionPhase.RejoiningFromLobby),
         new("Join failed", s => { s.ToConnected(); s.Join(); }, s => s.Server(new JoinFailed(RoomFailure.RoomFull, "full").Write), SessionPhase.Connected),
         new("Rejoin failed", s => { s.ToJoined(); s.Lose(); s.ToConnected(); s.Session.ReconnectAndRejoin(); },
-            s => s.Server(new JoinFailed(RoomFailure.RoomNotFound, "gone").Write), SessionPhase.Connected),
+            s => s.Server(new JoinFailed(RoomFailure.MemberNotFound, "expired").Write), SessionPhase.Connected),
+        new("Rejoin of a room that ended joins one of its name", s => { s.ToJoined(); s.Lose(); s.ToConnected(); s.Session.ReconnectAndRejoin(); },
+            s => s.Server(new JoinFailed(RoomFailure.RoomNotFound, "gone").Write), SessionPhase.Joining, sends: MessageCode.JoinOrCreateRoom),
         new("Lobby left while joining from it", s => { s.ToLobby(); s.Join(); }, s => s.Server(MessageCode.LeftLobby), SessionPhase.Joining),
         new("Lobby left while rejoining from it", s => { s.ToJoined(); s.Lose(); s.ToLobby(); s.Session.ReconnectAndRejoin(); },
             s => s.Server(MessageCode.LeftLobby), SessionPhase.Rejoining),
         new("Join from the lobby failed", s => { s.ToLobby(); s.Join(); }, s => s.Server(new JoinFailed(RoomFailure.RoomFull, "full").Write), SessionPhase.InLobby),
         new("Rejoin from the lobby failed", s => { s.ToJoined(); s.Lose(); s.ToLobby(); s.Session.ReconnectAndRejoin(); },
-            s => s.Server(new JoinFailed(RoomFailure.RoomNotFound, "gone").Write), SessionPhase.InLobby),
+            s => s.Server(new JoinFailed(RoomFailure.MemberNotFound, "expired").Write), SessionPhase.InLobby),
+        new("Rejoin from the lobby of a room that ended joins one of its name", s => { s.ToJoined(); s.Lose(); s.ToLobby(); s.Session.ReconnectAndRejoin(); },
+            s => s.Server(new JoinFailed(RoomFailure.RoomNotFound, "gone").Write), SessionPhase.JoiningFromLobby, sends: MessageCode.JoinOrCreateRoom),
         new("Joined", s => { s.ToConnected(); s.Join(); }, s => s.Server(Script.JoinedMessage().Write), SessionPhase.Joined),
         new("Joined from the lobby", s => { s.ToLobby(); s.Join(); }, s => s.Server(Script.JoinedMessage().Write), SessionPhase.Joined),
         new("Rejoined", s => { s.ToJoined(); s.Lose(); s.ToConnected(); s.Session.ReconnectAndRejoin(); },
@@ -105,7 +109,7 @@ public sealed class SessionTransitionTests
         int connected = 0;
         script.Session.ConnectedToMaster += () => connected++;
 
-        script.Server(new JoinFailed(RoomFailure.RoomNotFound, "gone").Write);
+        script.Server(new JoinFailed(RoomFailure.MemberNotFound, "expired").Write);
 
         Assert.Equal(1, connected);
         Assert.False(script.Session.ReconnectAndRejoin());

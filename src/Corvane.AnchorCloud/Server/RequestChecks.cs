@@ -47,6 +47,7 @@ internal static class RequestChecks
     public static string? Room(string room) =>
         room.Length is 0 or > ProtocolLimits.MaxRoomNameLength
             ? $"room must be 1 to {ProtocolLimits.MaxRoomNameLength} characters long."
+            : room.Any(char.IsControl) ? "room may not contain control characters (a line break, a NUL, …)."
             : null;
 
     public static string? Pose(WirePosition position, WireRotation rotation)

@@ -30,14 +30,16 @@ internal static class SignInEndpoint
             return ApiError.BadRequest(invalid);
         }
 
-        if (throttle.Admit(context.Connection.RemoteIpAddress) is { } wait)
+        var source = context.Connection.RemoteIpAddress;
+        var claimedUser = PlatformCredential.ClaimedUser(request.Credential) ?? 0;
+        if (throttle.Admit(source, claimedUser) is { } wait)
         {
             return TooMany(context, wait);
         }
 
         if (identity.Verify(request.Credential, out var refusal) is not { } userId)
         {
-            throttle.RecordFailure(context.Connection.RemoteIpAddress);
+            throttle.RecordFailure(source, claimedUser);
             return ApiError.Result(StatusCodes.Status401Unauthorized, $"Sign-in refused: {refusal}.");
         }
 

@@ -5,7 +5,7 @@ namespace Corvane.AnchorCloud.Storage;
 
 /// <summary>
 /// Saved anchors and their share lists. Each change is one transaction, committed before the method
-/// returns, and changes only anchors the calling user owns.
+/// returns. Only an anchor's owner may move or erase it; its owner and the users it was shared with may share it.
 /// </summary>
 internal sealed class AnchorStore(AnchorDatabase database, TimeProvider clock)
 {
@@ -41,14 +41,18 @@ internal sealed class AnchorStore(AnchorDatabase database, TimeProvider clock)
             : new StoreOutcome(StoreOutcomeKind.OwnedByAnotherUser, uuid);
     }
 
-    /// <summary>Shares every listed anchor with every listed user, or none of them if one is not the caller's.</summary>
+    /// <summary>
+    /// Shares every listed anchor with every listed user, or none of them if the caller may not share one. A user an
+    /// anchor was shared with may share it on: once the owner has left a room, a member who holds the room's anchor
+    /// is how newcomers get it.
+    /// </summary>
     public StoreOutcome Share(IReadOnlyList<string> uuids, IReadOnlyList<ulong> userIds, ulong caller)
     {
         using var connection = database.Connect();
         using var transaction = connection.BeginTransaction();
         foreach (var uuid in uuids)
         {
-            var check = CheckOwner(connection, transaction, uuid, caller);
+            var check = CheckMayShare(connection, transaction, uuid, caller);
             if (check.Kind != StoreOutcomeKind.Done)
             {
                 return check;
@@ -117,6 +121,16 @@ internal sealed class AnchorStore(AnchorDatabase database, TimeProvider clock)
         delete.ExecuteNonQuery();
         transaction.Commit();
         return StoreOutcome.Done;
+    }
+
+    private StoreOutcome CheckMayShare(DbConnection connection, DbTransaction transaction, string uuid, ulong caller)
+    {
+        var owned = CheckOwner(connection, transaction, uuid, caller);
+        if (owned.Kind != StoreOutcomeKind.OwnedByAnotherUser) return owned;
+        using var select = connection.Command("SELECT 1 FROM shares WHERE anchor_uuid = @uuid AND user_id = @caller;", transaction);
+        select.Bind("@uuid", uuid);
+        select.Bind("@caller", UserIdColumn.ToColumn(caller));
+        return select.ExecuteScalar() is null ? owned : StoreOutcome.Done;
     }
 
     private StoreOutcome CheckOwner(DbConnection connection, DbTransaction transaction, string uuid, ulong caller)

@@ -33,6 +33,11 @@ public sealed partial class AlignPlayer : Behaviour
     /// <summary>The cached anchor of the last finished alignment to a cached anchor, if any.</summary>
     public CachedSharedAnchor? CurrentCachedAlignmentAnchor => _currentCachedAlignmentAnchor;
 
+    /// <summary>The anchor of the last finished alignment, of either kind, while it exists: the frame this headset holds.</summary>
+    public ShareableAnchor? AlignedAnchor => _lastAligned.IsAlive() ? _lastAligned : null;
+
+    private ShareableAnchor? _lastAligned;
+
     /// <summary>True while an alignment routine has reset the rig and not yet moved it to its anchor.</summary>
     public bool IsAligning => _realignCoroutine is { IsRunning: true };
 
@@ -84,6 +89,7 @@ public sealed partial class AlignPlayer : Behaviour
         StartFollowing(anchor.GameObject);
         anchor.IsSelectedForAlign = true;
         _currentAlignmentAnchor = anchor;
+        _lastAligned = anchor;
         Log("RealignRoutine: finished alignment!");
         onAlign?.Invoke();
     }
@@ -100,6 +106,7 @@ public sealed partial class AlignPlayer : Behaviour
         AlignTo(anchor.Transform);
         StartFollowing(anchor.GameObject);
         _currentCachedAlignmentAnchor = anchor;
+        _lastAligned = anchor;
         Log("AlignToCachedAnchorRoutine: finished alignment!");
         onAlign?.Invoke();
     }

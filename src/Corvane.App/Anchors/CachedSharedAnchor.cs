@@ -145,8 +145,6 @@ public sealed class CachedSharedAnchor : ShareableAnchor
         if (_alignPlayer.IsAlive()) _alignPlayer.AlignToCachedAnchor(this);
     }
 
-    private Guid AnchorUuid => _spatialAnchor.IsAlive() ? _spatialAnchor.Uuid : Guid.Empty;
-
     private void SetImage(Color color)
     {
         if (sharedAnchorImage is not null) sharedAnchorImage.Color = color;

@@ -25,6 +25,22 @@ public abstract class ShareableAnchor : Behaviour
     /// <summary>True once the anchor's UUID has been published to the room.</summary>
     public bool IsPublishedToRoom => _publishedToRoom;
 
+    /// <summary>The anchor's UUID; empty while there is no anchor component.</summary>
+    public Guid AnchorUuid => _spatialAnchor.IsAlive() ? _spatialAnchor.Uuid : Guid.Empty;
+
+    /// <summary>
+    /// Shares the anchor again with every user of the room and, once that succeeds, publishes its UUID again in a
+    /// buffered packet: the room lost the packet it had (its sender left, or the room started afresh).
+    /// </summary>
+    public void RepublishToRoom()
+    {
+        _publishedToRoom = false;
+        ReshareAnchor();
+    }
+
+    /// <summary>Whether this anchor's UUID may go to the room; an anchor this headset no longer aligns the room to may not.</summary>
+    protected virtual bool MayPublish => true;
+
     /// <summary>Shares the anchor again with every user now in the room.</summary>
     public abstract void ReshareAnchor();
 
@@ -51,7 +67,7 @@ public abstract class ShareableAnchor : Behaviour
     /// <summary>True when the room has users to share with and the anchor component is still there; logs why not.</summary>
     protected bool HasUsersAndAnchor()
     {
-        if (RelayAnchorManager.GetUserList(World).Count == 0)
+        if (RoomSpaceUsers.ShareableCount(World) == 0)
         {
             Log("Can't share - no users to share with or can't get the user ids through relay custom properties");
             return false;
@@ -112,7 +128,7 @@ public abstract class ShareableAnchor : Behaviour
             ControllerLog.Write(world, $"OnShareComplete: space: {anchor.Space}, uuid: {anchor.Uuid:D}");
             var shared = ComponentOf<T>(anchor);
             shared?.OnShared();
-            if (shared is { _publishedToRoom: true }) continue;
+            if (shared is { _publishedToRoom: true } or { MayPublish: false }) continue;
             if (shared is not null) shared._publishedToRoom = true;
             uuids.Add(anchor.Uuid);
         }

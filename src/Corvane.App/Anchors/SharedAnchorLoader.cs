@@ -265,6 +265,12 @@ public sealed partial class SharedAnchorLoader : Behaviour
             yield return Wait.NextFrame;
         }
         Log("WaitingForAnchorLocalization: Anchor Localized");
+        // A member aligned to the room's frame keeps it: the room has one frame, and those in it never jump.
+        if (AlignPlayer.Instance?.AlignedAnchor is { } held && held != colocationAnchor)
+        {
+            Log("WaitingForAnchorLocalization: already aligned to the room's anchor " + held.AnchorUuid.ToString("D") + "; not aligning again");
+            yield break;
+        }
         colocationAnchor!.OnAlignButtonPressed();
         if (_relayAnchorManager.IsAlive()) _relayAnchorManager.SessionStart();
     }

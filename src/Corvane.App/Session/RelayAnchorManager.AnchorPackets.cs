@@ -61,6 +61,8 @@ public sealed partial class RelayAnchorManager
         int offset = 1;
         for (int i = 0; i < numUuids; i++) PackUuid(uuids[i], _sendUuidBuffer, ref offset);
         View.RPC(nameof(CheckForAnchorsShared), isBuffered ? RpcTarget.OthersBuffered : RpcTarget.Others, _sendUuidBuffer);
+        // A buffered packet stays with the room for as long as this member is in it.
+        if (isBuffered && Relay.InRoom) _publishers.Record(Relay.LocalActorNumber, uuids.Take((int)numUuids));
     }
 
     /// <summary>Who shared the anchor UUIDs received here.</summary>
@@ -106,7 +108,11 @@ public sealed partial class RelayAnchorManager
             uuids.Add(uuid);
         }
         systemLog.Info("CheckForAnchorsShared : set of uuids shared: " + uuids.Count.ToString(CultureInfo.InvariantCulture));
-        if (info.SenderActor != 0 && Relay.CurrentRoom is { } room) Sharers.Record(room.Name, info.SenderActor, uuids);
+        if (info.SenderActor != 0 && Relay.CurrentRoom is { } room)
+        {
+            Sharers.Record(room.Name, info.SenderActor, uuids);
+            _publishers.Record(info.SenderActor, uuids);
+        }
         if (_loader.IsAlive()) _loader.LoadAnchorsFromRemote(uuids);
     }
 

@@ -15,6 +15,7 @@ public sealed partial class RelayAnchorManager
         relay.MemberLeft += OnPlayerLeftRoom;
         relay.RoomPropertiesUpdated += OnRoomPropertiesUpdate;
         relay.RoomPropertiesSetFailed += OnRoomPropertiesSetFailed;
+        relay.MasterClientSwitched += OnMasterClientSwitched;
     }
 
     private void UnsubscribeFromRelay()
@@ -30,5 +31,6 @@ public sealed partial class RelayAnchorManager
         relay.MemberLeft -= OnPlayerLeftRoom;
         relay.RoomPropertiesUpdated -= OnRoomPropertiesUpdate;
         relay.RoomPropertiesSetFailed -= OnRoomPropertiesSetFailed;
+        relay.MasterClientSwitched -= OnMasterClientSwitched;
     }
 }

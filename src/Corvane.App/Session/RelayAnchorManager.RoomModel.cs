@@ -47,6 +47,7 @@ public sealed partial class RelayAnchorManager
         try
         {
             scene = SceneJson.Read(SceneJson.FromBytes(byteData));
+            if (scene is not null) HoldRoomData(byteData);
         }
         catch (JsonException e)
         {

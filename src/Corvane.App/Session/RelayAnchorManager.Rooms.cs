@@ -86,11 +86,17 @@ public sealed partial class RelayAnchorManager
 
     private string RandomTestUserName() => "TestUser" + World.Random.Range(0, 1000);
 
+    /// <summary>This client created the room it is entering: the room is new, whatever was there before under its name.</summary>
+    private bool _createdRoomOnThisJoin;
+
     private void OnJoinedRoom()
     {
         var room = Relay.CurrentRoom!;
-        var rejoined = IsRejoinOfLastRoom(room.Name);
+        var rejoined = IsRejoinOfLastRoom(room.Name) && !_createdRoomOnThisJoin;
+        _createdRoomOnThisJoin = false;
         _lastJoin = (room.Name, Relay.LocalActorNumber);
+        StartRoomRestoration(freshRoom: !rejoined);
+        if (!rejoined) _registeredUnknownUserId = false;
         Log("Relay::OnJoinedRoom: joined room: " + room.Name);
         if (controlPanel is not null) controlPanel.RoomText.Text = "Room: " + room.Name;
         AddUserToUserListState(_platformUserId);
@@ -98,18 +104,23 @@ public sealed partial class RelayAnchorManager
         controlPanel?.DisplayMenuPanel();
 
         // Back in the room as the same member after a drop: the head-pose object and the co-location anchor
-        // made on the first join are still there.
+        // made on the first join are still there. A member that holds the room's frame (it comes back to a room
+        // that restarted) restores that frame instead of placing a new one.
         if (Controller.automaticCoLocation && !rejoined)
         {
             Relay.Instantiate(AvatarRelayTemplate, Vector3.Zero, Quaternion.Identity);
-            if (Relay.IsMasterClient) Controller.PlaceAnchorAtRoot();
+            if (Relay.IsMasterClient && HeldFrame is null) Controller.PlaceAnchorAtRoot();
         }
 
         var sceneCapture = World.Find(SceneCaptureObjectName);
         if (sceneCapture is not null) StartRoomModel(sceneCapture);
     }
 
-    private void OnCreatedRoom() => Log("Relay::OnCreatedRoom: created room: " + Relay.CurrentRoom?.Name);
+    private void OnCreatedRoom()
+    {
+        _createdRoomOnThisJoin = true;
+        Log("Relay::OnCreatedRoom: created room: " + Relay.CurrentRoom?.Name);
+    }
 
     private void OnPlayerEnteredRoom(IRoomMember newPlayer)
     {
@@ -123,6 +134,7 @@ public sealed partial class RelayAnchorManager
     {
         Log("Relay::OnPlayerLeftRoom: player left room: " + otherPlayer.NickName);
         RemoveFromUsernameList(otherPlayer.NickName);
+        OnMemberLeftForRestoration(otherPlayer);
     }
 
     private void OnJoinRoomFailed(RoomFailure returnCode, string message)

@@ -21,6 +21,10 @@ public sealed partial class RelayAnchorManager
     private readonly HashSet<ulong> _userIdsToRegister = new();
     private int _userIdsWriteAttempts;
 
+    /// <summary>This member registered 0 in the current room and has its real ID now: the 0 goes when the ID is written.</summary>
+    private bool _dropUnknownUserId;
+    private bool _registeredUnknownUserId;
+
     /// <summary>The user list as the control panel shows it.</summary>
     public string UserListText { get; private set; } = "";
 
@@ -75,9 +79,23 @@ public sealed partial class RelayAnchorManager
         else world.Log.Warning(message);
     }
 
-    /// <summary>Adds the ID to the room's "userids" unless it is registered already.</summary>
+    /// <summary>
+    /// Adds the ID to the room's "userids" unless it is registered already. A member without an identity yet
+    /// registers 0 and says so; when its ID arrives the ID replaces that 0, and the room's anchors are shared with it.
+    /// </summary>
     private void AddUserToUserListState(ulong userId)
     {
+        if (userId == 0)
+        {
+            _registeredUnknownUserId = true;
+            Log("AddUserToUserListState: this headset has no platform user ID yet and is registered as 0; " +
+                "anchors are shared with it as soon as its ID arrives");
+        }
+        else if (_registeredUnknownUserId)
+        {
+            _registeredUnknownUserId = false;
+            _dropUnknownUserId = true;
+        }
         _userIdsToRegister.Add(userId);
         _userIdsWriteAttempts = 0;
         RegisterPendingUserIds();
@@ -89,11 +107,13 @@ public sealed partial class RelayAnchorManager
         var expected = StoredUserIds(World);
         var text = AsUserIdsText(World, expected);
         var userList = text is null ? new HashSet<ulong>() : UserIdsText.Parse(text, piece => LogSkippedUserId(World, nameof(AddUserToUserListState), piece));
-        bool added = false;
-        foreach (var userId in _userIdsToRegister) added |= userList.Add(userId);
-        if (!added)
+        bool changed = false;
+        foreach (var userId in _userIdsToRegister) changed |= userList.Add(userId);
+        if (_dropUnknownUserId) changed |= userList.Remove(0);
+        if (!changed)
         {
             _userIdsToRegister.Clear();
+            _dropUnknownUserId = false;
             return;
         }
         _userIdsWriteAttempts++;
@@ -114,11 +134,13 @@ public sealed partial class RelayAnchorManager
 
     private void OnRoomPropertiesSetFailed(IReadOnlyList<string> keys, string message)
     {
+        OnRoomDataRestoreRefused(keys);
         if (!keys.Contains(UserIdsKey) || _userIdsToRegister.Count == 0) return;
         if (_userIdsWriteAttempts >= MaxUserIdsWriteAttempts)
         {
             Log("AddUserToUserListState: giving up after " + _userIdsWriteAttempts + " refused writes of " + UserIdsKey + ": " + message);
             _userIdsToRegister.Clear();
+            _dropUnknownUserId = false;
             return;
         }
         RegisterPendingUserIds();
@@ -127,8 +149,11 @@ public sealed partial class RelayAnchorManager
     /// <summary>Once "userids" holds every ID this member registers, nothing is left to retry.</summary>
     private void ForgetRegisteredUserIds()
     {
-        if (_userIdsToRegister.Count > 0 && CurrentUserIdsText(World) is { } text && _userIdsToRegister.IsSubsetOf(UserIdsText.Parse(text)))
-            _userIdsToRegister.Clear();
+        if (_userIdsToRegister.Count == 0 || CurrentUserIdsText(World) is not { } text) return;
+        var registered = UserIdsText.Parse(text);
+        if (!_userIdsToRegister.IsSubsetOf(registered) || (_dropUnknownUserId && registered.Contains(0))) return;
+        _userIdsToRegister.Clear();
+        _dropUnknownUserId = false;
     }
 
     private void AddToUsernameList(string username)

@@ -54,6 +54,11 @@ public sealed partial class RelayAnchorManager : Behaviour
         PrepareNoOpPacket();
     }
 
+    protected override void OnUpdate()
+    {
+        if (!_isDuplicate) CheckRoomRestoration();
+    }
+
     protected override void OnDestroy()
     {
         if (!_isDuplicate) UnsubscribeFromRelay();

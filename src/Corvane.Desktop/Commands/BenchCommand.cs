@@ -23,6 +23,7 @@ internal static class BenchCommand
         var command = new Command("bench", "Measure the performance of a part of Corvane and print the figures.");
         foreach (var create in All)
             command.Subcommands.Add(create().BuildCommand());
+        command.Subcommands.Add(BenchComparison.BuildCommand());
         return command;
     }
 }

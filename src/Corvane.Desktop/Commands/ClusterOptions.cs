@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Corvane.AnchorCloud.Storage.Postgres;
 using Corvane.Lab.Options;
 using Corvane.Relay.Client;
 using Corvane.Relay.Cluster;
@@ -14,10 +15,12 @@ internal sealed class ClusterOptions
 {
     public Option<string?> Cluster { get; } = new("--cluster")
     {
-        Description = "Run the relay as a node of a cluster: 'localhost' for nodes on this machine only (the node on "
-            + "--cluster-primary keeps the membership; start it first), or redis://HOST:PORT for nodes on several machines "
-            + "(the Redis password, if any, from REDISCLI_AUTH). Clients may connect to any node; each is sent to the node of its room. "
-            + "Default: none, the server is alone.",
+        Description = "Run the relay as a node of a cluster, with its membership kept in: postgres://USER@HOST:PORT/DATABASE "
+            + "(the production form, for nodes on several machines; any node may die and come back; the password from PGPASSWORD or "
+            + "~/.pgpass; the anchor cloud's --cloud-database serves), redis://HOST:PORT (the Redis password, if any, from REDISCLI_AUTH; "
+            + "a Redis restarted empty splits the cluster), or 'localhost' (nodes on this machine only; the node on --cluster-primary "
+            + "keeps the membership, so start it first and never stop it). Clients may connect to any node; each is sent to the node "
+            + "of its room. Default: none, the server is alone.",
         HelpName = "MEMBERSHIP",
     };
 
@@ -47,8 +50,8 @@ internal sealed class ClusterOptions
     {
         Cluster.Validators.Add(result =>
         {
-            if (result.GetValueOrDefault<string?>() is { } text && text != "localhost" && RedisEndpoint(text) is null)
-                result.AddError($"--cluster takes 'localhost' or redis://HOST:PORT, not '{text}'.");
+            if (result.GetValueOrDefault<string?>() is { } text && text != "localhost" && RedisEndpoint(text) is null && PostgresMembership(text) is null)
+                result.AddError($"--cluster takes postgres://USER@HOST:PORT/DATABASE, redis://HOST:PORT or 'localhost', not '{text}'.");
         });
         // Clients of other nodes are sent this host in a redirect, which carries a name of limited length.
         Advertise.Validators.Add(result =>
@@ -66,11 +69,13 @@ internal sealed class ClusterOptions
     {
         if (result.GetValue(Cluster) is not { } cluster) return null;
         var advertise = result.GetValue(Advertise);
-        var redis = cluster == "localhost" ? null : RedisEndpoint(cluster);
+        var postgres = cluster == "localhost" ? null : PostgresMembership(cluster);
+        var redis = cluster == "localhost" || postgres is not null ? null : RedisEndpoint(cluster);
         if (redis is not null && Environment.GetEnvironmentVariable("REDISCLI_AUTH") is { Length: > 0 } password)
             redis += ",password=" + password;
         return new RelayClusterOptions
         {
+            Postgres = postgres,
             Redis = redis,
             SiloPort = result.GetValue(SiloPort),
             PrimarySiloPort = result.GetValue(Primary),
@@ -78,6 +83,21 @@ internal sealed class ClusterOptions
             SiloAddress = advertise is not null && IPAddress.TryParse(advertise, out var address) ? address : IPAddress.Loopback,
             ClusterId = result.GetValue(ClusterName)!,
         };
+    }
+
+    /// <summary>The connection string of a postgres:// URL, or null when the text is not one.</summary>
+    private static string? PostgresMembership(string text)
+    {
+        if (!text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) && !text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
+            return null;
+        try
+        {
+            return PostgresConnectionString.ToConnectionString(text);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
     }
 
     /// <summary>"HOST:PORT" of a redis:// URL, or null when the text is not one.</summary>

@@ -52,9 +52,10 @@ internal static class ServerCommand
         };
         var relayLanes = new Option<int>("--relay-lanes")
         {
-            Description = "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux; for hundreds of clients).",
+            Description = "UDP sockets sharing the relay's port, each receiving and sending on a thread of its own (Linux; elsewhere 1). "
+                + "Default: half this machine's cores, at most 16.",
             HelpName = "N",
-            DefaultValueFactory = _ => 1,
+            DefaultValueFactory = _ => RelayServerSettings.LanesForThisMachine,
         };
         relayLanes.Validators.Add(result =>
         {
@@ -71,14 +72,22 @@ internal static class ServerCommand
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
         };
 
+        var defaults = new RelayServerSettings();
+        var maxConnections = AtLeastOne("--max-connections", defaults.MaxConnections,
+            "Connections the relay takes in all; past it a client is refused as the server being full.");
+        var maxPerAddress = AtLeastOne("--max-connections-per-address", defaults.MaxConnectionsPerAddress,
+            "Live connections one source address may have (raise it for many headsets behind one address, or a load test).");
+        var maxAttempts = AtLeastOne("--max-connect-attempts", defaults.MaxConnectAttemptsPerAddress,
+            $"Connect attempts one source address may make within {defaults.ConnectAttemptWindowMs / 1000} s.");
+
         var cluster = new ClusterOptions();
 
         var command = new Command("server",
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
             + "(the desktop window runs both inside itself unless given --server). With --cluster the relay is one node "
-            + "of a cluster of relay nodes; see the README for three nodes and a Redis on one machine or on several.")
+            + "of a cluster of relay nodes; see the README for three nodes on one PostgreSQL, on one machine or on several.")
         {
-            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, identityKey, verbose,
+            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, maxConnections, maxPerAddress, maxAttempts, identityKey, verbose,
         };
         foreach (var option in cluster.All) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
@@ -88,7 +97,14 @@ internal static class ServerCommand
                 result.GetValue(data)!.FullName,
                 result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
-                result.GetValue(relayLanes),
+                new RelayServerSettings
+                {
+                    BindAddress = result.GetValue(bind)!,
+                    UdpLanes = result.GetValue(relayLanes),
+                    MaxConnections = result.GetValue(maxConnections),
+                    MaxConnectionsPerAddress = result.GetValue(maxPerAddress),
+                    MaxConnectAttemptsPerAddress = result.GetValue(maxAttempts),
+                },
                 result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose),
                 cluster.Read(result)),
@@ -133,7 +149,7 @@ internal static class ServerCommand
         {
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
-            var relaySettings = new RelayServerSettings { BindAddress = settings.BindAddress, UdpLanes = settings.RelayLanes, Identity = identity };
+            var relaySettings = settings.Relay with { Identity = identity };
             (IAsyncDisposable Handle, int Port) relay;
             try
             {
@@ -152,6 +168,9 @@ internal static class ServerCommand
                 return 1;
             }
             await using var stopRelay = relay.Handle;
+            var caps = settings.Relay;
+            Console.WriteLine($"Relay admits {caps.MaxConnections} connections, {caps.MaxConnectionsPerAddress} per address and "
+                + $"{caps.MaxConnectAttemptsPerAddress} connect attempts per address in {caps.ConnectAttemptWindowMs / 1000} s, on {caps.UdpLanes} lane(s)");
             Console.WriteLine($"Windows join it with: {JoinCommand(settings.BindAddress, relay.Port, cloud.BaseAddress.Port)}");
 
             Console.WriteLine("Press Ctrl+C to stop.");
@@ -179,7 +198,9 @@ internal static class ServerCommand
         RelayClusterOptions cluster, CancellationToken stop)
     {
         var node = await RelayClusterNode.StartAsync(settings.RelayPort, relaySettings, cluster, new ConsoleRelayLog(), stop);
-        var membership = cluster.Redis is { } redis ? $"Redis {redis.Split(',')[0]}" : $"localhost, primary silo port {cluster.PrimarySiloPort}";
+        var membership = cluster.Postgres is not null ? "PostgreSQL"
+            : cluster.Redis is { } redis ? $"Redis {redis.Split(',')[0]}"
+            : $"localhost, primary silo port {cluster.PrimarySiloPort}";
         Console.WriteLine($"Relay listening on udp {settings.BindAddress}:{node.Relay.Port}");
         Console.WriteLine($"Relay node {node.Node.Host}:{node.Node.Port} in cluster '{cluster.ClusterId}' (silo port {cluster.SiloPort}, membership {membership})");
         return (node, node.Relay.Port);
@@ -192,6 +213,16 @@ internal static class ServerCommand
             inner.Dispose();
             return ValueTask.CompletedTask;
         }
+    }
+
+    private static Option<int> AtLeastOne(string name, int defaultValue, string description)
+    {
+        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1) result.AddError($"{name} must be 1 or more.");
+        });
+        return option;
     }
 
     /// <summary>The window's command line that meets headsets through this server.</summary>
@@ -221,6 +252,6 @@ internal static class ServerCommand
     }
 
     private sealed record ServerSettings(
-        int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, int RelayLanes, string? IdentityKeyPath,
+        int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, RelayServerSettings Relay, string? IdentityKeyPath,
         bool Verbose, RelayClusterOptions? Cluster);
 }

@@ -1,10 +1,12 @@
 using System.CommandLine;
+using Corvane.Lab.Runs;
 
 namespace Corvane.Lab.Benches;
 
 /// <summary>
 /// One measurement `corvane bench NAME` makes: its name and help, its own options (declared once through
-/// <see cref="Add{T}"/>, in the order its help lists them) and the run, which prints its figures and gives the exit code.
+/// <see cref="Add{T}"/>, in the order its help lists them) and the run, which prints its figures, records them for
+/// `--report DIR` and gives the exit code.
 /// The benches are listed once, in the command line's bench command.
 /// </summary>
 public abstract class Bench
@@ -16,14 +18,20 @@ public abstract class Bench
     /// <summary>The subcommand's help: what the bench runs and which figures it prints.</summary>
     public abstract string Description { get; }
 
-    /// <summary>Runs the bench the parsed command line asks for, prints its figures; gives the exit code.</summary>
-    public abstract Task<int> RunAsync(ParseResult result, TextWriter output);
+    /// <summary>
+    /// Runs the bench the parsed command line asks for, prints its figures and puts them in <paramref name="record"/>
+    /// for `--report`; gives the exit code.
+    /// </summary>
+    public abstract Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record);
 
+    /// <summary>The bench's command: its options and `--report DIR`, and an action that runs it and writes the report asked for.</summary>
     public Command BuildCommand()
     {
         var command = new Command(Name, Description);
         foreach (var option in _options) command.Options.Add(option);
-        command.SetAction((result, _) => RunAsync(result, Console.Out));
+        var report = ReportOptions.ReportDirectory();
+        command.Options.Add(report);
+        command.SetAction((result, _) => BenchReport.RunAsync(this, result, result.GetValue(report)));
         return command;
     }
 

@@ -5,12 +5,13 @@ using System.Net.Sockets;
 using Corvane.Hosting;
 using Corvane.Identity;
 using Corvane.Relay.Client;
+using Corvane.Relay.Server;
 
 namespace Corvane.Lab.Benches;
 
 /// <summary>
-/// The relay as a cluster: nodes as processes of their own on loopback, every client connecting to the first
-/// node and sent by the directory to the node of its room, streaming as in the single-server phase. Figures per
+/// The relay as a cluster: nodes as processes of their own on loopback, every client given every node, connecting
+/// first to one of them at random and sent by the directory to the node of its room, streaming as in the single-server phase. Figures per
 /// node (by the receiver's node) and in total.
 /// </summary>
 public static class ClusterPhase
@@ -31,13 +32,21 @@ public static class ClusterPhase
         {
             var primary = FreeTcpPort();
             var clusterName = "bench-" + primary;
+            // Every client comes from this machine's one address: each node takes all of them, however they spread.
+            string[] caps =
+            [
+                "--max-connections", Math.Max(4096, setup.Clients + 64).ToString(c),
+                "--max-connections-per-address", (setup.Clients + 64).ToString(c),
+                "--max-connect-attempts", (setup.Clients * 4 + 64).ToString(c),
+            ];
             for (var i = 0; i < nodeCount; i++)
             {
                 nodes.Add(await RelayNodeProcess.StartAsync(ThisCorvane(), "relay bench", "corvane-bench", "localhost", i == 0 ? primary : FreeTcpPort(),
-                    primary, clusterName, Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName)));
+                    primary, clusterName, Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName), caps));
             }
 
-            output.WriteLine($"  nodes: udp {string.Join(", ", nodes.Select(n => n.RelayPort))}; clients connect to the first");
+            output.WriteLine($"  nodes: udp {string.Join(", ", nodes.Select(n => n.RelayPort))}, {RelayServerSettings.LanesForThisMachine} relay lanes each; "
+                + "clients are given every node and spread their first connects");
             Measure(setup, nodes, platform, output);
             return 0;
         }
@@ -53,7 +62,12 @@ public static class ClusterPhase
         var ports = nodes.Select(node => node.RelayPort).ToList();
         // One measure per driver thread and node: each is written by its thread alone.
         var measures = Enumerable.Range(0, setup.ClientThreads).Select(_ => ports.Select(_ => new Measure()).ToArray()).ToArray();
-        var clientSettings = new RelaySettings { ServerPort = ports[0], DisconnectTimeoutMs = 10_000, SendRate = (float)setup.Rate };
+        var clientSettings = new RelaySettings
+        {
+            Nodes = string.Join(",", ports.Select(port => $"127.0.0.1:{port}")),
+            DisconnectTimeoutMs = 10_000,
+            SendRate = (float)setup.Rate,
+        };
         var clients = new List<RelayBenchMember>();
         for (var i = 0; i < setup.Clients; i++)
         {

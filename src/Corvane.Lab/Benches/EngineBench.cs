@@ -27,13 +27,13 @@ public sealed class EngineBench : Bench
 
     public override string Description => "Step worlds full of moving objects and print world-frames per second and bytes allocated per frame.";
 
-    public override Task<int> RunAsync(ParseResult result, TextWriter output)
+    public override Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
-        Run(result.GetValue(_worlds), result.GetValue(_objects), result.GetValue(_frames), output);
+        Run(result.GetValue(_worlds), result.GetValue(_objects), result.GetValue(_frames), output, record);
         return Task.FromResult(0);
     }
 
-    public static void Run(int worldCount, int objectsPerWorld, int frames, TextWriter output)
+    public static void Run(int worldCount, int objectsPerWorld, int frames, TextWriter output, BenchRecord? record = null)
     {
         const int warmUpFrames = 100;
         const float frameDuration = 1f / 72f;
@@ -69,6 +69,8 @@ public sealed class EngineBench : Bench
         output.WriteLine(string.Format(c, "  world-frames/s:        {0:N0}", worldFrames / clock.Elapsed.TotalSeconds));
         output.WriteLine(string.Format(c, "  behaviour updates/s:   {0:N0}", worldFrames * objectsPerWorld / clock.Elapsed.TotalSeconds));
         output.WriteLine(string.Format(c, "  bytes allocated/frame: {0:0.##} (per world-frame, {1:N0} bytes in total; {2} gen-0 collections)", allocated / worldFrames, allocated, collections));
+        record?.Higher("world-frames/s", worldFrames / clock.Elapsed.TotalSeconds, "1/s");
+        record?.Lower("bytes allocated/frame", allocated / worldFrames, "bytes");
     }
 
     /// <summary>Drifts its object at a fixed velocity and turns it about the vertical every frame.</summary>

@@ -20,6 +20,15 @@ public sealed class LatencyHistogram
         Count += other.Count;
     }
 
+    /// <summary>The latencies added since <paramref name="earlier"/>, a copy of this histogram taken before.</summary>
+    public LatencyHistogram Since(LatencyHistogram earlier)
+    {
+        var slice = new LatencyHistogram();
+        for (int i = 0; i < _buckets.Length; i++) slice._buckets[i] = _buckets[i] - earlier._buckets[i];
+        slice.Count = Count - earlier.Count;
+        return slice;
+    }
+
     public double Percentile(double p)
     {
         if (Count == 0) return double.NaN;

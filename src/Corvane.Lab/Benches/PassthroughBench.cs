@@ -43,13 +43,13 @@ public sealed class PassthroughBench : Bench
     public override string Description =>
         "Meet in a shared session, then count the bytes every cut-out update and direction mask allocates per frame, for the quad mesh and for dots.";
 
-    public override async Task<int> RunAsync(ParseResult result, TextWriter output)
+    public override async Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
-        await RunAsync(result.GetValue(_headsets), result.GetValue(_frames), output);
-        return 0;
+        return await RunAsync(result.GetValue(_headsets), result.GetValue(_frames), output, record);
     }
 
-    public static async Task RunAsync(int headsetCount, int frames, TextWriter output)
+    /// <summary>Measures and prints; 1 when the headsets never met and nothing was measured.</summary>
+    public static async Task<int> RunAsync(int headsetCount, int frames, TextWriter output, BenchRecord? record = null)
     {
         var settings = new CoLocationSettings(headsetCount, 0, 0, Seed: 1, null, CoLocationSettings.DefaultToleranceDegrees,
             CoLocationSettings.DefaultStepTimeoutSeconds);
@@ -61,7 +61,7 @@ public sealed class PassthroughBench : Bench
         {
             output.WriteLine("The headsets did not all reach the shared session; nothing measured.");
             foreach (var step in run.GaveUp) output.WriteLine($"  gave up: {step}");
-            return;
+            return 1;
         }
         var parts = run.Headsets.Select(h => Parts.Of(h)).ToList();
         var cutouts = parts.Sum(p => p.Cutouts.Length);
@@ -76,7 +76,10 @@ public sealed class PassthroughBench : Bench
             var (bytes, elapsed) = Measure(run, parts, frames);
             output.WriteLine(Invariant(
                 $"  {(dots ? "dots" : "quads")}: {(double)bytes / frames:0.##} bytes allocated per frame ({bytes} over {frames} frames), {elapsed.TotalMilliseconds * 1000 / frames / cutouts:0.00} µs per cut-out update"));
+            record?.Lower("bytes allocated/frame", (double)bytes / frames, "bytes", dots ? "dots" : "quads");
+            record?.Lower("cut-out update", elapsed.TotalMilliseconds * 1000 / frames / cutouts, "µs", dots ? "dots" : "quads");
         }
+        return 0;
     }
 
     /// <summary>Steps the fleet frame by frame; after each frame runs the cut-out updates once more, counting what they allocate.</summary>

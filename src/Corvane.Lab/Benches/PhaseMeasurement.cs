@@ -17,7 +17,7 @@ public static class PhaseMeasurement
         var gcBefore = ProcessGc.Now();
         var clock = Stopwatch.StartNew();
         drivers.Counting = true;
-        Thread.Sleep(TimeSpan.FromSeconds(setup.Seconds));
+        var slices = MeasureSlices(drivers, setup, serverCpu, serverAllocated, serverIn);
         drivers.Counting = false;
         double elapsed = clock.Elapsed.TotalSeconds;
         var gc = ProcessGc.Now().Since(gcBefore);
@@ -26,8 +26,37 @@ public static class PhaseMeasurement
         long received = serverIn() - inBefore;
         drivers.Sending = false;
         var (deliveries, latency) = drivers.Totals();
-        return new PhaseResult(deliveries, elapsed, latency, cpu, allocated, received, gc, note);
+        return new PhaseResult(deliveries, elapsed, latency, cpu, allocated, received, gc, note) { Noise = PhaseNoise.Of(slices) };
     }
+
+    /// <summary>
+    /// Waits out the measured window in slices of about a second, taking each slice's deliveries and latencies, so the
+    /// bench can say how much its own figures vary from one second to the next.
+    /// </summary>
+    private static List<PhaseSlice> MeasureSlices(ClientDrivers drivers, RelayBench.Setup setup, Func<TimeSpan> serverCpu, Func<long> serverAllocated,
+        Func<long> serverIn)
+    {
+        double seconds = setup.Seconds;
+        int count = SliceCount(seconds);
+        var slices = new List<PhaseSlice>(count);
+        var (deliveriesBefore, latencyBefore) = drivers.Totals();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            var start = clock.Elapsed.TotalSeconds;
+            var (cpu, allocated, messages) = (serverCpu(), serverAllocated(), serverIn());
+            Thread.Sleep(TimeSpan.FromSeconds(seconds / count));
+            var (deliveries, latency) = drivers.Totals();
+            slices.Add(new PhaseSlice(deliveries - deliveriesBefore, clock.Elapsed.TotalSeconds - start, latency.Since(latencyBefore),
+                (serverCpu() - cpu).TotalSeconds, serverAllocated() - allocated, serverIn() - messages));
+            setup.Progress?.StepDone($"{i + 1} of {count} slices");
+            (deliveriesBefore, latencyBefore) = (deliveries, latency);
+        }
+        return slices;
+    }
+
+    /// <summary>How many slices a window of <paramref name="seconds"/> is measured in: about one a second, 1 to 60.</summary>
+    public static int SliceCount(double seconds) => Math.Clamp((int)Math.Round(seconds), 1, 60);
 
     public static TimeSpan ThreadCpu(IReadOnlyList<int> nativeThreadIds)
     {
@@ -44,20 +73,33 @@ public static class PhaseMeasurement
     public static void ConnectJoinAndShare(IReadOnlyList<RelayBenchMember> clients, RelayBench.Setup setup, TimeSpan limit)
     {
         foreach (var m in clients) m.Request(s => s.Connect());
-        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client");
+        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client", () => WhyNotConnected(clients));
         foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
         WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
         foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
         WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
     }
 
-    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what)
+    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what, Func<string>? why = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > limit) throw new TimeoutException($"relay bench: {what} did not happen within {limit.TotalSeconds} s");
+            if (clock.Elapsed > limit)
+                throw new BenchSetUpException($"relay bench: {what} did not happen within {limit.TotalSeconds} s{(why?.Invoke() is { Length: > 0 } reason ? ": " + reason : "")}");
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>The clients not connected, by what ended their last attempt; a refusal as full names the server's caps.</summary>
+    private static string WhyNotConnected(IReadOnlyList<RelayBenchMember> clients)
+    {
+        var waiting = clients.Where(m => m.State != ClientState.ConnectedToMaster).ToList();
+        var causes = string.Join(", ", waiting.GroupBy(m => m.LastDisconnect?.ToString() ?? "no answer yet").Select(g => $"{g.Count()} {g.Key}"));
+        var full = waiting.Any(m => m.LastDisconnect == DisconnectCause.ServerFull)
+            ? "; ServerFull is a server's cap on connections in all, or on connections or connect attempts per source address "
+              + "(corvane server --max-connections, --max-connections-per-address, --max-connect-attempts)"
+            : "";
+        return $"{waiting.Count} of {clients.Count} not connected ({causes}){full}";
     }
 }

@@ -8,6 +8,20 @@ public sealed record PhaseResult(long Deliveries, double Seconds, LatencyHistogr
 {
     public double DeliveriesPerSecond => Deliveries / Seconds;
 
+    /// <summary>How much the figures varied between the slices of the window; none where the phase was not sliced.</summary>
+    public PhaseNoise? Noise { get; init; }
+
+    /// <summary>Puts the phase's figures in the bench's record, under <paramref name="name"/>, with the noise it measured.</summary>
+    public void RecordIn(BenchRecord record, string name)
+    {
+        record.Higher("deliveries/s", DeliveriesPerSecond, "1/s", name, Noise?.DeliveriesPerSecond);
+        record.Lower("latency p50", Latency.Percentile(0.50), "ms", name, Noise?.P50);
+        record.Lower("latency p99", Latency.Percentile(0.99), "ms", name, Noise?.P99);
+        record.Lower("server CPU", 100 * ServerCpu.TotalSeconds / Seconds, "% of a core", name, Noise?.ServerCpuPercent);
+        if (ServerMessagesIn > 0)
+            record.Lower("server allocations", (double)ServerAllocatedBytes / ServerMessagesIn, "bytes/update", name, Noise?.AllocatedPerUpdate);
+    }
+
     public void Print(TextWriter output, string name, RelayBench.Setup setup)
     {
         var c = CultureInfo.InvariantCulture;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Reports.Runs;
 using System.Globalization;
 using System.Net.Sockets;
 using Corvane.Relay.Client;
@@ -53,14 +54,17 @@ public sealed class RelayBench : Bench
         "Run a relay server and rooms x members clients on loopback, each streaming at the rate; print updates delivered per second, "
         + "p50/p99 latency and the server's processor time, against bare LiteNetLib between as many peers.";
 
-    public override async Task<int> RunAsync(ParseResult result, TextWriter output)
+    public override async Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
         var setup = new Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), result.GetValue(_seconds),
             result.GetValue(_threads), result.GetValue(_lanes));
-        return result.GetValue(_nodes) is > 0 and var count ? await ClusterPhase.RunAsync(setup, count, output) : Run(setup, output);
+        if (result.GetValue(_nodes) is > 0 and var count) return await ClusterPhase.RunAsync(setup, count, output);
+        // Each of the two phases measures its window in one-second slices; the bar moves a step per slice.
+        return await ProgressDisplay.RunAsync("bench relay", 2 * PhaseMeasurement.SliceCount(setup.Seconds),
+            progress => Task.Run(() => Run(setup with { Progress = progress }, output, record)));
     }
 
-    public static int Run(Setup setup, TextWriter output)
+    public static int Run(Setup setup, TextWriter output, BenchRecord? record = null)
     {
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(c, "Relay bench: {0} rooms x {1} members = {2} clients, {3} updates/s each, {4} s measured per phase, {5} client threads, {6} server lane(s)",
@@ -69,9 +73,13 @@ public sealed class RelayBench : Bench
 
         if (RunPhase("relay", () => RelayPhase.Run(setup), output) is not { } relay) return 1;
         relay.Print(output, "relay", setup);
+        record?.Describe("clients", setup.Clients, "clients");
+        record?.Describe("offered deliveries/s", setup.ExpectedDeliveriesPerSecond, "1/s");
+        if (record is not null) relay.RecordIn(record, "relay");
 
         if (RunPhase("baseline", () => BaselinePhase.Run(setup), output) is not { } echo) return 1;
         echo.Print(output, "bare LiteNetLib (baseline)", setup);
+        if (record is not null) echo.RecordIn(record, "baseline");
 
         output.WriteLine("  relay against baseline:");
         output.WriteLine(string.Format(c, "    deliveries/s ratio:      {0:0.00}", relay.DeliveriesPerSecond / Math.Max(1, echo.DeliveriesPerSecond)));
@@ -96,6 +104,9 @@ public sealed class RelayBench : Bench
 
     public sealed record Setup(int Rooms, int Members, double Rate, double Seconds, int ClientThreads, int ServerLanes)
     {
+        /// <summary>Where the measured windows report each slice they measured; none reports nothing.</summary>
+        public IRunProgress? Progress { get; init; }
+
         public int Clients => Rooms * Members;
 
         public double ExpectedDeliveriesPerSecond => Clients * Rate * (Members - 1);

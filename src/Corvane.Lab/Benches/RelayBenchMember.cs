@@ -32,6 +32,8 @@ public sealed class RelayBenchMember : IBenchClient
 
     public int NodePort => _member.Node.Port;
 
+    public DisconnectCause? LastDisconnect => _member.LastDisconnect;
+
     public int KnownObjects => _member.ObjectsHeard;
 
     public long Sent { get; private set; }

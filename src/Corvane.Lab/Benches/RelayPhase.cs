@@ -19,7 +19,9 @@ public static class RelayPhase
             // Every client of the bench comes from loopback.
             MaxConnectionsPerAddress = setup.Clients + 16,
             MaxConnectAttemptsPerAddress = 2 * setup.Clients + 16,
+            MaxConnectionsPerAddressBlock = setup.Clients + 16,
             MaxRooms = setup.Rooms + 16,
+            MaxRoomsPerAddressBlock = setup.Rooms + 16,
             MaxMembersPerRoom = Math.Max(setup.Members, 16),
             MaxMessagesPerSecond = (int)Math.Max(1000, setup.Rate * 4),
             UdpLanes = setup.ServerLanes,

@@ -8,7 +8,6 @@ public sealed class PassthroughLab : LabRun
 {
     private readonly Option<int> _headsets;
     private readonly Option<double> _noise;
-    private readonly Option<int> _seed;
     private readonly Option<bool> _quads;
     private readonly Option<bool> _directional;
     private readonly Option<double> _timeout;
@@ -17,7 +16,7 @@ public sealed class PassthroughLab : LabRun
     {
         _headsets = Add(LabOptions.Headsets(2, PassthroughLabSettings.DefaultHeadsets));
         _noise = Add(LabOptions.AnchorNoise("the windows then float beside the people"));
-        _seed = Add(LabOptions.Seed("the headsets' tracking origins and of the anchor noise"));
+        AddSeed(LabOptions.Seed("the headsets' tracking origins and of the anchor noise"));
         _quads = Add(new Option<bool>("--quads") { Description = "Measure the quad-mesh cut-outs instead of the scenes' soft dots." });
         _directional = Add(new Option<bool>("--directional") { Description = "Switch the direction masks on (they are not counted as cut-outs)." });
         _timeout = Add(LabOptions.StepTimeout());
@@ -31,9 +30,9 @@ public sealed class PassthroughLab : LabRun
         "each mode's opacity at the distances measured. Exits with 1 when a window shows before the session start, the flow " +
         "fails, or — without anchor noise — someone in view is covered less than 95 %.";
 
-    public override async Task<ILabVerdict> RunAsync(ParseResult result)
+    public override async Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
-        var settings = new PassthroughLabSettings(result.GetValue(_headsets), result.GetValue(_noise), result.GetValue(_seed),
+        var settings = new PassthroughLabSettings(result.GetValue(_headsets), result.GetValue(_noise), seed,
             Dots: !result.GetValue(_quads), result.GetValue(_directional), result.GetValue(_timeout));
         return await new PassthroughScenario().RunAsync(settings);
     }

@@ -11,7 +11,7 @@ namespace Corvane.Lab.Passthrough;
 /// start, every phase after it had someone in view, no exception was caught, and — without anchor noise — every
 /// person in view was covered by at least 95 % on average in each phase.
 /// </summary>
-public sealed class PassthroughReport(PassthroughLabSettings settings) : ILabVerdict
+public sealed partial class PassthroughReport(PassthroughLabSettings settings) : ILabVerdict
 {
     private readonly List<PassthroughPhase> _phases = [];
 

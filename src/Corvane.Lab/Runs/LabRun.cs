@@ -4,13 +4,15 @@ namespace Corvane.Lab.Runs;
 
 /// <summary>
 /// One thing the lab runs, as `corvane lab NAME`: its name and help, its own options and the run itself. A run declares
-/// its options once (through <see cref="Add{T}"/>, in the order its help lists them) and reads them back from the parse
-/// result in <see cref="RunAsync"/>; its command prints the verdict and exits with 1 unless the run passed.
-/// New runs are listed in <see cref="LabRuns.All"/>.
+/// its options once (through <see cref="Add{T}"/>, in the order its help lists them, and its seed through
+/// <see cref="AddSeed"/>) and reads them back from the parse result in <see cref="RunAsync"/>. Every run also takes
+/// `--seeds K` (the seeds S … S+K−1, run side by side) and `--report DIR` (report.json, junit.xml and report.html);
+/// its command prints the verdict and exits with 1 unless every seed passed. New runs are listed in <see cref="LabRuns.All"/>.
 /// </summary>
 public abstract class LabRun
 {
     private readonly List<Option> _options = [];
+    private Option<int>? _seed;
 
     /// <summary>The subcommand's name.</summary>
     public abstract string Name { get; }
@@ -18,20 +20,27 @@ public abstract class LabRun
     /// <summary>The subcommand's help: what the run does, what it reports and when it exits with 1.</summary>
     public abstract string Description { get; }
 
-    /// <summary>Runs the flow the parsed command line asks for and gives its verdict.</summary>
-    public abstract Task<ILabVerdict> RunAsync(ParseResult result);
+    /// <summary>The command's words as a report names it ("lab auto").</summary>
+    public virtual string CommandName => "lab " + Name;
+
+    /// <summary>Runs the flow the parsed command line asks for with one seed and gives its verdict.</summary>
+    public abstract Task<ILabVerdict> RunAsync(ParseResult result, int seed);
 
     /// <summary>The run's command: its options, its checks across options, and an action that runs it and prints the verdict.</summary>
     public Command BuildCommand()
     {
         var command = new Command(Name, Description);
         foreach (var option in _options) command.Options.Add(option);
+        var seeds = ReportOptions.Seeds();
+        var report = ReportOptions.ReportDirectory();
+        command.Options.Add(seeds);
+        command.Options.Add(report);
         AddChecks(command);
-        command.SetAction(async (result, _) =>
+        command.SetAction((result, cancellation) =>
         {
-            var verdict = await RunAsync(result);
-            verdict.WriteTo(Console.Out);
-            return verdict.Passed ? 0 : 1;
+            var first = _seed is null ? 1 : result.GetValue(_seed);
+            var sweep = new LabSweep(this, result, first, result.GetValue(seeds), result.GetValue(report));
+            return sweep.RunAsync(Console.Out, cancellation);
         });
         return command;
     }
@@ -42,6 +51,9 @@ public abstract class LabRun
         _options.Add(option);
         return option;
     }
+
+    /// <summary>Declares the run's `--seed`, the first of the seeds `--seeds` runs; each is handed to <see cref="RunAsync"/>.</summary>
+    protected void AddSeed(Option<int> seed) => _seed = Add(seed);
 
     /// <summary>Adds the run's checks across its options to its command (one that needs another, two that exclude each other).</summary>
     protected virtual void AddChecks(Command command)

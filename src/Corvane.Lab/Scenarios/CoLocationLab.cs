@@ -16,7 +16,6 @@ public sealed class CoLocationLab : LabRun
     private readonly Option<int> _headsets;
     private readonly Option<double> _noise;
     private readonly Option<double> _faults;
-    private readonly Option<int> _seed;
     private readonly Option<double?> _toleranceMm;
     private readonly Option<double> _toleranceDegrees;
     private readonly Option<double> _timeout;
@@ -39,7 +38,7 @@ public sealed class CoLocationLab : LabRun
             var value = r.GetValueOrDefault<double>();
             if (value is < 0 or > 1 || double.IsNaN(value)) r.AddError("--faults must be between 0 and 1.");
         });
-        _seed = Add(LabOptions.Seed("the headsets' tracking origins and of the simulated failures and noise"));
+        AddSeed(LabOptions.Seed("the headsets' tracking origins and of the simulated failures and noise"));
         _toleranceMm = Add(LabOptions.ToleranceMm(
             "Largest disagreement of a world frame with the first headset's, in millimetres. Default: 1 plus twice the anchor noise."));
         _toleranceDegrees = Add(new Option<double>("--tolerance-deg")
@@ -69,13 +68,13 @@ public sealed class CoLocationLab : LabRun
         "with the first headset's and what failed, then the flow's own findings and checks; exits with 1 when a step of the flow " +
         "gives up, a headset ends unaligned, out of tolerance or without the session the flow promises, or a check of the flow does not hold.";
 
-    public override async Task<ILabVerdict> RunAsync(ParseResult result)
+    public override async Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
         var settings = new CoLocationSettings(
             result.GetValue(_headsets),
             result.GetValue(_noise),
             result.GetValue(_faults),
-            result.GetValue(_seed),
+            seed,
             result.GetValue(_toleranceMm),
             result.GetValue(_toleranceDegrees),
             result.GetValue(_timeout),

@@ -12,7 +12,7 @@ namespace Corvane.Lab.Scenarios;
 /// the tolerance, started its session where the flow promises one and had no exception, and every check of the
 /// flow holds.
 /// </summary>
-public sealed class CoLocationReport : ILabVerdict
+public sealed partial class CoLocationReport : ILabVerdict
 {
     /// <summary>Log texts of failures, and how the report names one of them and several.</summary>
     private static readonly (string Text, string One, string Several)[] Failures =
@@ -59,7 +59,7 @@ public sealed class CoLocationReport : ILabVerdict
     /// </summary>
     public static CoLocationReport Measure(string flow, CoLocationRun run, bool sessionPromised = false)
     {
-        var report = new CoLocationReport(flow, run.Settings, run.GaveUp);
+        var report = new CoLocationReport(flow, run.Settings, run.GaveUp) { _trace = run.Trace.Plot(run.Settings.EffectiveToleranceMm) };
         var first = run.Headsets.Count > 0 ? run.Headsets[0] : null;
         foreach (var headset in run.Headsets)
         {

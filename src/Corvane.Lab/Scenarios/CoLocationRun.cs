@@ -3,6 +3,7 @@ using Corvane.App.Scenes;
 using Corvane.Engine;
 using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
+using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Tracking;
 using Corvane.Hosting;
@@ -48,6 +49,9 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The flow's steps that gave up, in order; any of them fails the run.</summary>
     public IReadOnlyList<string> GaveUp => _gaveUp;
 
+    /// <summary>The aligned headsets' disagreement with the first, at the end of every step of the flow.</summary>
+    public DisagreementTrace Trace { get; } = new();
+
     public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
     {
         var lab = await ScratchLab.StartAsync();
@@ -59,7 +63,7 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// Boots a headset into the flow's scene: headset number <paramref name="place"/> stands at its own spot of the
     /// room, facing the centre, with a tracking origin seeded from the run's seed and its place.
     /// </summary>
-    public LabHeadset Boot(string profileName, string role, int place)
+    public LabHeadset Boot(string profileName, string role, int place, IdentitySettings? identity = null)
     {
         var driver = new ScriptedDriver();
         var world = Lab.AddHeadset(Settings.Headset with
@@ -75,6 +79,7 @@ public sealed class CoLocationRun : IAsyncDisposable
             TrackingError = TrackingErrorSettings(place),
             Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
             Passthrough = Passthrough,
+            Identity = identity ?? Settings.Headset.Identity,
         });
         var headset = new LabHeadset(world, role, driver);
         _headsets.Add(headset);
@@ -102,7 +107,9 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>Steps every headset until <paramref name="done"/> holds; false, and the run fails, when the step's time runs out.</summary>
     public bool WaitFor(string what, Func<bool> done)
     {
-        if (Lab.Fleet.RunUntil(done, Settings.StepTimeoutSeconds)) return true;
+        var finished = Lab.Fleet.RunUntil(done, Settings.StepTimeoutSeconds);
+        Trace.Sample(this);
+        if (finished) return true;
         _gaveUp.Add($"gave up after {Settings.StepTimeoutSeconds:0.#} s waiting for: {what}");
         return false;
     }

@@ -11,7 +11,6 @@ public sealed class JoinLab : LabRun
 {
     private readonly Option<int> _headsets;
     private readonly Option<int> _scene;
-    private readonly Option<int> _seed;
     private readonly Option<string> _physicalRoom;
     private readonly Option<ServerEndpoint?> _server;
     private readonly Option<int> _cloudPort;
@@ -43,7 +42,7 @@ public sealed class JoinLab : LabRun
             if (value < CorvaneScenes.ManualCoLocation || value > CorvaneScenes.CachedCoLocation)
                 r.AddError($"--scene must be a co-location scene, {CorvaneScenes.ManualCoLocation} to {CorvaneScenes.CachedCoLocation}.");
         });
-        _seed = Add(new Option<int>("--seed")
+        AddSeed(new Option<int>("--seed")
         {
             Description = "Seed of the tracking origins and the worlds' random generators; headset i uses S + i.",
             HelpName = "S",
@@ -72,9 +71,9 @@ public sealed class JoinLab : LabRun
         "Exits with 1 when the outcome differs from the expected one. With --server the room may hold members of other " +
         "processes: the lab's own must then be in \"userids\" and the user list beside theirs.";
 
-    public override async Task<ILabVerdict> RunAsync(ParseResult result)
+    public override async Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
-        var settings = new JoinSettings(result.GetValue(_headsets), result.GetValue(_scene), result.GetValue(_seed), result.GetValue(_physicalRoom)!)
+        var settings = new JoinSettings(result.GetValue(_headsets), result.GetValue(_scene), seed, result.GetValue(_physicalRoom)!)
         {
             Server = result.GetValue(_server)?.WithCloudAt(result.GetValue(_cloudPort)),
             Room = result.GetValue(_room),

@@ -18,7 +18,7 @@ namespace Corvane.Lab.Scenarios;
 /// connection and comes back within the member time-to-live, which must leave "userids" and every scene's
 /// head-pose objects and anchors as they were.
 /// </summary>
-public sealed class JoinScenario : ILabVerdict
+public sealed partial class JoinScenario : ILabVerdict
 {
     public const int MaxHeadsets = RoomCapacity + 1;
     public const int DefaultHeadsets = 3;

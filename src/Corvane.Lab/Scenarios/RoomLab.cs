@@ -10,7 +10,6 @@ public sealed class RoomLab : LabRun
     private readonly Option<int> _headsets;
     private readonly Option<string> _room;
     private readonly Option<double> _noise;
-    private readonly Option<int> _seed;
     private readonly Option<double?> _tolerance;
     private readonly Option<double> _timeout;
 
@@ -19,7 +18,7 @@ public sealed class RoomLab : LabRun
         _headsets = Add(LabOptions.Headsets(1, RoomScenario.DefaultHeadsets, "the first is the master"));
         _room = Add(SharedOptions.PhysicalRoom());
         _noise = Add(LabOptions.AnchorNoise());
-        _seed = Add(LabOptions.Seed("the headsets' tracking origins and of the noise"));
+        AddSeed(LabOptions.Seed("the headsets' tracking origins and of the noise"));
         _tolerance = Add(LabOptions.ToleranceMm(
             $"Largest distance of a generated corner from the physical room, in millimetres. Default: {RoomLabSettings.ExactToleranceMm} plus twice the anchor noise."));
         _timeout = Add(LabOptions.StepTimeout());
@@ -33,10 +32,10 @@ public sealed class RoomLab : LabRun
         "room, whether they stayed hidden until its alignment and whether its model equals the master's; exits with 1 " +
         "when a step gives up or a headset's room is off, incomplete, shown too early or different.";
 
-    public override async Task<ILabVerdict> RunAsync(ParseResult result)
+    public override async Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
         var settings = new RoomLabSettings(result.GetValue(_headsets), result.GetValue(_room)!, result.GetValue(_noise),
-            result.GetValue(_seed), result.GetValue(_tolerance), result.GetValue(_timeout));
+            seed, result.GetValue(_tolerance), result.GetValue(_timeout));
         return await RoomScenario.RunAsync(settings);
     }
 }

@@ -12,7 +12,7 @@ namespace Corvane.Lab.Scenarios;
 /// the flow gave up, every headset is aligned, complete, within the tolerance, not shown early, identical to the master and without
 /// exceptions, and the published "roomData" reached every headset.
 /// </summary>
-public sealed class RoomReport : ILabVerdict
+public sealed partial class RoomReport : ILabVerdict
 {
     private readonly List<Row> _rows = [];
     private readonly List<(string What, bool Holds)> _checks = [];

@@ -6,7 +6,7 @@ namespace Corvane.Lab.Stepping;
 public sealed record LabWorldSummary(string Name, int Frames, float SimulatedSeconds, int Objects, int Warnings, int Errors);
 
 /// <summary>What a lab run stepped, per world, plus the scenario's findings.</summary>
-public sealed record LabReport(LabSettings Settings, string Scenario, TimeSpan WallTime, IReadOnlyList<LabWorldSummary> Worlds, string Findings)
+public sealed partial record LabReport(LabSettings Settings, string Scenario, TimeSpan WallTime, IReadOnlyList<LabWorldSummary> Worlds, string Findings)
     : ILabVerdict
 {
     /// <summary>Stepping worlds has nothing to fail: the report is what the run shows.</summary>

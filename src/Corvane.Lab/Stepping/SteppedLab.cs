@@ -13,7 +13,6 @@ public sealed class SteppedLab : LabRun
     private readonly Option<int> _frames;
     private readonly Option<int> _headsets;
     private readonly Option<int> _fps;
-    private readonly Option<int> _seed;
     private readonly Option<string> _scenario;
     private readonly Option<bool> _headsetReport;
     private readonly Option<string> _physicalRoom;
@@ -51,7 +50,7 @@ public sealed class SteppedLab : LabRun
             int value = r.GetValueOrDefault<int>();
             if (value < 1 || value > 1000) r.AddError("--fps must be between 1 and 1000.");
         });
-        _seed = Add(new Option<int>("--seed")
+        AddSeed(new Option<int>("--seed")
         {
             Description = "Seed of the first world's random generator; world i uses S + i.",
             HelpName = "S",
@@ -65,7 +64,7 @@ public sealed class SteppedLab : LabRun
             DefaultValueFactory = _ => LabScenarios.Default,
         });
         _scenario.AcceptOnlyFromAmong(scenarios.Select(s => s.Name).ToArray());
-        _headsetReport = Add(new Option<bool>("--report")
+        _headsetReport = Add(new Option<bool>("--describe-headsets")
         {
             Description = "After the run, report every headset: its user, its tracking origin in the room, its head pose in the room and in its app world, and how far the headsets' world frames disagree.",
         });
@@ -82,13 +81,13 @@ public sealed class SteppedLab : LabRun
         _scenario.Description += " The lab's other runs are commands of their own: "
             + string.Join(", ", names.Select(name => $"corvane lab {name}")) + " (each has --help).";
 
-    public override Task<ILabVerdict> RunAsync(ParseResult result)
+    public override Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
         var settings = new LabSettings(
             result.GetValue(_frames),
             result.GetValue(_headsets),
             1f / result.GetValue(_fps),
-            result.GetValue(_seed),
+            seed,
             result.GetValue(_scenario)!,
             result.GetValue(_physicalRoom)!);
         var chosen = LabScenarios.Find(settings.Scenario)!;

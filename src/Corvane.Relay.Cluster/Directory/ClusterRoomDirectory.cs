@@ -4,30 +4,32 @@ using Corvane.Relay.Server;
 namespace Corvane.Relay.Cluster.Directory;
 
 /// <summary>
-/// One node's side of the room directory: asks the directory grain where rooms go, and reports this node's
-/// rooms to it on a timer, taking back the other nodes' visible rooms for the lobby.
+/// One node's side of the room directory: asks the directory grain where rooms go, and reports on a timer
+/// what changed among this node's rooms, taking back what changed among the other nodes' rooms for the lobby.
 /// </summary>
 internal sealed class ClusterRoomDirectory(IGrainFactory grains, DirectoryTimings timings, IRelayLog log)
     : IRoomDirectory, IAsyncDisposable
 {
-    // Unnamed until the relay listens and its port is known; see Bind.
-    private ClusterNode _self = new("", "", 0);
-
     private static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(10);
 
+    // Unnamed until the relay listens and its port is known; see Bind.
+    private ClusterNode _self = new("", "", 0);
     private readonly CancellationTokenSource _stop = new();
-    private volatile ListedRoom[] _ownRooms = [];
+    private readonly ReportedRooms _rooms = new();
     private volatile IReadOnlyList<RoomInfo> _otherNodesRooms = [];
     private Task? _reporting;
 
     public ClusterNode Self => _self;
 
-    /// <summary>Names this node once its relay listens and its port is known.</summary>
-    public void Bind(ClusterNode node) => _self = node;
+    /// <summary>Rooms sent to and received from the directory since this node started: what the reports cost.</summary>
+    public long RoomsExchanged => _rooms.Exchanged;
 
     public IReadOnlyList<RoomInfo> OtherNodesRooms => _otherNodesRooms;
 
     private IRoomDirectoryGrain Grain => grains.GetGrain<IRoomDirectoryGrain>(0);
+
+    /// <summary>Names this node once its relay listens and its port is known.</summary>
+    public void Bind(ClusterNode node) => _self = node;
 
     public async Task<RelayNodeAddress?> LocateAsync(string room)
     {
@@ -36,8 +38,14 @@ internal sealed class ClusterRoomDirectory(IGrainFactory grains, DirectoryTiming
         return node.Id == _self.Id ? null : new RelayNodeAddress(node.Host, node.Port);
     }
 
+    public async Task<RelayNodeAddress?> FindAsync(string room)
+    {
+        var node = await Grain.Find(room).WaitAsync(CallTimeout);
+        return node is null || node.Id == _self.Id ? null : new RelayNodeAddress(node.Host, node.Port);
+    }
+
     public void Publish(IReadOnlyList<RoomInfo> rooms) =>
-        _ownRooms = [.. rooms.Select(room => new ListedRoom(room.Name, room.MemberCount, room.MaxMembers, room.IsOpen, room.IsVisible, _self.Id))];
+        _rooms.Own = [.. rooms.Select(room => new ListedRoom(room.Name, room.MemberCount, room.MaxMembers, room.IsOpen, room.IsVisible, _self.Id))];
 
     /// <summary>Reports once, so the directory knows this node before its first client arrives, then keeps reporting.</summary>
     public async Task StartAsync()
@@ -77,8 +85,13 @@ internal sealed class ClusterRoomDirectory(IGrainFactory grains, DirectoryTiming
 
     private async Task ReportAsync()
     {
-        var all = await Grain.Report(_self, _ownRooms).WaitAsync(CallTimeout, _stop.Token);
-        _otherNodesRooms = [.. all.Where(room => room.NodeId != _self.Id && room.IsVisible)
-            .Select(room => new RoomInfo(room.Name, room.MemberCount, room.MaxMembers, room.IsOpen, room.IsVisible, IsRemoved: false))];
+        // A directory that is new (moved to another silo) asks for every room at once; that report follows straight on.
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var report = _rooms.NextReport();
+            var answer = await Grain.Report(_self, report).WaitAsync(CallTimeout, _stop.Token);
+            if (_rooms.Heard(report, answer)) _otherNodesRooms = _rooms.OtherNodesRooms();
+            if (!answer.NeedsFullReport) return;
+        }
     }
 }

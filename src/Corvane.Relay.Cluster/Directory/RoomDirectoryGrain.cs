@@ -3,7 +3,7 @@ using Orleans.Placement;
 namespace Corvane.Relay.Cluster.Directory;
 
 /// <summary>
-/// The directory's state: the live nodes with their reported rooms, and the placements not yet reported.
+/// The directory's grain: the book of live nodes and their rooms, and the placements not yet reported.
 /// Calls run one at a time (reports interleave with a placement only while it waits out the warm-up), so
 /// two creates of one name on two nodes get the same node.
 /// </summary>
@@ -11,7 +11,7 @@ namespace Corvane.Relay.Cluster.Directory;
 [PreferLocalPlacement]
 internal sealed class RoomDirectoryGrain(DirectoryTimings timings, TimeProvider clock) : Grain, IRoomDirectoryGrain
 {
-    private readonly Dictionary<string, NodeState> _nodes = new(StringComparer.Ordinal);
+    private readonly DirectoryBook _book = new(timings);
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private DateTimeOffset _activatedAt;
 
@@ -23,23 +23,15 @@ internal sealed class RoomDirectoryGrain(DirectoryTimings timings, TimeProvider 
 
     public async Task<ClusterNode> Place(string room, ClusterNode asking)
     {
-        var warm = _activatedAt + timings.WarmUp - clock.GetUtcNow();
-        if (warm > TimeSpan.Zero) await Task.Delay(warm, clock);
+        var now = await WarmAsync(asking);
+        if (Host(room) is { } host) return host;
 
-        var now = clock.GetUtcNow();
-        Heard(asking, now);
-        ForgetTheSilent(now);
-        foreach (var node in _nodes.Values)
+        if (_placements.TryGetValue(room, out var placed) && placed.Until > now && _book.TryGetNode(placed.NodeId, out var held))
         {
-            if (node.Rooms.ContainsKey(room)) return node.Node;
+            return held.Node;
         }
 
-        if (_placements.TryGetValue(room, out var placed) && placed.Until > now && _nodes.ContainsKey(placed.NodeId))
-        {
-            return _nodes[placed.NodeId].Node;
-        }
-
-        var chosen = _nodes.Values
+        var chosen = _book.Nodes
             .OrderBy(Load)
             .ThenBy(node => node.Node.Id == asking.Id ? 0 : 1)
             .ThenBy(node => node.Node.Id, StringComparer.Ordinal)
@@ -48,59 +40,55 @@ internal sealed class RoomDirectoryGrain(DirectoryTimings timings, TimeProvider 
         return chosen.Node;
     }
 
-    public Task<ListedRoom[]> Report(ClusterNode node, ListedRoom[] rooms)
+    public async Task<ClusterNode?> Find(string room)
+    {
+        await WarmAsync(asking: null);
+        return Host(room);
+    }
+
+    public Task<DirectoryChanges> Report(ClusterNode node, RoomReport report)
     {
         var now = clock.GetUtcNow();
-        var state = Heard(node, now);
-        state.Rooms = rooms.ToDictionary(room => room.Name, StringComparer.Ordinal);
-        foreach (var room in rooms)
+        var state = _book.Heard(node, now);
+        bool taken = _book.Apply(state, report, now);
+        foreach (var room in report.Changed)
         {
             if (_placements.TryGetValue(room.Name, out var placed) && placed.NodeId == node.Id) _placements.Remove(room.Name);
         }
 
-        ForgetTheSilent(now);
-        ListedRoom[] all = [.. _nodes.Values.SelectMany(live => live.Rooms.Values)];
-        return Task.FromResult(all);
+        Forget(now);
+        return Task.FromResult(_book.ChangesSince(node.Id, report.Epoch, report.SeenVersion, needsFullReport: !taken));
     }
 
-    private NodeState Heard(ClusterNode node, DateTimeOffset now)
+    /// <summary>
+    /// A directory just activated answers only after hearing from every live node, so it never places a room
+    /// that a node already holds somewhere else, nor says that such a room is nowhere.
+    /// </summary>
+    private async Task<DateTimeOffset> WarmAsync(ClusterNode? asking)
     {
-        if (!_nodes.TryGetValue(node.Id, out var state) || state.Node != node)
-        {
-            state = new NodeState(node) { Rooms = state?.Rooms ?? [] };
-            _nodes[node.Id] = state;
-        }
-
-        state.LastHeard = now;
-        return state;
+        var warm = _activatedAt + timings.WarmUp - clock.GetUtcNow();
+        if (warm > TimeSpan.Zero) await Task.Delay(warm, clock);
+        var now = clock.GetUtcNow();
+        if (asking is not null) _book.Heard(asking, now);
+        Forget(now);
+        return now;
     }
 
-    private void ForgetTheSilent(DateTimeOffset now)
-    {
-        foreach (var id in _nodes.Where(pair => now - pair.Value.LastHeard > timings.NodeTimeout).Select(pair => pair.Key).ToList())
-        {
-            _nodes.Remove(id);
-        }
+    private ClusterNode? Host(string room) => _book.Nodes.FirstOrDefault(node => node.Rooms.ContainsKey(room))?.Node;
 
-        foreach (var room in _placements.Where(pair => pair.Value.Until <= now || !_nodes.ContainsKey(pair.Value.NodeId)).Select(pair => pair.Key).ToList())
+    private void Forget(DateTimeOffset now)
+    {
+        _book.ForgetTheSilent(now);
+        foreach (var room in _placements.Where(pair => pair.Value.Until <= now || !_book.TryGetNode(pair.Value.NodeId, out _)).Select(pair => pair.Key).ToList())
         {
             _placements.Remove(room);
         }
     }
 
     // Members carry the load; each room counts as at least one, and so does each placement not yet reported.
-    private int Load(NodeState node) =>
-        node.Rooms.Values.Sum(room => Math.Max(1, room.MemberCount))
+    private int Load(DirectoryBook.NodeRooms node) =>
+        node.Rooms.Values.Sum(room => Math.Max(1, room.Room.MemberCount))
         + _placements.Count(placed => placed.Value.NodeId == node.Node.Id && !node.Rooms.ContainsKey(placed.Key));
-
-    private sealed class NodeState(ClusterNode node)
-    {
-        public ClusterNode Node { get; } = node;
-
-        public Dictionary<string, ListedRoom> Rooms { get; set; } = [];
-
-        public DateTimeOffset LastHeard { get; set; }
-    }
 
     private sealed record Placement(string NodeId, DateTimeOffset Until);
 }

@@ -16,6 +16,14 @@ public sealed record RelaySettings
 
     public int ServerPort { get; init; } = Server.RelayServerSettings.DefaultPort;
 
+    /// <summary>
+    /// The nodes of a relay cluster, "HOST:PORT" each, separated by commas, any of which takes a client; empty
+    /// for the one server at <see cref="ServerAddress"/> and <see cref="ServerPort"/>. A client starts at a random
+    /// node, so that many clients spread their first connects over the cluster, and tries the next when one
+    /// cannot be reached.
+    /// </summary>
+    public string Nodes { get; init; } = "";
+
     public string AppName { get; init; } = "corvane";
 
     public int ProtocolVersion { get; init; } = RelayProtocol.Version;
@@ -85,11 +93,22 @@ public sealed record RelaySettings
         File.Move(temporary, path, overwrite: true);
     }
 
+    /// <summary>Where a client may connect: every node of <see cref="Nodes"/>, or else the one server.</summary>
+    internal Server.RelayNodeAddress[] EntryNodes()
+    {
+        if (string.IsNullOrWhiteSpace(Nodes)) return [new(ServerAddress, ServerPort)];
+        return [.. NodeTexts().Select(node => Server.RelayNodeAddress.Parse(node) ?? throw new ArgumentException($"relay node '{node}' is not HOST:PORT"))];
+    }
+
+    private string[] NodeTexts() => Nodes.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
     private void Validate(string path)
     {
         string? problem =
             string.IsNullOrWhiteSpace(ServerAddress) ? "serverAddress is empty"
             : ServerPort is < 1 or > 65535 ? $"serverPort {ServerPort} is not a port number"
+            : Nodes is null ? "nodes is null (leave it empty for the one server at serverAddress)"
+            : NodeTexts().FirstOrDefault(node => Server.RelayNodeAddress.Parse(node) is null) is { } bad ? $"node '{bad}' in nodes is not HOST:PORT"
             : string.IsNullOrWhiteSpace(AppName) ? "appName is empty"
             : Region is null ? "region is null (leave it empty to take the server's)"
             : DisconnectTimeoutMs < 100 ? $"disconnectTimeoutMs {DisconnectTimeoutMs} is below 100"

@@ -40,12 +40,16 @@ public sealed class RelayStreamMember : IDisposable
             _members = _session.Room!.Members.Count;
             _objects = joined.Objects.Count;
         };
+        _session.Disconnected += cause => LastDisconnect = cause;
         _session.MemberEntered += _ => _members++;
         _session.ObjectInstantiated += _ => _objects++;
         _session.StreamUpdated += (sender, viewId, _, payload) => StateReceived?.Invoke(sender, viewId, new StreamItems(payload));
     }
 
     public ClientState State => _session.State;
+
+    /// <summary>Why the connection last ended or could not be made; null while it never has.</summary>
+    public DisconnectCause? LastDisconnect { get; private set; }
 
     public bool IsInRoom => _session.IsInRoom;
 

@@ -12,6 +12,15 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
     /// <summary>The user ID the client's credential proved at its hello; 0 until then.</summary>
     public ulong UserId { get; set; }
 
+    /// <summary>The credential the client was welcomed with; it backs this connection.</summary>
+    public string? Credential { get; set; }
+
+    /// <summary>Who what this client makes the server hold counts against: its user and its address block.</summary>
+    public Holder Holder => new(UserId, Connection.Address is { } address ? AddressBlock.Of(address) : null);
+
+    /// <summary>What the client's warnings are counted by: its address, or its connection where it has none.</summary>
+    public string Source => Connection.Address?.ToString() ?? Connection.RemoteAddress;
+
     /// <summary>Set once the server has closed the connection; nothing more is handled from it.</summary>
     public bool IsClosing { get; set; }
 
@@ -38,6 +47,9 @@ internal sealed class ClientSession(Transport.ITransportConnection connection, l
 
     /// <summary>Set once this client was refused for the server's memory budget and that was logged.</summary>
     public bool RefusedForServerBudget { get; set; }
+
+    /// <summary>The property-write rules this client broke whose refusal was logged; each is logged once.</summary>
+    public HashSet<PropertyWriteRefusal> PolicyRefusalsLogged { get; } = [];
 
     public string Describe() => Member is { } m && Room is { } r
         ? $"client {Connection.Id} ({Connection.RemoteAddress}, user {UserId}, actor {m.ActorNumber} in '{r.Name}')"

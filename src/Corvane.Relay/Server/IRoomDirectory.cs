@@ -15,6 +15,12 @@ public interface IRoomDirectory
     /// </summary>
     Task<RelayNodeAddress?> LocateAsync(string room);
 
+    /// <summary>
+    /// The node that hosts <paramref name="room"/> when another node does; null when this one does or none
+    /// does. Asked, like <see cref="LocateAsync"/>, for a rejoin of a room this node does not hold; places nothing.
+    /// </summary>
+    Task<RelayNodeAddress?> FindAsync(string room);
+
     /// <summary>This node's rooms as they stand; called on the loop thread whenever the lobby hears of a change.</summary>
     void Publish(IReadOnlyList<RoomInfo> rooms);
 
@@ -25,5 +31,14 @@ public interface IRoomDirectory
 /// <summary>Where clients reach a relay node: its UDP host and port.</summary>
 public readonly record struct RelayNodeAddress(string Host, int Port)
 {
-    public override string ToString() => $"{Host}:{Port}";
+    /// <summary>Reads "HOST:PORT" (an IPv6 address in brackets); null when the text is not one.</summary>
+    public static RelayNodeAddress? Parse(string text)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), out var port) || port is < 1 or > 65535) return null;
+        var host = text[..colon].Trim('[', ']');
+        return host.Length == 0 || char.IsWhiteSpace(host[0]) || char.IsWhiteSpace(host[^1]) ? null : new RelayNodeAddress(host, port);
+    }
+
+    public override string ToString() => Host.Contains(':') ? $"[{Host}]:{Port}" : $"{Host}:{Port}";
 }

@@ -16,4 +16,4 @@ internal sealed class NetObject(int viewId, string template, int creator, Pose p
 }
 
 /// <summary>A remote call kept with the room, already encoded as the event that joiners receive.</summary>
-internal sealed record BufferedCall(int SenderActor, int ViewId, byte[] Message);
+internal sealed record BufferedCall(int SenderActor, int ViewId, byte[] Message, Holder Holder);

@@ -26,29 +26,49 @@ internal sealed partial class RelayHub
     private bool AskDirectory(ClientSession session, JoinOrCreateRoom join)
     {
         if (Directory is null || _rooms.ContainsKey(join.Room)) return false;
-        if (!_locating.Add(session))
-        {
-            Send(session, new JoinFailed(RoomFailure.NotReady, "A join is on its way already.").Write);
-            return true;
-        }
-        _ = LocateAsync(Directory, session, join);
+        Look(session, () => Directory.LocateAsync(join.Room), (node, failure) => OnLocated(session, join, node, failure));
         return true;
     }
 
+    /// <summary>
+    /// True when the rejoin went to the directory: the room is not on this node, and may be on another one,
+    /// where the member is sent (it entered the cluster here after its own node stopped answering).
+    /// </summary>
+    private bool AskDirectoryForRejoin(ClientSession session, RejoinRoom rejoin)
+    {
+        if (Directory is null || _rooms.ContainsKey(rejoin.Room)) return false;
+        Look(session, () => Directory.FindAsync(rejoin.Room), (node, failure) => OnFoundForRejoin(session, rejoin, node, failure));
+        return true;
+    }
+
+    private void Look(ClientSession session, Func<Task<RelayNodeAddress?>> lookup, Action<RelayNodeAddress?, Exception?> answer)
+    {
+        if (!_locating.Add(session))
+        {
+            Send(session, new JoinFailed(RoomFailure.NotReady, "A join is on its way already.").Write);
+            return;
+        }
+        _ = LookAsync(session, lookup, answer);
+    }
+
     // Off the loop thread: the answer, or the failure, is queued for the loop to act on.
-    private async Task LocateAsync(IRoomDirectory directory, ClientSession session, JoinOrCreateRoom join)
+    private async Task LookAsync(ClientSession session, Func<Task<RelayNodeAddress?>> lookup, Action<RelayNodeAddress?, Exception?> answer)
     {
         RelayNodeAddress? node = null;
         Exception? failure = null;
         try
         {
-            node = await directory.LocateAsync(join.Room).ConfigureAwait(false);
+            node = await lookup().ConfigureAwait(false);
         }
         catch (Exception error)
         {
             failure = error;
         }
-        _locatedJoins.Enqueue(() => OnLocated(session, join, node, failure));
+        _locatedJoins.Enqueue(() =>
+        {
+            _locating.Remove(session);
+            if (!session.IsClosing && session.Room is null) answer(node, failure);
+        });
     }
 
     private void AnswerLocatedJoins()
@@ -58,22 +78,37 @@ internal sealed partial class RelayHub
 
     private void OnLocated(ClientSession session, JoinOrCreateRoom join, RelayNodeAddress? located, Exception? failure)
     {
-        _locating.Remove(session);
-        if (session.IsClosing || session.Room is not null) return;
         if (failure is not null)
         {
-            log.Warning($"the room directory did not answer for '{join.Room}': {failure.GetBaseException().Message}");
-            Send(session, new JoinFailed(RoomFailure.ServerBusy, "The cluster's room directory did not answer; try again.").Write);
+            DirectoryFailed(session, join.Room, failure);
             return;
         }
         // The room may have been made here while the answer was on its way.
         if (located is { } node && !_rooms.ContainsKey(join.Room))
         {
-            log.Info($"sent {session.Describe()} to {node} for room '{join.Room}'");
-            Send(session, new Redirect(join.Room, node.Host, node.Port).Write);
+            Redirect(session, join.Room, node);
             return;
         }
         JoinOrCreateHere(session, join);
+    }
+
+    private void OnFoundForRejoin(ClientSession session, RejoinRoom rejoin, RelayNodeAddress? found, Exception? failure)
+    {
+        if (failure is not null) DirectoryFailed(session, rejoin.Room, failure);
+        else if (found is { } node && !_rooms.ContainsKey(rejoin.Room)) Redirect(session, rejoin.Room, node);
+        else RejoinHere(session, rejoin, clockMs());
+    }
+
+    private void Redirect(ClientSession session, string room, RelayNodeAddress node)
+    {
+        log.Info($"sent {session.Describe()} to {node} for room '{room}'");
+        Send(session, new Redirect(room, node.Host, node.Port).Write);
+    }
+
+    private void DirectoryFailed(ClientSession session, string room, Exception failure)
+    {
+        log.Warning($"the room directory did not answer for '{room}': {failure.GetBaseException().Message}");
+        Send(session, new JoinFailed(RoomFailure.ServerBusy, "The cluster's room directory did not answer; try again.").Write);
     }
 
     private void ShareRoomsWithCluster(long now)

@@ -20,6 +20,8 @@ internal sealed partial class RelayHub
                 ? $"view {message.ViewId} is not in the range of actor {member.ActorNumber}"
             : room.Objects.ContainsKey(message.ViewId) ? $"view {message.ViewId} exists already"
             : room.Objects.Count >= settings.MaxObjectsPerRoom ? $"the room holds its maximum of {settings.MaxObjectsPerRoom} objects"
+            : settings.CreatorOwnedTemplates.Contains(message.Template) && room.Objects.Values.Any(o => o.Creator == member.ActorNumber && o.Template == message.Template)
+                ? $"a member has one '{message.Template}' object, and actor {member.ActorNumber} has its own already"
             : null;
         if (refusal is not null)
         {
@@ -80,12 +82,13 @@ internal sealed partial class RelayHub
             return;
         }
         RpcCall.Write(_out.Reset(), member.ActorNumber, call.ViewId, call.Body);
-        if (buffered && (BufferRefusal(room, member, _out.WrittenSpan.Length) ?? ServerBudgetRefusal(session, _out.WrittenSpan.Length)) is { } full)
+        int bytes = _out.WrittenSpan.Length;
+        if (buffered && (BufferRefusal(room, member, bytes) ?? ServerBudgetRefusal(session, bytes, (bytes, bytes))) is { } full)
         {
             Refuse(session, MessageCode.Rpc, call.ViewId, full + "; the call was not sent");
             return;
         }
-        if (buffered) room.Buffer(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray()));
+        if (buffered) room.Buffer(new BufferedCall(member.ActorNumber, call.ViewId, _out.ToArray(), session.Holder));
         if (call.Target == RpcTarget.MasterClient)
         {
             if (room.MasterActor != member.ActorNumber && room.GetMember(room.MasterActor)?.Session is { } master)

@@ -34,6 +34,12 @@ internal sealed partial class RelayHub
             Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
             return;
         }
+        // A line break or a NUL in a name would pass into every lobby list and log line that shows it.
+        if (join.Room.Any(char.IsControl))
+        {
+            Send(session, new JoinFailed(RoomFailure.InvalidRequest, "A room name may not contain control characters.").Write);
+            return;
+        }
         if (!AskDirectory(session, join)) JoinOrCreateHere(session, join);
     }
 
@@ -53,7 +59,7 @@ internal sealed partial class RelayHub
                 _rooms.Count >= settings.MaxRooms ? $"The server holds its maximum of {settings.MaxRooms} rooms."
                 : session.RoomsCreated.Count(now) >= settings.MaxRoomsCreatedPerClientPerMinute
                     ? $"This client created {settings.MaxRoomsCreatedPerClientPerMinute} rooms within a minute; try again later."
-                : null;
+                : RoomShareRefusal(session.Holder);
             if (busy is not null)
             {
                 LogRefusal(session, $"refused a room for {session.Describe()}: {busy}");
@@ -66,7 +72,7 @@ internal sealed partial class RelayHub
                 MemberTimeToLiveMs = Math.Clamp(join.Options.MemberTimeToLiveMs, 0, settings.MaxMemberTimeToLiveMs),
                 EmptyRoomTimeToLiveMs = Math.Clamp(join.Options.EmptyRoomTimeToLiveMs, 0, settings.MaxEmptyRoomTimeToLiveMs),
             };
-            room = new Room(join.Room, options, max);
+            room = new Room(join.Room, options, max, session.Holder, _held);
             _rooms.Add(room.Name, room);
             session.RoomsCreated.Add(now);
             created = true;
@@ -94,6 +100,12 @@ internal sealed partial class RelayHub
             Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
             return;
         }
+        if (!AskDirectoryForRejoin(session, rejoin)) RejoinHere(session, rejoin, now);
+    }
+
+    /// <summary>Takes the member back into the room of this node, if the room and the membership are still there.</summary>
+    private void RejoinHere(ClientSession session, RejoinRoom rejoin, long now)
+    {
         if (!_rooms.TryGetValue(rejoin.Room, out var room))
         {
             Send(session, new JoinFailed(RoomFailure.RoomNotFound, $"Room '{rejoin.Room}' no longer exists.").Write);
@@ -228,6 +240,7 @@ internal sealed partial class RelayHub
     private void EndRoom(Room room)
     {
         _rooms.Remove(room.Name);
+        room.Release();
         _lobby.MarkChanged(room);
         log.Info($"room '{room.Name}' ended");
     }
@@ -251,18 +264,25 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused("Not in a room.", update.Changes.Keys.ToList()).Write);
             return;
         }
+        if (PropertyWritePolicy.Check(room, member.ActorNumber, session.UserId, update.Changes) is { } broken)
+        {
+            if (session.PolicyRefusalsLogged.Add(broken.Code))
+                log.Warning($"refused a property update from {session.Describe()}: {broken.Message} (logged once per client)");
+            Send(session, new PropertiesRefused(broken.Message, update.Changes.Keys.ToList()).Write);
+            return;
+        }
         var entryBytes = new Dictionary<string, int>(update.Changes.Count, StringComparer.Ordinal);
         foreach (var (key, value) in update.Changes)
             entryBytes[key] = value is null ? 0 : PropertyTable.EntryBytes(_measure, key, value);
-        string? refusal = UserIdsRefusal(room, session, update) ?? (room.FirstMismatch(update.Expected) is { } mismatch
+        string? refusal = room.FirstMismatch(update.Expected) is { } mismatch
             ? $"The expected value of '{mismatch}' does not match; nothing was changed."
             : room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
                 ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
-            : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes) is { } full
+            : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes, PropertyGrowth(room, session.Holder, entryBytes)) is { } full
                 ? $"{full}; nothing was changed."
-                : null);
+                : null;
         if (refusal is null && !session.InboundBytes.TryTake(clockMs(), entryBytes.Values.Sum()))
             refusal = $"This client sends at most {settings.MaxInboundBytesPerSecond} bytes of updates and calls per second; nothing was changed.";
         if (refusal is not null)
@@ -271,31 +291,8 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused(refusal, update.Changes.Keys.ToList()).Write);
             return;
         }
-        room.Apply(update.Changes, entryBytes);
+        room.Apply(update.Changes, entryBytes, session.Holder);
         new PropertiesChanged(member.ActorNumber, update.Changes).Write(_out.Reset());
         Broadcast(room);
     }
-
-    /// <summary>
-    /// "userids" lists the room's verified user IDs as decimal text joined by ","; a member may add or remove
-    /// its own ID and 0 (the entry of a member without an identity yet), never anybody else's.
-    /// </summary>
-    private static string? UserIdsRefusal(Room room, ClientSession session, SetRoomProperties update)
-    {
-        if (!update.Changes.TryGetValue(UserIdsKey, out var written)) return null;
-        var before = UserIdEntries(room.Properties.GetValueOrDefault(UserIdsKey));
-        var after = UserIdEntries(written);
-        string own = session.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        before.SymmetricExceptWith(after);
-        before.Remove(own);
-        before.Remove("0");
-        return before.Count == 0 ? null
-            : $"A member may add or remove only its own user ID ({own}) in '{UserIdsKey}'; nothing was changed.";
-    }
-
-    private const string UserIdsKey = "userids";
-
-    // A value that is not text holds no IDs.
-    private static HashSet<string> UserIdEntries(object? value) =>
-        value is string text ? [.. text.Split(',', StringSplitOptions.RemoveEmptyEntries)] : [];
 }

@@ -11,7 +11,7 @@ namespace Corvane.Relay.Server;
 /// loop thread, called by the transports and by <see cref="Tick"/>. A message that breaks the protocol is
 /// dropped with a log line and counts against its sender; no message reaches past its own handler.
 /// </summary>
-internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog log, Func<long> clockMs) : IServerTransportSink
+internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog log, WarningLimiter warnings, Func<long> clockMs) : IServerTransportSink
 {
     private const int RefusalLogIntervalMs = 5000;
 
@@ -20,6 +20,8 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     private readonly ProtocolLimits _limits = settings.Limits;
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly HashSet<ClientSession> _sessions = [];
+    private readonly ConnectionShares _connections = new(settings.MaxConnectionsPerUser, settings.MaxConnectionsPerCredential);
+    private readonly HeldShares _held = new();
     private readonly Lobby _lobby = new(settings.RoomListIntervalMs);
     private readonly PacketWriter _out = new(4096);
     private readonly PacketWriter _streamOut = new(1024);
@@ -115,22 +117,32 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         ulong? userId = null;
         if (refusal is null && settings.Identity is null) refusal = "the server has no identity verifier, so it admits nobody";
         else if (refusal is null && (userId = settings.Identity!.Verify(hello.Credential, out var why)) is null) refusal = $"credential refused: {why}";
+        if (refusal is null && _connections.CredentialRefusal(hello.Credential) is { } replayed) refusal = replayed;
         if (refusal is not null)
         {
-            log.Warning($"refused {session.Describe()}: {refusal}");
+            Warn(session, $"refused {session.Describe()}: {refusal}");
             Close(session, DisconnectCause.Refused);
             return;
         }
+        if (_connections.UserRefusal(userId!.Value) is { } full)
+        {
+            Warn(session, $"refused {session.Describe()}: {full}");
+            Close(session, DisconnectCause.ServerFull);
+            return;
+        }
         session.IsWelcomed = true;
-        session.UserId = userId!.Value;
+        session.UserId = userId.Value;
+        session.Credential = hello.Credential;
+        _connections.Add(session);
+        session.Connection.Welcome();
         Send(session, new Welcome(settings.Region).Write);
     }
 
     private void Violation(ClientSession session, string what, long now)
     {
-        log.Warning($"dropped {what} from {session.Describe()}");
+        Warn(session, $"dropped {what} from {session.Describe()}");
         if (!session.Violations.Record(now)) return;
-        log.Warning($"disconnecting {session.Describe()}: more than {settings.MaxViolations} dropped messages within {settings.ViolationWindowMs} ms");
+        Warn(session, $"disconnecting {session.Describe()}: more than {settings.MaxViolations} dropped messages within {settings.ViolationWindowMs} ms");
         Close(session, DisconnectCause.Kicked);
     }
 
@@ -150,6 +162,7 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
     {
         if (!_sessions.Remove(session)) return;
         session.IsClosing = true;
+        if (session.IsWelcomed) _connections.Remove(session);
         _lobby.Leave(session);
         if (session.Room is { } room && session.Member is { } member)
         {
@@ -169,10 +182,13 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
             if (!s.IsWelcomed && now - s.ConnectedAtMs > settings.HelloTimeoutMs) _scratchSessions.Add(s);
         foreach (var s in _scratchSessions)
         {
-            log.Warning($"closing {s.Describe()}: no hello within {settings.HelloTimeoutMs} ms");
+            Warn(s, $"closing {s.Describe()}: no hello within {settings.HelloTimeoutMs} ms");
             Close(s, DisconnectCause.Refused);
         }
     }
+
+    /// <summary>A warning about a client, kept to a few lines per source per interval.</summary>
+    private void Warn(ClientSession session, string message) => warnings.Warning(session.Source, message);
 
     private void Send(ClientSession session, Action<PacketWriter> write)
     {

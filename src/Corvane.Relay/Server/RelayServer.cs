@@ -17,6 +17,7 @@ public sealed class RelayServer : IDisposable
     private readonly List<IServerTransport> _transports = [];
     private readonly AutoResetEvent _wake = new(false);
     private readonly IRelayLog _log;
+    private readonly WarningLimiter _warnings;
     private IDisposable? _transportLog;
     private Thread? _thread;
     private volatile bool _stopping;
@@ -29,7 +30,8 @@ public sealed class RelayServer : IDisposable
         Settings = settings ?? new RelayServerSettings();
         Settings.Validate();
         _log = log ?? new ConsoleRelayLog();
-        _hub = new RelayHub(Settings, _log, () => Environment.TickCount64) { Directory = directory };
+        _warnings = Settings.Warnings(_log);
+        _hub = new RelayHub(Settings, _log, _warnings, () => Environment.TickCount64) { Directory = directory };
     }
 
     public RelayServerSettings Settings { get; }
@@ -58,8 +60,8 @@ public sealed class RelayServer : IDisposable
         settings = (settings ?? new RelayServerSettings()) with { Port = port };
         var server = new RelayServer(settings, log, directory);
         return StartOwned(server, () => settings.UdpLanes > 1 && OperatingSystem.IsLinux()
-            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), settings.UdpLanes, server._log)
-            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.PeerBudget, settings.SourceAdmission(server._log), server._log));
+            ? new ShardedLiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.TransportBudgets(), settings.SourceAdmission(server._warnings), settings.UdpLanes, server._log)
+            : new LiteNetServerTransport(settings.BindAddress, port, settings.DisconnectTimeoutMs, (int)settings.LargestSentMessageBytes, settings.TransportBudgets(), settings.SourceAdmission(server._warnings), server._log));
     }
 
     /// <summary>Starts a server on a port of an in-process network.</summary>

@@ -30,6 +30,9 @@ public sealed record RelayServerSettings
     /// </summary>
     public int UdpLanes { get; init; } = 1;
 
+    /// <summary>The lanes a server on this machine uses unless told otherwise: half its cores, at most 16 (1 off Linux).</summary>
+    public static int LanesForThisMachine => OperatingSystem.IsLinux() ? Math.Clamp(Environment.ProcessorCount / 2, 1, 16) : 1;
+
     public int MaxConnections { get; init; } = 4096;
 
     /// <summary>Live UDP connections from one address; past it (or past the attempts) it is refused <c>ServerFull</c>.</summary>
@@ -40,7 +43,22 @@ public sealed record RelayServerSettings
 
     public int ConnectAttemptWindowMs { get; init; } = 10_000;
 
+    /// <summary>Live UDP connections from one address block (a /24, a /64), however many addresses it uses.</summary>
+    public int MaxConnectionsPerAddressBlock { get; init; } = 1024;
+
+    /// <summary>Live connections one verified user may have (one per headset is the norm); past it a hello is refused.</summary>
+    public int MaxConnectionsPerUser { get; init; } = 8;
+
+    /// <summary>Live connections one credential may back: a client asks for a fresh credential at every hello.</summary>
+    public int MaxConnectionsPerCredential { get; init; } = 1;
+
     public int MaxRooms { get; init; } = 1024;
+
+    /// <summary>Rooms one verified user may have created that are still there, so a second user can always create one.</summary>
+    public int MaxRoomsPerUser { get; init; } = 64;
+
+    /// <summary>Rooms the clients of one address block may have created that are still there.</summary>
+    public int MaxRoomsPerAddressBlock { get; init; } = 256;
 
     /// <summary>The cap on a room's member maximum, and the maximum of a room that asks for 0; clients accept up to 255.</summary>
     public int MaxMembersPerRoom { get; init; } = 64;
@@ -75,6 +93,12 @@ public sealed record RelayServerSettings
     /// </summary>
     public long MaxHeldBytes { get; init; } = 256L * 1024 * 1024;
 
+    /// <summary>Of <see cref="MaxHeldBytes"/>, what one verified user's properties and buffered calls may take in all rooms together.</summary>
+    public long MaxHeldBytesPerUser { get; init; } = 32L * 1024 * 1024;
+
+    /// <summary>Of <see cref="MaxHeldBytes"/>, what the clients of one address block may take together.</summary>
+    public long MaxHeldBytesPerAddressBlock { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>Bytes of property updates and remote calls one client may send per second; a burst of one second's worth.</summary>
     public int MaxInboundBytesPerSecond { get; init; } = 1024 * 1024;
 
@@ -88,8 +112,8 @@ public sealed record RelayServerSettings
     public int MaxEmptyRoomTimeToLiveMs { get; init; } = 300_000;
 
     /// <summary>
-    /// Templates whose objects stay with the member that made them: a head-pose object streams one member's
-    /// own head and hands, so nobody else may take it over.
+    /// Templates whose objects stay with the member that made them, one each: a head-pose object streams one
+    /// member's own head and hands, so nobody else may take it over and nobody has two.
     /// </summary>
     public IReadOnlySet<string> CreatorOwnedTemplates { get; init; } = new HashSet<string>(StringComparer.Ordinal) { "PassthroughAvatarRelay" };
 
@@ -113,10 +137,27 @@ public sealed record RelayServerSettings
     /// </summary>
     public long MaxUnacknowledgedBytesPerPeer { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Fragments of unfinished messages all UDP peers together may make the server hold (each counted at a full
+    /// packet); past it the largest holders are disconnected first. A peer that has not said hello holds a few.
+    /// </summary>
+    public long MaxIncompleteFragmentBytes { get; init; } = 128L * 1024 * 1024;
+
+    /// <summary>Bytes that may wait unacknowledged for all UDP peers together; past it the largest backlogs are disconnected first.</summary>
+    public long MaxUnacknowledgedBytes { get; init; } = 256L * 1024 * 1024;
+
     /// <summary>Lines of the UDP library's own messages (bad datagrams and the like) logged per interval; the rest are counted.</summary>
     public int MaxTransportLogLines { get; init; } = 10;
 
     public int TransportLogIntervalMs { get; init; } = 10_000;
+
+    /// <summary>The server's own warnings about one source (an address) logged per <see cref="WarningLogIntervalMs"/>; the rest are counted.</summary>
+    public int MaxWarningLinesPerSource { get; init; } = 10;
+
+    /// <summary>The server's own warnings about clients logged per interval, all sources together.</summary>
+    public int MaxWarningLines { get; init; } = 100;
+
+    public int WarningLogIntervalMs { get; init; } = 10_000;
 
     /// <summary>A connection that has not said hello by then is closed.</summary>
     public int HelloTimeoutMs { get; init; } = 5000;
@@ -136,9 +177,15 @@ public sealed record RelayServerSettings
     internal long LargestSentMessageBytes =>
         Math.Max(Limits.MaxMessageBytes, Joined.LargestBytes(Limits, MaxMembersPerRoom, MaxRoomPropertyBytes, MaxObjectsPerRoom));
 
-    internal SourceAdmission SourceAdmission(IRelayLog log) => new(MaxConnectionsPerAddress, MaxConnectAttemptsPerAddress, ConnectAttemptWindowMs, log);
+    internal SourceAdmission SourceAdmission(WarningLimiter warnings) =>
+        new(MaxConnectionsPerAddress, MaxConnectAttemptsPerAddress, ConnectAttemptWindowMs, MaxConnectionsPerAddressBlock, warnings);
+
+    internal WarningLimiter Warnings(IRelayLog log) => new(log, MaxWarningLinesPerSource, MaxWarningLines, WarningLogIntervalMs);
 
     internal PeerBudget PeerBudget => new(Limits.MaxMessageBytes, MaxIncompleteFragmentBytesPerPeer, MaxUnacknowledgedBytesPerPeer);
+
+    /// <summary>Each peer's budget and, new for each server, the totals all its peers share.</summary>
+    internal TransportBudgets TransportBudgets() => new(PeerBudget, new SharedBudget(MaxIncompleteFragmentBytes), new SharedBudget(MaxUnacknowledgedBytes));
 
     /// <summary>What a newcomer is sent at once: the join answer and the room's buffered calls.</summary>
     private long LargestJoinBytes => LargestSentMessageBytes + MaxBufferedBytesPerRoom;
@@ -154,6 +201,10 @@ public sealed record RelayServerSettings
                 ? $"a room at MaxMembersPerRoom, MaxObjectsPerRoom and MaxRoomPropertyBytes makes a join answer of {LargestSentMessageBytes} bytes, above the {LiteNetManagers.MaxServerMessageBytes} UDP can carry"
             : MaxUnacknowledgedBytesPerPeer < 2 * LargestJoinBytes
                 ? $"MaxUnacknowledgedBytesPerPeer {MaxUnacknowledgedBytesPerPeer} is below twice what a newcomer is sent at once ({LargestJoinBytes} bytes)"
+            : MaxUnacknowledgedBytes < MaxUnacknowledgedBytesPerPeer
+                ? $"MaxUnacknowledgedBytes {MaxUnacknowledgedBytes} is below what one peer may have waiting ({MaxUnacknowledgedBytesPerPeer} bytes)"
+            : MaxIncompleteFragmentBytes < MaxIncompleteFragmentBytesPerPeer
+                ? $"MaxIncompleteFragmentBytes {MaxIncompleteFragmentBytes} is below what one peer may hold ({MaxIncompleteFragmentBytesPerPeer} bytes)"
             : null;
         if (problem is not null) throw new ArgumentException($"The relay server settings are not usable: {problem}.");
     }

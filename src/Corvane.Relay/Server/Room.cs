@@ -5,9 +5,10 @@ namespace Corvane.Relay.Server;
 
 /// <summary>
 /// A room's state: members (active and inactive), master client, custom properties, networked objects,
-/// buffered calls and the owners of scene views. The hub does the messaging around it.
+/// buffered calls and the owners of scene views. The hub does the messaging around it. What the room holds is
+/// counted in <paramref name="shares"/> against whoever wrote each property or buffered each call.
 /// </summary>
-internal sealed class Room(string name, RoomOptions options, int maxMembers)
+internal sealed class Room(string name, RoomOptions options, int maxMembers, Holder creator, HeldShares shares)
 {
     private readonly Dictionary<int, Member> _members = [];
     private readonly List<Member> _active = [];
@@ -20,10 +21,13 @@ internal sealed class Room(string name, RoomOptions options, int maxMembers)
     public int MemberTimeToLiveMs { get; } = options.MemberTimeToLiveMs;
     public int EmptyRoomTimeToLiveMs { get; } = options.EmptyRoomTimeToLiveMs;
 
+    /// <summary>Whose share of the server's rooms this room is.</summary>
+    public Holder Creator { get; } = creator;
+
     /// <summary>The lowest active actor number; 0 while no member is active.</summary>
     public int MasterActor { get; private set; }
 
-    private readonly Dictionary<string, int> _propertyEntryBytes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Bytes, Holder Writer)> _propertyEntries = new(StringComparer.Ordinal);
 
     public Dictionary<string, object?> Properties { get; } = new(StringComparer.Ordinal);
 
@@ -44,13 +48,43 @@ internal sealed class Room(string name, RoomOptions options, int maxMembers)
     {
         _bufferedCalls.Add(call);
         BufferedBytes += call.Message.Length;
+        shares.Add(call.Holder, call.Message.Length);
     }
 
     public void RemoveBufferedCalls(Predicate<BufferedCall> match)
     {
         foreach (var call in _bufferedCalls)
-            if (match(call)) BufferedBytes -= call.Message.Length;
+        {
+            if (!match(call)) continue;
+            BufferedBytes -= call.Message.Length;
+            shares.Add(call.Holder, -call.Message.Length);
+        }
         _bufferedCalls.RemoveAll(match);
+    }
+
+    /// <summary>The room ends: what it held no longer counts against anybody.</summary>
+    public void Release()
+    {
+        RemoveBufferedCalls(_ => true);
+        foreach (var (bytes, writer) in _propertyEntries.Values) shares.Add(writer, -bytes);
+        _propertyEntries.Clear();
+        Properties.Clear();
+        PropertyBytes = 0;
+    }
+
+    /// <summary>
+    /// How much a share grows by changes (measured as for <see cref="PropertyBytesAfter"/>) written by one of its
+    /// holders: what is written, less what it replaces of holders <paramref name="inShare"/> picks.
+    /// </summary>
+    public long GrowthOf(Func<Holder, bool> inShare, IReadOnlyDictionary<string, int> entryBytes)
+    {
+        long growth = 0;
+        foreach (var (key, bytes) in entryBytes)
+        {
+            growth += bytes;
+            if (_propertyEntries.TryGetValue(key, out var before) && inShare(before.Writer)) growth -= before.Bytes;
+        }
+        return growth;
     }
 
     /// <summary>Scene views that a member took over; the others belong to the room (owner 0).</summary>
@@ -173,26 +207,25 @@ internal sealed class Room(string name, RoomOptions options, int maxMembers)
     public long PropertyBytesAfter(IReadOnlyDictionary<string, int> entryBytes)
     {
         long total = PropertyBytes;
-        foreach (var (key, bytes) in entryBytes) total += bytes - _propertyEntryBytes.GetValueOrDefault(key);
+        foreach (var (key, bytes) in entryBytes) total += bytes - _propertyEntries.GetValueOrDefault(key).Bytes;
         return total;
     }
 
-    /// <summary>Applies changes measured as for <see cref="PropertyBytesAfter"/>.</summary>
-    public void Apply(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, int> entryBytes)
+    /// <summary>Applies changes measured as for <see cref="PropertyBytesAfter"/>; what is written counts against <paramref name="writer"/>.</summary>
+    public void Apply(IReadOnlyDictionary<string, object?> changes, IReadOnlyDictionary<string, int> entryBytes, Holder writer)
     {
         PropertyBytes = PropertyBytesAfter(entryBytes);
         foreach (var (key, value) in changes)
         {
+            if (_propertyEntries.Remove(key, out var before)) shares.Add(before.Writer, -before.Bytes);
             if (value is null)
             {
                 Properties.Remove(key);
-                _propertyEntryBytes.Remove(key);
+                continue;
             }
-            else
-            {
-                Properties[key] = value;
-                _propertyEntryBytes[key] = entryBytes[key];
-            }
+            Properties[key] = value;
+            _propertyEntries[key] = (entryBytes[key], writer);
+            shares.Add(writer, entryBytes[key]);
         }
     }
 }

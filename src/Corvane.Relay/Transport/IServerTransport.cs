@@ -38,10 +38,16 @@ internal interface ITransportConnection
 
     string RemoteAddress { get; }
 
+    /// <summary>The client's IP address; null where there is none (in process).</summary>
+    System.Net.IPAddress? Address { get; }
+
     /// <summary>The server's state for this connection.</summary>
     object? Tag { get; set; }
 
     void Send(ReadOnlySpan<byte> message, Channel channel);
+
+    /// <summary>The client has said hello and been welcomed: it may now send as much as any client.</summary>
+    void Welcome();
 
     /// <summary>Ends the connection, telling the client why.</summary>
     void Close(DisconnectCause cause);

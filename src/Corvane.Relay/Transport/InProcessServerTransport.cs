@@ -87,6 +87,8 @@ internal sealed class InProcessConnection(int id, InProcessServerTransport serve
 
     public string RemoteAddress => $"in-process #{Id}";
 
+    public System.Net.IPAddress? Address => null;
+
     public object? Tag { get; set; }
 
     public InProcessServerTransport Server { get; } = server;
@@ -94,6 +96,11 @@ internal sealed class InProcessConnection(int id, InProcessServerTransport serve
     public InProcessClientTransport Client { get; } = client;
 
     public void Send(ReadOnlySpan<byte> message, Channel channel) => Client.Deliver(message.ToArray(), channel);
+
+    // Nothing is held for an in-process client beyond the messages themselves.
+    public void Welcome()
+    {
+    }
 
     public void Close(DisconnectCause cause)
     {

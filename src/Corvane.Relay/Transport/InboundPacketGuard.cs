@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
 using LiteNetLib.Layers;
@@ -16,9 +17,11 @@ namespace Corvane.Relay.Transport;
 /// has not completed may not pass the budget. The library sizes
 /// its fragment limit for what the server sends (a large join answer), and holds every fragment at its full
 /// packet size until the message completes, so without this a peer could make it hold far more than it sent.
-/// A datagram over the budget is dropped and its peer is reported, to be disconnected.
+/// A peer that has not been welcomed (it has not said hello) may hold only what a hello takes. All peers together
+/// are kept to <paramref name="fragmentsTotal"/>, shared by a transport's sockets: past it the largest holders go first.
+/// A datagram over a budget is dropped and its peer is reported, to be disconnected.
 /// </summary>
-internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
+internal sealed class InboundPacketGuard(PeerBudget budget, SharedBudget? fragmentsTotal = null) : PacketLayerBase(0)
 {
     private const int ChanneledProperty = 1, ConnectRequestProperty = 6, MergedProperty = 13, PropertyMask = 0x1F, FragmentedBit = 0x80;
 
@@ -30,41 +33,47 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
 
     private readonly Lock _lock = new();
     // Keyed by address and port: the library hands over its own endpoint types, whose equality is not by value.
-    private readonly Dictionary<(IPAddress, int), PeerFragments> _peers = [];
-    private readonly List<Offence> _offences = [];
+    private readonly Dictionary<(IPAddress, int), WatchedPeer> _peers = [];
+    // Filled from any thread (another socket's guard may let a peer of this one go), drained by this socket's.
+    private readonly ConcurrentQueue<Offence> _offences = new();
 
     /// <summary>The connection time of the last connect request of each endpoint without a peer, until it connects.</summary>
     private readonly Dictionary<(IPAddress, int), long> _requestTimes = [];
 
     /// <summary>Starts watching a connected peer; datagrams of endpoints without one pass (the library ignores them).</summary>
-    public void Watch(NetPeer peer)
+    public WatchedPeer Watch(NetPeer peer)
     {
         lock (_lock)
         {
             var endpoint = (peer.Address, peer.Port);
             // The request a peer connects with is the last one its endpoint sent before the library accepted it.
             long? connectTime = _requestTimes.Remove(endpoint, out long time) ? time : null;
-            _peers[endpoint] = new PeerFragments(peer, connectTime);
+            var watched = new WatchedPeer(peer, connectTime, this);
+            _peers[endpoint] = watched;
+            return watched;
         }
     }
 
     public void Forget(NetPeer peer)
     {
-        lock (_lock) _peers.Remove((peer.Address, peer.Port));
+        lock (_lock)
+        {
+            if (_peers.Remove((peer.Address, peer.Port), out var watched)) fragmentsTotal?.Set(watched, 0);
+        }
     }
 
     /// <summary>What peers did since the last call, each offence of a peer once.</summary>
     public IReadOnlyList<Offence> TakeOffences()
     {
-        lock (_lock)
-        {
-            // Called on every poll: nothing to report costs nothing.
-            if (_offences.Count == 0) return [];
-            var taken = _offences.ToList();
-            _offences.Clear();
-            return taken;
-        }
+        // Called on every poll: nothing to report costs nothing.
+        if (_offences.IsEmpty) return [];
+        var taken = new List<Offence>();
+        while (_offences.TryDequeue(out var offence)) taken.Add(offence);
+        return taken;
     }
+
+    /// <summary>Queues what a peer of this guard did, from any thread.</summary>
+    public void Report(Offence offence) => _offences.Enqueue(offence);
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
@@ -85,16 +94,12 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
             {
                 // Logged once per peer: the peer stays, the request goes.
                 if (!peer.SawForeignRequest)
-                    _offences.Add(new Offence(peer.Peer, "a connect request from its address and port that it did not send (dropped; the connection stays)", Disconnect: false));
+                    _offences.Enqueue(new Offence(peer.Peer, "a connect request from its address and port that it did not send (dropped; the connection stays)", Disconnect: false));
                 peer.SawForeignRequest = true;
                 length = 0;
                 return;
             }
-            if (!peer.Offended && Check(peer, packet) is { } offence)
-            {
-                _offences.Add(new Offence(peer.Peer, offence, Disconnect: true));
-                peer.Offended = true;
-            }
+            if (!peer.Offended && Check(peer, packet) is { } offence) peer.Report(offence);
             // An offender is disconnected on the next poll; until then nothing more of it is taken in.
             if (peer.Offended) length = 0;
         }
@@ -123,7 +128,7 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
         offset = 0;
     }
 
-    private string? Check(PeerFragments peer, ReadOnlySpan<byte> packet)
+    private string? Check(WatchedPeer peer, ReadOnlySpan<byte> packet)
     {
         int property = packet[0] & PropertyMask;
         if (property == MergedProperty)
@@ -153,36 +158,33 @@ internal sealed class InboundPacketGuard(PeerBudget budget) : PacketLayerBase(0)
             peer.Groups.Add(id, group);
         }
         if (group.Length != total || group[part]) return null;
+        if (!peer.IsWelcomed && peer.Held >= PeerBudget.MaxHeldFragmentsBeforeHello)
+            return $"fragments of unfinished messages above the budget of a client that has not said hello ({PeerBudget.MaxHeldFragmentsBeforeHello} fragments)";
         if (peer.Held >= budget.MaxHeldFragments)
             return $"fragments of unfinished messages above the budget of {budget.MaxIncompleteFragmentBytes} bytes ({budget.MaxHeldFragments} fragments)";
         group[part] = true;
         peer.Held++;
-        if (!group.HasAllSet()) return null;
+        if (!group.HasAllSet())
+        {
+            HoldInTotal(peer);
+            return null;
+        }
         peer.Groups.Remove(id);
         peer.Held -= total;
+        HoldInTotal(peer);
         peer.Completed.Enqueue(id);
         if (peer.Completed.Count > RememberedCompletions) peer.Completed.Dequeue();
         return null;
     }
 
+    /// <summary>Counts what the peer holds now in the server-wide total; those let go for it are reported.</summary>
+    private void HoldInTotal(WatchedPeer peer)
+    {
+        if (fragmentsTotal is null) return;
+        foreach (var released in fragmentsTotal.Set(peer, (long)peer.Held * NetConstants.MaxPacketSize))
+            released.Report($"the largest holder of fragments of unfinished messages when all clients together passed the server's budget of {fragmentsTotal.Max} bytes");
+    }
+
     /// <summary>What a peer did; one that is to be disconnected has nothing more taken in meanwhile.</summary>
     public sealed record Offence(NetPeer Peer, string What, bool Disconnect);
-
-    private sealed class PeerFragments(NetPeer peer, long? connectTime)
-    {
-        public NetPeer Peer { get; } = peer;
-
-        /// <summary>The connection time of the request the peer connected with; null when not known, and then no request is its own.</summary>
-        public long? ConnectTime { get; } = connectTime;
-
-        public Dictionary<ushort, BitArray> Groups { get; } = [];
-
-        public Queue<ushort> Completed { get; } = new();
-
-        public int Held { get; set; }
-
-        public bool Offended { get; set; }
-
-        public bool SawForeignRequest { get; set; }
-    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Sockets;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
@@ -15,15 +16,19 @@ internal sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly NetManager _manager;
     private readonly bool _manualMode;
+    private readonly IPAddress _localAddress;
     private NetPeer? _peer;
     private IClientTransportSink? _sink;
     private long _lastUpdate;
     private bool _dropped;
 
     /// <param name="layer">Sees every datagram in and out (probes of the server use it to misbehave as a client).</param>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false, LiteNetLib.Layers.PacketLayerBase? layer = null)
+    /// <param name="localAddress">The address to send from; any by default (probes on loopback pick one of 127.0.0.0/8).</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false, LiteNetLib.Layers.PacketLayerBase? layer = null,
+        IPAddress? localAddress = null)
     {
         _manualMode = manualMode;
+        _localAddress = localAddress ?? IPAddress.Any;
         LiteNetLog.Install();
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => _sink?.OnConnected();
@@ -51,7 +56,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
     {
         if (_sink is not null) throw new InvalidOperationException("This transport has connected already; make a new one.");
         _sink = sink;
-        bool started = _manualMode ? _manager.StartInManualMode(0) : _manager.Start();
+        bool started = _manualMode ? _manager.StartInManualMode(_localAddress, IPAddress.IPv6Any, 0) : _manager.Start(_localAddress, IPAddress.IPv6Any, 0);
         if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
         _lastUpdate = Stopwatch.GetTimestamp();
         _peer = _manager.Connect(host, port, "corvane");

@@ -17,21 +17,21 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private readonly NetManager _manager;
     private readonly IPAddress _bindAddress;
     private readonly int _requestedPort;
-    private readonly PeerBudget _budget;
     private readonly InboundPacketGuard _guard;
+    private readonly BacklogWatch _backlog;
     private readonly IRelayLog _log;
     private readonly SourceAdmission _admission;
     private IServerTransportSink? _sink;
     private long _lastUpdate;
     private int _arrivals;
 
-    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, SourceAdmission admission, IRelayLog log)
+    public LiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, TransportBudgets budgets, SourceAdmission admission, IRelayLog log)
     {
         _admission = admission;
         _bindAddress = bindAddress;
         _requestedPort = port;
-        _budget = budget;
-        _guard = new InboundPacketGuard(budget);
+        _guard = new InboundPacketGuard(budgets.Peer, budgets.Fragments);
+        _backlog = new BacklogWatch(budgets.Peer, budgets.Backlog);
         _log = log;
         var listener = new EventBasedNetListener();
         listener.ConnectionRequestEvent += OnConnectionRequest;
@@ -60,6 +60,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         _arrivals = 0;
         _manager.PollEvents();
         foreach (var offence in _guard.TakeOffences()) Handle(offence);
+        _backlog.Refresh(Environment.TickCount64);
         long now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
         _lastUpdate = now;
@@ -79,13 +80,13 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private void Handle(InboundPacketGuard.Offence offence)
     {
         if (offence.Disconnect) Kick(offence.Peer, offence.What);
-        else _log.Warning($"{offence.Peer}: {offence.What}");
+        else _admission.Warn(offence.Peer.Address, $"{offence.Peer}: {offence.What}");
     }
 
     private void Kick(NetPeer peer, string why)
     {
         if (peer.ConnectionState != ConnectionState.Connected) return;
-        _log.Warning($"disconnecting {peer}: {why}");
+        _admission.Warn(peer.Address, $"disconnecting {peer}: {why}");
         _manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
     }
 
@@ -93,9 +94,8 @@ internal sealed class LiteNetServerTransport : IServerTransport
 
     private void OnPeerConnected(NetPeer peer)
     {
-        var connection = new Connection(peer, this);
+        var connection = new Connection(_guard.Watch(peer), this);
         peer.Tag = connection;
-        _guard.Watch(peer);
         _sink!.OnConnected(connection);
     }
 
@@ -103,7 +103,9 @@ internal sealed class LiteNetServerTransport : IServerTransport
     {
         _guard.Forget(peer);
         _admission.Ended(peer.Address);
-        if (peer.Tag is Connection connection) _sink!.OnDisconnected(connection, LiteNetCauses.ForServer(info));
+        if (peer.Tag is not Connection connection) return;
+        _backlog.Forget(connection.Watched);
+        _sink!.OnDisconnected(connection, LiteNetCauses.ForServer(info));
     }
 
     private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
@@ -113,22 +115,30 @@ internal sealed class LiteNetServerTransport : IServerTransport
             _sink!.OnReceived(connection, reader.GetRemainingBytesSpan(), LiteNetChannels.ChannelOf(channelNumber, deliveryMethod));
     }
 
-    private sealed class Connection(NetPeer peer, LiteNetServerTransport owner) : ITransportConnection
+    private sealed class Connection(WatchedPeer watched, LiteNetServerTransport owner) : ITransportConnection
     {
-        public int Id => peer.Id;
+        private readonly NetPeer _peer = watched.Peer;
 
-        public string RemoteAddress { get; } = peer.ToString();
+        public WatchedPeer Watched { get; } = watched;
+
+        public int Id => _peer.Id;
+
+        public string RemoteAddress { get; } = watched.Peer.ToString();
+
+        public IPAddress Address => _peer.Address;
 
         public object? Tag { get; set; }
 
         /// <summary>Sends, and disconnects a peer that lets more wait unacknowledged than its budget.</summary>
         public void Send(ReadOnlySpan<byte> message, Channel channel)
         {
-            if (peer.ConnectionState != ConnectionState.Connected) return;
-            peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
-            if (channel == Channel.Reliable && owner._budget.IsBacklogOver(peer)) owner.Kick(peer, owner._budget.DescribeBacklog(peer));
+            if (_peer.ConnectionState != ConnectionState.Connected) return;
+            _peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
+            if (channel == Channel.Reliable && owner._backlog.AfterSend(Watched) is { } over) owner.Kick(_peer, over);
         }
 
-        public void Close(DisconnectCause cause) => peer.NetManager.DisconnectPeer(peer, LiteNetCauses.Encode(cause));
+        public void Welcome() => Watched.Welcome();
+
+        public void Close(DisconnectCause cause) => _peer.NetManager.DisconnectPeer(_peer, LiteNetCauses.Encode(cause));
     }
 }

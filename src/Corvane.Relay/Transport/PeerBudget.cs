@@ -8,6 +8,9 @@ namespace Corvane.Relay.Transport;
 /// </summary>
 internal sealed record PeerBudget(int MaxReceivedMessageBytes, int MaxIncompleteFragmentBytes, long MaxBacklogBytes)
 {
+    /// <summary>Fragments a peer that has not said hello may hold: a hello, with its credential, takes two.</summary>
+    public const int MaxHeldFragmentsBeforeHello = 8;
+
     /// <summary>Room for a message's fragments past the count its size needs (a sender's headers may vary).</summary>
     private const int SpareFragments = 16;
 
@@ -20,9 +23,9 @@ internal sealed record PeerBudget(int MaxReceivedMessageBytes, int MaxIncomplete
     /// <summary>Fragments held for one peer, each counted at the largest packet, which is what the library keeps of it.</summary>
     public int MaxHeldFragments => Math.Max(MaxFragmentsPerMessage, MaxIncompleteFragmentBytes / NetConstants.MaxPacketSize);
 
-    /// <summary>Whether a peer's queue of reliable packets not yet sent or acknowledged is over the budget (streams are not queued).</summary>
-    public bool IsBacklogOver(NetPeer peer) => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu > MaxBacklogBytes;
-
-    public string DescribeBacklog(NetPeer peer) =>
-        $"{(long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu} bytes wait unacknowledged, above the budget of {MaxBacklogBytes}";
+    /// <summary>What waits in a peer's queue of reliable packets not yet sent or acknowledged (streams are not queued).</summary>
+    public long BacklogBytes(NetPeer peer) => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu;
 }
+
+/// <summary>What a server's transport keeps its peers to: each its own budget, and all together the shared totals.</summary>
+internal sealed record TransportBudgets(PeerBudget Peer, SharedBudget Fragments, SharedBudget Backlog);

@@ -30,7 +30,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     private IServerTransportSink? _sink;
     private volatile bool _stopping;
 
-    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget, SourceAdmission admission, int lanes, IRelayLog log)
+    public ShardedLiteNetServerTransport(IPAddress bindAddress, int port, int disconnectTimeoutMs, int maxMessageBytes, TransportBudgets budgets, SourceAdmission admission, int lanes, IRelayLog log)
     {
         _admission = admission;
         if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException("Sockets that share a port spread clients over lanes on Linux only.");
@@ -39,7 +39,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         _requestedPort = port;
         _log = log;
         _lanes = new Lane[lanes];
-        for (int i = 0; i < lanes; i++) _lanes[i] = new Lane(this, i, disconnectTimeoutMs, maxMessageBytes, budget);
+        for (int i = 0; i < lanes; i++) _lanes[i] = new Lane(this, i, disconnectTimeoutMs, maxMessageBytes, budgets);
     }
 
     public int Port => _lanes[0].Manager.LocalPort;
@@ -140,8 +140,8 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     private sealed class Lane
     {
         private readonly ShardedLiteNetServerTransport _owner;
-        private readonly PeerBudget _budget;
         private readonly InboundPacketGuard _guard;
+        private readonly BacklogWatch _backlog;
         private readonly AutoResetEvent _wake = new(false);
         private Thread? _thread;
         private volatile bool _sleeping;
@@ -149,11 +149,11 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         public int NativeThreadId;
         public long AllocatedBytes;
 
-        public Lane(ShardedLiteNetServerTransport owner, int index, int disconnectTimeoutMs, int maxMessageBytes, PeerBudget budget)
+        public Lane(ShardedLiteNetServerTransport owner, int index, int disconnectTimeoutMs, int maxMessageBytes, TransportBudgets budgets)
         {
             _owner = owner;
-            _budget = budget;
-            _guard = new InboundPacketGuard(budget);
+            _guard = new InboundPacketGuard(budgets.Peer, budgets.Fragments);
+            _backlog = new BacklogWatch(budgets.Peer, budgets.Backlog);
             Index = index;
             var listener = new EventBasedNetListener();
             listener.ConnectionRequestEvent += OnConnectionRequest;
@@ -214,6 +214,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
                 foreach (var offence in _guard.TakeOffences()) Handle(offence);
                 if (_received) _owner.Arrived?.Invoke();
                 bool sent = DrainOutbox();
+                _backlog.Refresh(Environment.TickCount64);
                 long now = Stopwatch.GetTimestamp();
                 Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds);
                 lastUpdate = now;
@@ -231,13 +232,14 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             while (Outbox.TryPeek(out var entry, out var payload))
             {
                 any = true;
-                var peer = (NetPeer)entry.Target!;
+                var watched = (WatchedPeer)entry.Target!;
+                var peer = watched.Peer;
                 if ((Outgoing)entry.Kind == Outgoing.Send)
                 {
                     if (peer.ConnectionState == ConnectionState.Connected)
                     {
                         peer.Send(payload, (byte)entry.Value, LiteNetChannels.DeliveryOf((Channel)entry.Value));
-                        if ((Channel)entry.Value == Channel.Reliable && _budget.IsBacklogOver(peer)) Kick(peer, _budget.DescribeBacklog(peer));
+                        if ((Channel)entry.Value == Channel.Reliable && _backlog.AfterSend(watched) is { } over) Kick(peer, over);
                     }
                 }
                 else Manager.DisconnectPeer(peer, LiteNetCauses.Encode((DisconnectCause)entry.Value));
@@ -249,13 +251,13 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         private void Handle(InboundPacketGuard.Offence offence)
         {
             if (offence.Disconnect) Kick(offence.Peer, offence.What);
-            else _owner._log.Warning($"{offence.Peer}: {offence.What} (lane {Index})");
+            else _owner._admission.Warn(offence.Peer.Address, $"{offence.Peer}: {offence.What} (lane {Index})");
         }
 
         private void Kick(NetPeer peer, string why)
         {
             if (peer.ConnectionState != ConnectionState.Connected) return;
-            _owner._log.Warning($"disconnecting {peer}: {why} (lane {Index})");
+            _owner._admission.Warn(peer.Address, $"disconnecting {peer}: {why} (lane {Index})");
             Manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
         }
 
@@ -263,9 +265,8 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
 
         private void OnPeerConnected(NetPeer peer)
         {
-            var connection = new Connection(peer, this);
+            var connection = new Connection(_guard.Watch(peer), this);
             peer.Tag = connection;
-            _guard.Watch(peer);
             Inbox.Write(connection, (int)Arrival.Connected, 0, default);
             _received = true;
         }
@@ -275,6 +276,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             _guard.Forget(peer);
             _owner._admission.Ended(peer.Address);
             if (peer.Tag is not Connection connection) return;
+            _backlog.Forget(connection.Watched);
             Inbox.Write(connection, (int)Arrival.Disconnected, (int)LiteNetCauses.ForServer(info), default);
             _received = true;
         }
@@ -288,25 +290,32 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     }
 
     /// <summary>A peer as the server sees it; what the server does with it goes to the peer's lane.</summary>
-    private sealed class Connection(NetPeer peer, Lane lane) : ITransportConnection
+    private sealed class Connection(WatchedPeer watched, Lane lane) : ITransportConnection
     {
         private static int _nextId;
 
+        public WatchedPeer Watched { get; } = watched;
+
         public int Id { get; } = Interlocked.Increment(ref _nextId);
 
-        public string RemoteAddress { get; } = peer.ToString();
+        public string RemoteAddress { get; } = watched.Peer.ToString();
+
+        public IPAddress Address { get; } = watched.Peer.Address;
 
         public object? Tag { get; set; }
 
         public void Send(ReadOnlySpan<byte> message, Channel channel)
         {
-            lane.Outbox.Write(peer, (int)Outgoing.Send, (int)channel, message);
+            lane.Outbox.Write(Watched, (int)Outgoing.Send, (int)channel, message);
             lane.Nudge();
         }
 
+        // A flag the lane's guard reads as datagrams come: set from the server's loop, read on the lane.
+        public void Welcome() => Watched.Welcome();
+
         public void Close(DisconnectCause cause)
         {
-            lane.Outbox.Write(peer, (int)Outgoing.Close, (int)cause, default);
+            lane.Outbox.Write(Watched, (int)Outgoing.Close, (int)cause, default);
             lane.Nudge();
         }
     }

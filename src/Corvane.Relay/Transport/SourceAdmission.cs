@@ -6,17 +6,19 @@ using LiteNetLib;
 namespace Corvane.Relay.Transport;
 
 /// <summary>
-/// Keeps each source address to a number of live connections and of connect attempts per window, so that one
-/// machine cannot fill the server for everybody else. Shared by a transport's threads. Refusals are logged
-/// once per address per window.
+/// Keeps each source address to a number of live connections and of connect attempts per window, and each
+/// address block (/24, /64) to a number of live connections, so that one machine or site cannot fill the server
+/// for everybody else. Shared by a transport's threads. Refusals are logged once per address per window, and the
+/// transport's other warnings about a source go through <see cref="Warn"/>.
 /// </summary>
-internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int windowMs, IRelayLog log)
+internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int windowMs, int maxConnectionsPerBlock, WarningLimiter warnings)
 {
     /// <summary>Addresses remembered at most; past it those without a live connection are forgotten.</summary>
     private const int MaxRememberedSources = 16_384;
 
     private readonly Lock _lock = new();
     private readonly Dictionary<IPAddress, Source> _sources = [];
+    private readonly Dictionary<AddressBlock, int> _liveByBlock = [];
 
     /// <summary>Null when a connection from <paramref name="address"/> may be accepted (it then counts as live), else why not.</summary>
     public string? Admit(IPAddress address, long nowMs)
@@ -36,16 +38,20 @@ internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int w
                 source.Logged = false;
             }
             source.Attempts++;
+            var block = AddressBlock.Of(address);
+            int blockLive = _liveByBlock.GetValueOrDefault(block);
             string? refusal =
                 source.Attempts > maxAttempts ? $"more than {maxAttempts} connect attempts within {windowMs / 1000} s"
                 : source.Live >= maxConnections ? $"{source.Live} connections already, the most one address may have"
+                : blockLive >= maxConnectionsPerBlock ? $"its address block {block} has {blockLive} connections already, the most one block may have"
                 : null;
             if (refusal is null)
             {
                 source.Live++;
+                _liveByBlock[block] = blockLive + 1;
                 return null;
             }
-            if (!source.Logged) log.Warning($"refused connections from {address}: {refusal} (logged once per {windowMs / 1000} s)");
+            if (!source.Logged) warnings.Warning(address.ToString(), $"refused connections from {address}: {refusal} (logged once per {windowMs / 1000} s)");
             source.Logged = true;
             return refusal;
         }
@@ -62,8 +68,17 @@ internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int w
     public void Ended(IPAddress address)
     {
         lock (_lock)
-            if (_sources.TryGetValue(address, out var source) && source.Live > 0) source.Live--;
+        {
+            if (!_sources.TryGetValue(address, out var source) || source.Live == 0) return;
+            source.Live--;
+            var block = AddressBlock.Of(address);
+            if (_liveByBlock.TryGetValue(block, out int live) && live > 1) _liveByBlock[block] = live - 1;
+            else _liveByBlock.Remove(block);
+        }
     }
+
+    /// <summary>A warning about a source, kept to a few lines per source per interval.</summary>
+    public void Warn(IPAddress address, string message) => warnings.Warning(address.ToString(), message);
 
     private void ForgetIdle()
     {

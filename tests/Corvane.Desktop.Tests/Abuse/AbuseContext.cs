@@ -14,17 +14,24 @@ internal sealed class AbuseContext(CorvaneServerProcess server, CredentialIssuer
     private static long _nextUserId = 50_000;
     private readonly List<Action> _pollers = [];
     private readonly List<RelayClientSession> _sessions = [];
+    private readonly Stopwatch _sinceSample = Stopwatch.StartNew();
 
     public CorvaneServerProcess Server { get; } = server;
 
     public CredentialIssuer Platform { get; } = platform;
+
+    /// <summary>The server's largest resident memory seen while this context pumped (sampled every 100 ms).</summary>
+    public long PeakResidentBytes { get; private set; } = server.ResidentBytes;
+
+    /// <summary>A new user ID, of nobody else in the run.</summary>
+    public static ulong NewUserId() => (ulong)Interlocked.Increment(ref _nextUserId);
 
     public RelaySettings SettingsFor(ulong userId) => new() { ServerPort = Server.Port, Credentials = () => Platform.IssueFor(userId) };
 
     /// <summary>A client connected to the server (not waited for when <paramref name="waitForWelcome"/> is false).</summary>
     public RelayClientSession Client(string nickName, Func<IClientTransport>? transport = null, RelaySettings? settings = null, bool waitForWelcome = true)
     {
-        settings ??= SettingsFor((ulong)Interlocked.Increment(ref _nextUserId));
+        settings ??= SettingsFor(NewUserId());
         var session = new RelayClientSession(settings, transport ?? (() => new LiteNetClientTransport(settings.DisconnectTimeoutMs)));
         session.SetNickName(nickName);
         _sessions.Add(session);
@@ -70,6 +77,11 @@ internal sealed class AbuseContext(CorvaneServerProcess server, CredentialIssuer
 
     private void Pump()
     {
+        if (_sinceSample.ElapsedMilliseconds >= 100)
+        {
+            PeakResidentBytes = Math.Max(PeakResidentBytes, Server.ResidentBytes);
+            _sinceSample.Restart();
+        }
         bystander.Poll();
         foreach (var poll in _pollers.ToArray()) poll();
         Thread.Sleep(1);

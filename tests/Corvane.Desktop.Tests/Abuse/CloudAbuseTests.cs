@@ -36,6 +36,8 @@ public sealed class CloudAbuseTests(ITestOutputHelper output) : IDisposable
             ("a user ID claimed before its owner signs in", () => SquatAsync(platform)),
             ("PUT /v1/anchors/<uuid>%0A", () => TrailingNewlineAsync(bystander)),
             ("an anchor saved with the rotation (0, 0, 0, 0)", () => ZeroRotationAsync(bystander)),
+            ("800 wrong tries on one user from 40 addresses", () => DistributedAsync(platform)),
+            ("a user signing in behind an address whose neighbour brought 40 wrong tries", () => NeighbourAsync(platform)),
         };
 
         var c = CultureInfo.InvariantCulture;
@@ -73,6 +75,39 @@ public sealed class CloudAbuseTests(ITestOutputHelper output) : IDisposable
         })));
         int accepted = statuses.Count(s => s == 200), refused = statuses.Count(s => s == 401), throttled = statuses.Count(s => s == 429);
         return (accepted == 0 && throttled > 0, $"{accepted} accepted, {refused} refused (401), {throttled} throttled (429 with Retry-After)");
+    }
+
+    private async Task<(bool, string)> DistributedAsync(CredentialIssuer platform)
+    {
+        var forger = new CredentialIssuer(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var statuses = await Task.WhenAll(Enumerable.Range(1, 40).Select(address => Task.Run(async () =>
+        {
+            using var http = From($"127.0.10.{address}");
+            var mine = new List<int>();
+            for (int i = 0; i < 20; i++) mine.Add((await PostSignInAsync(http, forger.IssueFor(4004))).Status);
+            return mine;
+        })));
+        var all = statuses.SelectMany(s => s).ToList();
+        var attack = clock.Elapsed;
+        int checkedTries = all.Count(s => s == 401), throttled = all.Count(s => s == 429);
+        // The rightful user may be slowed too, for a second at a time.
+        using var own = From("127.0.10.100");
+        int status = 0, tries = 0;
+        while (tries++ < 5 && (status = (await PostSignInAsync(own, platform.IssueFor(4004))).Status) == 429) await Task.Delay(1000);
+        return (checkedTries < all.Count / 2 && status == 200,
+            $"{checkedTries} of {all.Count} tries checked (401), {throttled} throttled (429) in {attack.TotalSeconds:0.00} s; the user itself then got {status} at try {tries}");
+    }
+
+    private async Task<(bool, string)> NeighbourAsync(CredentialIssuer platform)
+    {
+        var forger = new CredentialIssuer(ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        using var http = From("127.0.11.1");
+        var statuses = new List<int>();
+        for (int i = 0; i < 40; i++) statuses.Add((await PostSignInAsync(http, forger.IssueFor(5005))).Status);
+        int user = (await PostSignInAsync(http, platform.IssueFor(6006))).Status;
+        return (user == 200 && statuses.Contains(429),
+            $"the neighbour got {statuses.Count(s => s == 401)} x 401 and {statuses.Count(s => s == 429)} x 429; the user behind the same address then got {user}");
     }
 
     private async Task<(bool, string)> TokenPileAsync(CredentialIssuer platform)

@@ -24,6 +24,9 @@ internal sealed class CorvaneServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The platform's key pair the server verifies credentials with.</summary>
+    public string IdentityFolder => Path.Combine(_dataFolder, "identity");
+
     /// <summary>The anchor cloud's address, as the server printed it at start.</summary>
     public Uri CloudAddress { get; private set; } = null!;
 
@@ -60,12 +63,19 @@ internal sealed class CorvaneServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    /// <summary>
+    /// The server under test: the build beside the tests, or the corvane.dll CORVANE_ABUSE_SERVER names (another
+    /// build, to compare what it lets through).
+    /// </summary>
+    private static string ServerProgram =>
+        Environment.GetEnvironmentVariable("CORVANE_ABUSE_SERVER") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "corvane.dll");
+
     /// <summary>Starts a server that verifies credentials with the platform key in <paramref name="dataFolder"/>/identity.</summary>
     public static async Task<CorvaneServerProcess> StartAsync(string dataFolder)
     {
         int port = FreeUdpPort();
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "server", "--port", port.ToString(), "--cloud-port", "0", "--data", dataFolder,
+        foreach (var argument in new[] { ServerProgram, "server", "--port", port.ToString(), "--cloud-port", "0", "--data", dataFolder,
                      "--identity-key", Path.Combine(dataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName) })
             start.ArgumentList.Add(argument);
         var server = new CorvaneServerProcess(Process.Start(start)!, port, dataFolder);

@@ -37,6 +37,12 @@ internal static class RelayAttacks
         new("take over and destroy another member's head-pose object", HeadPoseTakeover),
         new("write another member's ID into \"userids\"", UserIdsOverwrite),
         new("hello with a credential of another signing key", ForgedCredential),
+        new("hello with a credential issued a day in the future", RuleAttacks.CredentialFromTheFuture),
+        new("hello with a credential valid for ten years", RuleAttacks.CredentialForTenYears),
+        new("a member that is not the master writes \"roomData\" {0x7B, 0x7D}", RuleAttacks.RoomDataFromAMember),
+        new("room names with a line break and a NUL", RuleAttacks.ControlCharacterRoomNames),
+        new("three head-pose objects from one member", RuleAttacks.SecondHeadPose),
+        new("one address reconnecting for 10 s to send bad messages", RuleAttacks.WarningFlood),
     ];
 
     private static AttackOutcome Fragments(AbuseContext c, bool oversized)

@@ -15,6 +15,9 @@ public static class PostgresConnectionString
         || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
         || text.Contains('=');
 
+    /// <summary>The Npgsql connection string of a URL or key=value text; throws <see cref="ArgumentException"/> for neither.</summary>
+    public static string ToConnectionString(string text) => Parse(text).ConnectionString;
+
     internal static NpgsqlConnectionStringBuilder Parse(string text)
     {
         if (!text.Contains("://", StringComparison.Ordinal))

@@ -49,7 +49,7 @@ internal sealed class VolumeBench : Bench
         "Render the volume scene in a 1280x720 window in each render mode and print median and 99th-percentile frame times "
         + "(needs a display; run it under xvfb-run -a on a machine without one). Build in Release for meaningful figures.";
 
-    public override Task<int> RunAsync(ParseResult result, TextWriter output)
+    public override Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
         if (result.GetValue(_volume)?.FullName is { } path && VolumeFileCheck.WhyNot(path) is { } problem)
         {

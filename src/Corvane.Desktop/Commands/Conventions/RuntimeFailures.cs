@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Corvane.Headset.Physical;
+using Corvane.Lab.Benches;
 
 namespace Corvane.Desktop.Commands.Conventions;
 
@@ -29,7 +30,7 @@ internal static class RuntimeFailures
 
     private static bool IsExpected(Exception exception) =>
         exception is IOException or InvalidDataException or UnauthorizedAccessException or SocketException
-            or RoomFileException or UserFacingException;
+            or RoomFileException or UserFacingException or BenchSetUpException;
 
     private static Exception Unwrap(Exception exception)
     {

@@ -1,6 +1,7 @@
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
 using Corvane.Relay.Protocol.Events;
+using Corvane.Relay.Protocol.Operations;
 using Corvane.Relay.Protocol.Streams;
 using Corvane.Relay.Transport;
 
@@ -123,6 +124,17 @@ internal partial class RelayClientSession
     private void OnJoinFailed(JoinFailed failed)
     {
         bool wasRejoin = _phase is SessionPhase.Rejoining or SessionPhase.RejoiningFromLobby;
+        if (wasRejoin && failed.Code == RoomFailure.RoomNotFound && _lastRoom is { Options: { } options } gone)
+        {
+            // The room ended while this member was away (its node or server stopped): back into the room of
+            // that name, made afresh with the options it was joined with, as one join for the application.
+            _lastRoom = null;
+            _phase = _phase == SessionPhase.RejoiningFromLobby ? SessionPhase.JoiningFromLobby : SessionPhase.Joining;
+            var join = new JoinOrCreateRoom(gone.Name, NickName, options);
+            BeginJoin(join);
+            Send(join.Write);
+            return;
+        }
         _phase = _phase switch
         {
             SessionPhase.Joining or SessionPhase.Rejoining => SessionPhase.Connected,
@@ -147,7 +159,7 @@ internal partial class RelayClientSession
             Send(w => w.Code(MessageCode.LeaveRoom));
             return;
         }
-        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret, _node);
+        _lastRoom = new LastRoom(joined.Room, joined.LocalActor, joined.RejoinSecret, _node, _join?.Options ?? _lastRoom?.Options);
         EndJoin();
         _phase = SessionPhase.Joined;
         if (Room.LocalMember is { } local) local.NickName = NickName;

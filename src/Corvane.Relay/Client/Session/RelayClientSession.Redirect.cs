@@ -7,7 +7,7 @@ using Corvane.Relay.Transport;
 namespace Corvane.Relay.Client.Session;
 
 /// <summary>
-/// Following a cluster's redirect: a join or create answered with another node's address closes this
+/// Following a cluster's redirect: a join, create or rejoin answered with another node's address closes this
 /// connection quietly, connects there and asks again, so the application sees one join. A redirect to a node
 /// that cannot be reached ends in a disconnect, as with any unreachable server.
 /// </summary>
@@ -40,13 +40,12 @@ internal partial class RelayClientSession
 
     private void OnRedirect(Redirect redirect)
     {
-        if (_phase is not (SessionPhase.Joining or SessionPhase.JoiningFromLobby) || _join is not { } join || join.Room != redirect.Room) return;
+        bool joining = _phase is SessionPhase.Joining or SessionPhase.JoiningFromLobby && _join?.Room == redirect.Room;
+        bool rejoining = _phase is SessionPhase.Rejoining or SessionPhase.RejoiningFromLobby && _lastRoom?.Name == redirect.Room;
+        if (!joining && !rejoining) return;
         if (++_redirects > MaxRedirectsPerJoin)
         {
-            EndJoin();
-            _phase = _phase == SessionPhase.JoiningFromLobby ? SessionPhase.InLobby : SessionPhase.Connected;
-            RaiseApp(ref JoinRoomFailed, nameof(JoinRoomFailed), RoomFailure.ServerBusy,
-                $"The cluster sent the join of '{redirect.Room}' on more than {MaxRedirectsPerJoin} times.");
+            OnJoinFailed(new JoinFailed(RoomFailure.ServerBusy, $"The cluster sent the join of '{redirect.Room}' on more than {MaxRedirectsPerJoin} times."));
             return;
         }
         // The switch happens after the transport's poll has returned, never inside its callback.
@@ -66,9 +65,18 @@ internal partial class RelayClientSession
         }
         old?.Dispose();
         _roomList.Clear();
-        _joinAfterWelcome = true;
         _node = new RelayNodeAddress(redirect.Host, redirect.Port);
-        _phase = SessionPhase.Connecting;
+        if (_lastRoom?.Name == redirect.Room && _phase is SessionPhase.Rejoining or SessionPhase.RejoiningFromLobby)
+        {
+            // The welcome there sends the rejoin again.
+            _lastRoom = _lastRoom with { Node = _node };
+            _phase = SessionPhase.ConnectingToRejoin;
+        }
+        else
+        {
+            _joinAfterWelcome = true;
+            _phase = SessionPhase.Connecting;
+        }
         _transport = _createTransport();
         _transport.Connect(_node.Host, _node.Port, this);
         return true;

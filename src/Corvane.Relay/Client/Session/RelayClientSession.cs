@@ -33,9 +33,11 @@ namespace Corvane.Relay.Client.Session;
 ///                     ReconnectAndRejoin(), a last room    RejoiningFromLobby
 /// Joining|Rejoining   JoinedLobby                          JoiningFromLobby|RejoiningFromLobby
 ///                     JoinFailed                           Connected
+/// Rejoining*          JoinFailed RoomNotFound              Joining*   (a join-or-create of the room's name)
 /// *FromLobby          LeftLobby                            Joining|Rejoining
 ///                     JoinFailed                           InLobby
 /// Joining*            Redirect (a cluster: another node)   Connecting, to that node (see the .Redirect part)
+/// Rejoining*          Redirect (a cluster: another node)   ConnectingToRejoin, to that node
 /// Connecting          Welcome after a redirect             Joining    (the join is sent again there)
 /// any joining phase   Joined                               Joined
 /// Joined              LeaveRoom()                          Leaving
@@ -46,6 +48,9 @@ namespace Corvane.Relay.Client.Session;
 /// other connected     Disconnect()                         Disconnecting (the transport closes)
 /// any                 the transport disconnects, Close()   Disconnected
 /// </code>
+/// A connect that fails before the welcome moves the client to its next entry node; a rejoin then goes
+/// there too instead of back to the node that held the room. A rejoin answered RoomNotFound (the room ended
+/// with its node or server) becomes a join-or-create of the same name with the options of the first join.
 /// A join answered while disconnecting is left again at once.
 /// </remarks>
 internal partial class RelayClientSession : IClientTransportSink
@@ -59,6 +64,7 @@ internal partial class RelayClientSession : IClientTransportSink
     private readonly object _sendLock = new();
     private readonly Action<string> _reportError;
     private readonly OrderedDictionary<string, RoomInfo> _roomList = new(StringComparer.Ordinal);
+    private readonly EntryNodes _entry;
     private IClientTransport? _transport;
     private SessionPhase _phase = SessionPhase.Created;
     /// <summary>When <see cref="SessionPhase.LeavingToDisconnect"/> stops waiting for the server.</summary>
@@ -69,6 +75,7 @@ internal partial class RelayClientSession : IClientTransportSink
     public RelayClientSession(RelaySettings settings, Func<IClientTransport> createTransport)
     {
         Settings = settings;
+        _entry = new EntryNodes(settings, Random.Shared);
         _createTransport = createTransport;
         _reportError = ReportError;
     }
@@ -119,6 +126,7 @@ internal partial class RelayClientSession : IClientTransportSink
     /// </summary>
     public bool ReconnectAndRejoin()
     {
+        _redirects = 0;
         if (_phase is SessionPhase.Created or SessionPhase.Disconnected) return StartConnecting(rejoin: _lastRoom is not null);
         if (_phase is not (SessionPhase.Connected or SessionPhase.InLobby) || _lastRoom is null) return false;
         SendRejoin();
@@ -258,6 +266,7 @@ internal partial class RelayClientSession : IClientTransportSink
 
     void IClientTransportSink.OnDisconnected(DisconnectCause cause)
     {
+        if (_phase is SessionPhase.Connecting or SessionPhase.ConnectingToRejoin && cause != DisconnectCause.ClientRequest) NodeUnreachable();
         EndJoin();
         _transport?.Dispose();
         _transport = null;
@@ -273,11 +282,22 @@ internal partial class RelayClientSession : IClientTransportSink
     {
         if (_phase is not (SessionPhase.Created or SessionPhase.Disconnected)) return false;
         _phase = rejoin ? SessionPhase.ConnectingToRejoin : SessionPhase.Connecting;
-        // A rejoin goes back to the node that holds the room; anything else starts at the configured server.
-        _node = rejoin && _lastRoom?.Node is { } node ? node : new RelayNodeAddress(Settings.ServerAddress, Settings.ServerPort);
+        // A rejoin goes back to the node that held the room while it answers; anything else enters through the
+        // configured nodes, which send a rejoin on to the room's node.
+        _node = rejoin && _lastRoom?.Node is { } node ? node : _entry.Current;
         _transport = _createTransport();
         _transport.Connect(_node.Host, _node.Port, this);
         return true;
+    }
+
+    /// <summary>
+    /// The node did not take the connection (it is down, cut off or full): the next connect, a rejoin too, goes
+    /// through another entry node rather than back to this one.
+    /// </summary>
+    private void NodeUnreachable()
+    {
+        _entry.Unreachable(_node);
+        if (_lastRoom?.Node == _node) _lastRoom = _lastRoom with { Node = null };
     }
 
     private void SendRejoin()
@@ -296,5 +316,6 @@ internal partial class RelayClientSession : IClientTransportSink
         }
     }
 
-    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret, RelayNodeAddress? Node);
+    /// <summary>The room a rejoin goes back to, with the options it was joined with: a rejoin that finds it gone joins it afresh.</summary>
+    private sealed record LastRoom(string Name, int ActorNumber, byte[] Secret, RelayNodeAddress? Node, RoomOptions? Options);
 }

@@ -1,0 +1,42 @@
+using Corvane.Reports.Model;
+
+namespace Corvane.Lab.Scenarios;
+
+/// <summary>The room model report as CI reads it: per headset its generated room against the physical one; the flow's checks.</summary>
+public sealed partial class RoomReport
+{
+    public IReadOnlyList<Check> ReportChecks
+    {
+        get
+        {
+            var checks = new List<Check> { new("every headset measured", _rows.Count == Settings.Headsets, $"{_rows.Count} of {Settings.Headsets}") };
+            foreach (var row in _rows)
+            {
+                var e = row.Error;
+                checks.Add(new Check($"{row.Name} aligned", row.Anchor is not null, row.Anchor is { } a ? $"to anchor {a:D}" : "aligned to no anchor"));
+                checks.Add(new Check($"{row.Name} room complete", e.Slabs == e.ExpectedSlabs && e.Boxes == e.ExpectedBoxes && e.Unmatched.Count == 0,
+                    $"{e.Slabs} of {e.ExpectedSlabs} slabs, {e.Boxes} of {e.ExpectedBoxes} boxes, {e.Unmatched.Count} unmatched"));
+                checks.Add(Check.AtMost($"{row.Name} corner error", double.IsNaN(e.MaxMillimetres) ? double.PositiveInfinity : e.MaxMillimetres,
+                    Settings.EffectiveToleranceMm, "mm"));
+                checks.Add(new Check($"{row.Name} hidden until aligned", !row.ShownEarly, row.ShownEarly ? "shown before its alignment" : "hidden"));
+                checks.Add(new Check($"{row.Name} same model as the master", row.IdenticalToMaster, row.IdenticalToMaster ? "same" : "different"));
+                checks.Add(Check.AtMost($"{row.Name} exceptions", row.CaughtExceptions, 0, "caught"));
+                if (!row.Passed && checks.TakeLast(6).All(c => c.Passed))
+                    checks.Add(new Check($"{row.Name} loaded on joining", false, "did not load the room from the properties on joining"));
+            }
+            checks.AddRange(_checks.Select(c => new Check(c.What, c.Holds, c.Holds ? "holds" : "does not hold")));
+            checks.AddRange(GaveUp.Select(step => new Check("step finished", false, step)));
+            return checks;
+        }
+    }
+
+    public IReadOnlyList<Figure> ReportFigures =>
+    [
+        new Figure("roomData size", RoomDataBytes, "bytes"),
+        .. _rows.SelectMany(row => new[]
+        {
+            new Figure("corner error max", row.Error.MaxMillimetres, "mm", row.Name) { Better = Better.Lower },
+            new Figure("corner error median", row.Error.MedianMillimetres, "mm", row.Name) { Better = Better.Lower },
+        }),
+    ];
+}

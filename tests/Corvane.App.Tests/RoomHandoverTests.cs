@@ -1,0 +1,82 @@
+using Corvane.App.Scenes;
+using Corvane.Lab.Scenarios;
+using Corvane.Headset.Identity;
+using Corvane.Headset.Tracking;
+
+namespace Corvane.App.Tests;
+
+/// <summary>
+/// The room keeps its frame when the member who placed and shared the anchor leaves: the members that stay hold
+/// it and give it to every newcomer, however many hosts have left, and none of them aligns again.
+/// </summary>
+public sealed class RoomHandoverTests
+{
+    [Fact]
+    public async Task After_three_hosts_left_a_newcomer_aligns_to_the_first_hosts_anchor_and_nobody_realigned()
+    {
+        await using var run = await CoLocationRun.StartAsync(Settings(), CorvaneScenes.AutomaticCoLocation);
+        var host = run.Boot("host-1", "master", 0);
+        Assert.True(run.CreateRoom(host));
+        Assert.True(run.WaitFor("the host aligned", () => host.AlignedAnchor is not null));
+        var room = host.World.Relay.CurrentRoom!.Name;
+        var anchor = host.AlignedAnchor!.Uuid;
+
+        var stayed = new List<LabHeadset>();
+        for (var place = 1; place <= 3; place++)
+        {
+            var member = Join(run, room, $"member-{place}", place);
+            run.Shutdown(host);
+            host = member;
+            stayed.Add(member);
+        }
+        var newcomer = Join(run, room, "newcomer", 4);
+        run.Settle(2);
+
+        Assert.Empty(run.GaveUp);
+        Assert.Equal(anchor, newcomer.AlignedAnchor!.Uuid);
+        Assert.True(FrameDisagreement.Measure(run.Room, host.World.Headset.WorldToPhysical, newcomer.World.Headset.WorldToPhysical)
+            .MaxDistanceMillimetres < 1f);
+        Assert.All(stayed, member => Assert.Equal(1, member.CountLog("RealignRoutine: finished alignment!")));
+    }
+
+    [Fact]
+    public async Task A_member_without_an_id_goes_without_until_its_id_arrives_and_everybody_else_still_aligns()
+    {
+        await using var run = await CoLocationRun.StartAsync(Settings(), CorvaneScenes.AutomaticCoLocation);
+        var host = run.Boot("host", "master", 0);
+        Assert.True(run.CreateRoom(host));
+        Assert.True(run.WaitFor("the host aligned", () => host.AlignedAnchor is not null));
+        var room = host.World.Relay.CurrentRoom!.Name;
+
+        // Signs in long after it joined: registered as 0 meanwhile.
+        var late = run.Boot("late", "member", 1, new IdentitySettings { ReplyDelaySeconds = 8f });
+        Assert.True(run.WaitFor("late in the lobby", () => late.World.Relay.InLobby));
+        late.Do(() => late.Manager!.JoinRoomFromLobby(room));
+        Assert.True(run.WaitFor("late registered as 0", () => UserIds(host).Contains(0UL)));
+        var newcomer = Join(run, room, "newcomer", 2);
+
+        Assert.Null(late.AlignedAnchor);
+        Assert.True(late.CountLog("is registered as 0") > 0);
+        Assert.True(host.CountLog("left out") > 0);
+        Assert.True(run.WaitFor("late aligned once its ID arrived", () => late.AlignedAnchor is not null));
+        Assert.DoesNotContain(0UL, UserIds(host));
+        Assert.Equal(host.AlignedAnchor!.Uuid, late.AlignedAnchor!.Uuid);
+        Assert.Equal(host.AlignedAnchor!.Uuid, newcomer.AlignedAnchor!.Uuid);
+    }
+
+    private static HashSet<ulong> UserIds(LabHeadset headset) =>
+        headset.World.Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(Session.RelayAnchorManager.UserIdsKey) is string text
+            ? Session.UserIdsText.Parse(text) : [];
+
+    /// <summary>Boots a member that joins the room and waits until it is aligned and its session started.</summary>
+    private static LabHeadset Join(CoLocationRun run, string room, string name, int place)
+    {
+        var member = run.Boot(name, "member", place);
+        Assert.True(run.JoinRoom(member, room));
+        Assert.True(run.WaitFor($"{name} aligned", () => member.AlignedAnchor is not null && member.SessionStarted), string.Join("; ", run.GaveUp));
+        return member;
+    }
+
+    private static CoLocationSettings Settings() =>
+        new(Headsets: 5, AnchorNoiseMm: 0, FaultRate: 0, Seed: 5, ToleranceMm: null, CoLocationSettings.DefaultToleranceDegrees, StepTimeoutSeconds: 30);
+}

@@ -4,11 +4,11 @@ using Corvane.Headset.Tracking;
 namespace Corvane.Lab.Drift;
 
 /// <summary>
-/// How `corvane lab drift` runs: how many headsets walk for how many simulated minutes, from which seed and over how
-/// many seeds, whether the alignments follow their anchor or align once, the anchor noise, and the tracking error
-/// every headset has (each draws from its own seed).
+/// How one seed of `corvane lab drift` runs: how many headsets walk for how many simulated minutes, its seed, whether
+/// the alignments follow their anchor or align once, the anchor noise, and the tracking error every headset has (each
+/// draws from its own seed).
 /// </summary>
-public sealed record DriftLabSettings(int Headsets, double Minutes, int Seed, int Seeds, bool Follow, double AnchorNoiseMm,
+public sealed record DriftLabSettings(int Headsets, double Minutes, int Seed, bool Follow, double AnchorNoiseMm,
     double StepTimeoutSeconds)
 {
     public const int DefaultHeadsets = 4;
@@ -18,11 +18,7 @@ public sealed record DriftLabSettings(int Headsets, double Minutes, int Seed, in
     public const double ToleranceMm = 10;
     public const double ToleranceDegrees = 0.5;
 
-    /// <summary>Seeds run side by side, each with its own servers; the machine is shared, so only a few at once.</summary>
-    public const int MaxParallelSeeds = 4;
-
     public const double MaxMinutes = 600;
-    public const int MaxSeeds = 1000;
 
     public string Room { get; init; } = RoomLibrary.DefaultRoom;
 

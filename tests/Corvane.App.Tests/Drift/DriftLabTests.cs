@@ -8,11 +8,11 @@ public sealed class DriftLabTests
     [Fact]
     public async Task Following_the_anchor_holds_every_frame_through_drift_and_relocalisation_jumps()
     {
-        var report = await DriftLab.RunAsync(Settings(follow: true), TextWriter.Null);
+        var report = await Run(follow: true);
 
-        var seed = Assert.Single(report.Seeds);
         Assert.True(report.Passed, Written(report));
-        var minute = Assert.Single(seed.Minutes);
+        Assert.All(report.ReportChecks, check => Assert.True(check.Passed, check.Message));
+        var minute = Assert.Single(report.Seed.Minutes);
         Assert.True(minute.CorrectedAtOnce > 0, "the tracking should have jumped back and been followed at once");
         Assert.True(minute.AgainstRoom.MaxDistanceMillimetres < DriftLabSettings.ToleranceMm, Written(report));
         Assert.True(minute.RoomModelMm < 5, Written(report));
@@ -21,17 +21,21 @@ public sealed class DriftLabTests
     [Fact]
     public async Task Aligned_once_the_frames_drift_off_the_room_and_the_lab_reports_it_without_judging()
     {
-        var report = await DriftLab.RunAsync(Settings(follow: false), TextWriter.Null);
+        var report = await Run(follow: false);
 
-        var minute = Assert.Single(Assert.Single(report.Seeds).Minutes);
+        var minute = Assert.Single(report.Seed.Minutes);
         Assert.Equal(0, minute.CorrectedAtOnce);
         Assert.True(minute.AgainstRoom.MaxDistanceMillimetres > 3 * DriftLabSettings.ToleranceMm, Written(report));
         Assert.False(report.EveryMinuteWithin);
         Assert.True(report.Passed, "aligning once is reported, not judged");
+        Assert.All(report.ReportChecks, check => Assert.True(check.Passed, check.Message));
     }
 
-    private static DriftLabSettings Settings(bool follow) =>
-        new(Headsets: 3, Minutes: 1, Seed: 2, Seeds: 1, Follow: follow, AnchorNoiseMm: 0, StepTimeoutSeconds: 30);
+    private static async Task<DriftReport> Run(bool follow)
+    {
+        var settings = new DriftLabSettings(Headsets: 3, Minutes: 1, Seed: 2, Follow: follow, AnchorNoiseMm: 0, StepTimeoutSeconds: 30);
+        return new DriftReport(settings, await new DriftSeedRun(settings, settings.Seed).RunAsync());
+    }
 
     private static string Written(DriftReport report)
     {

@@ -31,6 +31,6 @@ internal static class MapDrift
         if (headset.Tracking.Error is not { } error) return null;
         var lost = headset.Tracking.IsTracking ? "" : " \u00b7 tracking LOST";
         return string.Create(CultureInfo.InvariantCulture,
-            $"tracking drift {error.JumpAt(headset.HeadInRoom.Position):F0} mm, {error.HeadingDegrees:F2}\u00b0 \u00b7 {error.Relocalisations} relocalised, {error.Losses} lost{lost}");
+            $"tracking drift {error.JumpAt(headset.HeadInRoom.Position):F0} mm, {error.HeadingDegrees:F2}\u00b0{lost} \u00b7 {error.Relocalisations} relocalisations, {error.Losses} losses");
     }
 }

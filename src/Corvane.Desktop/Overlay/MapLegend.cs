@@ -16,7 +16,7 @@ internal static class MapLegend
         (MapSymbol.Remote, MapSymbols.RemoteColor, "other process (as streamed)"),
         (MapSymbol.Origin, new Color(200, 200, 200, 255), "tracking origin"),
         (MapSymbol.Anchor, MapSymbols.AnchorColor, "anchor"),
-        (MapSymbol.Drift, new Color(200, 200, 200, 255), $"where tracking puts the wearer (drift \u00d7{MapDrift.Scale:0})"),
+        (MapSymbol.Drift, new Color(200, 200, 200, 255), $"where tracking puts the wearer (drift x{MapDrift.Scale:0})"),
     ];
 
     /// <summary>The items shown: the drift's only when some headset's tracking drifts.</summary>

@@ -9,6 +9,7 @@ using Corvane.Headset.Anchors;
 using Corvane.Headset.Tracking;
 using Corvane.Hosting;
 using Corvane.Lab.Options;
+using Corvane.Lab.Runs;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands;
@@ -86,6 +87,8 @@ internal sealed class WindowOptions
             + "relocalises and is lost for a few seconds now and then; the alignment follows its anchor through it, and the map shows "
             + "where each headset's tracking puts its wearer. Default: perfect tracking.",
     };
+
+    private readonly Option<double> _faults = LabOptions.Faults();
 
     private readonly Option<bool> _circle = new("--circle")
     {
@@ -181,7 +184,7 @@ internal sealed class WindowOptions
         foreach (var option in new Option[]
                  {
                      _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _quads, _directional, _visualization,
-                     _anchorNoise, _trackingDrift, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
+                     _anchorNoise, _faults, _trackingDrift, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
                  })
             command.Options.Add(option);
         command.Validators.Add(r =>
@@ -217,7 +220,7 @@ internal sealed class WindowOptions
                     Directional = result.GetValue(_directional),
                     Visualization = result.GetValue(_visualization),
                 },
-                Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = result.GetValue(_anchorNoise) },
+                Anchors = AnchorSettings(result.GetValue(_anchorNoise), result.GetValue(_faults)),
                 TrackingError = result.GetValue(_trackingDrift) ? new TrackingErrorSettings() : null,
                 InCircle = result.GetValue(_circle),
             },
@@ -229,6 +232,12 @@ internal sealed class WindowOptions
             ViewWidth = width,
             ViewHeight = height,
         };
+    }
+
+    private static AnchorRuntimeSettings AnchorSettings(double noiseMm, double faultRate)
+    {
+        var faults = new AnchorOperationSettings { FailureRate = faultRate };
+        return new AnchorRuntimeSettings { LocalizationNoiseMm = noiseMm, SaveCloud = faults, Share = faults, LoadCloud = faults };
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -20,6 +20,7 @@ public static class LabRuns
         () => new CoLocationLab(new ManualScenario()),
         () => new CoLocationLab(new CachedScenario()),
         () => new CoLocationLab(new GrabScenario()),
+        () => new CoLocationLab(new VolumeScenario()),
         () => new PassthroughLab(),
         () => new DriftLab(),
     ];

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Churn;
 using Corvane.Lab.Drift;
 using Corvane.Lab.Passthrough;
 using Corvane.Lab.Scenarios;
@@ -22,6 +23,7 @@ public static class LabRuns
         () => new CoLocationLab(new GrabScenario()),
         () => new CoLocationLab(new VolumeScenario()),
         () => new PassthroughLab(),
+        () => new ChurnLab(),
         () => new DriftLab(),
     ];
 

@@ -82,6 +82,7 @@ internal static class ServerCommand
             $"Connect attempts one source address may make within {defaults.ConnectAttemptWindowMs / 1000} s.");
 
         var cluster = new ClusterOptions();
+        var shares = new RelayShareOptions();
 
         var command = new Command("server",
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
@@ -90,7 +91,7 @@ internal static class ServerCommand
         {
             relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, maxConnections, maxPerAddress, maxAttempts, identityKey, verbose,
         };
-        foreach (var option in cluster.All) command.Options.Add(option);
+        foreach (var option in cluster.All.Concat(shares.All)) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
                 result.GetValue(relayPort),
@@ -98,14 +99,14 @@ internal static class ServerCommand
                 result.GetValue(data)!.FullName,
                 result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
-                new RelayServerSettings
+                shares.Read(result)(new RelayServerSettings
                 {
                     BindAddress = result.GetValue(bind)!,
                     UdpLanes = result.GetValue(relayLanes),
                     MaxConnections = result.GetValue(maxConnections),
                     MaxConnectionsPerAddress = result.GetValue(maxPerAddress),
                     MaxConnectAttemptsPerAddress = result.GetValue(maxAttempts),
-                },
+                }),
                 result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose),
                 cluster.Read(result)),

@@ -69,6 +69,8 @@ public sealed partial class SharedAnchorLoader : Behaviour
         _latestAnnounced = new HashSet<Guid>(uuids);
         uuids.ExceptWith(_loadedAnchorUuids);
         uuids.ExceptWith(_loadingAnchorUuids);
+        // The anchor this headset is aligned to is here already (it placed it, or came back to the room holding it).
+        if (AlignPlayer.Instance?.AlignedAnchor is { } held) uuids.Remove(held.AnchorUuid);
         if (uuids.Count == 0)
         {
             Log("LoadAnchorsFromRemote: no new anchors to load, return");

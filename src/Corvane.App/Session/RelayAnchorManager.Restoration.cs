@@ -159,10 +159,14 @@ public sealed partial class RelayAnchorManager
         if (keys.Contains(RoomDataKey)) _roomDataRestoreAllowedAt = World.Time.TimeSinceStart + RoomDataRetrySeconds;
     }
 
-    /// <summary>On entering a room: a new instance of it (created here, or entered as a new member) has no senders yet.</summary>
-    private void StartRoomRestoration(bool freshRoom)
+    /// <summary>
+    /// On entering a room, afresh or again: who sends what is learnt anew from the buffered packets that follow the
+    /// join. A room that came back empty under its old name holds none, whatever this member's actor number; after a
+    /// true rejoin the relay keeps this member's own packets but does not hand them back, so it sends its frame once more.
+    /// </summary>
+    private void StartRoomRestoration()
     {
-        if (freshRoom) _publishers.StartRoom();
+        _publishers.StartRoom();
         _anchorRestoreDueAt = null;
         _frameFallbackDueAt = null;
         _republishing = null;

@@ -297,6 +297,12 @@ public sealed partial class SharedAnchorLoader : Behaviour
             Log("WaitingForAnchorLocalization: already aligned to the room's anchor " + held.AnchorUuid.ToString("D") + "; not aligning again");
             yield break;
         }
+        // An anchor announced before the last packet (a frame the room has lost and replaced) is not the room's.
+        if (!IsLatestAnnounced(colocationAnchor!.AnchorUuid))
+        {
+            Log("WaitingForAnchorLocalization: " + colocationAnchor.AnchorUuid.ToString("D") + " is not the anchor announced last; not aligning to it");
+            yield break;
+        }
         colocationAnchor!.OnAlignButtonPressed();
         if (_relayAnchorManager.IsAlive()) _relayAnchorManager.SessionStart();
     }

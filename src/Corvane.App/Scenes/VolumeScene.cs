@@ -27,9 +27,9 @@ public static class VolumeScene
     /// <summary>The dropdown's options, in the order of the package's render-mode numbers.</summary>
     public static readonly string[] RenderModeLabels = ["Direct volume rendering", "Maximum intensity projection", "Isosurface"];
 
-    private static readonly Vector3 RootPosition = new(-0.1f, 1.58f, 0.45f);
-    /// <summary>Beside the scan, right of it; at 0.45 m ahead a millimetre of panel is about 0.8 px of a 1280 × 720 view.</summary>
-    private static readonly Vector3 PanelPosition = new(0.23f, 1.5f, 0.45f);
+    private static readonly Vector3 RootPosition = new(-0.1f, 1.66f, 0.45f);
+    /// <summary>Under the scan, between the control panel (left) and the log panel (right); at 0.45 m ahead a millimetre of panel is about 0.8 px of a 1280 × 720 view.</summary>
+    private static readonly Vector3 PanelPosition = new(-0.1f, 1.34f, 0.45f);
     private const float ContentWidth = 380f;
     private const float FontSize = 24f;
 

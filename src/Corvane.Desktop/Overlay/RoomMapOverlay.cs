@@ -98,8 +98,14 @@ internal sealed class RoomMapOverlay(UiFont font)
     {
         var map = new MapProjection(room, area);
         var outline = room.FloorCorners().Select(map.ToScreen).ToArray();
+        // The floor's rectangle faintly, the walls over it: they show a room that is not a rectangle, such as an L.
         for (int i = 0; i < outline.Length; i++)
-            Raylib.DrawLineEx(outline[i], outline[(i + 1) % outline.Length], 3f, new Color(200, 195, 185, 255));
+            Raylib.DrawLineEx(outline[i], outline[(i + 1) % outline.Length], 1f, new Color(200, 195, 185, 90));
+        foreach (var wall in room.Walls)
+        {
+            var (from, to) = Room.FootOf(wall);
+            Raylib.DrawLineEx(map.ToScreen(from), map.ToScreen(to), 3f, new Color(200, 195, 185, 255));
+        }
         var inside = Inner(outline, 3f);
         var labels = new MapLabels(inside);
         // Priority 0 labels (people) take the nearest spots, then 1 (anchors), then 2 (origins).

@@ -48,9 +48,11 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The flow's steps that gave up, in order; any of them fails the run.</summary>
     public IReadOnlyList<string> GaveUp => _gaveUp;
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
+    /// <param name="server">Separate servers the headsets meet at (a relay cluster, say); the lab's own embedded ones when null.</param>
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
+        ServiceEndpoints? server = null)
     {
-        var lab = await ScratchLab.StartAsync();
+        var lab = await ScratchLab.StartAsync(server);
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
         return new(lab, settings, scene, passthrough);
     }

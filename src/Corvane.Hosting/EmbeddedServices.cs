@@ -1,5 +1,6 @@
 using Corvane.AnchorCloud.Server;
 using Corvane.Identity;
+using Corvane.Relay;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.Engine;
+using Corvane.Headset.Anchors;
 using Corvane.Platform.Anchors;
 
 namespace Corvane.App.Tests;
@@ -83,5 +84,25 @@ public sealed class CachedSharedAnchorTests
             if (root.GetComponent<SpatialAnchor>()?.Uuid == uuid && root.GetComponent<CachedSharedAnchor>() is { } cached)
                 return cached.sharedAnchorImage!;
         throw new InvalidOperationException($"no cached anchor {uuid:D}");
+    }
+
+    [Fact]
+    public void The_cloud_fall_back_of_an_earlier_load_leaves_a_later_loads_anchor_prepared_for_its_own_mode()
+    {
+        var slowLocal = new AnchorRuntimeSettings { LoadLocal = new AnchorOperationSettings { LatencySeconds = 0.5 } };
+        using var world = new SharedAnchorWorld(cachedFlow: true, anchors: slowLocal);
+        var cached = world.SaveAnchorLocally();
+        world.In(() => world.World.Preferences.SetString(SharedAnchorLoader.CachedAnchorUuidKey, cached.ToString("D")));
+
+        // A received UUID this headset does not hold locally: its local load falls back to the cloud while the
+        // remembered anchor, asked for a moment later, is still loading.
+        world.In(() => world.Loader.LoadAnchorsFromRemote([Guid.NewGuid()]));
+        world.Step(5);
+        world.In(world.Loader.LoadLastUsedCachedAnchor);
+        world.StepUntil(() => world.Messages().Contains(Aligned));
+        world.Settle();
+
+        Assert.Contains($"SendLocalAnchor: uuid: {cached:D}", world.Messages());
+        Assert.Contains("ShareAnchor", world.Messages());
     }
 }

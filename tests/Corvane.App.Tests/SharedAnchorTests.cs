@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.Engine;
+using Corvane.Platform.Anchors;
 
 namespace Corvane.App.Tests;
 
@@ -53,6 +54,19 @@ public sealed class SharedAnchorTests
         Assert.Equal(["OnShareButtonPressed",
             "Can't share - no users to share with because you are no longer connected to the relay network"], world.Messages().TakeLast(2));
         Assert.Equal(AnchorTemplates.IconGray, shared.shareIcon!.Color);
+    }
+
+    [Fact]
+    public void A_share_that_completes_in_a_scene_without_the_session_manager_says_so_and_stays_unpublished()
+    {
+        using var world = new SharedAnchorWorld();
+        var placed = world.PlaceCreated(new Vector3(1, 0, 1)).Object;
+        var shared = placed.GetComponent<SharedAnchor>()!;
+
+        world.In(() => SharedAnchor.OnShareComplete([placed.GetComponent<SpatialAnchor>()!], AnchorResult.Success));
+
+        Assert.False(shared.IsPublishedToRoom);
+        Assert.Contains(world.World.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("no RelayAnchorManager", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -55,6 +55,29 @@ public sealed class IdentityTests
         Assert.Equal($"{alice.UserId},{mallory.UserId},0", alice.Room.CustomProperties["userids"]);
     }
 
+    [Fact]
+    public void Two_members_registering_at_once_lose_only_a_stale_compare_and_set_never_the_rule()
+    {
+        using var relay = new RelayHarness(TransportKind.InProcess);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        var carol = relay.Connect("carol");
+        foreach (var member in new[] { alice, bob, carol }) member.Join("r");
+        alice.Session.SetRoomProperties(new() { ["userids"] = $"{alice.UserId}" }, null);
+        relay.WaitUntil(() => carol.PropertyUpdates.Count == 1, "alice's registration");
+
+        // Both read alice's list and write theirs upon it; bob's lands first, so carol's expectation is stale.
+        var read = new Dictionary<string, object?> { ["userids"] = $"{alice.UserId}" };
+        bob.Session.SetRoomProperties(new() { ["userids"] = $"{alice.UserId},{bob.UserId}" }, read);
+        relay.WaitUntil(() => carol.PropertyUpdates.Count == 2, "bob's registration");
+        carol.Session.SetRoomProperties(new() { ["userids"] = $"{alice.UserId},{carol.UserId}" }, read);
+        relay.WaitUntil(() => carol.Refusals.Count == 1, "carol's stale write refused");
+
+        Assert.Contains("expected value of 'userids' does not match", carol.Refusals[0]);
+        Assert.False(relay.Log.Contains("only its own user ID"));
+        Assert.Equal($"{alice.UserId},{bob.UserId}", alice.Room.CustomProperties["userids"]);
+    }
+
     private static string Tamper(string credential)
     {
         var parts = credential.Split('.');

@@ -79,26 +79,67 @@ public sealed class NetworkedObjectTests
 
     [Theory]
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
-    public void Leaving_for_good_destroys_the_leavers_objects_and_returns_views_it_held(TransportKind kind)
+    public void Leaving_for_good_destroys_the_leavers_objects_but_those_others_hold_and_returns_views_it_held(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
         var alice = relay.Connect("alice");
         var bob = relay.Connect("bob");
-        alice.Join("r");
-        bob.Join("r");
+        var carol = relay.Connect("carol");
+        foreach (var c in new[] { alice, bob, carol }) c.Join("r");
         alice.Instantiate(ViewOf(1));
         bob.Instantiate(ViewOf(2));
-        relay.WaitUntil(() => alice.Instantiated.Count == 1 && bob.Instantiated.Count == 1, "the objects");
+        bob.Instantiate(ViewOf(2, 2), "PassthroughAvatarRelay");
+        bob.Instantiate(ViewOf(2, 3));
+        relay.WaitUntil(() => alice.Instantiated.Count == 3 && carol.Instantiated.Count == 4, "the objects");
         bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
         bob.Send(new Protocol.Operations.RequestOwnership(5, 0).Write);
-        relay.WaitUntil(() => alice.OwnerChanges.Count == 2, "bob holding alice's object and a scene view");
+        carol.Send(new Protocol.Operations.RequestOwnership(ViewOf(2, 3), 2).Write);
+        relay.WaitUntil(() => alice.OwnerChanges.Count == 3, "bob holding alice's object and a scene view, carol holding bob's cube");
 
         bob.Session.LeaveRoom();
-        relay.WaitUntil(() => alice.Destroyed.Count == 1 && alice.OwnerChanges.Count == 4, "the clean-up");
+        relay.WaitUntil(() => alice.Destroyed.Count == 2 && alice.OwnerChanges.Count == 5, "the clean-up");
 
-        Assert.Equal([ViewOf(2)], alice.Destroyed);
+        // Bob's head pose and the cube he held himself go; the cube carol holds stays hers.
+        Assert.Equal([ViewOf(2), ViewOf(2, 2)], alice.Destroyed.Order());
         Assert.Contains((ViewOf(1), 1), alice.OwnerChanges);
         Assert.Contains((5, 0), alice.OwnerChanges);
+        Assert.DoesNotContain(alice.OwnerChanges, change => change.ViewId == ViewOf(2, 3) && change.Owner != 3);
+
+        // When carol leaves too, the cube whose creator is gone passes to the room; whoever controls it may end it.
+        carol.Session.LeaveRoom();
+        relay.WaitUntil(() => alice.OwnerChanges.Contains((ViewOf(2, 3), 0)), "the orphaned cube passed to the room");
+        alice.Send(new Protocol.Operations.Destroy(ViewOf(2, 3)).Write);
+        var dave = relay.Connect("dave");
+        dave.Join("r");
+        Assert.Equal([ViewOf(1)], dave.LastJoined!.Objects.Select(o => o.ViewId));
+        Assert.Empty(alice.Refusals);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
+    public void A_grab_sent_as_the_holder_leaves_is_granted_and_a_rival_take_over_still_wins(TransportKind kind)
+    {
+        using var relay = new RelayHarness(kind);
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        var carol = relay.Connect("carol");
+        foreach (var c in new[] { alice, bob, carol }) c.Join("r");
+        alice.Instantiate(ViewOf(1));
+        relay.WaitUntil(() => bob.Instantiated.Count == 1 && carol.Instantiated.Count == 1, "the object");
+        bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
+        relay.WaitUntil(() => carol.OwnerChanges.Count == 1, "bob holding it");
+
+        // Carol grabs it from bob, who leaves in that step: it returned to alice, but nobody took it from bob.
+        bob.Session.LeaveRoom();
+        relay.WaitUntil(() => carol.OwnerChanges.Count == 2, "the object back with alice");
+        carol.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 2).Write);
+        relay.WaitUntil(() => alice.OwnerChanges.Count == 3, "carol's grab");
+        Assert.Equal((ViewOf(1), 3), alice.OwnerChanges[^1]);
+        Assert.Empty(carol.Refusals);
+
+        // A request that expects an owner still in the room (alice saw the object back with her) loses to carol's take-over.
+        alice.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
+        relay.WaitUntil(() => alice.Refusals.Count == 1, "alice's stale request refused");
     }
 
     [Fact]

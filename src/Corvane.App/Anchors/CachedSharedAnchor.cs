@@ -40,6 +40,31 @@ public sealed class CachedSharedAnchor : ShareableAnchor
     }
 
     private AlignPlayer? _alignPlayer;
+    private bool _placedHere;
+
+    /// <summary>The controller placed this anchor on this headset (it was not loaded).</summary>
+    public void MarkPlacedHere() => _placedHere = true;
+
+    /// <summary>
+    /// Another anchor was placed on this headset after this one: that one is the room's anchor now, so this one
+    /// is neither remembered, shared, sent nor aligned to. Two quick placements would otherwise leave the room
+    /// split between them.
+    /// </summary>
+    public bool IsSuperseded =>
+        _placedHere && _controller.IsAlive() && _controller.LatestPlacedAnchor is { } latest && latest != GameObject;
+
+    protected override bool MayPublish => !IsSuperseded;
+
+    /// <summary>Stops the flow of an anchor that gave way to a newer one, saying so once.</summary>
+    private bool GaveWay()
+    {
+        if (!IsSuperseded) return false;
+        if (!_reportedGivingWay) Log($"CachedSharedAnchor: {AnchorUuid:D} gave way to the anchor placed after it; it is not cached, shared or aligned to");
+        _reportedGivingWay = true;
+        return true;
+    }
+
+    private bool _reportedGivingWay;
 
     protected override void OnCreate()
     {
@@ -55,6 +80,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
         if (!_spatialAnchor.IsAlive()) yield break;
 
         yield return Wait.Seconds(DelayBeforeSaving);
+        if (GaveWay()) yield break;
         if (!IsSavedLocally)
         {
             SaveLocal();
@@ -63,11 +89,13 @@ public sealed class CachedSharedAnchor : ShareableAnchor
 
         if (anchorSuccessfullyShared)
         {
-            if (IsAutoAlign) AlignToAnchor();
+            // Of several anchors announced one after another, the room is aligned to the last.
+            if (IsAutoAlign && IsLatestAnnounced()) AlignToAnchor();
             yield break;
         }
 
         yield return Wait.Seconds(DelayBeforeSharing);
+        if (GaveWay()) yield break;
         SetImage(White);
         ShareAnchor();
         if (IsAutoAlign) AlignToAnchor();
@@ -81,6 +109,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
         {
             if (!success) return;
             IsSavedLocally = true;
+            if (GaveWay()) return;
             var uuid = anchor.Uuid.ToString("D");
             var preferences = anchor.World.Preferences;
             preferences.SetString(SharedAnchorLoader.CachedAnchorUuidKey, uuid);
@@ -105,6 +134,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
                 return;
             }
             OnCloudSaveSucceeded();
+            if (GaveWay()) return;
             if (_controller.IsAlive()) _controller.colocationCachedAnchor = this;
             var users = RoomSpaceUsers.FromUsers(World);
             SpatialAnchor.Share([anchor], users, OnShareComplete);
@@ -141,9 +171,13 @@ public sealed class CachedSharedAnchor : ShareableAnchor
 
     public void WaitAlignToAnchor()
     {
+        if (GaveWay()) return;
         Log($"WaitAlignToAnchor: uuid: {AnchorUuid:D}");
         if (_alignPlayer.IsAlive()) _alignPlayer.AlignToCachedAnchor(this);
     }
+
+    private bool IsLatestAnnounced() =>
+        _controller.IsAlive() && _controller.GameObject.GetComponent<SharedAnchorLoader>() is { } loader ? loader.IsLatestAnnounced(AnchorUuid) : true;
 
     private void SetImage(Color color)
     {

@@ -123,13 +123,14 @@ public abstract class ShareableAnchor : Behaviour
         }
 
         var uuids = new List<Guid>(anchors.Count);
+        var unpublished = new List<T>(anchors.Count);
         foreach (var anchor in anchors)
         {
             ControllerLog.Write(world, $"OnShareComplete: space: {anchor.Space}, uuid: {anchor.Uuid:D}");
             var shared = ComponentOf<T>(anchor);
             shared?.OnShared();
             if (shared is { _publishedToRoom: true } or { MayPublish: false }) continue;
-            if (shared is not null) shared._publishedToRoom = true;
+            if (shared is not null) unpublished.Add(shared);
             uuids.Add(anchor.Uuid);
         }
         if (uuids.Count == 0)
@@ -137,8 +138,19 @@ public abstract class ShareableAnchor : Behaviour
             ControllerLog.Write(world, "OnShareComplete: the room has been sent the anchor already");
             return;
         }
-        world.Singletons.Get<RelayAnchorManager>()?.PublishAnchorUuids([.. uuids], (uint)uuids.Count, isBuffered: true);
+        // The session manager is scene-wide and made before any anchor; a scene without one cannot tell the room, and the
+        // anchors stay unpublished so that a share after it is fixed publishes them.
+        if (world.Singletons.Get<RelayAnchorManager>() is not { } manager)
+        {
+            world.Log.Error(MissingManagerMessage);
+            return;
+        }
+        foreach (var shared in unpublished) shared._publishedToRoom = true;
+        manager.PublishAnchorUuids([.. uuids], (uint)uuids.Count, isBuffered: true);
     }
+
+    private const string MissingManagerMessage =
+        "OnShareComplete: the scene has no RelayAnchorManager, so the shared anchors cannot be published to the room";
 
     private void OnShared()
     {

@@ -57,9 +57,16 @@ public sealed partial class SharedAnchorLoader : Behaviour
         if (_controller.IsAlive()) _controller.LogError(message);
     }
 
+    /// <summary>The UUIDs of the last packet received: of anchors announced one after another, the room's is the last.</summary>
+    private HashSet<Guid> _latestAnnounced = new();
+
+    /// <summary>True when <paramref name="uuid"/> was in the last packet received, or when none was received.</summary>
+    public bool IsLatestAnnounced(Guid uuid) => _latestAnnounced.Count == 0 || _latestAnnounced.Contains(uuid);
+
     public void LoadAnchorsFromRemote(HashSet<Guid> uuids)
     {
         Log($"LoadAnchorsFromRemote: uuids count: {uuids.Count}");
+        _latestAnnounced = new HashSet<Guid>(uuids);
         uuids.ExceptWith(_loadedAnchorUuids);
         uuids.ExceptWith(_loadingAnchorUuids);
         if (uuids.Count == 0)
@@ -85,23 +92,30 @@ public sealed partial class SharedAnchorLoader : Behaviour
         if (newQueryMode == AnchorQueryMode.LOCAL_THEN_CLOUD)
             SpatialAnchor.LoadUnboundAnchors(options, found => OnLocalLoadBeforeCloudComplete(anchorIds, found));
         else
-            SpatialAnchor.LoadUnboundAnchors(options, OnLoadUnboundAnchorComplete);
+            SpatialAnchor.LoadUnboundAnchors(options, found => CompleteLoad(found, newQueryMode));
     }
 
-    public void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode) =>
-        RetrieveAnchorsFromCloud(anchorIds, newQueryMode, new RetryBackoff());
-
-    private void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode, RetryBackoff backoff)
+    /// <summary>Starts a cloud load; <see cref="queryMode"/> becomes its mode.</summary>
+    public void RetrieveAnchorsFromCloud(Guid[] anchorIds, AnchorQueryMode newQueryMode)
     {
         queryMode = newQueryMode;
+        LoadFromCloud(anchorIds, newQueryMode, new RetryBackoff());
+    }
+
+    /// <summary>
+    /// A cloud load of the given mode. The fall-back of a local-then-cloud load and the retries of a load go this
+    /// way too; they leave <see cref="queryMode"/> alone, since every load prepares its anchors for its own mode.
+    /// </summary>
+    private void LoadFromCloud(Guid[] anchorIds, AnchorQueryMode mode, RetryBackoff backoff)
+    {
         Log(nameof(RetrieveAnchorsFromCloud));
         _loadingAnchorUuids.UnionWith(anchorIds);
         var options = new AnchorLoadOptions(AnchorStorageLocation.Cloud, anchorIds, MaxAnchorCount: 0, TimeoutSeconds: 0);
         SpatialAnchor.LoadUnboundAnchors(options, found =>
         {
-            OnLoadUnboundAnchorComplete(found);
+            CompleteLoad(found, mode);
             var missing = anchorIds.Where(id => found is null || !Array.Exists(found, unbound => unbound.Uuid == id)).ToArray();
-            if (missing.Length > 0 && !IsDestroyed) StartRoutine(RetryCloudLoad(missing, newQueryMode, backoff));
+            if (missing.Length > 0 && !IsDestroyed) StartRoutine(RetryCloudLoad(missing, mode, backoff));
         });
     }
 
@@ -124,12 +138,15 @@ public sealed partial class SharedAnchorLoader : Behaviour
             _loadingAnchorUuids.ExceptWith(stillMissing);
             yield break;
         }
-        RetrieveAnchorsFromCloud(stillMissing, mode, backoff);
+        LoadFromCloud(stillMissing, mode, backoff);
     }
 
     private bool IsInRoom() => World.Services.TryGet<IMultiplayerService>(out var relay) && relay.InRoom;
 
-    public void OnLoadUnboundAnchorComplete(UnboundAnchor[]? unboundAnchors)
+    /// <summary>The completion of a load, for anchors prepared as the mode of the last load started says.</summary>
+    public void OnLoadUnboundAnchorComplete(UnboundAnchor[]? unboundAnchors) => CompleteLoad(unboundAnchors, queryMode);
+
+    private void CompleteLoad(UnboundAnchor[]? unboundAnchors, AnchorQueryMode mode)
     {
         Log(nameof(OnLoadUnboundAnchorComplete));
         if (unboundAnchors is null)
@@ -137,7 +154,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
             Log("OnLoadUnboundAnchorComplete: Failed to query anchors - LoadUnboundAnchors returned null.");
             return;
         }
-        StartRoutine(BindAnchorsCoroutine(unboundAnchors));
+        StartRoutine(BindAnchorsCoroutine(unboundAnchors, mode));
     }
 
     /// <summary>
@@ -150,28 +167,32 @@ public sealed partial class SharedAnchorLoader : Behaviour
         if (found is not null)
             foreach (var unbound in found)
                 _anchorsToRetryLoading.Remove(unbound.Uuid);
-        OnLoadUnboundAnchorComplete(found);
+        CompleteLoad(found, AnchorQueryMode.LOCAL_THEN_CLOUD);
         // Another load may have started meanwhile; the anchors missing here still go on to the cloud.
-        queryMode = AnchorQueryMode.LOCAL_THEN_CLOUD;
-        RetryLoadingAnchors();
+        LoadMissingFromCloud();
     }
 
-    /// <summary>Loads from the cloud the anchors that a local-then-cloud load did not find locally.</summary>
+    /// <summary>Loads from the cloud the anchors that a local-then-cloud load did not find locally, when that is the load in progress.</summary>
     public void RetryLoadingAnchors()
     {
-        if (queryMode != AnchorQueryMode.LOCAL_THEN_CLOUD || _anchorsToRetryLoading.Count == 0) return;
+        if (queryMode == AnchorQueryMode.LOCAL_THEN_CLOUD) LoadMissingFromCloud();
+    }
+
+    private void LoadMissingFromCloud()
+    {
+        if (_anchorsToRetryLoading.Count == 0) return;
         Log(nameof(RetryLoadingAnchors));
         Guid[] retry = [.. _anchorsToRetryLoading];
         _anchorsToRetryLoading.Clear();
-        RetrieveAnchorsFromCloud(retry, AnchorQueryMode.LOCAL_THEN_CLOUD);
+        LoadFromCloud(retry, AnchorQueryMode.LOCAL_THEN_CLOUD, new RetryBackoff());
     }
 
-    private IEnumerator BindAnchorsCoroutine(UnboundAnchor[] unboundAnchors)
+    private IEnumerator BindAnchorsCoroutine(UnboundAnchor[] unboundAnchors, AnchorQueryMode mode)
     {
         Log(nameof(BindAnchorsCoroutine));
         foreach (var unbound in unboundAnchors)
         {
-            var anchorToBind = InstantiateUnboundAnchor();
+            var anchorToBind = InstantiateUnboundAnchor(mode);
             if (anchorToBind is null)
             {
                 LogError("BindAnchorsCoroutine: anchorToBind is null");
@@ -194,7 +215,7 @@ public sealed partial class SharedAnchorLoader : Behaviour
                     _loadingAnchorUuids.Remove(left.Uuid);
                 yield break;
             }
-            AnnounceIfSharedAgain(anchorToBind);
+            AnnounceIfSharedAgain(anchorToBind, mode);
 
             while (anchorToBind.IsAlive() && anchorToBind.PendingCreation)
             {
@@ -215,7 +236,10 @@ public sealed partial class SharedAnchorLoader : Behaviour
     }
 
     /// <summary>Makes one anchor object from the controller's anchor template and prepares it for the current query mode.</summary>
-    public SpatialAnchor? InstantiateUnboundAnchor()
+    public SpatialAnchor? InstantiateUnboundAnchor() => InstantiateUnboundAnchor(queryMode);
+
+    /// <summary>Makes one anchor object and prepares it for the mode of the load that found it.</summary>
+    private SpatialAnchor? InstantiateUnboundAnchor(AnchorQueryMode mode)
     {
         var templateName = _controller.IsAlive() ? _controller.anchorPrefab : null;
         if (string.IsNullOrEmpty(templateName) || !World.Templates.TryGet(templateName, out var template)) return null;
@@ -223,14 +247,14 @@ public sealed partial class SharedAnchorLoader : Behaviour
         var anchor = gameObject.GetComponent<SpatialAnchor>();
 
         var shared = gameObject.GetComponent<SharedAnchor>();
-        if (shared is not null && queryMode == AnchorQueryMode.CLOUD)
+        if (shared is not null && mode == AnchorQueryMode.CLOUD)
             shared.DisableShareIcon();
 
         var cached = gameObject.GetComponent<CachedSharedAnchor>();
         if (cached is not null)
         {
-            if (queryMode != AnchorQueryMode.CLOUD) cached.IsSavedLocally = true;
-            if (queryMode == AnchorQueryMode.LOCAL_THEN_SHARE)
+            if (mode != AnchorQueryMode.CLOUD) cached.IsSavedLocally = true;
+            if (mode == AnchorQueryMode.LOCAL_THEN_SHARE)
             {
                 cached.IsSavedLocally = true;
                 cached.IsAnchorShared = false;
@@ -247,9 +271,9 @@ public sealed partial class SharedAnchorLoader : Behaviour
     /// The last cached anchor, brought back to be shared again, is announced to the room at once. That waits for
     /// the binding: before it the new component has no UUID of its own to announce.
     /// </summary>
-    private void AnnounceIfSharedAgain(SpatialAnchor anchor)
+    private void AnnounceIfSharedAgain(SpatialAnchor anchor, AnchorQueryMode mode)
     {
-        if (queryMode != AnchorQueryMode.LOCAL_THEN_SHARE) return;
+        if (mode != AnchorQueryMode.LOCAL_THEN_SHARE) return;
         anchor.GameObject.GetComponent<CachedSharedAnchor>()?.SendLocalAnchor();
     }
 

@@ -16,6 +16,9 @@ public sealed partial class SampleController
 
     public bool IsPlacementMode => _isPlacementMode;
 
+    /// <summary>The anchor object placed last on this headset: the one a cached anchor placed before it gives way to.</summary>
+    public GameObject? LatestPlacedAnchor { get; private set; }
+
     public void StartPlacementMode()
     {
         _isPlacementMode = true;
@@ -34,7 +37,9 @@ public sealed partial class SampleController
         var root = placementRoot!;
         Log("PlaceAnchorAtRoot: root: " + new Pose(root.Position, root.Rotation));
         var anchorObject = World.Templates.Instantiate(anchorPrefab, root.Position, root.Rotation);
+        LatestPlacedAnchor = anchorObject;
         colocationAnchor = anchorObject.GetComponent<SharedAnchor>();
+        anchorObject.GetComponent<CachedSharedAnchor>()?.MarkPlacedHere();
         if (automaticCoLocation) StartRoutine(WaitingForAnchorLocalization());
     }
 

@@ -26,7 +26,7 @@ public sealed partial class SceneModelCaptureStrategy
         "DESK", "COUCH", "DOOR_FRAME", "WINDOW_FRAME",
     };
 
-    private void AddEntityToRoom(ulong space)
+    private void AddEntityToRoom(RoomCapture capture, ulong space)
     {
         var log = World.Log;
         log.Info($"Adding entity for space [{space}]");
@@ -55,44 +55,41 @@ public sealed partial class SceneModelCaptureStrategy
         {
             var success = runtime.GetSpaceBoundingBox3D(space, out var box);
             log.Info($"GetSpaceBoundingBox3D success [{success}]");
-            if (success) Add3DEntityToRoom(box, worldPose, labels);
+            if (success) Add3DEntityToRoom(capture, box, worldPose, labels);
         }
         else if (bounded2d)
         {
             var success = runtime.GetSpaceBoundingBox2D(space, out var rect);
             log.Info($"GetSpaceBoundingBox2D success [{success}]");
-            if (success) Add2DEntityToRoom(rect, worldPose, labels);
+            if (success) Add2DEntityToRoom(capture, rect, worldPose, labels);
         }
         else log.Warning($"{nameof(AddEntityToRoom)} entity has no bounding box - space: [{space}]");
     }
 
-    private void Add3DEntityToRoom(Boundsf boundsf, Pose worldPose, string labels)
+    private void Add3DEntityToRoom(RoomCapture capture, Boundsf boundsf, Pose worldPose, string labels)
     {
         if (_obstacleTypeMap.TryGetValue(labels, out var type))
-            _obstacles!.Add(CreateObstacle(worldPose, boundsf, labels, type));
+            capture.AddObstacle(CreateObstacle(worldPose, boundsf, labels, type), flat: false);
         else
             World.Log.Warning($"{nameof(Add3DEntityToRoom)} Unhandled labels: [{labels}]");
     }
 
-    private void Add2DEntityToRoom(Rectf rectf, Pose worldPose, string labels)
+    private void Add2DEntityToRoom(RoomCapture capture, Rectf rectf, Pose worldPose, string labels)
     {
         switch (labels)
         {
             case "WALL_FACE":
-                _walls!.Add(CreatePlane(rectf, worldPose, labels));
+                capture.AddWall(CreatePlane(rectf, worldPose, labels));
                 break;
             case "FLOOR":
-                _scene!.floor = CreatePlane(rectf, worldPose, labels);
+                capture.Scene.floor = CreatePlane(rectf, worldPose, labels);
                 break;
             case "CEILING":
-                _scene!.ceiling = CreatePlane(rectf, worldPose, labels);
+                capture.Scene.ceiling = CreatePlane(rectf, worldPose, labels);
                 break;
             default:
                 if (_flatObstacleLabels.Contains(labels))
-                {
-                    _flatObstacles.Add(_obstacles!.Count);
-                    _obstacles.Add(CreateObstacle(worldPose, rectf, labels, _obstacleTypeMap[labels]));
-                }
+                    capture.AddObstacle(CreateObstacle(worldPose, rectf, labels, _obstacleTypeMap[labels]), flat: true);
                 else
                     World.Log.Warning($"{nameof(Add2DEntityToRoom)} Unhandled labels: [{labels}]");
                 break;
@@ -100,22 +97,16 @@ public sealed partial class SceneModelCaptureStrategy
     }
 
     /// <summary>
-    /// Gives each flat top (a desk or couch seen from above) its height above the captured floor as its depth. The
+    /// A flat top (a desk or couch seen from above) with its height above the captured floor as its depth. The
     /// world's level y = 0 is the shared anchor's height once aligned, not the floor, so a desk top's box would
     /// otherwise reach from the top up or down to the anchor, inside out when the anchor is higher. Without a floor
-    /// the world level stays. Door and window frames keep their slab depth.
+    /// the world level stays (the capture then does not ask). Door and window frames keep their slab depth.
     /// </summary>
-    private void MeasureFlatObstaclesFromFloor()
+    private static Obstacle MeasuredFromFloor(Obstacle obstacle, Plane floor)
     {
-        var floor = _scene!.floor;
-        if (floor.rect.Width <= 0 || floor.rect.Height <= 0) return;
-        foreach (var index in _flatObstacles)
-        {
-            var obstacle = _obstacles![index];
-            if (IsFrame(obstacle.type)) continue;
-            obstacle.boundingBox = FlatBox(obstacle.boundingBox, MathF.Max(0f, obstacle.position.Y - floor.position.Y));
-            _obstacles[index] = obstacle;
-        }
+        if (IsFrame(obstacle.type)) return obstacle;
+        obstacle.boundingBox = FlatBox(obstacle.boundingBox, MathF.Max(0f, obstacle.position.Y - floor.position.Y));
+        return obstacle;
     }
 
     private static Plane CreatePlane(Rectf rectf, Pose worldPose, string labels) => new()

@@ -20,7 +20,7 @@ public sealed partial class SceneModelCaptureStrategy
     /// </summary>
     public void ShareRoomOnRelay(Scene? scene)
     {
-        scene ??= _scene;
+        scene ??= _capture?.Scene;
         if (_relay is not { InRoom: true, IsMasterClient: true }) return;
         if (scene is null)
         {

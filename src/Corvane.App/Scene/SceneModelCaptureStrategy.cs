@@ -33,29 +33,18 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
     /// <summary>The world generation shown on alignment; may be unset.</summary>
     public WorldGenerationController? worldGenerationController;
 
-    private ulong _roomLayoutQuery;
-    private ulong _roomEntitiesQuery;
-    private List<Plane>? _walls;
-    private List<Obstacle>? _obstacles;
-    private Scene? _scene;
-    private bool _idQueryCompleted;
-    private int _componentEnablingInProgress;
     private bool _callbacksInitialized;
 
-    // The capture request of the current capture, the component requests it sent and not yet saw answered, and
-    // whether its scene went out: completions of other requesters neither count nor publish.
-    private ulong? _captureRequestId;
-    private readonly HashSet<ulong> _componentRequests = [];
-    private readonly List<int> _flatObstacles = [];
-    private bool _scenePublished;
+    // The current capture: completions of other requesters, or of an earlier capture, neither count nor publish.
+    private RoomCapture? _capture;
 
     private IMultiplayerService? _relay;
 
     /// <summary>The scene of the current capture; its arrays are set once the capture is complete.</summary>
-    public Scene? CapturedScene => _scene;
+    public Scene? CapturedScene => _capture?.Scene;
 
     /// <summary>Component requests of the current capture still unanswered.</summary>
-    public int ComponentEnablingInProgress => _componentEnablingInProgress;
+    public int ComponentEnablingInProgress => _capture?.PendingComponents ?? 0;
 
     /// <summary>Whether this client's callbacks on the scene model are subscribed.</summary>
     public bool CallbacksInitialized => _callbacksInitialized;
@@ -132,50 +121,43 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
 
     private void StartRoomCapture()
     {
-        _walls = [];
-        _obstacles = [];
-        _scene = new Scene();
-        _idQueryCompleted = false;
-        _componentEnablingInProgress = 0;
-        _componentRequests.Clear();
-        _flatObstacles.Clear();
-        _scenePublished = false;
-        _captureRequestId = null;
+        _capture = new RoomCapture();
         AppLog("requesting scene capture");
-        if (Runtime.RequestSceneCapture(CaptureRequest, out var requestId)) _captureRequestId = requestId;
+        if (Runtime.RequestSceneCapture(CaptureRequest, out var requestId)) _capture.CaptureRequestId = requestId;
         else AppLog("Failure requesting scene capture");
     }
 
     private void OnSceneCaptureComplete(ulong requestId, bool result)
     {
-        if (requestId != _captureRequestId)
+        if (_capture is not { } capture || requestId != capture.CaptureRequestId)
         {
             World.Log.Info($"{nameof(OnSceneCaptureComplete)}: capture [{requestId}] was not requested by this capture; ignored");
             return;
         }
         AppLog("Scene capture complete");
-        LoadRoomLayout();
+        LoadRoomLayout(capture);
     }
 
-    private void LoadRoomLayout()
+    private void LoadRoomLayout(RoomCapture capture)
     {
         var components = new SpaceComponentType[16];
         components[0] = SpaceComponentType.RoomLayout;
         var info = new SpaceQueryInfo(SpaceQueryType.Action, MaxQuerySpaces, 0.0, SpaceStorageLocation.Local,
             SpaceQueryAction.Load, SpaceQueryFilterType.Components, default, new SpaceFilterInfoComponents(components, 1));
         AppLog("Starting Room Layout query");
-        Runtime.QuerySpaces(info, out _roomLayoutQuery);
+        Runtime.QuerySpaces(info, out var query);
+        capture.RoomLayoutQuery = query;
     }
 
     private void OnSpaceQueryCompleted(ulong requestId, bool result)
     {
         World.Log.Info($"{nameof(OnSpaceQueryCompleted)} requestId: [{requestId}]");
         Runtime.RetrieveSpaceQueryResults(requestId, out var results);
-        if (requestId == _roomLayoutQuery) LoadEntitiesById(ExtractEntityIdsFromRoomLayout(results));
-        else if (requestId == _roomEntitiesQuery)
+        if (_capture is { } capture && requestId == capture.RoomLayoutQuery) LoadEntitiesById(capture, ExtractEntityIdsFromRoomLayout(results));
+        else if (_capture is { } loading && requestId == loading.RoomEntitiesQuery)
         {
-            EnableBaseComponents(results);
-            _idQueryCompleted = true;
+            EnableBaseComponents(loading, results);
+            loading.EntitiesLoaded = true;
             EndSceneModelLoadingIfReady();
         }
         else World.Log.Info($"Unknown request ID [{requestId}]");
@@ -200,7 +182,7 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         return ids;
     }
 
-    private void LoadEntitiesById(List<Guid> ids)
+    private void LoadEntitiesById(RoomCapture capture, List<Guid> ids)
     {
         var count = Math.Min(MaxQueryIds, ids.Count);
         var filter = new Guid[MaxQueryIds];
@@ -212,15 +194,16 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         var info = new SpaceQueryInfo(SpaceQueryType.Action, MaxQuerySpaces, 0.0, SpaceStorageLocation.Local,
             SpaceQueryAction.Load, SpaceQueryFilterType.Ids, new SpaceFilterInfoIds(filter, count), default);
         World.Log.Info($"Starting entity ID query for [{count}] ids: [{string.Join(", ", ids.Take(count).Select(id => id.ToString("D")))}]");
-        Runtime.QuerySpaces(info, out _roomEntitiesQuery);
+        Runtime.QuerySpaces(info, out var query);
+        capture.RoomEntitiesQuery = query;
     }
 
-    private void EnableBaseComponents(SpaceQueryResult[] entities)
+    private void EnableBaseComponents(RoomCapture capture, SpaceQueryResult[] entities)
     {
         foreach (var entity in entities)
         {
             DebugLogInitialPose(entity.Space);
-            if (!EnableComponentIfNecessary(entity.Space, SpaceComponentType.Locatable)) AddEntityToRoom(entity.Space);
+            if (!EnableComponentIfNecessary(capture, entity.Space, SpaceComponentType.Locatable)) AddEntityToRoom(capture, entity.Space);
         }
     }
 
@@ -229,7 +212,7 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         if (Runtime.TryLocateSpace(space, out var pose)) World.Log.Info($"Initial posef for entity [{space}] = {pose}");
     }
 
-    private bool EnableComponentIfNecessary(ulong space, SpaceComponentType componentType)
+    private bool EnableComponentIfNecessary(RoomCapture capture, ulong space, SpaceComponentType componentType)
     {
         Runtime.GetSpaceComponentStatus(space, componentType, out var enabled, out _);
         if (enabled)
@@ -239,9 +222,8 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         }
         Runtime.SetSpaceComponentStatus(space, componentType, true, ComponentTimeout, out var requestId);
         World.Log.Info($"{nameof(EnableComponentIfNecessary)} component [{componentType}] requested for space [{space}] with requestId [{requestId}]");
-        _componentRequests.Add(requestId);
-        _componentEnablingInProgress++;
-        World.Log.Info($"_componentEnablingInProgress now at [{_componentEnablingInProgress}]");
+        capture.SentComponentRequest(requestId);
+        World.Log.Info($"_componentEnablingInProgress now at [{capture.PendingComponents}]");
         return true;
     }
 
@@ -249,25 +231,20 @@ public sealed partial class SceneModelCaptureStrategy : Behaviour
         SpaceComponentType componentType, bool enabled)
     {
         World.Log.Info($"{nameof(OnSpaceSetComponentStatusComplete)} requestId [{requestId}] for space [{space}] result [{result}]");
-        if (!_componentRequests.Remove(requestId))
+        if (_capture is not { } capture || !capture.Answered(requestId))
         {
             World.Log.Info($"{nameof(OnSpaceSetComponentStatusComplete)}: requestId [{requestId}] was not sent by this capture; ignored");
             return;
         }
-        _componentEnablingInProgress--;
-        World.Log.Info($"_componentEnablingInProgress now at [{_componentEnablingInProgress}]");
-        if (componentType == SpaceComponentType.Locatable) AddEntityToRoom(space);
+        World.Log.Info($"_componentEnablingInProgress now at [{capture.PendingComponents}]");
+        if (componentType == SpaceComponentType.Locatable) AddEntityToRoom(capture, space);
         EndSceneModelLoadingIfReady();
     }
 
     private void EndSceneModelLoadingIfReady()
     {
-        if (!_idQueryCompleted || _componentEnablingInProgress > 0 || _scenePublished || _scene is null) return;
-        MeasureFlatObstaclesFromFloor();
-        _scene.walls = [.. _walls!];
-        _scene.obstacles = [.. _obstacles!];
-        _scenePublished = true;
-        UpdateLoadedSceneModel(_scene);
+        if (_capture is not { IsReadyToPublish: true } capture) return;
+        UpdateLoadedSceneModel(capture.Complete(MeasuredFromFloor));
     }
 
     private void UpdateLoadedSceneModel(Scene scene)

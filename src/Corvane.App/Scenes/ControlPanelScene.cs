@@ -144,6 +144,8 @@ public static class ControlPanelScene
         var label = Panels.AddText(row, "RoomName", Vector2.Zero, RowSize - new Vector2(16f, 8f), "", ButtonFontSize, HorizontalAlignment.Center);
         label.VerticalAlignment = VerticalAlignment.Middle;
         // Rows are made by the session manager's room list, so the manager of the row's world is there to answer.
-        button.OnClick.AddListener(() => row.World.Singletons.Get<RelayAnchorManager>()?.OnJoinRoomButtonPressed(label));
+        button.OnClick.AddListener(() => (row.World.Singletons.Get<RelayAnchorManager>()
+            ?? throw new InvalidOperationException("A room row was pressed in a scene without its RelayAnchorManager."))
+            .OnJoinRoomButtonPressed(label));
     }
 }

@@ -8,6 +8,7 @@ using Corvane.Desktop.Window;
 using Corvane.Hosting;
 using Corvane.Identity;
 using Corvane.Lab.Options;
+using Corvane.Relay;
 using Corvane.Relay.Cluster;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.Logging;

@@ -105,17 +105,25 @@ public sealed class RangeSlider : Selectable
         base.OnPointerDown(pointer);
         if (!Interactable) return;
         float x = pointer.LocalPosition.X;
-        float minX = ValueToLocalX(_minValue), maxX = ValueToLocalX(_maxValue);
-        bool nearMin = MathF.Abs(x - minX) <= HandleRadius, nearMax = MathF.Abs(x - maxX) <= HandleRadius;
-        _dragged = nearMin && nearMax ? (x < (minX + maxX) * 0.5f ? SliderHandle.Minimum : SliderHandle.Maximum)
-            : nearMin ? SliderHandle.Minimum
-            : nearMax ? SliderHandle.Maximum
-            : x > minX && x < maxX ? SliderHandle.Both
-            : x <= minX ? SliderHandle.Minimum
-            : SliderHandle.Maximum;
+        _dragged = HandlePressedAt(x);
         _dragStartX = x;
         _dragStartValues = (_minValue, _maxValue);
         if (_dragged != SliderHandle.Both) MoveHandle(_dragged.Value, x);
+    }
+
+    /// <summary>
+    /// What a press at <paramref name="x"/> takes hold of: the handle it is on (the nearer of the two when it is on both),
+    /// the span between the handles, or, outside them, the handle at that end.
+    /// </summary>
+    private SliderHandle HandlePressedAt(float x)
+    {
+        float minX = ValueToLocalX(_minValue), maxX = ValueToLocalX(_maxValue);
+        bool nearMin = MathF.Abs(x - minX) <= HandleRadius, nearMax = MathF.Abs(x - maxX) <= HandleRadius;
+        if (nearMin && nearMax) return x < (minX + maxX) * 0.5f ? SliderHandle.Minimum : SliderHandle.Maximum;
+        if (nearMin) return SliderHandle.Minimum;
+        if (nearMax) return SliderHandle.Maximum;
+        if (x > minX && x < maxX) return SliderHandle.Both;
+        return x <= minX ? SliderHandle.Minimum : SliderHandle.Maximum;
     }
 
     protected internal override void OnDrag(PointerEvent pointer)

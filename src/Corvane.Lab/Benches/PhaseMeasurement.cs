@@ -17,7 +17,7 @@ public static class PhaseMeasurement
         var gcBefore = ProcessGc.Now();
         var clock = Stopwatch.StartNew();
         drivers.Counting = true;
-        var slices = MeasureSlices(drivers, setup.Seconds, serverCpu, serverAllocated, serverIn);
+        var slices = MeasureSlices(drivers, setup, serverCpu, serverAllocated, serverIn);
         drivers.Counting = false;
         double elapsed = clock.Elapsed.TotalSeconds;
         var gc = ProcessGc.Now().Since(gcBefore);
@@ -33,9 +33,11 @@ public static class PhaseMeasurement
     /// Waits out the measured window in slices of about a second, taking each slice's deliveries and latencies, so the
     /// bench can say how much its own figures vary from one second to the next.
     /// </summary>
-    private static List<PhaseSlice> MeasureSlices(ClientDrivers drivers, double seconds, Func<TimeSpan> serverCpu, Func<long> serverAllocated, Func<long> serverIn)
+    private static List<PhaseSlice> MeasureSlices(ClientDrivers drivers, RelayBench.Setup setup, Func<TimeSpan> serverCpu, Func<long> serverAllocated,
+        Func<long> serverIn)
     {
-        int count = Math.Clamp((int)Math.Round(seconds), 1, 60);
+        double seconds = setup.Seconds;
+        int count = SliceCount(seconds);
         var slices = new List<PhaseSlice>(count);
         var (deliveriesBefore, latencyBefore) = drivers.Totals();
         var clock = Stopwatch.StartNew();
@@ -47,10 +49,14 @@ public static class PhaseMeasurement
             var (deliveries, latency) = drivers.Totals();
             slices.Add(new PhaseSlice(deliveries - deliveriesBefore, clock.Elapsed.TotalSeconds - start, latency.Since(latencyBefore),
                 (serverCpu() - cpu).TotalSeconds, serverAllocated() - allocated, serverIn() - messages));
+            setup.Progress?.StepDone($"{i + 1} of {count} slices");
             (deliveriesBefore, latencyBefore) = (deliveries, latency);
         }
         return slices;
     }
+
+    /// <summary>How many slices a window of <paramref name="seconds"/> is measured in: about one a second, 1 to 60.</summary>
+    public static int SliceCount(double seconds) => Math.Clamp((int)Math.Round(seconds), 1, 60);
 
     public static TimeSpan ThreadCpu(IReadOnlyList<int> nativeThreadIds)
     {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Reports.Runs;
 using System.Globalization;
 using System.Net.Sockets;
 using Corvane.Relay.Client;
@@ -57,7 +58,10 @@ public sealed class RelayBench : Bench
     {
         var setup = new Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), result.GetValue(_seconds),
             result.GetValue(_threads), result.GetValue(_lanes));
-        return result.GetValue(_nodes) is > 0 and var count ? await ClusterPhase.RunAsync(setup, count, output) : Run(setup, output, record);
+        if (result.GetValue(_nodes) is > 0 and var count) return await ClusterPhase.RunAsync(setup, count, output);
+        // Each of the two phases measures its window in one-second slices; the bar moves a step per slice.
+        return await ProgressDisplay.RunAsync("bench relay", 2 * PhaseMeasurement.SliceCount(setup.Seconds),
+            progress => Task.Run(() => Run(setup with { Progress = progress }, output, record)));
     }
 
     public static int Run(Setup setup, TextWriter output, BenchRecord? record = null)
@@ -100,6 +104,9 @@ public sealed class RelayBench : Bench
 
     public sealed record Setup(int Rooms, int Members, double Rate, double Seconds, int ClientThreads, int ServerLanes)
     {
+        /// <summary>Where the measured windows report each slice they measured; none reports nothing.</summary>
+        public IRunProgress? Progress { get; init; }
+
         public int Clients => Rooms * Members;
 
         public double ExpectedDeliveriesPerSecond => Clients * Rate * (Members - 1);

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Corvane.Identity;
+using Corvane.Relay;
 using Corvane.Relay.Client;
 using Corvane.Relay.Server;
 

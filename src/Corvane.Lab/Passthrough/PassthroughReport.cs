@@ -51,7 +51,7 @@ public sealed partial class PassthroughReport(PassthroughLabSettings settings) :
     {
         var s = Settings;
         output.WriteLine(Invariant($"Passthrough lab: {s.Headsets} headset(s), {(s.Dots ? "soft dots" : "quad cut-outs")}, direction masks {(s.Directional ? "on" : "off")}, AlwaysPassthrough, anchor noise {s.AnchorNoiseMm:0.###} mm, seed {s.Seed}."));
-        output.WriteLine(Invariant($"Coverage: the share of a person's silhouette in the viewer's image (ground truth, nearest person in front) inside a cut-out with opacity above 0; in view from {SilhouetteCoverage.MinimumPixels} of {ViewRaster.Width}x{ViewRaster.Height} pixels."));
+        output.WriteLine(Invariant($"Coverage: the share of a person's silhouette in the viewer's image (ground truth, nearest person in front) inside the viewer's cut-out for that person with opacity above 0; in view from {SilhouetteCoverage.MinimumPixels} of {ViewRaster.Width}x{ViewRaster.Height} pixels."));
         foreach (var phase in _phases)
         {
             output.WriteLine($"  Phase: {phase.Name}{(phase.ExpectHidden ? " (windows must be closed)" : "")}");

@@ -11,7 +11,7 @@ namespace Corvane.Lab.Passthrough;
 /// <summary>
 /// `corvane lab passthrough`: the automatic co-location flow up to the shared session, then the wearers walk around
 /// each other, come close and stand behind one another. Every few frames each viewer's image is measured: how much
-/// of every other person lies inside one of the viewer's open cut-outs (<see cref="SilhouetteCoverage"/>). Right
+/// of every other person lies inside the viewer's open cut-out for that person (<see cref="SilhouetteCoverage"/>). Right
 /// after each newcomer joins, before its session start, every window onto or from it must still be closed.
 /// </summary>
 public sealed class PassthroughScenario
@@ -148,12 +148,13 @@ public sealed class PassthroughScenario
         foreach (var viewer in headsets)
         {
             var others = headsets.Where(h => h != viewer).ToList();
-            var counts = _coverage.Measure(viewer.World, others.Select(h => h.World.Headset.Wearer).ToList());
+            var cutouts = others.Select(other => CutoutFor(viewer, other)).ToList();
+            var counts = _coverage.Measure(viewer.World, others.Select(h => h.World.Headset.Wearer).ToList(), cutouts);
             var manager = Manager(viewer);
             for (int i = 0; i < others.Count; i++)
             {
                 if (involving is not null && viewer != involving && others[i] != involving) continue;
-                var cutout = CutoutFor(viewer, others[i]);
+                var cutout = cutouts[i];
                 var opacity = cutout?.meshRenderer?.Material.GetFloat(PassthroughProperties.Alpha) ?? 0f;
                 if (cutout is { dots: true }) opacity = cutout.passthroughDots.Count > 0 ? cutout.passthroughDots[0].currentAlpha : 0f;
                 phase.Pair(viewer.Name, others[i].Name).Add(counts[i].Visible, counts[i].Covered, SeenFrom(others[i], viewer), cutout, manager, opacity);

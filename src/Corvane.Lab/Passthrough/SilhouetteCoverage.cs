@@ -12,7 +12,9 @@ namespace Corvane.Lab.Passthrough;
 /// the ground truth as the passthrough feed draws them (body, head, hands), from the viewer's true head, nearest
 /// wins; the viewer's open windows are drawn from its application's camera in its own world frame, as the renderer
 /// draws them. A person's coverage is the share of the pixels they own in the image that lie in a window with an
-/// opacity above 0. The two images line up only when the world frames agree.
+/// opacity above 0 that is that person's own: a window belongs to the person its cut-out is for, so the windows of
+/// people standing in front of someone (who show that person too, through the feed) neither open nor cover that
+/// person's cut-out. The two images line up only when the world frames agree.
 /// </summary>
 public sealed class SilhouetteCoverage
 {
@@ -25,22 +27,33 @@ public sealed class SilhouetteCoverage
     private readonly ViewRaster _raster = new();
     private readonly float[] _depth = new float[ViewRaster.Width * ViewRaster.Height];
     private readonly int[] _owner = new int[ViewRaster.Width * ViewRaster.Height];
-    private readonly bool[] _window = new bool[ViewRaster.Width * ViewRaster.Height];
+    /// <summary>Per pixel, bit i set when the cut-out for person i opens a window there.</summary>
+    private readonly int[] _windows = new int[ViewRaster.Width * ViewRaster.Height];
     private readonly List<PhysicalScene.Part> _parts = [];
     private int _drawing;
     private float _windowAlpha;
+    private int _windowBit;
 
-    /// <summary>The pixels each of <paramref name="others"/> owns in the viewer's image, and how many of them are in a window.</summary>
-    public (int Visible, int Covered)[] Measure(HeadsetWorld viewer, IReadOnlyList<Wearer> others)
+    /// <summary>Up to this many other people are told apart, one bit each.</summary>
+    public const int MaxOthers = 31;
+
+    /// <summary>
+    /// The pixels each of <paramref name="others"/> owns in the viewer's image, and how many of them lie in a window
+    /// of <paramref name="cutouts"/>[i], the viewer's cut-out for that person (none: nothing covers them).
+    /// </summary>
+    public (int Visible, int Covered)[] Measure(HeadsetWorld viewer, IReadOnlyList<Wearer> others, IReadOnlyList<AvatarPassthrough?> cutouts)
     {
+        if (others.Count > MaxOthers || cutouts.Count != others.Count)
+            throw new ArgumentException($"expected one cut-out (or none) for each of at most {MaxOthers} other people");
         DrawPeople(viewer, others);
-        DrawWindows(viewer);
+        DrawWindows(viewer, cutouts);
         var counts = new (int Visible, int Covered)[others.Count];
         for (int p = 0; p < _owner.Length; p++)
         {
-            if (_owner[p] < 0) continue;
-            counts[_owner[p]].Visible++;
-            if (_window[p]) counts[_owner[p]].Covered++;
+            var owner = _owner[p];
+            if (owner < 0) continue;
+            counts[owner].Visible++;
+            if ((_windows[p] & (1 << owner)) != 0) counts[owner].Covered++;
         }
         return counts;
     }
@@ -81,16 +94,17 @@ public sealed class SilhouetteCoverage
         _owner[pixel] = _drawing;
     }
 
-    private void DrawWindows(HeadsetWorld viewer)
+    private void DrawWindows(HeadsetWorld viewer, IReadOnlyList<AvatarPassthrough?> cutouts)
     {
-        Array.Clear(_window);
+        Array.Clear(_windows);
         var camera = viewer.World.MainCamera;
-        var manager = InWorld(viewer.World, () => CoLocatedPassthroughManager.Instance);
-        if (camera is null || manager is null) return;
+        if (camera is null) return;
         _raster.LookFrom(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView);
-        foreach (var cutout in manager.localPassthroughCutouts)
+        for (int i = 0; i < cutouts.Count; i++)
         {
+            var cutout = cutouts[i];
             if (!cutout.IsAlive() || !cutout.GameObject.ActiveInHierarchy) continue;
+            _windowBit = 1 << i;
             if (cutout.dots) DrawDots(cutout);
             else DrawQuad(cutout);
         }
@@ -113,7 +127,7 @@ public sealed class SilhouetteCoverage
 
     private void OpenQuad(int pixel, float depth, float value)
     {
-        if (Math.Clamp(_windowAlpha * value * 2f, 0f, 1f) > 1e-6f) _window[pixel] = true;
+        if (Math.Clamp(_windowAlpha * value * 2f, 0f, 1f) > 1e-6f) _windows[pixel] |= _windowBit;
     }
 
     /// <summary>Each dot as the soft-dot material draws it: a round window across the dot's width while its alpha is above 0.</summary>
@@ -126,15 +140,9 @@ public sealed class SilhouetteCoverage
         }
     }
 
-    private void OpenDot(int pixel, float depth, float value) => _window[pixel] = true;
+    private void OpenDot(int pixel, float depth, float value) => _windows[pixel] |= _windowBit;
 
     private static float FieldOfView(HeadsetWorld viewer) => viewer.World.MainCamera?.FieldOfView ?? HeadsetWorld.DefaultFieldOfView;
-
-    private static T InWorld<T>(World world, Func<T> read)
-    {
-        using var current = world.MakeCurrent();
-        return read();
-    }
 
     private static readonly (int, int, int)[] BoxTriangles =
     [

@@ -30,9 +30,12 @@ public sealed partial class CoLocationReport
         new Figure("heading disagreement", row.Disagreement.HeadingDegrees, "°", row.Name) { Better = Better.Lower },
     }).ToList();
 
+    private LinePlot? _trace;
+
     public IReadOnlyList<ReportPlot> ReportPlots => _rows.Count < 2 ? [] :
     [
-        new BarPlot("Frame disagreement with the first headset", "mm",
+        new BarPlot("Frame disagreement with the first headset at the end", "mm",
             _rows.Skip(1).Select(r => (r.Name, (double)r.Disagreement.MaxDistanceMillimetres)).ToList()),
+        .. _trace is null ? Array.Empty<ReportPlot>() : [_trace],
     ];
 }

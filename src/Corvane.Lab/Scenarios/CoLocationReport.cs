@@ -59,7 +59,7 @@ public sealed partial class CoLocationReport : ILabVerdict
     /// </summary>
     public static CoLocationReport Measure(string flow, CoLocationRun run, bool sessionPromised = false)
     {
-        var report = new CoLocationReport(flow, run.Settings, run.GaveUp);
+        var report = new CoLocationReport(flow, run.Settings, run.GaveUp) { _trace = run.Trace.Plot(run.Settings.EffectiveToleranceMm) };
         var first = run.Headsets.Count > 0 ? run.Headsets[0] : null;
         foreach (var headset in run.Headsets)
         {

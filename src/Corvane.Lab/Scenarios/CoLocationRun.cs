@@ -48,6 +48,9 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The flow's steps that gave up, in order; any of them fails the run.</summary>
     public IReadOnlyList<string> GaveUp => _gaveUp;
 
+    /// <summary>The aligned headsets' disagreement with the first, at the end of every step of the flow.</summary>
+    public DisagreementTrace Trace { get; } = new();
+
     /// <param name="server">Separate servers the headsets meet at (a relay cluster, say); the lab's own embedded ones when null.</param>
     public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
         ServiceEndpoints? server = null)
@@ -104,7 +107,9 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>Steps every headset until <paramref name="done"/> holds; false, and the run fails, when the step's time runs out.</summary>
     public bool WaitFor(string what, Func<bool> done)
     {
-        if (Lab.Fleet.RunUntil(done, Settings.StepTimeoutSeconds)) return true;
+        var finished = Lab.Fleet.RunUntil(done, Settings.StepTimeoutSeconds);
+        Trace.Sample(this);
+        if (finished) return true;
         _gaveUp.Add($"gave up after {Settings.StepTimeoutSeconds:0.#} s waiting for: {what}");
         return false;
     }

@@ -43,7 +43,8 @@ internal sealed partial class RelayHub
             return;
         }
         // The creator, not whoever holds it now: taking a view over must not let a member end it for everyone.
-        if (obj.Creator != member.ActorNumber)
+        // Once the creator has left, whoever controls the object may.
+        if (obj.Creator != member.ActorNumber && !(HasLeft(room, obj.Creator) && room.Controls(obj.ViewId, member.ActorNumber)))
         {
             Refuse(session, MessageCode.Destroy, message.ViewId, $"view {message.ViewId} was created by actor {obj.Creator}; only its creator may destroy it");
             return;
@@ -115,7 +116,11 @@ internal sealed partial class RelayHub
             : null;
     }
 
-    /// <summary>Any member may take a view over, as long as it has not changed hands since the requester looked.</summary>
+    /// <summary>
+    /// Any member may take a view over, as long as no other member took it since the requester looked: a view that
+    /// changed hands only because the owner the requester saw left the room is granted, so a grab in the step its
+    /// holder leaves is not lost.
+    /// </summary>
     private void HandleRequestOwnership(ClientSession session, RequestOwnership request)
     {
         if (session.Room is not { } room || session.Member is not { } member) return;
@@ -131,7 +136,7 @@ internal sealed partial class RelayHub
             Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} stays with the member that created it");
             return;
         }
-        if (owner != request.ExpectedOwner)
+        if (owner != request.ExpectedOwner && !HasLeft(room, request.ExpectedOwner))
         {
             Refuse(session, MessageCode.RequestOwnership, request.ViewId, $"view {request.ViewId} passed to actor {owner} first");
             return;
@@ -157,6 +162,8 @@ internal sealed partial class RelayHub
         }
         if (owner != transfer.NewOwner) ChangeOwner(room, transfer.ViewId, transfer.NewOwner);
     }
+
+    private static bool HasLeft(Room room, int actor) => actor > 0 && room.GetMember(actor) is null;
 
     private bool IsCreatorOwned(Room room, int viewId) =>
         room.Objects.TryGetValue(viewId, out var obj) && settings.CreatorOwnedTemplates.Contains(obj.Template);

@@ -196,8 +196,9 @@ internal sealed partial class RelayHub
     }
 
     /// <summary>
-    /// A member leaves for good: its objects are destroyed everywhere, views it held return to their creator
-    /// (or to the room), and its buffered calls are removed.
+    /// A member leaves for good: its objects are destroyed everywhere but those another member holds, which live on
+    /// with their holder (a cube in someone's hand outlives the member that spawned it). Views it held return to
+    /// their creator, or to the room (driven by the master) when the creator is gone too. Its buffered calls are removed.
     /// </summary>
     private void RemoveMember(Room room, Member member, long now)
     {
@@ -206,10 +207,10 @@ internal sealed partial class RelayHub
         new MemberLeft(actor, Inactive: false).Write(_out.Reset());
         Broadcast(room);
 
-        foreach (var obj in room.Objects.Values.Where(o => o.Creator == actor).ToList())
+        foreach (var obj in room.Objects.Values.Where(o => o.Creator == actor && o.Owner == actor).ToList())
             DestroyObject(room, obj);
         foreach (var obj in room.Objects.Values.Where(o => o.Owner == actor).ToList())
-            ChangeOwner(room, obj.ViewId, obj.Creator);
+            ChangeOwner(room, obj.ViewId, room.GetMember(obj.Creator) is null ? 0 : obj.Creator);
         foreach (var viewId in room.SceneOwners.Where(p => p.Value == actor).Select(p => p.Key).ToList())
             ChangeOwner(room, viewId, 0);
         room.RemoveBufferedCalls(c => c.SenderActor == actor);
@@ -270,6 +271,14 @@ internal sealed partial class RelayHub
             Send(session, new PropertiesRefused("Not in a room.", update.Changes.Keys.ToList()).Write);
             return;
         }
+        // A write built on a value the room has moved past is refused as stale before the rules judge it: judged against
+        // the current value, a member's own registration would read as removing the ID another member just added. Two
+        // members registering at once meet this in ordinary use, and the writer retries with the fresh value: not logged.
+        if (room.FirstMismatch(update.Expected) is { } stale)
+        {
+            Send(session, new PropertiesRefused($"The expected value of '{stale}' does not match; nothing was changed.", update.Changes.Keys.ToList()).Write);
+            return;
+        }
         if (PropertyWritePolicy.Check(room, member.ActorNumber, session.UserId, update.Changes) is { } broken)
         {
             if (session.PolicyRefusalsLogged.Add(broken.Code))
@@ -280,10 +289,8 @@ internal sealed partial class RelayHub
         var entryBytes = new Dictionary<string, int>(update.Changes.Count, StringComparer.Ordinal);
         foreach (var (key, value) in update.Changes)
             entryBytes[key] = value is null ? 0 : PropertyTable.EntryBytes(_measure, key, value);
-        string? refusal = room.FirstMismatch(update.Expected) is { } mismatch
-            ? $"The expected value of '{mismatch}' does not match; nothing was changed."
-            : room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
-                ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
+        string? refusal = room.CountAfter(update.Changes) > _limits.MaxPropertiesPerRoom
+            ? $"A room holds at most {_limits.MaxPropertiesPerRoom} properties; nothing was changed."
             : room.PropertyBytesAfter(entryBytes) > settings.MaxRoomPropertyBytes
                 ? $"A room holds at most {settings.MaxRoomPropertyBytes} property bytes (keys and values); nothing was changed."
             : ServerBudgetRefusal(session, room.PropertyBytesAfter(entryBytes) - room.PropertyBytes, PropertyGrowth(room, session.Holder, entryBytes)) is { } full

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Corvane.Relay.Server;
 using LiteNetLib;
 
 namespace Corvane.Relay.Transport;

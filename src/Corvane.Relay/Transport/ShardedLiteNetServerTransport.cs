@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
-using Corvane.Relay.Server;
 using LiteNetLib;
 
 namespace Corvane.Relay.Transport;

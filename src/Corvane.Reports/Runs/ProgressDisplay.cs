@@ -12,9 +12,10 @@ public static class ProgressDisplay
 {
     public static async Task<T> RunAsync<T>(string title, int steps, Func<IRunProgress, Task<T>> work)
     {
-        if (Console.IsErrorRedirected || steps <= 1)
-            return await work(new PlainLines(title, steps, Console.Error));
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+        // A bar redraws itself in place, which only an interactive terminal shows; anything else gets a line per step.
+        if (Console.IsErrorRedirected || steps <= 1 || !console.Profile.Capabilities.Interactive)
+            return await work(new PlainLines(title, steps, Console.Error));
         T result = default!;
         await console.Progress()
             .AutoClear(false)

@@ -20,6 +20,19 @@ public sealed class PassthroughLabTests
         Assert.All(shown, pair => Assert.Equal(0.75f, pair.AppliedOpacity));
     }
 
+    /// <summary>
+    /// Six people: each newcomer stands among people already in the session, whose open windows show it through the
+    /// feed. Its own cut-out stays closed until its session starts, and that is what the lab must see.
+    /// </summary>
+    [Fact]
+    public async Task With_six_people_the_windows_of_those_in_front_of_a_newcomer_do_not_count_as_the_newcomers()
+    {
+        var report = await new PassthroughScenario().RunAsync(Settings(dots: true) with { Headsets = 6 });
+
+        Assert.True(report.FlowCompleted, Written(report));
+        Assert.True(report.HiddenBeforeSessionStart, Written(report));
+    }
+
     [Fact]
     public async Task Anchor_noise_moves_the_windows_off_the_people_and_the_coverage_falls()
     {

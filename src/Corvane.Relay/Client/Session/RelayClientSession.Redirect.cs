@@ -19,7 +19,6 @@ internal partial class RelayClientSession
     private JoinOrCreateRoom? _join;
     private int _redirects;
     private Redirect? _redirectTo;
-    private bool _joinAfterWelcome;
     private RelayNodeAddress _node;
 
     /// <summary>The relay node this client is connected (or connecting) to.</summary>
@@ -35,7 +34,6 @@ internal partial class RelayClientSession
     {
         _join = null;
         _redirectTo = null;
-        _joinAfterWelcome = false;
     }
 
     private void OnRedirect(Redirect redirect)
@@ -72,11 +70,7 @@ internal partial class RelayClientSession
             _lastRoom = _lastRoom with { Node = _node };
             _phase = SessionPhase.ConnectingToRejoin;
         }
-        else
-        {
-            _joinAfterWelcome = true;
-            _phase = SessionPhase.Connecting;
-        }
+        else _phase = SessionPhase.ConnectingToJoin;
         _transport = _createTransport();
         _transport.Connect(_node.Host, _node.Port, this);
         return true;
@@ -85,8 +79,7 @@ internal partial class RelayClientSession
     /// <summary>After the welcome of the node a redirect led to: the join goes on there.</summary>
     private bool ContinueRedirectedJoin()
     {
-        if (!_joinAfterWelcome || _join is not { } join) return false;
-        _joinAfterWelcome = false;
+        if (_phase != SessionPhase.ConnectingToJoin || _join is not { } join) return false;
         _phase = SessionPhase.Joining;
         Send((join with { NickName = NickName }).Write);
         return true;

@@ -36,9 +36,9 @@ namespace Corvane.Relay.Client.Session;
 /// Rejoining*          JoinFailed RoomNotFound              Joining*   (a join-or-create of the room's name)
 /// *FromLobby          LeftLobby                            Joining|Rejoining
 ///                     JoinFailed                           InLobby
-/// Joining*            Redirect (a cluster: another node)   Connecting, to that node (see the .Redirect part)
+/// Joining*            Redirect (a cluster: another node)   ConnectingToJoin, to that node (see the .Redirect part)
 /// Rejoining*          Redirect (a cluster: another node)   ConnectingToRejoin, to that node
-/// Connecting          Welcome after a redirect             Joining    (the join is sent again there)
+/// ConnectingToJoin    Welcome                              Joining    (the join is sent again there)
 /// any joining phase   Joined                               Joined
 /// Joined              LeaveRoom()                          Leaving
 ///                     Disconnect()                         LeavingToDisconnect
@@ -87,7 +87,7 @@ internal partial class RelayClientSession : IClientTransportSink
     public ClientState State => _phase switch
     {
         SessionPhase.Created => ClientState.PeerCreated,
-        SessionPhase.Connecting or SessionPhase.ConnectingToRejoin => ClientState.ConnectingToMaster,
+        SessionPhase.Connecting or SessionPhase.ConnectingToRejoin or SessionPhase.ConnectingToJoin => ClientState.ConnectingToMaster,
         SessionPhase.Connected => ClientState.ConnectedToMaster,
         SessionPhase.JoiningLobby => ClientState.JoiningLobby,
         SessionPhase.InLobby => ClientState.JoinedLobby,
@@ -98,7 +98,8 @@ internal partial class RelayClientSession : IClientTransportSink
         _ => ClientState.Disconnected,
     };
 
-    public bool IsConnected => _phase is not (SessionPhase.Created or SessionPhase.Connecting or SessionPhase.ConnectingToRejoin or SessionPhase.Disconnected);
+    public bool IsConnected => _phase is not (SessionPhase.Created or SessionPhase.Connecting or SessionPhase.ConnectingToRejoin
+        or SessionPhase.ConnectingToJoin or SessionPhase.Disconnected);
 
     public string CloudRegion { get; private set; } = "";
 

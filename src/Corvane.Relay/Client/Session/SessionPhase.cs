@@ -10,6 +10,8 @@ internal enum SessionPhase
     Connecting,
     /// <summary>Connecting, to rejoin the last room once the server welcomes the client.</summary>
     ConnectingToRejoin,
+    /// <summary>Connecting to the node a cluster's redirect named, to ask for the join there once it welcomes the client.</summary>
+    ConnectingToJoin,
     Connected,
     JoiningLobby,
     InLobby,

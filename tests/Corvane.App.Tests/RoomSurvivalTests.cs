@@ -1,3 +1,5 @@
+using System.Numerics;
+using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.Lab.Scenarios;
 using Corvane.Headset.Identity;
@@ -6,10 +8,11 @@ using Corvane.Headset.Tracking;
 namespace Corvane.App.Tests;
 
 /// <summary>
-/// The room keeps its frame when the member who placed and shared the anchor leaves: the members that stay hold
-/// it and give it to every newcomer, however many hosts have left, and none of them aligns again.
+/// A room keeps one frame through the ordinary events of a meeting: the member who placed and shared the anchor
+/// leaves (the members that stay hold it and give it to every newcomer, and none of them aligns again), a member
+/// joins without a user ID, the host places twice in quick succession.
 /// </summary>
-public sealed class RoomHandoverTests
+public sealed class RoomSurvivalTests
 {
     [Fact]
     public async Task After_three_hosts_left_a_newcomer_aligns_to_the_first_hosts_anchor_and_nobody_realigned()
@@ -42,14 +45,15 @@ public sealed class RoomHandoverTests
     [Fact]
     public async Task A_member_without_an_id_goes_without_until_its_id_arrives_and_everybody_else_still_aligns()
     {
-        await using var run = await CoLocationRun.StartAsync(Settings(), CorvaneScenes.AutomaticCoLocation);
+        // Frame time runs faster than real time; the identity comes long after the newcomer aligned, however slowly.
+        await using var run = await CoLocationRun.StartAsync(Settings() with { StepTimeoutSeconds = 120 }, CorvaneScenes.AutomaticCoLocation);
         var host = run.Boot("host", "master", 0);
         Assert.True(run.CreateRoom(host));
         Assert.True(run.WaitFor("the host aligned", () => host.AlignedAnchor is not null));
         var room = host.World.Relay.CurrentRoom!.Name;
 
         // Signs in long after it joined: registered as 0 meanwhile.
-        var late = run.Boot("late", "member", 1, new IdentitySettings { ReplyDelaySeconds = 8f });
+        var late = run.Boot("late", "member", 1, new IdentitySettings { ReplyDelaySeconds = 60f });
         Assert.True(run.WaitFor("late in the lobby", () => late.World.Relay.InLobby));
         late.Do(() => late.Manager!.JoinRoomFromLobby(room));
         Assert.True(run.WaitFor("late registered as 0", () => UserIds(host).Contains(0UL)));
@@ -63,6 +67,44 @@ public sealed class RoomHandoverTests
         Assert.Equal(host.AlignedAnchor!.Uuid, late.AlignedAnchor!.Uuid);
         Assert.Equal(host.AlignedAnchor!.Uuid, newcomer.AlignedAnchor!.Uuid);
     }
+
+    [Fact]
+    public async Task Two_quick_cached_placements_leave_the_host_and_a_newcomer_on_the_same_anchor()
+    {
+        await using var run = await CoLocationRun.StartAsync(Settings(), CorvaneScenes.CachedCoLocation);
+        var host = run.Boot("host", "host", 0);
+        Assert.True(run.CreateRoom(host));
+        var room = host.World.Relay.CurrentRoom!.Name;
+        var member = run.Boot("member", "member", 1);
+        Assert.True(run.JoinRoom(member, room));
+
+        PlaceAt(host, Vector3.Zero);
+        run.Lab.Fleet.Step(8);
+        PlaceAt(host, new Vector3(0.25f, 0, 0));
+        Assert.True(run.WaitFor("the host aligned", () => host.AlignedAnchor is not null));
+        var newcomer = run.Boot("newcomer", "newcomer", 2);
+        Assert.True(run.JoinRoom(newcomer, room));
+        Assert.True(run.WaitFor("everybody aligned", () => member.AlignedAnchor is not null && newcomer.AlignedAnchor is not null));
+        run.Settle(2);
+
+        var hostsAnchor = host.AlignedAnchor!.Uuid;
+        Assert.Equal(hostsAnchor, Guid.Parse(host.World.World.Preferences.GetString(SharedAnchorLoader.CachedAnchorUuidKey)));
+        Assert.Equal(hostsAnchor, host.Controller!.colocationCachedAnchor!.AnchorUuid);
+        Assert.All([member, newcomer], other =>
+        {
+            Assert.Equal(hostsAnchor, other.AlignedAnchor!.Uuid);
+            Assert.True(FrameDisagreement.Measure(run.Room, host.World.Headset.WorldToPhysical, other.World.Headset.WorldToPhysical)
+                .MaxDistanceMillimetres < 1f);
+        });
+    }
+
+    /// <summary>The host's hand places an anchor where <paramref name="offset"/> moves the placement root.</summary>
+    private static void PlaceAt(LabHeadset host, Vector3 offset) => host.Do(() =>
+    {
+        var controller = host.Controller!;
+        controller.placementRoot!.Position += offset;
+        controller.PlaceAnchorAtRoot();
+    });
 
     private static HashSet<ulong> UserIds(LabHeadset headset) =>
         headset.World.Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(Session.RelayAnchorManager.UserIdsKey) is string text

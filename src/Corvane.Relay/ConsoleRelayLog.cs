@@ -1,14 +1,4 @@
-namespace Corvane.Relay.Server;
-
-/// <summary>Where the server writes what it does and what it refused.</summary>
-public interface IRelayLog
-{
-    void Info(string message);
-
-    void Warning(string message);
-
-    void Error(string message);
-}
+namespace Corvane.Relay;
 
 /// <summary>Writes to standard output (information) and standard error (warnings and errors).</summary>
 public sealed class ConsoleRelayLog : IRelayLog

@@ -8,6 +8,7 @@ using Corvane.Headset.Tracking;
 using Corvane.Hosting;
 using Corvane.Lab.Scenarios;
 using Corvane.Relay.Cluster;
+using Corvane.Relay;
 using Corvane.Relay.Server;
 
 namespace Corvane.App.Tests;

@@ -68,19 +68,22 @@ internal static class ServerCommand
                 + "Default: this machine's platform key, made on first use under the user's local application data.",
             HelpName = "FILE",
         };
+        var metricsPort = new Option<int?>("--metrics-port")
+        {
+            Description = "Serve the relay's metrics (members, rooms, deliveries, loop time, refusals by reason, directory calls) for "
+                + "Prometheus at http://BIND:PORT/metrics. Default: none, no metrics are served.",
+            HelpName = "PORT",
+        };
+        metricsPort.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is { } port and (< 1 or > 65535)) result.AddError("--metrics-port must be a port number, 1 to 65535.");
+        });
         var verbose = new Option<bool>("--verbose")
         {
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
         };
 
-        var defaults = new RelayServerSettings();
-        var maxConnections = AtLeastOne("--max-connections", defaults.MaxConnections,
-            "Connections the relay takes in all; past it a client is refused as the server being full.");
-        var maxPerAddress = AtLeastOne("--max-connections-per-address", defaults.MaxConnectionsPerAddress,
-            "Live connections one source address may have (raise it for many headsets behind one address, or a load test).");
-        var maxAttempts = AtLeastOne("--max-connect-attempts", defaults.MaxConnectAttemptsPerAddress,
-            $"Connect attempts one source address may make within {defaults.ConnectAttemptWindowMs / 1000} s.");
-
+        var admission = new AdmissionOptions();
         var cluster = new ClusterOptions();
 
         var command = new Command("server",
@@ -88,8 +91,9 @@ internal static class ServerCommand
             + "(the desktop window runs both inside itself unless given --server). With --cluster the relay is one node "
             + "of a cluster of relay nodes; see the README for three nodes on one PostgreSQL, on one machine or on several.")
         {
-            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, maxConnections, maxPerAddress, maxAttempts, identityKey, verbose,
+            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, metricsPort, identityKey, verbose,
         };
+        foreach (var option in admission.All) command.Options.Add(option);
         foreach (var option in cluster.All) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
@@ -98,16 +102,10 @@ internal static class ServerCommand
                 result.GetValue(data)!.FullName,
                 result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
-                new RelayServerSettings
-                {
-                    BindAddress = result.GetValue(bind)!,
-                    UdpLanes = result.GetValue(relayLanes),
-                    MaxConnections = result.GetValue(maxConnections),
-                    MaxConnectionsPerAddress = result.GetValue(maxPerAddress),
-                    MaxConnectAttemptsPerAddress = result.GetValue(maxAttempts),
-                },
+                admission.Read(result, new RelayServerSettings { BindAddress = result.GetValue(bind)!, UdpLanes = result.GetValue(relayLanes) }),
                 result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose),
+                result.GetValue(metricsPort),
                 cluster.Read(result)),
             stop));
         return command;
@@ -150,6 +148,21 @@ internal static class ServerCommand
         {
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
 
+            RelayMetricsEndpoint? metrics = null;
+            try
+            {
+                if (settings.MetricsPort is { } port) metrics = RelayMetricsEndpoint.Start(settings.BindAddress, port);
+            }
+            catch (HttpListenerException error)
+            {
+                await Console.Error.WriteLineAsync($"corvane server: the metrics could not be served on port {settings.MetricsPort}: {error.Message}");
+                return 1;
+            }
+
+            // Served before the relay listens, so that nothing it counts from its first client on is lost.
+            using var stopMetrics = metrics;
+            if (metrics is not null) Console.WriteLine($"Metrics for Prometheus at {metrics.Address}");
+
             var relaySettings = settings.Relay with { Identity = identity };
             (IAsyncDisposable Handle, int Port) relay;
             try
@@ -169,9 +182,7 @@ internal static class ServerCommand
                 return 1;
             }
             await using var stopRelay = relay.Handle;
-            var caps = settings.Relay;
-            Console.WriteLine($"Relay admits {caps.MaxConnections} connections, {caps.MaxConnectionsPerAddress} per address and "
-                + $"{caps.MaxConnectAttemptsPerAddress} connect attempts per address in {caps.ConnectAttemptWindowMs / 1000} s, on {caps.UdpLanes} lane(s)");
+            Console.WriteLine(AdmissionOptions.Describe(settings.Relay));
             Console.WriteLine($"Windows join it with: {JoinCommand(settings.BindAddress, relay.Port, cloud.BaseAddress.Port)}");
 
             Console.WriteLine("Press Ctrl+C to stop.");
@@ -216,16 +227,6 @@ internal static class ServerCommand
         }
     }
 
-    private static Option<int> AtLeastOne(string name, int defaultValue, string description)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 1) result.AddError($"{name} must be 1 or more.");
-        });
-        return option;
-    }
-
     /// <summary>The window's command line that meets headsets through this server.</summary>
     private static string JoinCommand(IPAddress bind, int relayPort, int cloudPort)
     {
@@ -254,5 +255,5 @@ internal static class ServerCommand
 
     private sealed record ServerSettings(
         int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, RelayServerSettings Relay, string? IdentityKeyPath,
-        bool Verbose, RelayClusterOptions? Cluster);
+        bool Verbose, int? MetricsPort, RelayClusterOptions? Cluster);
 }

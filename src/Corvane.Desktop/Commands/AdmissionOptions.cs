@@ -1,0 +1,60 @@
+using System.CommandLine;
+using Corvane.Relay.Server;
+
+namespace Corvane.Desktop.Commands;
+
+/// <summary>
+/// `corvane server`'s admission caps: how many connections and rooms the relay takes, in all and from one
+/// source address or address block. Past a cap a client is refused as the server being full, and the relay
+/// logs which cap refused it.
+/// </summary>
+internal sealed class AdmissionOptions
+{
+    private static readonly RelayServerSettings Defaults = new();
+
+    public Option<int> MaxConnections { get; } = AtLeastOne("--max-connections", Defaults.MaxConnections,
+        "Connections the relay takes in all.");
+
+    public Option<int> MaxConnectionsPerAddress { get; } = AtLeastOne("--max-connections-per-address", Defaults.MaxConnectionsPerAddress,
+        "Live connections one source address may have (raise it for many headsets behind one address, or a load test).");
+
+    public Option<int> MaxConnectAttempts { get; } = AtLeastOne("--max-connect-attempts", Defaults.MaxConnectAttemptsPerAddress,
+        $"Connect attempts one source address may make within {Defaults.ConnectAttemptWindowMs / 1000} s.");
+
+    public Option<int> MaxConnectionsPerBlock { get; } = AtLeastOne("--max-connections-per-address-block", Defaults.MaxConnectionsPerAddressBlock,
+        "Live connections one address block (a /24, a /64) may have, however many addresses it uses.");
+
+    public Option<int> MaxRooms { get; } = AtLeastOne("--max-rooms", Defaults.MaxRooms, "Rooms the relay holds at once.");
+
+    public Option<int> MaxRoomsPerBlock { get; } = AtLeastOne("--max-rooms-per-address-block", Defaults.MaxRoomsPerAddressBlock,
+        "Rooms the clients of one address block may have created that are still there.");
+
+    public IEnumerable<Option> All => [MaxConnections, MaxConnectionsPerAddress, MaxConnectAttempts, MaxConnectionsPerBlock, MaxRooms, MaxRoomsPerBlock];
+
+    /// <summary><paramref name="settings"/> with the caps the command line gives.</summary>
+    public RelayServerSettings Read(ParseResult result, RelayServerSettings settings) => settings with
+    {
+        MaxConnections = result.GetValue(MaxConnections),
+        MaxConnectionsPerAddress = result.GetValue(MaxConnectionsPerAddress),
+        MaxConnectAttemptsPerAddress = result.GetValue(MaxConnectAttempts),
+        MaxConnectionsPerAddressBlock = result.GetValue(MaxConnectionsPerBlock),
+        MaxRooms = result.GetValue(MaxRooms),
+        MaxRoomsPerAddressBlock = result.GetValue(MaxRoomsPerBlock),
+    };
+
+    /// <summary>The caps in one line, as the server prints them at start.</summary>
+    public static string Describe(RelayServerSettings caps) =>
+        $"Relay admits {caps.MaxConnections} connections, {caps.MaxConnectionsPerAddress} per address and {caps.MaxConnectionsPerAddressBlock} per "
+        + $"address block, {caps.MaxConnectAttemptsPerAddress} connect attempts per address in {caps.ConnectAttemptWindowMs / 1000} s, "
+        + $"{caps.MaxRooms} rooms, {caps.MaxRoomsPerAddressBlock} per address block; on {caps.UdpLanes} lane(s)";
+
+    private static Option<int> AtLeastOne(string name, int defaultValue, string description)
+    {
+        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1) result.AddError($"{name} must be 1 or more.");
+        });
+        return option;
+    }
+}

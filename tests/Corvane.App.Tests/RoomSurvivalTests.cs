@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
+using Corvane.Lab.Churn;
 using Corvane.Lab.Scenarios;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Tracking;
@@ -96,6 +97,20 @@ public sealed class RoomSurvivalTests
             Assert.True(FrameDisagreement.Measure(run.Room, host.World.Headset.WorldToPhysical, other.World.Headset.WorldToPhysical)
                 .MaxDistanceMillimetres < 1f);
         });
+    }
+
+    [Fact]
+    public async Task A_short_churn_meeting_with_cloud_faults_keeps_one_frame_and_loses_no_cube()
+    {
+        var lab = new ChurnLab();
+        var options = lab.BuildCommand().Parse(["--headsets", "5", "--minutes", "1", "--faults", "0.3"]);
+
+        var verdict = await lab.RunAsync(options, seed: 4);
+
+        var text = new StringWriter();
+        verdict.WriteTo(text);
+        Assert.True(verdict.Passed, text.ToString());
+        Assert.Contains("(3 by the master)", text.ToString());
     }
 
     /// <summary>The host's hand places an anchor where <paramref name="offset"/> moves the placement root.</summary>

@@ -70,6 +70,23 @@ public class VolumeSharingTests
         Assert.Equal(2, volume.Frame);
     }
 
+    [Fact]
+    public void An_oblique_scans_box_turns_its_face_as_the_file_turns_it_in_the_objects_frame()
+    {
+        // The sform turns the scan 30 degrees about superior: its front (anterior) swings towards the person's left.
+        float c = MathF.Cos(MathF.PI / 6), s = MathF.Sin(MathF.PI / 6);
+        using var folder = new TempFolder();
+        new NiftiFile { SformCode = 1, Srow = [c, -s, 0, 0, s, c, 0, 0, 0, 0, 1, 0] }.WriteTo(folder.Path, "Oblique.nii");
+        using var world = NewWorld(folder.Path, "oblique");
+        var volume = Create(world, new VolumeStore(), "Oblique");
+
+        // In the object's frame the person faces the viewer at -z, and the person's left is the viewer's right, +x.
+        var front = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, volume.BoxRotation);
+        Assert.Equal(s, front.X, 4);
+        Assert.Equal(0f, front.Y, 4);
+        Assert.Equal(-c, front.Z, 4);
+    }
+
     private static VolumeRenderedObject Create(World world, VolumeStore? store, string name = "Head")
     {
         var package = store is null ? VolumeRenderingPackage.Install(world) : VolumeRenderingPackage.Install(world, store: store);

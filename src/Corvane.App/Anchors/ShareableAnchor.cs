@@ -29,12 +29,15 @@ public abstract class ShareableAnchor : Behaviour
     public Guid AnchorUuid => _spatialAnchor.IsAlive() ? _spatialAnchor.Uuid : Guid.Empty;
 
     /// <summary>
-    /// Shares the anchor again with every user of the room and, once that succeeds, publishes its UUID again in a
-    /// buffered packet: the room lost the packet it had (its sender left, or the room started afresh).
+    /// Publishes the anchor's UUID again in a buffered packet and shares it again with every user of the room: the room
+    /// lost the packet it had (its sender left, or the room started afresh). The packet goes first, since it tells the
+    /// room that a member holds the frame; the receivers keep asking the cloud until the share is through.
     /// </summary>
     public void RepublishToRoom()
     {
-        _publishedToRoom = false;
+        if (!_spatialAnchor.IsAlive() || _relayAnchorManager is not { } manager || !manager.IsAlive()) return;
+        manager.PublishAnchorUuids([_spatialAnchor.Uuid], 1, isBuffered: true);
+        _publishedToRoom = true;
         ReshareAnchor();
     }
 

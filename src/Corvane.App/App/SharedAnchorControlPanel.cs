@@ -194,6 +194,8 @@ public sealed partial class SharedAnchorControlPanel : Behaviour
     /// <summary>Connected, the session manager loads the start menu once the disconnect is reported; otherwise it loads at once.</summary>
     public void OnReturnToMenuButtonPressed()
     {
+        // The cubes this member spawned stay in the room for the others.
+        RelayGrabbableObject.HandOverAll(World);
         if (Relay.IsConnected) Relay.Disconnect();
         else World.Scenes.LoadScene(0);
     }

@@ -6,6 +6,7 @@ using Corvane.App.Session;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Platform.Multiplayer;
+using Corvane.Platform.Xr.Tracking;
 
 namespace Corvane.App.Scenes;
 
@@ -49,7 +50,8 @@ public static class CoLocationScene
     /// <summary>The placement root sits this far ahead of the right hand.</summary>
     private const float PlacementReach = 0.1f;
 
-    public static void Build(World world, CoLocationFlow flow)
+    /// <summary>Builds the scene and returns the player's rig, which scenes built on this one add to.</summary>
+    public static CameraRig Build(World world, CoLocationFlow flow)
     {
         var passthroughSphere = PassthroughSurface.Add(world, PassthroughSphereName);
         var (preview, placementRoot) = AddPlacementPreview(world);
@@ -81,6 +83,7 @@ public static class CoLocationScene
         alignment.following = AnchorFollowing.Of(world);
         RoomModelObjects.Add(world, alignment);
         PassthroughSetup.Add(world, rig, passthroughSphere, sessionManager);
+        return rig;
     }
 
     private static (GameObject Preview, Transform Root) AddPlacementPreview(World world)

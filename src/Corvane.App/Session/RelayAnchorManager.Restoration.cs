@@ -12,14 +12,15 @@ namespace Corvane.App.Session;
 /// <list type="bullet">
 /// <item>The anchor: a member aligned to an anchor that was sent in the room, when no member still in the room has
 /// sent it (its senders left for good, taking their buffered packets along, or the room is a new instance), shares
-/// it again with every ID in "userids" and sends it again in a buffered packet. The master goes first; each
+/// it again with every ID in "userids" and sends it again in a buffered packet, at once: the packet says that a member
+/// holds the frame, and the receivers' loads keep asking the cloud until the share is through. The master goes first; each
 /// member after it in actor order waits <see cref="RestoreDelayPerRank"/> longer, and stands down when it hears
 /// the packet from another member meanwhile, so a master that is not aligned yet is covered by the first aligned
 /// member. The anchor joins the list re-shared on every change of "userids", so later newcomers get it too.</item>
 /// <item>The model: the master writes the "roomData" it holds into a room that has none.</item>
 /// <item>"userids": every member registers its own ID on joining, which is all the relay lets it write.</item>
-/// <item>A room without any frame: in the automatic flow a master that holds no frame and hears of none places
-/// the co-location anchor after the others had their turn, as the first master did.</item>
+/// <item>A room without any frame: in the automatic flow a master that holds no frame, when no member in the room
+/// sends one, places the co-location anchor once every holder would have sent its frame, as the first master did.</item>
 /// </list>
 /// Nobody re-aligns: a member restores only the frame it is already aligned to. <see cref="RestoreRoom"/> runs
 /// the restoration at once; the frame loop runs it on its own after a host change, a departure or a (re)join.
@@ -31,6 +32,9 @@ public sealed partial class RelayAnchorManager
 
     /// <summary>Seconds each member waits per member before it in actor order.</summary>
     public const float RestoreDelayPerRank = 0.75f;
+
+    /// <summary>Seconds a frameless master waits beyond the last member's turn: the packets' way through the relay.</summary>
+    public const float FrameFallbackMarginSeconds = 3f;
 
     private readonly RoomAnchorPublishers _publishers = new();
 
@@ -113,8 +117,9 @@ public sealed partial class RelayAnchorManager
     }
 
     /// <summary>
-    /// Automatic flow: the master of a room in which nobody holds a frame or sends one places the co-location anchor,
-    /// after every other member has had the time to restore the frame it holds.
+    /// Automatic flow: the master of a room in which no member sends an anchor (nobody there holds a frame: its first
+    /// master left before sharing one, or every member aligned to it left) places the co-location anchor, once every
+    /// other member has had the time to send the frame it holds.
     /// </summary>
     private void CheckFrameFallback(double now)
     {
@@ -126,7 +131,7 @@ public sealed partial class RelayAnchorManager
             return;
         }
         var others = Relay.CurrentRoom!.Members.Count(member => !member.IsInactive);
-        _frameFallbackDueAt ??= now + RestoreSettleSeconds + RestoreDelayPerRank * others + 1.0;
+        _frameFallbackDueAt ??= now + RestoreSettleSeconds + RestoreDelayPerRank * others + FrameFallbackMarginSeconds;
         if (now < _frameFallbackDueAt) return;
         _frameFallbackDueAt = null;
         Log("RestoreRoom: nobody in the room holds a frame; placing the co-location anchor");

@@ -4,9 +4,9 @@ using Corvane.Relay.Server;
 namespace Corvane.Desktop.Commands;
 
 /// <summary>
-/// `corvane server`'s admission caps: how many connections and rooms the relay takes, in all and from one
-/// source address or address block. Past a cap a client is refused as the server being full, and the relay
-/// logs which cap refused it.
+/// `corvane server`'s admission caps: how many connections and rooms the relay takes in all and connections
+/// from one source address (the caps per user and address block are <see cref="RelayShareOptions"/>). Past a
+/// cap a client is refused as the server being full, and the relay logs which cap refused it.
 /// </summary>
 internal sealed class AdmissionOptions
 {
@@ -21,15 +21,9 @@ internal sealed class AdmissionOptions
     public Option<int> MaxConnectAttempts { get; } = AtLeastOne("--max-connect-attempts", Defaults.MaxConnectAttemptsPerAddress,
         $"Connect attempts one source address may make within {Defaults.ConnectAttemptWindowMs / 1000} s.");
 
-    public Option<int> MaxConnectionsPerBlock { get; } = AtLeastOne("--max-connections-per-address-block", Defaults.MaxConnectionsPerAddressBlock,
-        "Live connections one address block (a /24, a /64) may have, however many addresses it uses.");
-
     public Option<int> MaxRooms { get; } = AtLeastOne("--max-rooms", Defaults.MaxRooms, "Rooms the relay holds at once.");
 
-    public Option<int> MaxRoomsPerBlock { get; } = AtLeastOne("--max-rooms-per-address-block", Defaults.MaxRoomsPerAddressBlock,
-        "Rooms the clients of one address block may have created that are still there.");
-
-    public IEnumerable<Option> All => [MaxConnections, MaxConnectionsPerAddress, MaxConnectAttempts, MaxConnectionsPerBlock, MaxRooms, MaxRoomsPerBlock];
+    public IEnumerable<Option> All => [MaxConnections, MaxConnectionsPerAddress, MaxConnectAttempts, MaxRooms];
 
     /// <summary><paramref name="settings"/> with the caps the command line gives.</summary>
     public RelayServerSettings Read(ParseResult result, RelayServerSettings settings) => settings with
@@ -37,9 +31,7 @@ internal sealed class AdmissionOptions
         MaxConnections = result.GetValue(MaxConnections),
         MaxConnectionsPerAddress = result.GetValue(MaxConnectionsPerAddress),
         MaxConnectAttemptsPerAddress = result.GetValue(MaxConnectAttempts),
-        MaxConnectionsPerAddressBlock = result.GetValue(MaxConnectionsPerBlock),
         MaxRooms = result.GetValue(MaxRooms),
-        MaxRoomsPerAddressBlock = result.GetValue(MaxRoomsPerBlock),
     };
 
     /// <summary>The caps in one line, as the server prints them at start.</summary>

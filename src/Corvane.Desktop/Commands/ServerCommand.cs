@@ -85,6 +85,7 @@ internal static class ServerCommand
 
         var admission = new AdmissionOptions();
         var cluster = new ClusterOptions();
+        var shares = new RelayShareOptions();
 
         var command = new Command("server",
             "Run the relay and the anchor cloud for headsets in other processes or on other machines "
@@ -93,8 +94,7 @@ internal static class ServerCommand
         {
             relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, metricsPort, identityKey, verbose,
         };
-        foreach (var option in admission.All) command.Options.Add(option);
-        foreach (var option in cluster.All) command.Options.Add(option);
+        foreach (var option in admission.All.Concat(shares.All).Concat(cluster.All)) command.Options.Add(option);
         command.SetAction((result, stop) => RunAsync(
             new ServerSettings(
                 result.GetValue(relayPort),
@@ -102,7 +102,7 @@ internal static class ServerCommand
                 result.GetValue(data)!.FullName,
                 result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
-                admission.Read(result, new RelayServerSettings { BindAddress = result.GetValue(bind)!, UdpLanes = result.GetValue(relayLanes) }),
+                admission.Read(result, shares.Read(result)(new RelayServerSettings { BindAddress = result.GetValue(bind)!, UdpLanes = result.GetValue(relayLanes) })),
                 result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose),
                 result.GetValue(metricsPort),

@@ -8,6 +8,7 @@ using Corvane.Desktop.Window;
 using Corvane.Headset.Anchors;
 using Corvane.Hosting;
 using Corvane.Lab.Options;
+using Corvane.Lab.Runs;
 using Corvane.Relay.Client;
 
 namespace Corvane.Desktop.Commands;
@@ -78,6 +79,8 @@ internal sealed class WindowOptions
         HelpName = "MM",
         DefaultValueFactory = _ => 0,
     };
+
+    private readonly Option<double> _faults = LabOptions.Faults();
 
     private readonly Option<bool> _circle = new("--circle")
     {
@@ -173,7 +176,7 @@ internal sealed class WindowOptions
         foreach (var option in new Option[]
                  {
                      _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _quads, _directional, _visualization,
-                     _anchorNoise, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
+                     _anchorNoise, _faults, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
                  })
             command.Options.Add(option);
         command.Validators.Add(r =>
@@ -209,7 +212,7 @@ internal sealed class WindowOptions
                     Directional = result.GetValue(_directional),
                     Visualization = result.GetValue(_visualization),
                 },
-                Anchors = new AnchorRuntimeSettings { LocalizationNoiseMm = result.GetValue(_anchorNoise) },
+                Anchors = AnchorSettings(result.GetValue(_anchorNoise), result.GetValue(_faults)),
                 InCircle = result.GetValue(_circle),
             },
             Overlay = result.GetValue(_overlay),
@@ -220,6 +223,12 @@ internal sealed class WindowOptions
             ViewWidth = width,
             ViewHeight = height,
         };
+    }
+
+    private static AnchorRuntimeSettings AnchorSettings(double noiseMm, double faultRate)
+    {
+        var faults = new AnchorOperationSettings { FailureRate = faultRate };
+        return new AnchorRuntimeSettings { LocalizationNoiseMm = noiseMm, SaveCloud = faults, Share = faults, LoadCloud = faults };
     }
 
     private static bool TryParseSize(string? text, out int width, out int height)

@@ -26,6 +26,8 @@ internal sealed class DesktopControls : IDisposable
         (KeyboardKey.V, SessionCommand.NextVisualization),
         (KeyboardKey.B, SessionCommand.TogglePassthroughDots),
         (KeyboardKey.M, SessionCommand.ToggleDirectional),
+        (KeyboardKey.L, SessionCommand.LeaveRoom),
+        (KeyboardKey.R, SessionCommand.ComeBack),
     ];
 
     private readonly List<SessionCommand> _commands = new();

@@ -19,6 +19,8 @@ internal static class KeyBindings
         ("V", "next visualisation of the others' windows: always, distance, momentum"),
         ("B", "the others' windows as soft dots / as one shape around head and hands"),
         ("M", "direction masks on / off: an opening toward someone close beside or behind"),
+        ("L", "leave the room (the headset stays on): the others keep the room's frame, the next master takes over"),
+        ("R", "come back into the room this headset left"),
         ("O", "map of the physical room: people, tracking origins, anchors, frame disagreement"),
         ("F1", "show or hide this list"),
         ("Esc", "quit"),

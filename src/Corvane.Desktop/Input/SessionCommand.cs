@@ -20,4 +20,10 @@ internal enum SessionCommand
 
     /// <summary>The direction masks on or off.</summary>
     ToggleDirectional,
+
+    /// <summary>The headset's user leaves the room (the headset stays on, aligned as it was).</summary>
+    LeaveRoom,
+
+    /// <summary>The headset's user comes back into the room it left.</summary>
+    ComeBack,
 }

@@ -81,6 +81,8 @@ internal sealed class SessionCommands
         SessionCommand.TogglePlacement => TogglePlacement(),
         SessionCommand.NextVisualization or SessionCommand.TogglePassthroughDots or SessionCommand.ToggleDirectional =>
             PassthroughCommands.Run(_world, command),
+        SessionCommand.LeaveRoom => LeaveRoom(),
+        SessionCommand.ComeBack => ComeBack(),
         _ => throw new ArgumentOutOfRangeException(nameof(command), command, null),
     };
 
@@ -120,6 +122,36 @@ internal sealed class SessionCommands
         return panel.IsCreateMode
             ? "placement mode on: left click away from the panels places an anchor"
             : "placement mode off";
+    }
+
+    /// <summary>The room this headset left with the leave key, until it comes back.</summary>
+    private string? _leftRoom;
+
+    /// <summary>How often this headset left the room with the leave key, and came back.</summary>
+    public int Leaves { get; private set; }
+    public int ComeBacks { get; private set; }
+
+    private string LeaveRoom()
+    {
+        var relay = MultiplayerService.Of(_world);
+        if (relay?.CurrentRoom is not { } room) return "not in a room";
+        // The cubes this headset spawned stay in the room for the others.
+        RelayGrabbableObject.HandOverAll(_world);
+        if (!relay.LeaveRoom()) return "the relay cannot leave the room now";
+        _leftRoom = room.Name;
+        Leaves++;
+        return $"left room \"{room.Name}\"; R comes back";
+    }
+
+    private string ComeBack()
+    {
+        if (InRoomNotice() is { } inRoom) return inRoom;
+        if (_leftRoom is null) return "this headset has not left a room (L leaves one)";
+        var relay = MultiplayerService.Of(_world);
+        if (relay is not { InLobby: true } || RelayAnchorManager.Instance is not { } manager) return "not back in the lobby yet";
+        manager.JoinRoomFromLobby(_leftRoom);
+        ComeBacks++;
+        return $"coming back into room \"{_leftRoom}\"";
     }
 
     private string? InRoomNotice() =>

@@ -61,7 +61,7 @@ internal sealed class ViewRenderer : IDisposable
         Raylib.ClearBackground(background.ToRaylib());
         camera.Begin();
         DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
-        _volumes.Draw(session.World, camera, _volumeView, uniforms.Size);
+        _volumes.Draw(session.World, camera, _volumeView, uniforms.Size, _list, _view.Target.Id);
         PointerRays.Draw(session.World);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();

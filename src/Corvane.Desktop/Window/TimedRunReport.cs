@@ -7,7 +7,8 @@ namespace Corvane.Desktop.Window;
 
 /// <summary>
 /// What a run of fixed wall-clock length (`--seconds N`) prints on exit: every headset's world-frame disagreement
-/// with the first, as the room map shows it, and whether all of them are within the tolerance.
+/// with the first, as the room map shows it, and whether all of them are within the tolerance. A headset whose user
+/// left the room with the leave key and is out of it at the end is not measured; who left and came back is listed.
 /// </summary>
 internal sealed class TimedRunReport
 {
@@ -20,24 +21,40 @@ internal sealed class TimedRunReport
     private readonly string _first;
     private readonly double _seconds;
     private readonly IReadOnlyList<(string Name, FrameDisagreement Disagreement)> _rows;
+    private readonly IReadOnlyList<string> _comingsAndGoings;
 
-    private TimedRunReport(string first, double seconds, IReadOnlyList<(string, FrameDisagreement)> rows)
+    private TimedRunReport(string first, double seconds, IReadOnlyList<(string, FrameDisagreement)> rows, IReadOnlyList<string> comingsAndGoings)
     {
         _first = first;
         _seconds = seconds;
         _rows = rows;
+        _comingsAndGoings = comingsAndGoings;
     }
 
-    /// <summary>Measures the headsets as they stand now, <paramref name="seconds"/> into the run.</summary>
-    public static TimedRunReport Measure(IReadOnlyList<HeadsetSession> sessions, double seconds) =>
-        new(sessions.Count > 0 ? sessions[0].Name : "the first headset", seconds,
-            WorldFrameAgreement.AgainstFirst(sessions).Select(m => (m.Session.Name, m.Disagreement)).ToList());
+    /// <summary>Measures the headsets present as they stand now, <paramref name="seconds"/> into the run.</summary>
+    public static TimedRunReport Measure(IReadOnlyList<HeadsetSession> sessions, double seconds)
+    {
+        var present = sessions.Where(session => !HasLeft(session)).ToList();
+        var comingsAndGoings = sessions.Where(session => session.Commands.Leaves > 0)
+            .Select(session => $"{session.Name}: left the room {Times(session.Commands.Leaves)}, came back {Times(session.Commands.ComeBacks)}" +
+                (HasLeft(session) ? "; out of the room at the end, not measured" : "; present at the end"))
+            .ToList();
+        return new(present.Count > 0 ? present[0].Name : "the first headset", seconds,
+            WorldFrameAgreement.AgainstFirst(present).Select(m => (m.Session.Name, m.Disagreement)).ToList(), comingsAndGoings);
+    }
+
+    /// <summary>The user left the room with the leave key and is not in a room now.</summary>
+    private static bool HasLeft(HeadsetSession session) =>
+        session.Commands.Leaves > 0 && Corvane.Platform.Multiplayer.MultiplayerService.Of(session.World)?.InRoom != true;
+
+    private static string Times(int count) => count == 1 ? "once" : $"{count} times";
 
     public bool Passed => _rows.All(row => Within(row.Disagreement));
 
     public void WriteTo(TextWriter output)
     {
         output.WriteLine(Invariant($"After {_seconds:0.#} s on the real clock, world frames against {_first} (tolerance {ToleranceMm:0.###} mm at the room's corners, {ToleranceDegrees:0.###}° in heading):"));
+        foreach (var line in _comingsAndGoings) output.WriteLine("  " + line);
         if (_rows.Count == 0) output.WriteLine("  (only one headset)");
         foreach (var (name, disagreement) in _rows)
             output.WriteLine(Invariant($"  {name}: {disagreement.MaxDistanceMillimetres:0.000} mm, {disagreement.HeadingDegrees:0.0000}° {(Within(disagreement) ? "ok" : "BEYOND TOLERANCE")}"));

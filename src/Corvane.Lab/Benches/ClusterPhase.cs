@@ -38,9 +38,9 @@ public static class ClusterPhase
                 "--max-connections", Math.Max(4096, setup.Clients + 64).ToString(c),
                 "--max-connections-per-address", (setup.Clients + 64).ToString(c),
                 "--max-connect-attempts", (setup.Clients * 4 + 64).ToString(c),
-                "--max-connections-per-address-block", (setup.Clients + 64).ToString(c),
+                "--max-connections-per-block", (setup.Clients + 64).ToString(c),
                 "--max-rooms", Math.Max(1024, setup.Rooms + 64).ToString(c),
-                "--max-rooms-per-address-block", (setup.Rooms + 64).ToString(c),
+                "--max-rooms-per-block", (setup.Rooms + 64).ToString(c),
             ];
             for (var i = 0; i < nodeCount; i++)
             {

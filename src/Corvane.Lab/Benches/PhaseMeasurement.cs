@@ -99,7 +99,7 @@ public static class PhaseMeasurement
         var full = waiting.Any(m => m.LastDisconnect == DisconnectCause.ServerFull)
             ? "; ServerFull is a server's cap on connections in all, or on connections or connect attempts per source address "
               + "or address block (corvane server --max-connections, --max-connections-per-address, --max-connect-attempts, "
-              + "--max-connections-per-address-block)"
+              + "--max-connections-per-block)"
             : "";
         return $"{waiting.Count} of {clients.Count} not connected ({causes}){full}";
     }

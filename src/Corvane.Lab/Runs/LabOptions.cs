@@ -41,6 +41,23 @@ public static class LabOptions
         return option;
     }
 
+    /// <summary>The share of cloud saves, shares and cloud loads that fail: the lab's co-location runs and the window take it.</summary>
+    public static Option<double> Faults()
+    {
+        var option = new Option<double>("--faults")
+        {
+            Description = "Share of cloud saves, shares and cloud loads that fail, from 0 to 1.",
+            HelpName = "RATE",
+            DefaultValueFactory = _ => 0,
+        };
+        option.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<double>();
+            if (value is < 0 or > 1 || double.IsNaN(value)) r.AddError("--faults must be between 0 and 1.");
+        });
+        return option;
+    }
+
     public static Option<int> Seed(string seeds) => new("--seed")
     {
         Description = $"Seed of {seeds}.",

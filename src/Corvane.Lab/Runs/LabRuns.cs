@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Churn;
 using Corvane.Lab.Passthrough;
 using Corvane.Lab.Scenarios;
 using Corvane.Lab.Stepping;
@@ -19,7 +20,9 @@ public static class LabRuns
         () => new CoLocationLab(new ManualScenario()),
         () => new CoLocationLab(new CachedScenario()),
         () => new CoLocationLab(new GrabScenario()),
+        () => new CoLocationLab(new VolumeScenario()),
         () => new PassthroughLab(),
+        () => new ChurnLab(),
     ];
 
     /// <summary>The `lab` command: the stepped worlds by default, every run of <see cref="All"/> as a subcommand.</summary>

@@ -40,6 +40,7 @@ internal sealed class LabSweep(LabRun run, ParseResult parsed, int firstSeed, in
                 }, progress, cancellation));
             foreach (var list in seedPlots) plots.AddRange(list ?? []);
             SweepSummary.Write(output, run.CommandName, results);
+            run.WriteSweepSummary(output, results);
         }
         if (reportDirectory is not null)
         {

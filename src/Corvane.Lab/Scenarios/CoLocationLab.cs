@@ -27,17 +27,7 @@ public sealed class CoLocationLab : LabRun
         _scenario = scenario;
         _headsets = Add(LabOptions.Headsets(scenario.MinimumHeadsets, scenario.DefaultHeadsets));
         _noise = Add(LabOptions.AnchorNoise());
-        _faults = Add(new Option<double>("--faults")
-        {
-            Description = "Share of cloud saves, shares and cloud loads that fail, from 0 to 1.",
-            HelpName = "RATE",
-            DefaultValueFactory = _ => 0,
-        });
-        _faults.Validators.Add(r =>
-        {
-            var value = r.GetValueOrDefault<double>();
-            if (value is < 0 or > 1 || double.IsNaN(value)) r.AddError("--faults must be between 0 and 1.");
-        });
+        _faults = Add(LabOptions.Faults());
         AddSeed(LabOptions.Seed("the headsets' tracking origins and of the simulated failures and noise"));
         _toleranceMm = Add(LabOptions.ToleranceMm(
             "Largest disagreement of a world frame with the first headset's, in millimetres. Default: 1 plus twice the anchor noise."));

@@ -16,12 +16,14 @@ public sealed partial class RoomReport
                 checks.Add(new Check($"{row.Name} aligned", row.Anchor is not null, row.Anchor is { } a ? $"to anchor {a:D}" : "aligned to no anchor"));
                 checks.Add(new Check($"{row.Name} room complete", e.Slabs == e.ExpectedSlabs && e.Boxes == e.ExpectedBoxes && e.Unmatched.Count == 0,
                     $"{e.Slabs} of {e.ExpectedSlabs} slabs, {e.Boxes} of {e.ExpectedBoxes} boxes, {e.Unmatched.Count} unmatched"));
-                checks.Add(Check.AtMost($"{row.Name} corner error", double.IsNaN(e.MaxMillimetres) ? double.PositiveInfinity : e.MaxMillimetres,
-                    Settings.EffectiveToleranceMm, "mm"));
+                checks.Add(Check.AtMost($"{row.Name} entity distance",
+                    double.IsNaN(e.MaxMillimetres) ? double.PositiveInfinity : e.MaxMillimetres, Settings.EffectiveToleranceMm, "mm"));
+                checks.Add(Check.AtMost($"{row.Name} entity angle",
+                    double.IsNaN(e.MaxDegrees) ? double.PositiveInfinity : e.MaxDegrees, RoomLabSettings.ToleranceDegrees, "°"));
                 checks.Add(new Check($"{row.Name} hidden until aligned", !row.ShownEarly, row.ShownEarly ? "shown before its alignment" : "hidden"));
                 checks.Add(new Check($"{row.Name} same model as the master", row.IdenticalToMaster, row.IdenticalToMaster ? "same" : "different"));
                 checks.Add(Check.AtMost($"{row.Name} exceptions", row.CaughtExceptions, 0, "caught"));
-                if (!row.Passed && checks.TakeLast(6).All(c => c.Passed))
+                if (!row.Passed && checks.TakeLast(7).All(c => c.Passed))
                     checks.Add(new Check($"{row.Name} loaded on joining", false, "did not load the room from the properties on joining"));
             }
             checks.AddRange(_checks.Select(c => new Check(c.What, c.Holds, c.Holds ? "holds" : "does not hold")));
@@ -35,8 +37,9 @@ public sealed partial class RoomReport
         new Figure("roomData size", RoomDataBytes, "bytes"),
         .. _rows.SelectMany(row => new[]
         {
-            new Figure("corner error max", row.Error.MaxMillimetres, "mm", row.Name) { Better = Better.Lower },
-            new Figure("corner error median", row.Error.MedianMillimetres, "mm", row.Name) { Better = Better.Lower },
+            new Figure("entity distance max", row.Error.MaxMillimetres, "mm", row.Name) { Better = Better.Lower },
+            new Figure("entity distance median", row.Error.MedianMillimetres, "mm", row.Name) { Better = Better.Lower },
+            new Figure("entity angle max", row.Error.MaxDegrees, "°", row.Name) { Better = Better.Lower },
         }),
     ];
 }

@@ -48,7 +48,7 @@ public sealed partial class RoomReport : ILabVerdict
             var loadedOnJoining = LoadedOnJoining(headset);
             var passed = headset.AlignedAnchor is not null && view.Shown
                 && error.Slabs == error.ExpectedSlabs && error.Boxes == error.ExpectedBoxes && error.Unmatched.Count == 0
-                && error.MaxMillimetres <= settings.EffectiveToleranceMm
+                && error.MaxMillimetres <= settings.EffectiveToleranceMm && error.MaxDegrees <= RoomLabSettings.ToleranceDegrees
                 && !watch.ShownEarly(headset) && identical && headset.CaughtExceptions() == 0
                 && (headset == master || loadedOnJoining);
             report._rows.Add(new Row(headset.Name, headset.Role, headset.AlignedAnchor?.Uuid, view.Generations, error,
@@ -82,7 +82,7 @@ public sealed partial class RoomReport : ILabVerdict
     public void WriteTo(TextWriter output)
     {
         output.WriteLine(Invariant($"Room model lab: {_rows.Count} headset(s) in room {Settings.Room}, anchor noise {Settings.AnchorNoiseMm:0.###} mm, seed {Settings.Seed}."));
-        output.WriteLine(Invariant($"\"roomData\": {RoomDataBytes} bytes. Tolerance: {Settings.EffectiveToleranceMm:0.###} mm for every generated corner (slabs, doors and windows through their section in the captured plane, a desk top down to the floor)."));
+        output.WriteLine(Invariant($"\"roomData\": {RoomDataBytes} bytes. Tolerance for every entity: {Settings.EffectiveToleranceMm:0.###} mm between the corners of its generated object and of the space it fills (a box as it is, a desk top down to the floor, a wall, floor, ceiling, door or window as a {WorldGenerationController.SlabThickness:0.00} m slab over its rectangle), and {RoomLabSettings.ToleranceDegrees:0.###}° between their axes."));
         foreach (var row in _rows)
         {
             var e = row.Error;
@@ -91,7 +91,8 @@ public sealed partial class RoomReport : ILabVerdict
             output.WriteLine(Invariant($"    generated:              {e.Slabs} slabs of {e.ExpectedSlabs}, {e.Boxes} boxes of {e.ExpectedBoxes} ({row.Generations} generations)"));
             if (e.BeyondQueryLimit > 0)
                 output.WriteLine(Invariant($"    past the query's limit: {e.BeyondQueryLimit} entities of the room (it returns {SceneModelCaptureStrategy.MaxQuerySpaces})"));
-            output.WriteLine(Invariant($"    corners from the room:  max {e.MaxMillimetres:0.000} mm, median {e.MedianMillimetres:0.000} mm"));
+            output.WriteLine(Invariant($"    entities from the room: max {e.MaxMillimetres:0.000} mm, median {e.MedianMillimetres:0.000} mm; max {e.MaxDegrees:0.0000}°"));
+            output.WriteLine($"    worst entity:           {WorstText(e)}");
             output.WriteLine($"    hidden until aligned:   {(row.ShownEarly ? "NO, shown before its alignment" : row.WaitedHidden ? "yes (the model arrived first and waited hidden)" : "yes (the model arrived after its alignment)")}");
             output.WriteLine($"    loaded on joining:      {(row.LoadedOnJoining ? "yes, from the room properties" : "no")}");
             output.WriteLine($"    same model as master:   {(row.IdenticalToMaster ? "yes" : "NO")}");
@@ -107,6 +108,19 @@ public sealed partial class RoomReport : ILabVerdict
         output.WriteLine(Passed
             ? "Result: every headset built the same room, where the physical room is."
             : "Result: FAILED: a step gave up, a headset's room is missing, incomplete, off, shown before alignment or different from the master's, or a check does not hold.");
+    }
+
+    /// <summary>The smallest angle the report names on its own: below it the printed figure would read 0.</summary>
+    public const double ShownDegrees = 0.00005;
+
+    /// <summary>The entity farthest off, and the one turned farthest when that is another.</summary>
+    public static string WorstText(GeneratedRoomError error)
+    {
+        if (error.WorstByDistance is not { } far) return "none measured";
+        var text = Invariant($"{far.Name} at {far.Millimetres:0.000} mm, {far.Degrees:0.0000}°");
+        if (error.WorstByAngle is { } turned && turned != far && turned.Degrees >= ShownDegrees)
+            text += Invariant($"; turned most: {turned.Name} at {turned.Degrees:0.0000}°, {turned.Millimetres:0.000} mm");
+        return text;
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

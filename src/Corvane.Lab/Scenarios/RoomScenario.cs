@@ -64,6 +64,9 @@ public sealed record RoomLabSettings(int Headsets, string Room, double AnchorNoi
 {
     public const double ExactToleranceMm = 5;
 
+    /// <summary>How far, in degrees, a generated object may be turned from its entity (anchor noise moves, it does not turn).</summary>
+    public const double ToleranceDegrees = 0.1;
+
     public double EffectiveToleranceMm => ToleranceMm ?? ExactToleranceMm + 2 * AnchorNoiseMm;
 }
 

@@ -5,7 +5,7 @@ namespace Corvane.Relay.Server;
 /// is none) per interval and a count of the rest, and no more than a bound for all sources together, so a client
 /// that reconnects to misbehave again, or many of them, cannot flood the log. Shared by the server's threads.
 /// </summary>
-public sealed class WarningLimiter(IRelayLog log, int maxLinesPerSource, int maxLines, int intervalMs)
+internal sealed class WarningLimiter(IRelayLog log, int maxLinesPerSource, int maxLines, int intervalMs)
 {
     /// <summary>Sources remembered at most; past it the memory starts afresh.</summary>
     private const int MaxRememberedSources = 4096;

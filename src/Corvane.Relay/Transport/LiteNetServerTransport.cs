@@ -131,7 +131,8 @@ internal sealed class LiteNetServerTransport : IServerTransport
         /// <summary>Sends, and disconnects a peer that lets more wait unacknowledged than its budget.</summary>
         public void Send(ReadOnlySpan<byte> message, Channel channel)
         {
-            if (_peer.ConnectionState != ConnectionState.Connected) return;
+            // A peer to be disconnected on the next poll is sent nothing more: what it would hold is not counted.
+            if (_peer.ConnectionState != ConnectionState.Connected || Watched.Offended) return;
             _peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
             if (channel == Channel.Reliable && owner._backlog.AfterSend(Watched) is { } over) owner.Kick(_peer, over);
         }

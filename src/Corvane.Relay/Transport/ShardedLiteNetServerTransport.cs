@@ -235,7 +235,8 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
                 var peer = watched.Peer;
                 if ((Outgoing)entry.Kind == Outgoing.Send)
                 {
-                    if (peer.ConnectionState == ConnectionState.Connected)
+                    // A peer to be disconnected on the next poll is sent nothing more: what it would hold is not counted.
+                    if (peer.ConnectionState == ConnectionState.Connected && !watched.Offended)
                     {
                         peer.Send(payload, (byte)entry.Value, LiteNetChannels.DeliveryOf((Channel)entry.Value));
                         if ((Channel)entry.Value == Channel.Reliable && _backlog.AfterSend(watched) is { } over) Kick(peer, over);

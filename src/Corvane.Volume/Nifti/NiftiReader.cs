@@ -29,22 +29,22 @@ public static class NiftiReader
     }
 
     /// <summary>Reads a single-file volume from its uncompressed bytes (header and data); its first volume.</summary>
-    public static VolumeData Convert(ReadOnlySpan<byte> bytes, string path) => ConvertSeries(bytes, path).First;
+    public static VolumeData Convert(byte[] bytes, string path) => ConvertSeries(bytes, path).First;
 
-    public static VolumeSeries ConvertSeries(ReadOnlySpan<byte> bytes, string path)
+    public static VolumeSeries ConvertSeries(byte[] bytes, string path)
     {
         var header = NiftiHeader.Parse(bytes, path);
         if (header.IsPair) throw new VolumeFormatException(path, "it is the header of a .hdr/.img pair; its voxels are in the .img file");
         return Decode(bytes, header, path);
     }
 
-    private static VolumeSeries Decode(ReadOnlySpan<byte> bytes, NiftiHeader header, string dataPath)
+    private static VolumeSeries Decode(ReadOnlyMemory<byte> bytes, NiftiHeader header, string dataPath)
     {
         long end = header.VoxelOffset + header.DataLength;
         if (bytes.Length < end)
             throw new VolumeFormatException(dataPath, $"its voxel data is truncated: {Math.Max(0, bytes.Length - header.VoxelOffset):N0} of {header.DataLength:N0} bytes are there");
-        var values = VoxelDecoder.Decode(bytes.Slice((int)header.VoxelOffset, (int)header.DataLength), header);
-        return new VolumeSeries(VolumeNormaliser.ToDisplay(values, header), Describe(header));
+        var data = bytes.Slice((int)header.VoxelOffset, (int)header.DataLength);
+        return new VolumeSeries(VolumeNormaliser.ToDisplay(data, header), Describe(header));
     }
 
     private static string Describe(NiftiHeader header)

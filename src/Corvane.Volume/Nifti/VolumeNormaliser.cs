@@ -4,13 +4,15 @@ namespace Corvane.Volume.Nifti;
 
 /// <summary>
 /// Maps a file's values onto 0..65535 over their range (across all its volumes, so a window means the same in
-/// each) and lays every volume's voxels out in display order, the box turned by what the axes leave over.
+/// each) and lays every volume's voxels out in display order, the box turned by what the axes leave over. The
+/// stored voxels are decoded a slice at a time, twice (once for the range, once to lay them out), so a large
+/// volume never needs a second full copy in floats.
 /// </summary>
 internal static class VolumeNormaliser
 {
-    public static VolumeData[] ToDisplay(float[] values, NiftiHeader header)
+    public static VolumeData[] ToDisplay(ReadOnlyMemory<byte> data, NiftiHeader header)
     {
-        var (min, max) = FiniteRange(values);
+        var (min, max) = FiniteRange(data, header);
         var axes = DisplayAxes.From(header.Transform);
         int[] dims = [header.Width, header.Height, header.Depth];
         var displayDims = new int[3];
@@ -24,7 +26,7 @@ internal static class VolumeNormaliser
         var frames = new VolumeData[header.Frames];
         for (int frame = 0; frame < frames.Length; frame++)
         {
-            var display = Frame(values.AsMemory((int)(frame * header.VoxelCount), (int)header.VoxelCount), dims, offsets, min, max);
+            var display = Frame(data, header, frame, offsets, min, max);
             frames[frame] = new VolumeData(displayDims[0], displayDims[1], displayDims[2], new(spacing[0], spacing[1], spacing[2]), display, (min, max),
                 NiftiDataTypes.IsEightBit(header.DataType) ? 8 : 16)
             {
@@ -52,16 +54,16 @@ internal static class VolumeNormaliser
     /// One volume in display order. A volume of one value throughout shows as a uniform block at the top of the
     /// scale (inside the default window), not as the empty bottom; values that are not numbers show as the lowest.
     /// </summary>
-    private static ushort[] Frame(ReadOnlyMemory<float> source, int[] dims, long[][] offsets, float min, float max)
+    private static ushort[] Frame(ReadOnlyMemory<byte> data, NiftiHeader header, int frame, long[][] offsets, float min, float max)
     {
         float scale = max > min ? ushort.MaxValue / (max - min) : 0f;
         float constant = max > min ? 0f : ushort.MaxValue;
-        var display = new ushort[source.Length];
-        int width = dims[0], height = dims[1];
-        Parallel.For(0, dims[2], k =>
+        var display = new ushort[header.VoxelCount];
+        int width = header.Width, height = header.Height, slice = width * height;
+        Parallel.For(0, header.Depth, () => new float[slice], (k, _, values) =>
         {
-            var values = source.Span;
-            int at = k * height * width;
+            VoxelDecoder.Decode(data.Span, header, frame * header.VoxelCount + (long)k * slice, values);
+            int at = 0;
             for (int j = 0; j < height; j++)
             {
                 long row = offsets[2][k] + offsets[1][j];
@@ -73,20 +75,32 @@ internal static class VolumeNormaliser
                         : (ushort)Math.Clamp((value - min) * scale + 0.5f, 0f, ushort.MaxValue);
                 }
             }
-        });
+            return values;
+        }, _ => { });
         return display;
     }
 
-    /// <summary>The lowest and highest finite value; values that are not numbers show as the lowest.</summary>
-    private static (float Min, float Max) FiniteRange(float[] values)
+    /// <summary>The lowest and highest finite value of all the volumes; values that are not numbers show as the lowest.</summary>
+    private static (float Min, float Max) FiniteRange(ReadOnlyMemory<byte> data, NiftiHeader header)
     {
+        int slice = header.Width * header.Height;
+        long slices = header.TotalVoxelCount / slice;
+        var gate = new Lock();
         float min = float.PositiveInfinity, max = float.NegativeInfinity;
-        foreach (float value in values)
+        Parallel.For(0L, slices, () => (Values: new float[slice], Min: float.PositiveInfinity, Max: float.NegativeInfinity), (s, _, local) =>
         {
-            if (!float.IsFinite(value)) continue;
-            if (value < min) min = value;
-            if (value > max) max = value;
-        }
+            VoxelDecoder.Decode(data.Span, header, s * slice, local.Values);
+            foreach (float value in local.Values)
+            {
+                if (!float.IsFinite(value)) continue;
+                if (value < local.Min) local.Min = value;
+                if (value > local.Max) local.Max = value;
+            }
+            return local;
+        }, local =>
+        {
+            lock (gate) (min, max) = (MathF.Min(min, local.Min), MathF.Max(max, local.Max));
+        });
         return min <= max ? (min, max) : (0f, 0f);
     }
 }

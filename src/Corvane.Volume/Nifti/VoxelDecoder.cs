@@ -8,14 +8,21 @@ namespace Corvane.Volume.Nifti;
 /// </summary>
 internal static class VoxelDecoder
 {
-    public static float[] Decode(ReadOnlySpan<byte> data, NiftiHeader header)
+    /// <summary>Decodes <paramref name="into"/>.Length voxels starting at voxel <paramref name="first"/> of the data.</summary>
+    public static void Decode(ReadOnlySpan<byte> data, NiftiHeader header, long first, Span<float> into)
     {
-        var values = new float[header.TotalVoxelCount];
         var read = new Reader(header.BigEndian);
         int size = header.BytesPerVoxel;
-        for (int n = 0; n < values.Length; n++)
-            values[n] = (float)(Scalar(data.Slice(n * size, size), header.DataType, read) * header.Slope + header.Intercept);
-        return values;
+        float slope = (float)header.Slope, intercept = (float)header.Intercept;
+        var bytes = data.Slice((int)(first * size), into.Length * size);
+        if (header.DataType == NiftiDataType.UInt8)
+        {
+            // The common case (and the packaged scan) without the per-voxel dispatch.
+            for (int n = 0; n < into.Length; n++) into[n] = bytes[n] * slope + intercept;
+            return;
+        }
+        for (int n = 0; n < into.Length; n++)
+            into[n] = (float)(Scalar(bytes.Slice(n * size, size), header.DataType, read) * header.Slope + header.Intercept);
     }
 
     private static double Scalar(ReadOnlySpan<byte> b, NiftiDataType type, Reader read) => type switch

@@ -41,17 +41,10 @@ public sealed class VolumeRenderedObject : Behaviour, IVolumeRenderedObject
     public Vector3 BoxSize => Volume.Data.PhysicalSize * BoxUnitsPerMillimetre;
 
     /// <summary>
-    /// The box's turn within the object (engine frame, z forward): the scan's tilt from its file, so an oblique
-    /// scan shows at its true angle. The display frame's z runs the other way, hence the reflected quaternion.
+    /// The box's turn within the object: the scan's tilt from its file, so an oblique scan shows at its true angle.
+    /// The display frame is the object's own (x right, y up, z away from the viewer the scan faces).
     /// </summary>
-    public Quaternion BoxRotation
-    {
-        get
-        {
-            var q = Volume.Data.Orientation;
-            return new Quaternion(-q.X, -q.Y, q.Z, q.W);
-        }
-    }
+    public Quaternion BoxRotation => Volume.Data.Orientation;
 
     internal void Initialise(VolumeRenderingPackage package, string datasetName, PreparedSeries series)
     {

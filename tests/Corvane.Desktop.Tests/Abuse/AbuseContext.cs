@@ -49,6 +49,28 @@ internal sealed class AbuseContext(CorvaneServerProcess server, CredentialIssuer
 
     public void AddPoller(Action poll) => _pollers.Add(poll);
 
+    public const string NewcomerGotIn = "connected, created a room, got its update";
+
+    /// <summary>A fresh user from 127.0.0.1 connects, creates <paramref name="room"/> and hears its own update of <paramref name="bytes"/>; what it got to.</summary>
+    public string Newcomer(string room, int bytes)
+    {
+        var newcomer = Client(room, waitForWelcome: false);
+        if (!PumpUntil(() => newcomer.State == ClientState.ConnectedToMaster)) return $"NOT CONNECTED ({newcomer.State})";
+        RoomFailure? failure = null;
+        string? refusal = null;
+        newcomer.JoinRoomFailed += (code, _) => failure = code;
+        newcomer.JoinOrCreateRoom(room, new RoomOptions { MaxMembers = 4 });
+        if (!PumpUntil(() => newcomer.State == ClientState.Joined || failure is not null) || failure is not null)
+            return $"could NOT CREATE a room ({failure?.ToString() ?? newcomer.State.ToString()})";
+        bool heard = false;
+        newcomer.RoomPropertiesUpdated += changes => heard |= changes.ContainsKey("hello");
+        newcomer.RoomPropertiesSetFailed += (_, message) => refusal = message;
+        newcomer.SetRoomProperties(new() { ["hello"] = new byte[bytes] }, null);
+        PumpUntil(() => heard || refusal is not null);
+        newcomer.Close();
+        return heard ? NewcomerGotIn : $"did NOT get its update ({refusal ?? "no answer"})";
+    }
+
     /// <summary>Polls everyone until <paramref name="condition"/> holds or <see cref="StepLimit"/> passes; whether it held.</summary>
     public bool PumpUntil(Func<bool> condition)
     {

@@ -52,11 +52,11 @@ internal sealed class RelayAbuseRun(ITestOutputHelper output, string dataFolder)
             long peak = context.PeakResidentBytes;
             context.Dispose();
             var (sent, lost, p99) = bystander.TakeWindow(context.PumpUntil);
-            string newcomer = Newcomer(context, count);
+            string newcomer = context.Newcomer($"newcomer {count}", 16 * 1024);
             long after = _server.ResidentBytes;
             allLimited &= outcome.Limited;
             totalLost += lost;
-            if (newcomer != "connected, created a room, got its update") newcomersFailed++;
+            if (newcomer != AbuseContext.NewcomerGotIn) newcomersFailed++;
             output.WriteLine(string.Format(c, "- {0}\n    {1}: {2}\n    server memory {3:0} MB -> peak {4:0} MB -> {5:0} MB; bystander {6} sent, {7} lost, p99 {8:0.0} ms; newcomer {9}",
                 attack.Name, outcome.Limited ? "refused/limited" : "NOT LIMITED", outcome.What, before / 1e6, Math.Max(peak, after) / 1e6, after / 1e6, sent, lost, p99, newcomer));
             if (lost > 0) output.WriteLine($"    bystander missing: {bystander.LastMissing}");
@@ -73,24 +73,6 @@ internal sealed class RelayAbuseRun(ITestOutputHelper output, string dataFolder)
         Assert.False(_server.HasExited);
         writer.Close();
         reader.Close();
-    }
-
-    /// <summary>A fresh user connects, creates a room and hears its own update; what it got to.</summary>
-    private static string Newcomer(AbuseContext context, int index)
-    {
-        var newcomer = context.Client($"newcomer {index}", waitForWelcome: false);
-        if (!context.PumpUntil(() => newcomer.State == ClientState.ConnectedToMaster)) return $"NOT CONNECTED ({newcomer.State})";
-        RoomFailure? failure = null;
-        newcomer.JoinRoomFailed += (code, _) => failure = code;
-        newcomer.JoinOrCreateRoom($"newcomer {index}", new RoomOptions { MaxMembers = 4 });
-        if (!context.PumpUntil(() => newcomer.State == ClientState.Joined || failure is not null) || failure is not null)
-            return $"could NOT CREATE a room ({failure?.ToString() ?? newcomer.State.ToString()})";
-        bool heard = false;
-        newcomer.RoomPropertiesUpdated += changes => heard |= changes.ContainsKey("hello");
-        newcomer.SetRoomProperties(new() { ["hello"] = new byte[16 * 1024] }, null);
-        bool got = context.PumpUntil(() => heard);
-        newcomer.Close();
-        return got ? "connected, created a room, got its update" : "did NOT get its update";
     }
 
     public void Dispose() => _server?.Dispose();

@@ -27,6 +27,7 @@ internal static class ShareAttacks
     private static AttackOutcome FragmentFlood(AbuseContext c)
     {
         int from = c.Server.LineCount, kicked = 0, ended = 0;
+        long before = c.Server.ResidentBytes;
         var managers = new List<NetManager>();
         try
         {
@@ -50,8 +51,9 @@ internal static class ShareAttacks
             }
             c.AddPoller(() => Poll(managers));
             c.PumpUntil(() => ended >= managers.Count);
-            return new(ended == managers.Count,
-                $"{ended} of {managers.Count} peers disconnected ({kicked} kicked); server: {First(c.ServerLines(from, "disconnecting"))}");
+            long growth = c.PeakResidentBytes - before;
+            return new(ended == managers.Count && growth < 200_000_000,
+                $"{ended} of {managers.Count} peers disconnected ({kicked} kicked); server memory grew {growth / 1e6:0} MB at its peak; server: {First(c.ServerLines(from, "disconnecting"))}");
         }
         finally
         {
@@ -113,8 +115,9 @@ internal static class ShareAttacks
         }
         c.PumpUntil(() => causes.Values.Sum() + sessions.Count(s => s.State == ClientState.ConnectedToMaster) >= sessions.Count);
         int welcomed = sessions.Count(s => s.State == ClientState.ConnectedToMaster);
-        return new(welcomed <= 8,
-            $"{welcomed} of {sessions.Count} welcomed; refused: {string.Join(", ", causes.Select(p => $"{p.Value} {p.Key}"))}; server: {First(c.ServerLines(from, "credential backs"))}");
+        string newcomer = c.Newcomer("while one credential holds", 16 * 1024);
+        return new(welcomed <= 8 && newcomer == AbuseContext.NewcomerGotIn,
+            $"{welcomed} of {sessions.Count} welcomed; refused: {string.Join(", ", causes.Select(p => $"{p.Value} {p.Key}"))}; meanwhile a newcomer {newcomer}; server: {First(c.ServerLines(from, "credential backs"))}");
     }
 
     private static AttackOutcome RoomSquat(AbuseContext c)
@@ -138,7 +141,8 @@ internal static class ShareAttacks
             foreach (var squatter in joined) squatter.LeaveRoom();
             c.PumpUntil(() => squatters.All(s => s.State == ClientState.ConnectedToMaster));
         }
-        return new(busy > 0 && created < 1024, $"{created} hidden rooms created, {busy} refused ServerBusy");
+        string newcomer = c.Newcomer("while the hidden rooms stand", 16 * 1024);
+        return new(busy > 0 && newcomer == AbuseContext.NewcomerGotIn, $"{created} hidden rooms created, {busy} refused ServerBusy; meanwhile a newcomer {newcomer}");
     }
 
     private static AttackOutcome HeldBytes(AbuseContext c)
@@ -162,8 +166,9 @@ internal static class ShareAttacks
             writer.JoinOrCreateRoom($"filled {i}", new RoomOptions { MaxMembers = 2 });
         }
         c.PumpUntil(() => answered.Count >= writers.Count);
-        return new(refused + busy > 0 && applied * 500 * 1024 < 256L * 1024 * 1024,
-            $"{applied} rooms hold 500 KiB, {refused} writes refused, {busy} rooms refused; server: {First(c.ServerLines(from, "more bytes from"))}");
+        string newcomer = c.Newcomer("while the fillers hold", 500 * 1024);
+        return new(refused + busy > 0 && newcomer == AbuseContext.NewcomerGotIn,
+            $"{applied} rooms hold 500 KiB, {refused} writes refused, {busy} rooms refused; meanwhile a newcomer writing 500 KiB {newcomer}; server: {First(c.ServerLines(from, "more bytes from"))}");
     }
 
     private static void Poll(List<NetManager> managers)

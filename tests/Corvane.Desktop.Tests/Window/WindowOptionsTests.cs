@@ -61,6 +61,16 @@ public sealed class WindowOptionsTests
         Assert.False(settings.IsFixedRun);
     }
 
+    [Fact]
+    public void Anchor_noise_and_faults_set_every_headsets_anchor_runtime()
+    {
+        var anchors = Read("--anchor-noise", "5", "--faults", "0.25").Headset.Anchors;
+
+        Assert.Equal(5, anchors.LocalizationNoiseMm);
+        Assert.All([anchors.SaveCloud, anchors.Share, anchors.LoadCloud], faults => Assert.Equal(0.25, faults.FailureRate));
+        Assert.Equal(0, anchors.Create.FailureRate);
+    }
+
     [Theory]
     [InlineData("--headsets", "0")]
     [InlineData("--headsets", "5")]
@@ -79,6 +89,8 @@ public sealed class WindowOptionsTests
     [InlineData("--seconds", "10", "--bench-frames", "10")]
     [InlineData("--room", "")]
     [InlineData("--room", "  ")]
+    [InlineData("--faults", "1.5")]
+    [InlineData("--faults", "-0.1")]
     public void Mistakes_are_refused_with_a_message(params string[] args)
     {
         var result = Root(out _).Parse(args);

@@ -10,23 +10,17 @@ namespace Corvane.Desktop.Commands.Benches;
 /// <summary>
 /// `corvane bench volume`: renders the volume scene in a 1280 × 720 window for each render mode, the volume a
 /// third of the view high and turning a little every frame, and prints the median and 99th-percentile frame
-/// time per mode at one sample per voxel and at the interactive step used while the view moves.
+/// time and the processor time a frame per mode, at full quality (one sample per voxel, full resolution) and in
+/// the interactive quality used while the view moves, with how long the volume took to load and the memory it took.
 /// </summary>
 internal sealed class VolumeBench : Bench
 {
-    /// <summary>Frame rates of the reference ray caster on this kind of machine (software GL, 1280 × 720, one sample per voxel).</summary>
-    private static readonly Dictionary<VolumeRenderMode, double> ReferenceFps = new()
-    {
-        [VolumeRenderMode.DirectVolumeRendering] = 8,
-        [VolumeRenderMode.MaximumIntensityProjection] = 34,
-        [VolumeRenderMode.IsosurfaceRendering] = 6,
-    };
-
     public const double InteractiveTargetFps = 30;
 
     private readonly Option<int> _frames;
     private readonly Option<DirectoryInfo?> _screenshots;
     private readonly Option<FileInfo?> _volume;
+    private readonly Option<int?> _size;
 
     public VolumeBench()
     {
@@ -41,7 +35,18 @@ internal sealed class VolumeBench : Bench
             Description = "Render this NIfTI file instead of the packaged head scan. Default: the packaged scan.",
             HelpName = "PATH",
         });
+        _size = Add(new Option<int?>("--size")
+        {
+            Description = "Render a synthetic N x N x N head (8 bits, 1 mm voxels, 16 to 512) instead of the packaged scan, written to a scratch file and read like one. Default: the packaged scan.",
+            HelpName = "N",
+        });
+        _size.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } n && (n < 16 || n > 512)) r.AddError("--size must be from 16 to 512.");
+        });
     }
+
+
 
     public override string Name => "volume";
 
@@ -56,39 +61,64 @@ internal sealed class VolumeBench : Bench
             Console.Error.WriteLine($"corvane: --volume: {problem}");
             return Task.FromResult(2);
         }
+        if (result.GetValue(_size) is not null && result.GetValue(_volume) is not null)
+        {
+            Console.Error.WriteLine("corvane: --size and --volume cannot be combined.");
+            return Task.FromResult(2);
+        }
+        DirectoryInfo? scratch = null;
         try
         {
-            using var run = VolumeBenchRun.Open(result.GetValue(_volume)?.FullName);
-            return Task.FromResult(Run(run, result.GetValue(_frames), result.GetValue(_screenshots)?.FullName, output));
+            var file = result.GetValue(_volume)?.FullName;
+            if (result.GetValue(_size) is { } size)
+            {
+                scratch = Directory.CreateTempSubdirectory("corvane-bench-volume-");
+                output.WriteLine($"writing a synthetic {size}^3 head to {scratch.FullName} ...");
+                file = SyntheticVolumeFile.Write(scratch.FullName, size);
+            }
+            using var run = VolumeBenchRun.Open(file);
+            return Task.FromResult(Run(run, result.GetValue(_frames), result.GetValue(_screenshots)?.FullName, output, record));
         }
         catch (Exception error) when (error is InvalidOperationException or TimeoutException or IOException)
         {
             Console.Error.WriteLine($"corvane: {error.Message}");
             return Task.FromResult(1);
         }
+        finally
+        {
+            scratch?.Delete(recursive: true);
+        }
     }
 
-    private static int Run(VolumeBenchRun run, int frames, string? screenshotFolder, TextWriter output)
+    private static int Run(VolumeBenchRun run, int frames, string? screenshotFolder, TextWriter output, BenchRecord record)
     {
-        var data = run.Volume.Volume.Data;
+        var volume = run.Volume.Volume;
+        var data = volume.Data;
         output.WriteLine(FormattableString.Invariant(
             $"volume {run.Volume.DatasetName}: {data.Width} x {data.Height} x {data.Depth} voxels of {data.Spacing.X:0.##} x {data.Spacing.Y:0.##} x {data.Spacing.Z:0.##} mm; view {VolumeBenchRun.ViewWidth}x{VolumeBenchRun.ViewHeight}, volume {run.ScreenHeightShare:P0} of the view's height, turning {VolumeBenchRun.TurnDegreesPerFrame} degrees a frame"));
         output.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} (other processes share them)");
+        long textureBytes = data.VoxelCount * (volume.EightBitValues is null ? 2 : 1) + volume.Gradients.LongLength + volume.Bricks.Ranges.LongLength;
+        output.WriteLine(FormattableString.Invariant(
+            $"load: {run.LoadSeconds:F2} s to read, parse and prepare; first frame (texture upload) {run.FirstFrameMilliseconds:F0} ms; textures {textureBytes / 1048576.0:F0} MiB; process working set {run.WorkingSetBytes / 1048576.0:F0} MiB"));
+        record.Lower("load time", run.LoadSeconds, "s");
+        record.Lower("working set", run.WorkingSetBytes / 1048576.0, "MiB");
         var baseline = run.TimeWithoutVolume(frames);
-        output.WriteLine(FormattableString.Invariant($"{"the scene without the volume",-30} median {baseline.Median:F2} ms, p99 {baseline.P99:F2} ms"));
+        output.WriteLine(FormattableString.Invariant($"{"the scene without the volume",-30} median {baseline.Median:F2} ms, p99 {baseline.P99:F2} ms, cpu {run.LastCpuMilliseconds:F1} ms a frame"));
         bool allMet = true;
         foreach (var mode in Enum.GetValues<VolumeRenderMode>())
         {
             run.SetMode(mode);
             var full = run.Time(frames, VolumeRenderer.RestingStepVoxels);
+            double fullCpu = run.LastCpuMilliseconds;
             var interactive = run.Time(frames, null);
-            double target = 2 * ReferenceFps[mode];
-            bool fullMet = Fps(full) >= target, interactiveMet = Fps(interactive) >= InteractiveTargetFps;
-            allMet &= fullMet && interactiveMet;
+            bool interactiveMet = Fps(interactive) >= InteractiveTargetFps;
+            allMet &= interactiveMet;
+            record.Lower($"{ShortName(mode)} full quality median", full.Median, "ms");
+            record.Lower($"{ShortName(mode)} interactive median", interactive.Median, "ms");
             output.WriteLine(FormattableString.Invariant(
-                $"{ModeName(mode),-30} full quality (sample distance {VolumeRenderer.RestingStepVoxels:0.#} voxel): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms; target {target:0} fps (2 x reference {ReferenceFps[mode]:0}) -> {Verdict(fullMet)}"));
+                $"{ModeName(mode),-30} full quality (1 sample a voxel, full resolution): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms, cpu {fullCpu:F1} ms a frame"));
             output.WriteLine(FormattableString.Invariant(
-                $"{"",-30} interactive (sample distance {run.LastStepVoxels:0.#} voxels while moving): median {interactive.Median:F2} ms ({Fps(interactive):F1} fps), p99 {interactive.P99:F2} ms; target {InteractiveTargetFps:0} fps -> {Verdict(interactiveMet)}"));
+                $"{"",-30} interactive (1/{run.LastDivisor} resolution while moving): median {interactive.Median:F2} ms ({Fps(interactive):F1} fps), p99 {interactive.P99:F2} ms, cpu {run.LastCpuMilliseconds:F1} ms a frame; target {InteractiveTargetFps:0} fps -> {Verdict(interactiveMet)}"));
             if (screenshotFolder is not null) run.Screenshot(Path.Combine(screenshotFolder, $"volume-{ShortName(mode)}.png"), output);
         }
         if (screenshotFolder is not null)

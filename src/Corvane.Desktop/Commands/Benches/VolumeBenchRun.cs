@@ -25,6 +25,7 @@ internal sealed class VolumeBenchRun : IDisposable
     private const float FrameDuration = 1f / 60f;
     private const double CreationTimeoutSeconds = 120;
     private const float ScreenshotShift = 0.12f;
+    private static readonly TimeSpan ServicesTimeout = TimeSpan.FromSeconds(60);
 
     private readonly UiFont _font;
     private readonly ShaderLibrary _shaders;
@@ -32,7 +33,7 @@ internal sealed class VolumeBenchRun : IDisposable
     private readonly CanvasTextures _canvasTextures;
     private readonly VolumeRenderer _volumes;
     private readonly ViewRenderer _view;
-    private readonly HeadsetFleet _fleet;
+    private readonly ScratchLab _lab;
     private readonly HeadsetSession _session;
     private Corvane.Engine.Transform? _root;
 
@@ -49,11 +50,11 @@ internal sealed class VolumeBenchRun : IDisposable
         _canvasTextures = new CanvasTextures(new CanvasPainter(_font));
         _volumes = new VolumeRenderer();
         _view = new ViewRenderer(ViewWidth, ViewHeight, new DrawListBuilder(_shaders, _meshes, _canvasTextures), new PassthroughFeed(_shaders, _meshes), _volumes);
-        // Nothing in the volume scene talks to the relay or the anchor cloud: these endpoints are never used.
-        _fleet = new HeadsetFleet(new ServiceEndpoints("127.0.0.1", 9, new Uri("http://127.0.0.1:9/")), TimeSpan.Zero);
+        // The scene's session connects as in the window, to servers of the bench's own; alone, the headset stays in the lobby.
+        _lab = BoundedWait.For(ScratchLab.StartAsync(), ServicesTimeout, "starting the bench's relay and anchor cloud");
         // The headset the window's first view would be, seeded as in the window's fixed runs.
         var setup = new HeadsetSetup { Scene = CorvaneScenes.Volume, VolumeFile = volumeFile, TextMeasurer = new RaylibTextMeasurer(_font) };
-        _session = HeadsetSession.Boot(_fleet, new ProfileChoice(null), 0, setup, HeadsetSession.FixedRunSeedBase);
+        _session = HeadsetSession.Boot(_lab.Fleet, new ProfileChoice(null), 0, setup, HeadsetSession.FixedRunSeedBase);
     }
 
     public VolumeRenderedObject Volume { get; private set; } = null!;
@@ -62,6 +63,9 @@ internal sealed class VolumeBenchRun : IDisposable
     public float ScreenHeightShare => 1f / 3f;
 
     public float LastStepVoxels => _volumes.LastStepVoxels;
+
+    /// <summary>The resolution divisor of the last cast (1 full, 2 half).</summary>
+    public int LastDivisor => _volumes.LastDivisor;
 
     public static VolumeBenchRun Open(string? volumeFile)
     {
@@ -89,9 +93,15 @@ internal sealed class VolumeBenchRun : IDisposable
                 throw new TimeoutException($"The volume was not ready after {CreationTimeoutSeconds} s.");
             Frame(turn: false);
         }
+        LoadSeconds = clock.Elapsed.TotalSeconds;
         Volume = volume;
         _root = volume.Transform.Parent!;
         PlaceRoot();
+        clock.Restart();
+        Frame(turn: false);
+        FirstFrameMilliseconds = clock.Elapsed.TotalMilliseconds;
+        using var process = Process.GetCurrentProcess();
+        WorkingSetBytes = process.WorkingSet64;
     }
 
     private VolumeRenderedObject? Find() =>
@@ -126,14 +136,38 @@ internal sealed class VolumeBenchRun : IDisposable
         _volumes.FixedStepVoxels = fixedStepVoxels;
         var times = new FrameTimes();
         var clock = new Stopwatch();
+        TimeSpan cpu = default;
         for (int frame = 0; frame < WarmUpFrames + frames; frame++)
         {
+            if (frame == WarmUpFrames) cpu = ProcessorTime();
             clock.Restart();
             Frame(turn: true);
             if (frame >= WarmUpFrames) times.Add(clock.Elapsed.TotalMilliseconds);
         }
+        LastCpuMilliseconds = (ProcessorTime() - cpu).TotalMilliseconds / frames;
         _volumes.FixedStepVoxels = null;
         return times;
+    }
+
+    /// <summary>
+    /// The processor time the last <see cref="Time"/> took a frame, every thread of the process (the software GL's
+    /// included): other processes' load inflates it far less than the frame times.
+    /// </summary>
+    public double LastCpuMilliseconds { get; private set; }
+
+    /// <summary>Seconds from opening until the volume was ready: reading, parsing and preparing the file.</summary>
+    public double LoadSeconds { get; private set; }
+
+    /// <summary>How long the first frame that drew the volume took: its textures are uploaded then.</summary>
+    public double FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>The process's working set once the volume was ready and drawn once, in bytes.</summary>
+    public long WorkingSetBytes { get; private set; }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     /// <summary>Times the same frames with the volume hidden: what the rest of the scene costs.</summary>
@@ -200,7 +234,7 @@ internal sealed class VolumeBenchRun : IDisposable
         _meshes.Dispose();
         _shaders?.Dispose();
         _font?.Dispose();
-        _fleet?.Dispose();
+        if (_lab is not null) BoundedWait.For(_lab.DisposeAsync().AsTask(), ServicesTimeout, "stopping the bench's relay and anchor cloud");
         Raylib.CloseWindow();
     }
 }

@@ -2,7 +2,10 @@ using Corvane.Volume.Package;
 
 namespace Corvane.Desktop.Rendering.Volume;
 
-/// <summary>The 3D textures of the volumes drawn: uploaded on first draw, dropped once no view has drawn them for a while.</summary>
+/// <summary>
+/// The 3D textures of the volumes drawn — values, gradients and the brick ranges — uploaded on first draw and shared
+/// by every view that draws the same prepared volume, dropped once no view has drawn them for a while.
+/// </summary>
 internal sealed class VolumeTextures : IDisposable
 {
     private const int FramesKeptUnused = 120;
@@ -11,7 +14,7 @@ internal sealed class VolumeTextures : IDisposable
     private readonly List<PreparedVolume> _evicted = new();
     private int _frame;
 
-    public (uint Values, uint Gradients) For(PreparedVolume volume)
+    public (uint Values, uint Gradients, uint Bricks) For(PreparedVolume volume)
     {
         if (!_entries.TryGetValue(volume, out var entry))
         {
@@ -20,11 +23,13 @@ internal sealed class VolumeTextures : IDisposable
                 ? GlVolumeCalls.Create<byte>(bytes, data.Width, data.Height, data.Depth, GlVolumeCalls.R8, GlVolumeCalls.Red, GlVolumeCalls.UnsignedByte)
                 : GlVolumeCalls.Create<ushort>(data.Values, data.Width, data.Height, data.Depth, GlVolumeCalls.R16, GlVolumeCalls.Red, GlVolumeCalls.UnsignedShort);
             uint gradients = GlVolumeCalls.Create<byte>(volume.Gradients, data.Width, data.Height, data.Depth, GlVolumeCalls.Rgba8, GlVolumeCalls.Rgba, GlVolumeCalls.UnsignedByte);
-            entry = new Entry(values, gradients);
+            var bricks = volume.Bricks;
+            uint ranges = GlVolumeCalls.Create<byte>(bricks.Ranges, bricks.Width, bricks.Height, bricks.Depth, GlVolumeCalls.Rg8, GlVolumeCalls.Rg, GlVolumeCalls.UnsignedByte, GlVolumeCalls.Nearest);
+            entry = new Entry(values, gradients, ranges);
             _entries[volume] = entry;
         }
         entry.LastUsed = _frame;
-        return (entry.Values, entry.Gradients);
+        return (entry.Values, entry.Gradients, entry.Bricks);
     }
 
     public void EndFrame()
@@ -50,12 +55,14 @@ internal sealed class VolumeTextures : IDisposable
     {
         GlVolumeCalls.Delete(entry.Values);
         GlVolumeCalls.Delete(entry.Gradients);
+        GlVolumeCalls.Delete(entry.Bricks);
     }
 
-    private sealed class Entry(uint values, uint gradients)
+    private sealed class Entry(uint values, uint gradients, uint bricks)
     {
         public uint Values { get; } = values;
         public uint Gradients { get; } = gradients;
+        public uint Bricks { get; } = bricks;
         public int LastUsed { get; set; }
     }
 }

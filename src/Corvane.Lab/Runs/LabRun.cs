@@ -46,6 +46,14 @@ public abstract class LabRun
         return command;
     }
 
+    /// <summary>
+    /// Over several seeds, what the run prints before the line per seed: figures across the seeds (a run's worst, say).
+    /// Nothing by default.
+    /// </summary>
+    public virtual void WriteAcrossSeeds(TextWriter output, IReadOnlyList<SeedResult> results)
+    {
+    }
+
     /// <summary>Declares one of the run's options; gives it back to be read in <see cref="RunAsync"/>.</summary>
     protected T Add<T>(T option) where T : Option
     {

@@ -5,6 +5,7 @@ using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
+using Corvane.Headset.Tracking;
 using Corvane.Hosting;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
@@ -77,6 +78,7 @@ public sealed class CoLocationRun : IAsyncDisposable
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingCircle.Place(Room, place),
             Anchors = AnchorSettings(place),
+            TrackingError = TrackingErrorSettings(place),
             Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
             Passthrough = Passthrough,
             Identity = identity ?? Settings.Headset.Identity,
@@ -166,6 +168,10 @@ public sealed class CoLocationRun : IAsyncDisposable
     private bool WaitUntilReady(LabHeadset headset) =>
         WaitFor($"{headset.Name} to connect and learn its user",
             () => headset.World.Relay.InLobby && headset.Manager?.PlatformUserId is > 0);
+
+    /// <summary>The run's tracking error, if it has one, drawn from this headset's own seed.</summary>
+    private TrackingErrorSettings? TrackingErrorSettings(int place) =>
+        Settings.Headset.TrackingError is { } error ? error with { Seed = (error.Seed ?? Settings.Seed) * 7907 + place } : null;
 
     private AnchorRuntimeSettings AnchorSettings(int place)
     {

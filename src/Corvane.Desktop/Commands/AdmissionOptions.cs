@@ -34,12 +34,6 @@ internal sealed class AdmissionOptions
         MaxRooms = result.GetValue(MaxRooms),
     };
 
-    /// <summary>The caps in one line, as the server prints them at start.</summary>
-    public static string Describe(RelayServerSettings caps) =>
-        $"Relay admits {caps.MaxConnections} connections, {caps.MaxConnectionsPerAddress} per address and {caps.MaxConnectionsPerAddressBlock} per "
-        + $"address block, {caps.MaxConnectAttemptsPerAddress} connect attempts per address in {caps.ConnectAttemptWindowMs / 1000} s, "
-        + $"{caps.MaxRooms} rooms, {caps.MaxRoomsPerAddressBlock} per address block; on {caps.UdpLanes} lane(s)";
-
     private static Option<int> AtLeastOne(string name, int defaultValue, string description)
     {
         var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };

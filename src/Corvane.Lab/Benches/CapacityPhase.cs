@@ -101,7 +101,7 @@ public static class CapacityPhase
             var start = ClusterPhase.ThisCorvane();
             foreach (var argument in new[]
                      {
-                         "bench", "relay-clients", "--nodes", nodes, "--first-room", firstRoom.ToString(c), "--rooms", rooms.ToString(c),
+                         "bench", "relay-clients", "--node-list", nodes, "--first-room", firstRoom.ToString(c), "--rooms", rooms.ToString(c),
                          "--members", setup.Members.ToString(c), "--rate", setup.Rate.ToString(c), "--client-threads", "4", "--identity", identityFolder,
                      })
             {

@@ -25,7 +25,7 @@ public sealed class RelayClientsBench : Bench
 
     public RelayClientsBench()
     {
-        _nodes = Add(new Option<string>("--nodes") { Description = "The relay nodes, HOST:PORT separated by commas.", HelpName = "LIST", Required = true });
+        _nodes = Add(new Option<string>("--node-list") { Description = "The relay nodes, HOST:PORT separated by commas. Default: none; `bench relay --capacity` gives them.", HelpName = "LIST", Required = true });
         _firstRoom = Add(CountOption("--first-room", 0, 0, "Number of the first room (rooms are named cap-N)."));
         _rooms = Add(CountOption("--rooms", 25, 1, "Rooms."));
         _members = Add(CountOption("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
@@ -33,7 +33,7 @@ public sealed class RelayClientsBench : Bench
         _threads = Add(CountOption("--client-threads", 2, 1, "Threads that drive the clients."));
         _identity = Add(new Option<DirectoryInfo>("--identity")
         {
-            Description = "The platform's key folder the members' credentials are issued from.",
+            Description = "The platform's key folder the members' credentials are issued from. Default: none; `bench relay --capacity` gives it.",
             HelpName = "DIR",
             Required = true,
         });

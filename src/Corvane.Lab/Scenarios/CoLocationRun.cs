@@ -56,7 +56,7 @@ public sealed class CoLocationRun : IAsyncDisposable
     public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
         ServiceEndpoints? server = null)
     {
-        var lab = await ScratchLab.StartAsync(server);
+        var lab = await ScratchLab.StartAsync(server, settings.Stop);
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
         return new(lab, settings, scene, passthrough);
     }

@@ -36,7 +36,8 @@ public static class CapacityPhase
             var nodeList = string.Join(",", nodes.Select(node => $"127.0.0.1:{node.RelayPort}"));
             output.WriteLine($"  nodes: udp {nodeList}");
             Step? held = null;
-            for (var step = 1; step <= maxSteps; step++)
+            // Ctrl+C ends the search after the step under way; the client and node processes stop with it.
+            for (var step = 1; step <= maxSteps && !setup.Stop.IsCancellationRequested; step++)
             {
                 clients.Add(await ClientProcess.StartAsync(setup, nodeList, (step - 1) * roomsPerStep, roomsPerStep, identityFolder));
                 var measured = Measure(setup, step * roomsPerStep, clients, nodes);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.Engine.UI;
 using Corvane.Headset;
@@ -7,6 +8,7 @@ using Corvane.Headset.Drivers;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
 using Corvane.Headset.SceneModel;
+using Corvane.Headset.Tracking;
 using Corvane.Identity;
 using Corvane.Platform.Xr;
 
@@ -63,6 +65,12 @@ public sealed record HeadsetSetup
 
     public IInputDriver? Driver { get; init; }
 
+    /// <summary>How the headset's tracking errs (drift, relocalisation jumps, losses); null tracks perfectly.</summary>
+    public TrackingErrorSettings? TrackingError { get; init; }
+
+    /// <summary>How the player alignment follows its anchor when the tracking reports it at a new pose.</summary>
+    public AnchorFollowing Following { get; init; } = new();
+
     /// <summary>How the co-location scenes shape and show the others' cut-outs.</summary>
     public PassthroughSceneOptions Passthrough { get; init; } = new();
 
@@ -81,5 +89,6 @@ public sealed record HeadsetSetup
         Identity = Identity,
         Credentials = Credentials ?? PlatformIdentity.Local,
         Driver = Driver,
+        TrackingError = TrackingError,
     };
 }

@@ -85,6 +85,7 @@ public sealed class HeadsetWorld : IDisposable
             // The pointing ray rests on the world's panels from the first frame, as on a headset.
             CanvasRayTarget.For(world);
             world.Services.Register(setup.Passthrough);
+            world.Services.Register(setup.Following);
             CorvaneScenes.Register(world);
             world.Scenes.LoadScene(setup.Scene);
             return new HeadsetWorld(profileLock, world, headset, anchors, sceneModel, relay);

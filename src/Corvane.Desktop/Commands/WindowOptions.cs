@@ -6,6 +6,7 @@ using Corvane.App.Passthrough;
 using Corvane.App.Scenes;
 using Corvane.Desktop.Window;
 using Corvane.Headset.Anchors;
+using Corvane.Headset.Tracking;
 using Corvane.Hosting;
 using Corvane.Lab.Options;
 using Corvane.Lab.Runs;
@@ -80,6 +81,13 @@ internal sealed class WindowOptions
         DefaultValueFactory = _ => 0,
     };
 
+    private readonly Option<bool> _trackingDrift = new("--tracking-drift")
+    {
+        Description = "Every headset's tracking drifts as inside-out tracking does (about 1 % of the distance walked), jumps back when it "
+            + "relocalises and is lost for a few seconds now and then; the alignment follows its anchor through it, and the map shows "
+            + "where each headset's tracking puts its wearer. Default: perfect tracking.",
+    };
+
     private readonly Option<double> _faults = LabOptions.Faults();
 
     private readonly Option<bool> _circle = new("--circle")
@@ -109,7 +117,7 @@ internal sealed class WindowOptions
 
     private readonly Option<double?> _seconds = new("--seconds")
     {
-        Description = $"Run SECONDS of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0. Default: none, the window stays open.",
+        Description = $"Run SECONDS of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0 ({TimedRunReport.DriftToleranceMm:0.###} mm or {TimedRunReport.DriftToleranceDegrees:0.###}\u00b0 when tracking drifts). Default: none, the window stays open.",
         HelpName = "SECONDS",
     };
 
@@ -176,7 +184,7 @@ internal sealed class WindowOptions
         foreach (var option in new Option[]
                  {
                      _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _quads, _directional, _visualization,
-                     _anchorNoise, _faults, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
+                     _anchorNoise, _faults, _trackingDrift, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
                  })
             command.Options.Add(option);
         command.Validators.Add(r =>
@@ -213,6 +221,7 @@ internal sealed class WindowOptions
                     Visualization = result.GetValue(_visualization),
                 },
                 Anchors = AnchorSettings(result.GetValue(_anchorNoise), result.GetValue(_faults)),
+                TrackingError = result.GetValue(_trackingDrift) ? new TrackingErrorSettings() : null,
                 InCircle = result.GetValue(_circle),
             },
             Overlay = result.GetValue(_overlay),

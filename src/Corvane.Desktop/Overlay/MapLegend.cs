@@ -16,15 +16,20 @@ internal static class MapLegend
         (MapSymbol.Remote, MapSymbols.RemoteColor, "other process (as streamed)"),
         (MapSymbol.Origin, new Color(200, 200, 200, 255), "tracking origin"),
         (MapSymbol.Anchor, MapSymbols.AnchorColor, "anchor"),
+        (MapSymbol.Drift, new Color(200, 200, 200, 255), $"where tracking puts the wearer (drift x{MapDrift.Scale:0})"),
     ];
 
+    /// <summary>The items shown: the drift's only when some headset's tracking drifts.</summary>
+    private static IEnumerable<int> Shown(bool withDrift) =>
+        Enumerable.Range(0, Items.Length).Where(i => withDrift || Items[i].Symbol != MapSymbol.Drift);
+
     /// <summary>The legend's items laid out in rows that fit <paramref name="width"/>.</summary>
-    public static IReadOnlyList<IReadOnlyList<int>> Rows(UiFont font, float width, float size)
+    public static IReadOnlyList<IReadOnlyList<int>> Rows(UiFont font, float width, float size, bool withDrift)
     {
         var rows = new List<IReadOnlyList<int>>();
         var row = new List<int>();
         float x = 0;
-        for (int i = 0; i < Items.Length; i++)
+        foreach (int i in Shown(withDrift))
         {
             float itemWidth = SymbolWidth + font.MeasureWidth(Items[i].Text, size) + ItemGap;
             if (row.Count > 0 && x + itemWidth > width)

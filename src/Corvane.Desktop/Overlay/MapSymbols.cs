@@ -17,9 +17,12 @@ internal enum MapSymbol
 
     /// <summary>An anchor, where it really is.</summary>
     Anchor,
+
+    /// <summary>Where a headset's drifting tracking puts its wearer, drawn from the wearer's true place.</summary>
+    Drift,
 }
 
-/// <summary>Draws the map's symbols: a filled disc, a ring, a cross and a diamond.</summary>
+/// <summary>Draws the map's symbols: a filled disc, a ring, a cross, a diamond and a small open circle.</summary>
 internal static class MapSymbols
 {
     public static readonly Color AnchorColor = new(255, 205, 70, 255);
@@ -42,6 +45,9 @@ internal static class MapSymbols
             case MapSymbol.Anchor:
                 Raylib.DrawPoly(at, 4, radius, 0f, color);
                 Raylib.DrawPolyLinesEx(at, 4, radius, 0f, 1.5f, new Color(40, 30, 10, 255));
+                break;
+            case MapSymbol.Drift:
+                Raylib.DrawCircleLinesV(at, radius * 0.7f, color);
                 break;
         }
     }

@@ -50,6 +50,8 @@ internal static class MemberListing
                     else
                         lines.Add(new ListingLine(sessions.Count > 1 ? "this process \u00b7 the frame the others are measured by" : "this process",
                             OverlayStyle.Dim, Indent: DetailIndent));
+                    if (MapDrift.Describe(session.Headset) is { } drift)
+                        lines.Add(new ListingLine(drift, session.Headset.Tracking.IsTracking ? OverlayStyle.Dim : OverlayStyle.Warning, Indent: DetailIndent));
                 }
                 else
                 {

@@ -13,7 +13,7 @@ namespace Corvane.Desktop.Overlay;
 /// <summary>
 /// A top-down map of the physical room (O toggles it): the furniture, every wearer of this process where they truly
 /// are, every member of another process where its stream puts it, each headset's tracking origin and every anchor
-/// where it really is; under it a legend, and the room's members with, for each headset here, how far its world
+/// where it really is, and where each drifting headset's tracking puts its wearer; under it a legend, and the room's members with, for each headset here, how far its world
 /// frame disagrees with the first headset's. Labels are placed so that none overprints another or a symbol.
 /// </summary>
 internal sealed class RoomMapOverlay(UiFont font)
@@ -54,13 +54,13 @@ internal sealed class RoomMapOverlay(UiFont font)
             float mapWidth = MathF.Min(body.Width * 0.55f, body.Height * 1.5f);
             DrawMap(sessions, activeIndex, room, members, anchors, body with { Width = mapWidth });
             var column = new Rectangle(body.X + mapWidth + 2 * Pad, body.Y, body.Width - mapWidth - 2 * Pad, body.Height);
-            var rows = MapLegend.Rows(font, column.Width, LabelSize);
+            var rows = MapLegend.Rows(font, column.Width, LabelSize, MapDrift.Any(sessions));
             MapLegend.Draw(font, rows, new Vector2(column.X, column.Y), LabelSize);
             float legendBlock = rows.Count * (LabelSize * 1.6f) + Pad * 0.5f;
             DrawListing(listing, column with { Y = column.Y + legendBlock, Height = column.Height - legendBlock });
             return;
         }
-        var legend = MapLegend.Rows(font, body.Width, LabelSize);
+        var legend = MapLegend.Rows(font, body.Width, LabelSize, MapDrift.Any(sessions));
         float legendHeight = legend.Count * (LabelSize * 1.6f);
         float listHeight = Math.Min(listing.Count * RowHeight, MathF.Max(0, body.Height - legendHeight - MinMapHeight - Pad));
         float mapHeight = body.Height - legendHeight - listHeight - Pad;
@@ -98,8 +98,14 @@ internal sealed class RoomMapOverlay(UiFont font)
     {
         var map = new MapProjection(room, area);
         var outline = room.FloorCorners().Select(map.ToScreen).ToArray();
+        // The floor's rectangle faintly, the walls over it: they show a room that is not a rectangle, such as an L.
         for (int i = 0; i < outline.Length; i++)
-            Raylib.DrawLineEx(outline[i], outline[(i + 1) % outline.Length], 3f, new Color(200, 195, 185, 255));
+            Raylib.DrawLineEx(outline[i], outline[(i + 1) % outline.Length], 1f, new Color(200, 195, 185, 90));
+        foreach (var wall in room.Walls)
+        {
+            var (from, to) = Room.FootOf(wall);
+            Raylib.DrawLineEx(map.ToScreen(from), map.ToScreen(to), 3f, new Color(200, 195, 185, 255));
+        }
         var inside = Inner(outline, 3f);
         var labels = new MapLabels(inside);
         // Priority 0 labels (people) take the nearest spots, then 1 (anchors), then 2 (origins).
@@ -145,6 +151,13 @@ internal sealed class RoomMapOverlay(UiFont font)
             if (active) Raylib.DrawCircleLinesV(at, 12f, OverlayStyle.Active);
             labels.ReserveSymbol(at, active ? 13f : 9f);
             names.Add((at, wearer.Name, OverlayStyle.Text, 14f, 0));
+            if (MapDrift.TrackedHead(session.Headset) is { } tracked)
+            {
+                var drawn = map.ToScreen(tracked);
+                Raylib.DrawLineEx(at, drawn, 1.5f, color.WithAlpha(0.8f));
+                MapSymbols.Draw(MapSymbol.Drift, drawn, session.Headset.Tracking.IsTracking ? color : OverlayStyle.Warning, 7f);
+                labels.ReserveLine(at, drawn, 2f);
+            }
         }
         foreach (var member in members)
         {

@@ -9,6 +9,8 @@ namespace Corvane.Desktop.Window;
 /// What a run of fixed wall-clock length (`--seconds N`) prints on exit: every headset's world-frame disagreement
 /// with the first, as the room map shows it, and whether all of them are within the tolerance. A headset whose user
 /// left the room with the leave key and is out of it at the end is not measured; who left and came back is listed.
+/// Perfect tracking is held to 1 mm; drifting tracking, whose frames are followed through drift and jumps, to the
+/// drift lab's 10 mm.
 /// </summary>
 internal sealed class TimedRunReport
 {
@@ -18,15 +20,23 @@ internal sealed class TimedRunReport
     /// <summary>Largest heading disagreement, in degrees.</summary>
     public const double ToleranceDegrees = 0.1;
 
+    /// <summary>The same with tracking that drifts, as `corvane lab drift` holds the followed frames to.</summary>
+    public const double DriftToleranceMm = 10;
+
+    public const double DriftToleranceDegrees = 0.5;
+
     private readonly string _first;
     private readonly double _seconds;
+    private readonly bool _drifting;
     private readonly IReadOnlyList<(string Name, FrameDisagreement Disagreement)> _rows;
     private readonly IReadOnlyList<string> _comingsAndGoings;
 
-    private TimedRunReport(string first, double seconds, IReadOnlyList<(string, FrameDisagreement)> rows, IReadOnlyList<string> comingsAndGoings)
+    private TimedRunReport(string first, double seconds, bool drifting, IReadOnlyList<(string, FrameDisagreement)> rows,
+        IReadOnlyList<string> comingsAndGoings)
     {
         _first = first;
         _seconds = seconds;
+        _drifting = drifting;
         _rows = rows;
         _comingsAndGoings = comingsAndGoings;
     }
@@ -40,6 +50,7 @@ internal sealed class TimedRunReport
                 (HasLeft(session) ? "; out of the room at the end, not measured" : "; present at the end"))
             .ToList();
         return new(present.Count > 0 ? present[0].Name : "the first headset", seconds,
+            sessions.Any(s => s.Headset.Tracking.Error is not null),
             WorldFrameAgreement.AgainstFirst(present).Select(m => (m.Session.Name, m.Disagreement)).ToList(), comingsAndGoings);
     }
 
@@ -49,11 +60,16 @@ internal sealed class TimedRunReport
 
     private static string Times(int count) => count == 1 ? "once" : $"{count} times";
 
+    private double Millimetres => _drifting ? DriftToleranceMm : ToleranceMm;
+
+    private double Degrees => _drifting ? DriftToleranceDegrees : ToleranceDegrees;
+
     public bool Passed => _rows.All(row => Within(row.Disagreement));
 
     public void WriteTo(TextWriter output)
     {
-        output.WriteLine(Invariant($"After {_seconds:0.#} s on the real clock, world frames against {_first} (tolerance {ToleranceMm:0.###} mm at the room's corners, {ToleranceDegrees:0.###}° in heading):"));
+        var tracking = _drifting ? ", tracking drifts" : "";
+        output.WriteLine(Invariant($"After {_seconds:0.#} s on the real clock, world frames against {_first} (tolerance {Millimetres:0.###} mm at the room's corners, {Degrees:0.###}° in heading{tracking}):"));
         foreach (var line in _comingsAndGoings) output.WriteLine("  " + line);
         if (_rows.Count == 0) output.WriteLine("  (only one headset)");
         foreach (var (name, disagreement) in _rows)
@@ -63,8 +79,8 @@ internal sealed class TimedRunReport
             : $"Result: FAILED: a headset disagrees with {_first} by more than the tolerance.");
     }
 
-    private static bool Within(FrameDisagreement disagreement) =>
-        disagreement.MaxDistanceMillimetres <= ToleranceMm && disagreement.HeadingDegrees <= ToleranceDegrees;
+    private bool Within(FrameDisagreement disagreement) =>
+        disagreement.MaxDistanceMillimetres <= Millimetres && disagreement.HeadingDegrees <= Degrees;
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -58,6 +58,13 @@ public sealed class Room
         return corners;
     }
 
+    /// <summary>Where a wall meets the floor: the bottom edge of its rectangle, in the room frame.</summary>
+    public static (Vector3 From, Vector3 To) FootOf(RoomEntity wall)
+    {
+        var rect = wall.Rectangle!.Value;
+        return (wall.Pose.TransformPoint(new Vector3(rect.X, rect.Y, 0)), wall.Pose.TransformPoint(new Vector3(rect.X + rect.Width, rect.Y, 0)));
+    }
+
     /// <summary>The horizontal extent of the floor: minimum and maximum X and Z in the room frame.</summary>
     public (Vector2 Min, Vector2 Max) FloorExtent()
     {

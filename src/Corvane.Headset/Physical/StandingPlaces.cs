@@ -96,9 +96,7 @@ public static class StandingPlaces
     {
         public static WallLine Of(RoomEntity wall)
         {
-            var rect = wall.Rectangle!.Value;
-            var from = wall.Pose.TransformPoint(new Vector3(rect.X, rect.Y, 0));
-            var to = wall.Pose.TransformPoint(new Vector3(rect.X + rect.Width, rect.Y, 0));
+            var (from, to) = Room.FootOf(wall);
             var normal = wall.Pose.TransformDirection(Vector3.UnitZ);
             return new WallLine(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), new Vector2(normal.X, normal.Z));
         }

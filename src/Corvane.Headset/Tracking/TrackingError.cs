@@ -48,8 +48,11 @@ public sealed class TrackingError
 
     public int Losses { get; private set; }
 
-    /// <summary>The largest jump a relocalisation took back so far, in millimetres.</summary>
+    /// <summary>The largest jump a relocalisation took back so far, in millimetres at the wearer's head.</summary>
     public float LargestJumpMillimetres { get; private set; }
+
+    /// <summary>The jumps taken back so far, added up, in millimetres at the wearer's head.</summary>
+    public double TotalJumpMillimetres { get; private set; }
 
     /// <summary>Metres walked (on the floor) and degrees turned since the headset booted.</summary>
     public double DistanceWalked { get; private set; }
@@ -88,7 +91,9 @@ public sealed class TrackingError
     /// <summary>The runtime recognises where it is: the drift accumulated is taken back in one step.</summary>
     public void Relocalise()
     {
-        LargestJumpMillimetres = MathF.Max(LargestJumpMillimetres, JumpAt(_previousHead?.Position ?? Vector3.Zero));
+        var jump = JumpAt(_previousHead?.Position ?? Vector3.Zero);
+        LargestJumpMillimetres = MathF.Max(LargestJumpMillimetres, jump);
+        TotalJumpMillimetres += jump;
         Offset = Pose.Identity;
         Relocalisations++;
         _lastRelocalisation = _now;

@@ -37,6 +37,9 @@ internal sealed class ChurnReport(ChurnSettings settings, ChurnTally tally) : IL
             new Figure(TimeToAlignedFigure, seconds, "s", $"visit {visit + 1}") { Better = Better.Lower }),
     ];
 
+    public IReadOnlyList<ReportPlot> ReportPlots =>
+        tally.TimesToAligned.Count == 0 ? [] : [new HistogramPlot("Time from joining to aligned", "seconds", tally.TimesToAligned)];
+
     public void WriteTo(TextWriter output)
     {
         output.WriteLine(Invariant($"Churn lab: {settings.Headsets} people, {settings.Minutes:0.##} min, cloud faults {settings.FaultRate:0.##}, seed {settings.Seed}."));

@@ -31,7 +31,8 @@ public sealed class PassthroughScenario
     public async Task<PassthroughReport> RunAsync(PassthroughLabSettings settings)
     {
         var flow = new CoLocationSettings(settings.Headsets, settings.AnchorNoiseMm, FaultRate: 0, settings.Seed, ToleranceMm: null,
-            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds);
+            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds)
+        { Stop = settings.Stop };
         var options = new PassthroughSceneOptions
         {
             Dots = settings.Dots,
@@ -166,7 +167,7 @@ public sealed class PassthroughScenario
     private static bool HasStreamedCutout(LabHeadset viewer, LabHeadset other) => CutoutFor(viewer, other)?.location is not null;
 
     /// <summary>The viewer's cut-out whose proxies stand for the other headset: they hang under "Player" and the other's actor number.</summary>
-    private static AvatarPassthrough? CutoutFor(LabHeadset viewer, LabHeadset other)
+    internal static AvatarPassthrough? CutoutFor(LabHeadset viewer, LabHeadset other)
     {
         var manager = Manager(viewer);
         if (manager is null) return null;

@@ -21,6 +21,9 @@ public abstract class LabRun
     /// <summary>The subcommand's help: what the run does, what it reports and when it exits with 1.</summary>
     public abstract string Description { get; }
 
+    /// <summary>Cancelled on Ctrl+C or SIGTERM: a run hands it to its flow, whose next frame then throws <see cref="OperationCanceledException"/>.</summary>
+    protected CancellationToken Stopping { get; private set; }
+
     /// <summary>The command's words as a report names it ("lab auto").</summary>
     public virtual string CommandName => "lab " + Name;
 
@@ -39,11 +42,20 @@ public abstract class LabRun
         AddChecks(command);
         command.SetAction((result, cancellation) =>
         {
+            Stopping = cancellation;
             var first = _seed is null ? 1 : result.GetValue(_seed);
             var sweep = new LabSweep(this, result, first, result.GetValue(seeds), result.GetValue(report));
             return sweep.RunAsync(Console.Out, cancellation);
         });
         return command;
+    }
+
+    /// <summary>
+    /// Over several seeds, what the run prints before the line per seed: figures across the seeds (a run's worst, say).
+    /// Nothing by default.
+    /// </summary>
+    public virtual void WriteAcrossSeeds(TextWriter output, IReadOnlyList<SeedResult> results)
+    {
     }
 
     /// <summary>Declares one of the run's options; gives it back to be read in <see cref="RunAsync"/>.</summary>

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Corvane.Lab.Churn;
+using Corvane.Lab.Drift;
 using Corvane.Lab.Passthrough;
 using Corvane.Lab.Scenarios;
 using Corvane.Lab.Stepping;
@@ -23,6 +24,7 @@ public static class LabRuns
         () => new CoLocationLab(new VolumeScenario()),
         () => new PassthroughLab(),
         () => new ChurnLab(),
+        () => new DriftLab(),
     ];
 
     /// <summary>The `lab` command: the stepped worlds by default, every run of <see cref="All"/> as a subcommand.</summary>
@@ -35,8 +37,4 @@ public static class LabRuns
         stepped.MentionRuns(command.Subcommands.Select(c => c.Name));
         return command;
     }
-
-    /// <summary>The run called <paramref name="name"/>, or none.</summary>
-    public static LabRun? Find(string name) =>
-        All.Select(create => create()).FirstOrDefault(run => string.Equals(run.Name, name, StringComparison.Ordinal));
 }

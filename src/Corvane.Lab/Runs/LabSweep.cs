@@ -39,6 +39,7 @@ internal sealed class LabSweep(LabRun run, ParseResult parsed, int firstSeed, in
                     return result;
                 }, progress, cancellation));
             foreach (var list in seedPlots) plots.AddRange(list ?? []);
+            run.WriteAcrossSeeds(output, results);
             SweepSummary.Write(output, run.CommandName, results);
             run.WriteSweepSummary(output, results);
         }

@@ -55,5 +55,7 @@ public sealed class AllRoomsReport(IReadOnlyList<RoomReport> rooms) : ILabVerdic
     public IReadOnlyList<Figure> ReportFigures =>
         [.. Rooms.SelectMany(room => room.ReportFigures.Select(f => f with { Subject = f.Subject is null ? room.Settings.Room : $"{room.Settings.Room} {f.Subject}" }))];
 
+    public IReadOnlyList<ReportPlot> ReportPlots => [.. Rooms.SelectMany(room => room.ReportPlots)];
+
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -5,6 +5,7 @@ using Corvane.Headset.Anchors;
 using Corvane.Headset.Drivers;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Physical;
+using Corvane.Headset.Tracking;
 using Corvane.Hosting;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
@@ -51,9 +52,11 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The aligned headsets' disagreement with the first, at the end of every step of the flow.</summary>
     public DisagreementTrace Trace { get; } = new();
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
+    /// <summary>A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud).</summary>
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
+        ServiceEndpoints? server = null)
     {
-        var lab = await ScratchLab.StartAsync();
+        var lab = await ScratchLab.StartAsync(server, settings.Stop);
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
         return new(lab, settings, scene, passthrough);
     }
@@ -75,6 +78,7 @@ public sealed class CoLocationRun : IAsyncDisposable
             WorldSeed = Settings.Seed + place,
             WearerStart = StandingCircle.Place(Room, place),
             Anchors = AnchorSettings(place),
+            TrackingError = TrackingErrorSettings(place),
             Driver = Settings.Live ? new RestlessDriver(driver, Settings.Seed * 31 + place) : driver,
             Passthrough = Passthrough,
             Identity = identity ?? Settings.Headset.Identity,
@@ -164,6 +168,10 @@ public sealed class CoLocationRun : IAsyncDisposable
     private bool WaitUntilReady(LabHeadset headset) =>
         WaitFor($"{headset.Name} to connect and learn its user",
             () => headset.World.Relay.InLobby && headset.Manager?.PlatformUserId is > 0);
+
+    /// <summary>The run's tracking error, if it has one, drawn from this headset's own seed.</summary>
+    private TrackingErrorSettings? TrackingErrorSettings(int place) =>
+        Settings.Headset.TrackingError is { } error ? error with { Seed = (error.Seed ?? Settings.Seed) * 7907 + place } : null;
 
     private AnchorRuntimeSettings AnchorSettings(int place)
     {

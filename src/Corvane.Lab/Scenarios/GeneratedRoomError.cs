@@ -93,7 +93,11 @@ public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs,
                 unmatched.Add($"a generated {kind} at ({inRoom.Center.X:0.00}, {inRoom.Center.Y:0.00}, {inRoom.Center.Z:0.00}) that no entity of the room explains");
                 continue;
             }
-            matched.Add(new EntityError(left[best].Entity, bestDistance * 1000, Degrees(inRoom.Rotation, left[best].Space.Rotation)));
+            matched.Add(new EntityError(left[best].Entity, bestDistance * 1000, Degrees(inRoom.Rotation, left[best].Space.Rotation))
+            {
+                Space = left[best].Space,
+                Generated = inRoom,
+            });
             left.RemoveAt(best);
         }
         foreach (var (entity, _) in left)
@@ -136,6 +140,11 @@ public sealed record GeneratedRoomError(int Slabs, int Boxes, int ExpectedSlabs,
 public sealed record EntityError(RoomEntity Entity, double Millimetres, double Degrees)
 {
     public string Name => NameOf(Entity);
+
+    /// <summary>The space the entity fills and the generated object matched with it, both in the room frame.</summary>
+    public StaticBox? Space { get; init; }
+
+    public StaticBox? Generated { get; init; }
 
     /// <summary>An entity as a report names it: its label and the start of its UUID, enough to find it in the room file.</summary>
     public static string NameOf(RoomEntity entity) => $"{entity.Label} {entity.Uuid.ToString("D")[..8]}";

@@ -42,4 +42,11 @@ public sealed partial class RoomReport
             new Figure("entity angle max", row.Error.MaxDegrees, "°", row.Name) { Better = Better.Lower },
         }),
     ];
+
+    /// <summary>The room from above as the headset farthest off generated it, its worst entity marked.</summary>
+    public IReadOnlyList<ReportPlot> ReportPlots =>
+        _rows.Where(r => r.Error.Entities.Count > 0).MaxBy(r => r.Error.MaxMillimetres) is { } worst
+        && RoomTopView.Of($"Room {Settings.Room} from above: physical (grey) and as {worst.Name} generated it (dashed)", worst.Error) is { } plot
+            ? [plot]
+            : [];
 }

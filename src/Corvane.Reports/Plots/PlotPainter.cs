@@ -94,6 +94,7 @@ public static class PlotPainter
                 var label = drawing.Add.Text("worst: " + outline.Label, centre);
                 label.LabelFontColor = Colors.Red;
                 label.LabelFontSize = 14;
+                label.LabelAlignment = Alignment.LowerCenter;
             }
         }
         drawing.XLabel("x (m)");

@@ -1,8 +1,9 @@
 namespace Corvane.Engine.UI;
 
 /// <summary>
-/// A box showing the chosen option; clicking it opens the list of options below it, clicking an option
-/// chooses it and closes the list. <see cref="OnValueChanged"/> is raised with the new index.
+/// A box showing the chosen option; clicking it opens the list of options below it (above it when the list would
+/// run off the bottom of its canvas), clicking an option chooses it and closes the list. <see cref="OnValueChanged"/>
+/// is raised with the new index.
 /// </summary>
 public sealed class Dropdown : Selectable
 {
@@ -45,17 +46,36 @@ public sealed class Dropdown : Selectable
         HoveredOption = -1;
     }
 
-    /// <summary>The list row of option <paramref name="index"/>, relative to the dropdown's centre: rows as high as the box, below it.</summary>
-    public UiRect OptionRect(int index) =>
-        new(new System.Numerics.Vector2(0f, -Size.Y * 0.5f - (index + 0.5f) * Size.Y), Size);
+    /// <summary>
+    /// Whether the list opens upwards: its rows below the box would pass the bottom of the canvas, which draws nothing
+    /// beyond its edges, while above it they fit.
+    /// </summary>
+    public bool OpensUpward
+    {
+        get
+        {
+            if (Canvas is not { } canvas) return false;
+            var box = RectInCanvas();
+            float list = Options.Count * box.Size.Y;
+            float bottom = canvas.Rect.Min.Y;
+            return box.Min.Y - list < bottom && box.Max.Y + list <= canvas.Rect.Max.Y;
+        }
+    }
+
+    /// <summary>The list row of option <paramref name="index"/>, relative to the dropdown's centre: rows as high as the box, below it (or above).</summary>
+    public UiRect OptionRect(int index)
+    {
+        float offset = Size.Y * 0.5f + (index + 0.5f) * Size.Y;
+        return new(new System.Numerics.Vector2(0f, OpensUpward ? offset : -offset), Size);
+    }
 
     /// <summary>The option row at a point relative to the centre while the list is open, or -1.</summary>
     public int OptionAt(System.Numerics.Vector2 localPoint)
     {
         if (!IsExpanded || MathF.Abs(localPoint.X) > Size.X * 0.5f) return -1;
-        float below = -Size.Y * 0.5f - localPoint.Y;
-        if (below < 0f) return -1;
-        int index = (int)(below / Size.Y);
+        float away = (OpensUpward ? localPoint.Y : -localPoint.Y) - Size.Y * 0.5f;
+        if (away < 0f) return -1;
+        int index = (int)(away / Size.Y);
         return index < Options.Count ? index : -1;
     }
 

@@ -49,6 +49,26 @@ public sealed class DropdownTests : IDisposable
         Assert.Equal([1], _changes);
     }
 
+    [Theory]
+    [InlineData(100f, false)]
+    [InlineData(-230f, true)]
+    public void The_open_list_stays_inside_its_canvas_opening_upwards_near_its_bottom(float y, bool upward)
+    {
+        // The canvas is 600 high (-300 to 300); three 40-high rows below a box at -230 would reach -370.
+        var dropdown = _ui.Add<Dropdown>("Low", new Vector2(0, y), new Vector2(300, 40));
+        dropdown.Options.AddRange(["Direct", "Maximum intensity", "Isosurface"]);
+        _ui.Click(new Vector2(0, y));
+
+        Assert.Equal(upward, dropdown.OpensUpward);
+        for (int i = 0; i < dropdown.Options.Count; i++)
+        {
+            var row = dropdown.LocalToCanvas(dropdown.OptionRect(i).Center);
+            Assert.True(row.Y - 20 >= -300 && row.Y + 20 <= 300, $"option {i} at {row.Y} leaves the canvas");
+        }
+        _ui.Click(dropdown.LocalToCanvas(dropdown.OptionRect(2).Center));
+        Assert.Equal(2, dropdown.Value);
+    }
+
     [Fact]
     public void Pressing_elsewhere_closes_the_list_without_a_choice()
     {

@@ -68,11 +68,6 @@ public abstract class LabRun
     /// <summary>Declares the run's `--seed`, the first of the seeds `--seeds` runs; each is handed to <see cref="RunAsync"/>.</summary>
     protected void AddSeed(Option<int> seed) => _seed = Add(seed);
 
-    /// <summary>Lines a run over several seeds prints after its line per seed: figures taken across all seeds.</summary>
-    public virtual void WriteSweepSummary(TextWriter output, IReadOnlyList<SeedResult> results)
-    {
-    }
-
     /// <summary>Adds the run's checks across its options to its command (one that needs another, two that exclude each other).</summary>
     protected virtual void AddChecks(Command command)
     {

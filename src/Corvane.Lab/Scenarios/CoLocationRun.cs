@@ -53,8 +53,8 @@ public sealed class CoLocationRun : IAsyncDisposable
     public DisagreementTrace Trace { get; } = new();
 
     /// <summary>
-    /// A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud), by
-    /// default the settings' <see cref="CoLocationSettings.Server"/>.
+    /// A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud, a relay
+    /// cluster's nodes), by default the settings' <see cref="CoLocationSettings.Server"/>.
     /// </summary>
     public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
         ServiceEndpoints? server = null)

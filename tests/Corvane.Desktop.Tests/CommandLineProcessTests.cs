@@ -57,9 +57,9 @@ public sealed class CommandLineProcessTests : IDisposable
         { "server --cluster localhost --advertise relay_1:5056", Usage, "corvane server: --advertise takes a host name or an IP address, not 'relay_1:5056'." },
         { "server --data /proc/corvane/data --port 0 --cloud-port 0", Failure, "/proc/corvane/data: the folder for the anchor database cannot be made here" },
         { "server --data {folder}/corrupt-cloud --port 0 --cloud-port 0", Failure, "corrupt-cloud/anchors.db: not a usable anchor database" },
-        // An address this machine does not have is named, whichever server binds first.
-        { "server --bind 10.99.99.99 --port 0 --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the anchor cloud could not listen on TCP 10.99.99.99:0" },
         { "server --port {busy-port} --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the relay could not listen on UDP 127.0.0.1:{busy-port}" },
+        // An address of no interface here: refused by the system before a packet is sent.
+        { "server --bind 10.99.99.99 --port 0 --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the anchor cloud could not listen on TCP 10.99.99.99:0" },
         { "lab --describe-headsets --frames 1", Failure, "lab-profiles/headset-1/profile.json: not a readable profile (at name, line 1)" },
     };
 

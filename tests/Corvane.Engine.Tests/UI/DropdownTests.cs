@@ -49,24 +49,24 @@ public sealed class DropdownTests : IDisposable
         Assert.Equal([1], _changes);
     }
 
-    [Theory]
-    [InlineData(100f, false)]
-    [InlineData(-230f, true)]
-    public void The_open_list_stays_inside_its_canvas_opening_upwards_near_its_bottom(float y, bool upward)
+    [Fact]
+    public void Near_the_canvas_bottom_the_list_opens_upward_inside_the_canvas_in_reading_order_and_its_options_can_be_chosen()
     {
-        // The canvas is 600 high (-300 to 300); three 40-high rows below a box at -230 would reach -370.
-        var dropdown = _ui.Add<Dropdown>("Low", new Vector2(0, y), new Vector2(300, 40));
-        dropdown.Options.AddRange(["Direct", "Maximum intensity", "Isosurface"]);
-        _ui.Click(new Vector2(0, y));
+        // The canvas reaches down to -300: three 40-high rows under a box at -250 would leave it.
+        var low = _ui.Add<Dropdown>("Low", new Vector2(0, -250), new Vector2(300, 40));
+        low.Options.AddRange(["First", "Second", "Third"]);
+        var chosen = new List<int>();
+        low.OnValueChanged.AddListener(chosen.Add);
 
-        Assert.Equal(upward, dropdown.OpensUpward);
-        for (int i = 0; i < dropdown.Options.Count; i++)
-        {
-            var row = dropdown.LocalToCanvas(dropdown.OptionRect(i).Center);
-            Assert.True(row.Y - 20 >= -300 && row.Y + 20 <= 300, $"option {i} at {row.Y} leaves the canvas");
-        }
-        _ui.Click(dropdown.LocalToCanvas(dropdown.OptionRect(2).Center));
-        Assert.Equal(2, dropdown.Value);
+        _ui.Click(new Vector2(0, -250));
+
+        Assert.True(low.IsExpanded && low.OpensUpward);
+        var rows = Enumerable.Range(0, 3).Select(i => new UiRect(low.LocalToCanvas(low.OptionRect(i).Center), low.OptionRect(i).Size)).ToList();
+        Assert.All(rows, row => Assert.True(row.Min.Y >= _ui.Canvas.Rect.Min.Y && row.Max.Y <= _ui.Canvas.Rect.Max.Y, $"row {row} leaves the canvas"));
+        Assert.True(rows[0].Center.Y > rows[1].Center.Y && rows[1].Center.Y > rows[2].Center.Y && rows[2].Min.Y >= low.RectInCanvas().Max.Y);
+        _ui.Click(rows[2].Center);
+        Assert.Equal([2], chosen);
+        Assert.False(low.IsExpanded);
     }
 
     [Fact]

@@ -103,6 +103,7 @@ public class ScenesTests
         Assert.Equal(VolumeScene.RenderModeLabels, viewer.Dropdown_RenderMode!.Options);
         // Every option of the open render-mode list lies on the panel: the panel's texture draws nothing beyond it.
         var dropdown = viewer.Dropdown_RenderMode;
+        In(headset, () => { dropdown.Show(); return 0; });
         var panel = dropdown.Canvas!.Rect;
         for (int i = 0; i < dropdown.Options.Count; i++)
         {

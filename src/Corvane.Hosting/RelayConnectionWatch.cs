@@ -26,6 +26,9 @@ public sealed class RelayConnectionWatch
         relay.Disconnected += OnDisconnected;
     }
 
+    /// <summary>The headset whose connection this is.</summary>
+    public string Headset => _headset;
+
     public bool EverConnected { get; private set; }
 
     /// <summary>Why the last attempt failed; none once connected, or after a disconnect the application asked for.</summary>
@@ -41,9 +44,13 @@ public sealed class RelayConnectionWatch
     public string? ShortProblem => LastFailure is { } cause && !_relay.IsConnected ? cause switch
     {
         DisconnectCause.ServerUnreachable => $"relay {_relayAddress} unreachable",
+        DisconnectCause.UnknownHost => $"relay host {Host} unknown",
         DisconnectCause.Refused => $"refused by relay {_relayAddress}",
         _ => $"relay {_relayAddress}: {cause}",
     } : null;
+
+    /// <summary>The host part of the relay's address ("[::1]:5056" gives "::1").</summary>
+    private string Host => _relayAddress[.._relayAddress.LastIndexOf(':')].Trim('[', ']');
 
     private void OnConnected()
     {
@@ -69,6 +76,7 @@ public sealed class RelayConnectionWatch
     private string Describe(DisconnectCause cause) => cause switch
     {
         DisconnectCause.ServerUnreachable => $"cannot reach the relay at {_relayAddress} ({cause})",
+        DisconnectCause.UnknownHost => $"cannot reach the relay at {_relayAddress}: the host {Host} is unknown",
         DisconnectCause.Refused => $"was refused by the relay at {_relayAddress} (another application, protocol version or region)",
         DisconnectCause.Timeout => $"lost the relay at {_relayAddress} ({cause})",
         _ => $"was disconnected from the relay at {_relayAddress} ({cause})",

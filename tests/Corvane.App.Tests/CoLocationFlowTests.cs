@@ -1,3 +1,5 @@
+using Corvane.Hosting;
+using Corvane.Headset.Anchors;
 using Corvane.App.Anchors;
 using Corvane.App.Scenes;
 using Corvane.Lab.Scenarios;
@@ -42,6 +44,17 @@ public sealed class CoLocationFlowTests
     public async Task Cached_flow_brings_the_anchor_back_after_the_host_restarts_and_a_newcomer_aligns_to_it()
     {
         var report = await new CachedScenario().RunAsync(Settings(headsets: 2));
+
+        AssertPassed(report);
+        Assert.All(report.Checks, check => Assert.True(check.Holds, check.What));
+    }
+
+    [Fact]
+    public async Task Cached_flow_restarts_the_host_only_once_its_anchor_is_remembered_however_slow_the_local_save()
+    {
+        // The local save completes long after the host aligned: a restart before it would find nothing to bring back.
+        var slowSave = new AnchorRuntimeSettings { SaveLocal = new AnchorOperationSettings { LatencySeconds = 3 } };
+        var report = await new CachedScenario().RunAsync(Settings(headsets: 2) with { Headset = new HeadsetSetup { Anchors = slowSave } });
 
         AssertPassed(report);
         Assert.All(report.Checks, check => Assert.True(check.Holds, check.What));

@@ -5,6 +5,8 @@ using Corvane.Lab.Churn;
 using Corvane.Lab.Scenarios;
 using Corvane.Headset.Identity;
 using Corvane.Headset.Tracking;
+using Corvane.Hosting;
+using Corvane.Relay.Server;
 
 namespace Corvane.App.Tests;
 
@@ -98,6 +100,58 @@ public sealed class RoomSurvivalTests
                 .MaxDistanceMillimetres < 1f);
         });
     }
+
+    [Fact]
+    public async Task After_the_relay_restarts_the_members_that_return_restore_the_rooms_frame_and_model_without_realigning()
+    {
+        await using var cloud = await EmbeddedServices.StartAsync(Path.Combine(Path.GetTempPath(), "corvane-restart-" + Guid.NewGuid().ToString("N")));
+        var relaySettings = new RelayServerSettings { Identity = PlatformIdentity.Local.Verifier() };
+        var relay = RelayServer.Start(0, relaySettings);
+        var port = relay.Port;
+        var server = new ServiceEndpoints("127.0.0.1", port, cloud.Endpoints.CloudAddress);
+        try
+        {
+            await using var run = await CoLocationRun.StartAsync(Settings() with { StepTimeoutSeconds = 60 }, CorvaneScenes.AutomaticCoLocation, server: server);
+            var host = run.Boot("host", "master", 0);
+            Assert.True(run.CreateRoom(host));
+            Assert.True(run.WaitFor("the host aligned", () => host.AlignedAnchor is not null));
+            var room = host.World.Relay.CurrentRoom!.Name;
+            var member = Join(run, room, "member", 1);
+            Assert.True(run.WaitFor("the room model published", () => RoomData(member) is not null));
+            var anchor = host.AlignedAnchor!.Uuid;
+
+            // The relay restarts: the room is gone. The members' sessions come back into a room of that name, the first
+            // to arrive making it anew and becoming its master.
+            relay.Dispose();
+            relay = RelayServer.Start(port, relaySettings);
+            Assert.True(run.WaitFor("both dropped", () => !host.InRoom && !member.InRoom));
+            foreach (var back in new[] { host, member })
+                Assert.True(run.WaitFor($"{back.Name} back in the room", () => back.InRoom || ComeBack(back, room)));
+            Assert.True(run.WaitFor("the room model restored", () => RoomData(host) is not null));
+            var newcomer = Join(run, room, "newcomer", 2);
+            run.Settle(2);
+
+            Assert.Equal(anchor, newcomer.AlignedAnchor!.Uuid);
+            Assert.True(FrameDisagreement.Measure(run.Room, host.World.Headset.WorldToPhysical, newcomer.World.Headset.WorldToPhysical)
+                .MaxDistanceMillimetres < 1f);
+            Assert.All([host, member], back => Assert.Equal(1, back.CountLog("finished alignment!")));
+            Assert.Equal(1, host.CountLog("PlaceAnchorAtRoot"));
+        }
+        finally
+        {
+            relay.Dispose();
+        }
+    }
+
+    /// <summary>A session that ended up in the lobby (a relay that does not re-create the room) is sent back by hand.</summary>
+    private static bool ComeBack(LabHeadset headset, string room)
+    {
+        if (headset.World.Relay.InLobby) headset.Do(() => headset.Manager!.JoinRoomFromLobby(room));
+        return false;
+    }
+
+    private static byte[]? RoomData(LabHeadset headset) =>
+        headset.World.Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(Session.RelayAnchorManager.RoomDataKey) as byte[];
 
     [Fact]
     public async Task A_short_churn_meeting_with_cloud_faults_keeps_one_frame_and_loses_no_cube()

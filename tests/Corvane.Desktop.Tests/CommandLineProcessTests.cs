@@ -46,6 +46,8 @@ public sealed class CommandLineProcessTests : IDisposable
         { "lab auto --faults often", Usage, "corvane lab auto: --faults: 'often' is not a number." },
         { "lab manual --physical-room nowhere", Usage, "corvane lab manual: --physical-room: nowhere.json: no such room" },
         { "lab join --headsets 18", Usage, "corvane lab join: --headsets must be between 1 and 17." },
+        // A host that does not resolve is named at once (it used to hang every thread).
+        { "lab join --server nohost.invalid:5056", Failure, "lab-1 cannot reach the relay at nohost.invalid:5056: the host nohost.invalid is unknown" },
         { "bench engine --objects abc", Usage, "corvane bench engine: --objects: 'abc' is not a whole number." },
         { "bench relay --members 300", Usage, "corvane bench relay: --members must be at most 255." },
         { "server --port abc", Usage, "corvane server: --port: 'abc' is not a whole number." },
@@ -63,7 +65,8 @@ public sealed class CommandLineProcessTests : IDisposable
         var (code, output, errors) = Run(Expand(arguments).Split(' '));
 
         Assert.True(code == exitCode, $"exit code {code}, not {exitCode}: {errors}");
-        Assert.Contains(Expand(message), errors);
+        // A lab run that fails says why in its report, on the output.
+        Assert.Contains(Expand(message), exitCode == Failure ? errors + output : errors);
         Assert.DoesNotContain("   at ", errors + output);
         Assert.DoesNotContain("Exception", errors + output);
         Assert.DoesNotContain("Usage:", errors + output);

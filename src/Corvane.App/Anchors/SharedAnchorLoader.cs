@@ -69,6 +69,8 @@ public sealed partial class SharedAnchorLoader : Behaviour
         _latestAnnounced = new HashSet<Guid>(uuids);
         uuids.ExceptWith(_loadedAnchorUuids);
         uuids.ExceptWith(_loadingAnchorUuids);
+        // The anchor this headset is aligned to is here already (it placed it, or came back to the room holding it).
+        if (AlignPlayer.Instance?.AlignedAnchor is { } held) uuids.Remove(held.AnchorUuid);
         if (uuids.Count == 0)
         {
             Log("LoadAnchorsFromRemote: no new anchors to load, return");
@@ -293,6 +295,12 @@ public sealed partial class SharedAnchorLoader : Behaviour
         if (AlignPlayer.Instance?.AlignedAnchor is { } held && held != colocationAnchor)
         {
             Log("WaitingForAnchorLocalization: already aligned to the room's anchor " + held.AnchorUuid.ToString("D") + "; not aligning again");
+            yield break;
+        }
+        // An anchor announced before the last packet (a frame the room has lost and replaced) is not the room's.
+        if (!IsLatestAnnounced(colocationAnchor!.AnchorUuid))
+        {
+            Log("WaitingForAnchorLocalization: " + colocationAnchor.AnchorUuid.ToString("D") + " is not the anchor announced last; not aligning to it");
             yield break;
         }
         colocationAnchor!.OnAlignButtonPressed();

@@ -1,5 +1,7 @@
+using System.Collections;
 using Corvane.App.Anchors;
 using Corvane.Engine;
+using Corvane.Platform.Anchors;
 using Corvane.Platform.Multiplayer;
 
 namespace Corvane.App.Session;
@@ -136,6 +138,19 @@ public sealed partial class RelayAnchorManager
         _frameFallbackDueAt = null;
         Log("RestoreRoom: nobody in the room holds a frame; placing the co-location anchor");
         Controller.PlaceAnchorAtRoot();
+        StartRoutine(SendPlacedFrame(Controller.colocationAnchor));
+    }
+
+    /// <summary>
+    /// The anchor placed for a room that had lost its frame goes to the room at once, not when the next member enters:
+    /// a member still loading the lost frame is to align to this one instead.
+    /// </summary>
+    private IEnumerator SendPlacedFrame(SharedAnchor? placed)
+    {
+        while (placed.IsAlive() && placed.GetComponent<SpatialAnchor>() is { Created: false }) yield return Wait.NextFrame;
+        if (!placed.IsAlive() || !Relay.InRoom) yield break;
+        Controller.AddSharedAnchorToLocalPlayer(placed);
+        placed.RepublishToRoom();
     }
 
     /// <summary>This member's place among the room's active members in actor order; the master is 0.</summary>
@@ -159,10 +174,14 @@ public sealed partial class RelayAnchorManager
         if (keys.Contains(RoomDataKey)) _roomDataRestoreAllowedAt = World.Time.TimeSinceStart + RoomDataRetrySeconds;
     }
 
-    /// <summary>On entering a room: a new instance of it (created here, or entered as a new member) has no senders yet.</summary>
-    private void StartRoomRestoration(bool freshRoom)
+    /// <summary>
+    /// On entering a room, afresh or again: who sends what is learnt anew from the buffered packets that follow the
+    /// join. A room that came back empty under its old name holds none, whatever this member's actor number; after a
+    /// true rejoin the relay keeps this member's own packets but does not hand them back, so it sends its frame once more.
+    /// </summary>
+    private void StartRoomRestoration()
     {
-        if (freshRoom) _publishers.StartRoom();
+        _publishers.StartRoom();
         _anchorRestoreDueAt = null;
         _frameFallbackDueAt = null;
         _republishing = null;

@@ -95,7 +95,7 @@ public sealed partial class RelayAnchorManager
         var rejoined = IsRejoinOfLastRoom(room.Name) && !_createdRoomOnThisJoin;
         _createdRoomOnThisJoin = false;
         _lastJoin = (room.Name, Relay.LocalActorNumber);
-        StartRoomRestoration(freshRoom: !rejoined);
+        StartRoomRestoration();
         if (!rejoined) _registeredUnknownUserId = false;
         Log("Relay::OnJoinedRoom: joined room: " + room.Name);
         if (controlPanel is not null) controlPanel.RoomText.Text = "Room: " + room.Name;

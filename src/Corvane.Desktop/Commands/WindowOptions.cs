@@ -85,7 +85,7 @@ internal sealed class WindowOptions
     {
         Description = "Every headset's tracking drifts as inside-out tracking does (about 1 % of the distance walked), jumps back when it "
             + "relocalises and is lost for a few seconds now and then; the alignment follows its anchor through it, and the map shows "
-            + "where each headset's tracking puts its wearer. Default: perfect tracking.",
+            + "where each headset's tracking puts its wearer. A profile's tracking.json sets that headset's own. Default: perfect tracking.",
     };
 
     private readonly Option<double> _faults = LabOptions.Faults();

@@ -87,11 +87,11 @@ public static class ClusterPhase
             PhaseMeasurement.ConnectJoinAndShare(clients, setup, limit);
 
             drivers.Sending = true;
-            Thread.Sleep(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
+            setup.Pause(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
             var cpuBefore = nodes.Select(node => node.Cpu).ToArray();
             SetCounting(measures, true);
             var clock = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(setup.Seconds));
+            setup.Pause(TimeSpan.FromSeconds(setup.Seconds));
             SetCounting(measures, false);
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = nodes.Select((node, i) => node.Cpu - cpuBefore[i]).ToArray();

@@ -57,7 +57,8 @@ public sealed class RelayBench : Bench
     public override async Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
         var setup = new Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), result.GetValue(_seconds),
-            result.GetValue(_threads), result.GetValue(_lanes));
+            result.GetValue(_threads), result.GetValue(_lanes))
+        { Stop = Stopping };
         if (result.GetValue(_nodes) is > 0 and var count) return await ClusterPhase.RunAsync(setup, count, output);
         // Each of the two phases measures its window in one-second slices; the bar moves a step per slice.
         return await ProgressDisplay.RunAsync("bench relay", 2 * PhaseMeasurement.SliceCount(setup.Seconds),
@@ -110,5 +111,15 @@ public sealed class RelayBench : Bench
         public int Clients => Rooms * Members;
 
         public double ExpectedDeliveriesPerSecond => Clients * Rate * (Members - 1);
+
+        /// <summary>Ends the bench early (Ctrl+C, SIGTERM): its waits throw <see cref="OperationCanceledException"/>.</summary>
+        public CancellationToken Stop { get; init; }
+
+        /// <summary>Waits <paramref name="time"/>, or less when the bench is stopped, which throws.</summary>
+        public void Pause(TimeSpan time)
+        {
+            Stop.WaitHandle.WaitOne(time);
+            Stop.ThrowIfCancellationRequested();
+        }
     }
 }

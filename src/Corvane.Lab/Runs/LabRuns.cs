@@ -37,8 +37,4 @@ public static class LabRuns
         stepped.MentionRuns(command.Subcommands.Select(c => c.Name));
         return command;
     }
-
-    /// <summary>The run called <paramref name="name"/>, or none.</summary>
-    public static LabRun? Find(string name) =>
-        All.Select(create => create()).FirstOrDefault(run => string.Equals(run.Name, name, StringComparison.Ordinal));
 }

@@ -33,9 +33,13 @@ public sealed class CachedScenario : ICoLocationScenario
             if (run.JoinRoom(member, room)) early.Add(member);
         }
 
-        var placed = run.PlaceAnchor<CachedSharedAnchor>(host)?.GetComponent<SpatialAnchor>()?.Uuid;
+        var cached = run.PlaceAnchor<CachedSharedAnchor>(host);
+        var placed = cached?.GetComponent<SpatialAnchor>()?.Uuid;
         run.WaitFor("the host and the members present to align to the cached anchor",
             () => host.AlignedAnchor is not null && early.All(m => m.AlignedAnchor is not null));
+        // The anchor aligns to as soon as its share starts; what the restart brings back is what the local save
+        // remembered, which may complete later on a busy machine.
+        if (cached is not null) run.WaitFor("the host to save its anchor locally and remember it", () => cached.IsSavedLocally);
         run.Settle(1);
 
         // A headset boots with a new tracking origin wherever it is: the restarted host stands at a new place.

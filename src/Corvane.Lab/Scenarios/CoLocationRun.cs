@@ -52,9 +52,11 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The aligned headsets' disagreement with the first, at the end of every step of the flow.</summary>
     public DisagreementTrace Trace { get; } = new();
 
-    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null)
+    /// <summary>A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud).</summary>
+    public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
+        ServiceEndpoints? server = null)
     {
-        var lab = await ScratchLab.StartAsync();
+        var lab = await ScratchLab.StartAsync(server, settings.Stop);
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
         return new(lab, settings, scene, passthrough);
     }

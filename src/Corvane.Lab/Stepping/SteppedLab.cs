@@ -91,7 +91,7 @@ public sealed class SteppedLab : LabRun
             result.GetValue(_scenario)!,
             result.GetValue(_physicalRoom)!);
         var chosen = LabScenarios.Find(settings.Scenario)!;
-        var report = new LabRunner(settings, result.GetValue(_headsetReport) ? new HeadsetReport(chosen) : chosen).Run();
+        var report = new LabRunner(settings, result.GetValue(_headsetReport) ? new HeadsetReport(chosen) : chosen).Run(Stopping);
         return Task.FromResult<ILabVerdict>(report);
     }
 }

@@ -76,7 +76,7 @@ internal sealed class VolumeBench : Bench
                 output.WriteLine($"writing a synthetic {size}^3 head to {scratch.FullName} ...");
                 file = SyntheticVolumeFile.Write(scratch.FullName, size);
             }
-            using var run = VolumeBenchRun.Open(file);
+            using var run = VolumeBenchRun.Open(file, Stopping);
             return Task.FromResult(Run(run, result.GetValue(_frames), result.GetValue(_screenshots)?.FullName, output, record));
         }
         catch (Exception error) when (error is InvalidOperationException or TimeoutException or IOException)

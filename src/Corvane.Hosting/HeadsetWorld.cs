@@ -117,6 +117,7 @@ public sealed class HeadsetWorld : IDisposable
         {
             ServerAddress = services.RelayHost,
             ServerPort = services.RelayPort,
+            Nodes = services.RelayNodes,
         };
 
     public void Dispose()

@@ -15,6 +15,7 @@ public sealed class RelayConnectionWatch
     private readonly string _relayAddress;
     private readonly TextWriter _terminal;
     private DisconnectCause? _reported;
+    private string? _lastRoom;
 
     public RelayConnectionWatch(IMultiplayerService relay, string headset, string relayAddress, TextWriter terminal)
     {
@@ -24,6 +25,9 @@ public sealed class RelayConnectionWatch
         _terminal = terminal;
         relay.ConnectedToMaster += OnConnected;
         relay.Disconnected += OnDisconnected;
+        relay.JoinedRoom += () => _lastRoom = relay.CurrentRoom?.Name;
+        // A room left on purpose (the leave key, the start menu) ends the session; it was not lost.
+        relay.LeftRoom += () => _lastRoom = null;
     }
 
     /// <summary>The headset whose connection this is.</summary>
@@ -33,6 +37,12 @@ public sealed class RelayConnectionWatch
 
     /// <summary>Why the last attempt failed; none once connected, or after a disconnect the application asked for.</summary>
     public DisconnectCause? LastFailure { get; private set; }
+
+    /// <summary>
+    /// Where a session the headset had stands, once it is no longer in the room it joined (e.g. "lost its session in
+    /// room "meet" (now ConnectingToMaster)"); none while it is in a room or never joined one.
+    /// </summary>
+    public string? LostSession => _lastRoom is { } room && !_relay.InRoom ? $"lost its session in room \"{room}\" (now {_relay.State})" : null;
 
     /// <summary>Whether the headset has tried to reach the relay at all (the start menu does not).</summary>
     public bool Attempted => EverConnected || LastFailure is not null || _relay.State != ClientState.PeerCreated;
@@ -64,6 +74,8 @@ public sealed class RelayConnectionWatch
     {
         if (cause == DisconnectCause.ClientRequest)
         {
+            // Leaving on purpose (the start menu's button) ends the session; it was not lost.
+            _lastRoom = null;
             LastFailure = null;
             return;
         }

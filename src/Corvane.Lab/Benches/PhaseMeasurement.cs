@@ -98,7 +98,8 @@ public static class PhaseMeasurement
         var causes = string.Join(", ", waiting.GroupBy(m => m.LastDisconnect?.ToString() ?? "no answer yet").Select(g => $"{g.Count()} {g.Key}"));
         var full = waiting.Any(m => m.LastDisconnect == DisconnectCause.ServerFull)
             ? "; ServerFull is a server's cap on connections in all, or on connections or connect attempts per source address "
-              + "(corvane server --max-connections, --max-connections-per-address, --max-connect-attempts)"
+              + "or address block (corvane server --max-connections, --max-connections-per-address, --max-connect-attempts, "
+              + "--max-connections-per-block)"
             : "";
         return $"{waiting.Count} of {clients.Count} not connected ({causes}){full}";
     }

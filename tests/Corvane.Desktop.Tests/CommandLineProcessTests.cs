@@ -43,6 +43,7 @@ public sealed class CommandLineProcessTests : IDisposable
         { "--profile a/b", Usage, "corvane: --profile: \"a/b\" is not a profile name" },
         { "--physical-room {folder}/broken-room.json", Usage, "corvane: --physical-room: broken-room.json: walls[0].uuid:" },
         { "lab --headsets abc", Usage, "corvane lab: --headsets: 'abc' is not a whole number." },
+        { "lab --headsets 100000", Usage, "corvane lab: --headsets must be between 1 and 16." },
         { "lab auto --faults often", Usage, "corvane lab auto: --faults: 'often' is not a number." },
         { "lab manual --physical-room nowhere", Usage, "corvane lab manual: --physical-room: nowhere.json: no such room" },
         { "lab join --headsets 18", Usage, "corvane lab join: --headsets must be between 1 and 17." },
@@ -55,6 +56,8 @@ public sealed class CommandLineProcessTests : IDisposable
         { "server --data /proc/corvane/data --port 0 --cloud-port 0", Failure, "/proc/corvane/data: the folder for the anchor database cannot be made here" },
         { "server --data {folder}/corrupt-cloud --port 0 --cloud-port 0", Failure, "corrupt-cloud/anchors.db: not a usable anchor database" },
         { "server --port {busy-port} --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the relay could not listen on UDP 127.0.0.1:{busy-port}" },
+        // An address of no interface here: refused by the system before a packet is sent.
+        { "server --bind 10.99.99.99 --port 0 --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the anchor cloud could not listen on TCP 10.99.99.99:0" },
         { "lab --describe-headsets --frames 1", Failure, "lab-profiles/headset-1/profile.json: not a readable profile (at name, line 1)" },
     };
 

@@ -46,7 +46,9 @@ public static class CorvaneServer
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
-            await Console.Error.WriteLineAsync($"corvane server: the anchor cloud could not start: {error.Message}");
+            // Name where it was asked to listen: "Cannot assign requested address" alone does not say which.
+            await Console.Error.WriteLineAsync(
+                $"corvane server: the anchor cloud could not listen on TCP {settings.BindAddress}:{settings.CloudPort}: {error.Message}");
             return 1;
         }
 

@@ -3,6 +3,8 @@ using Corvane.App.Scenes;
 using Corvane.Desktop.Window;
 using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
+using Corvane.Platform.Xr.Interaction;
+using Corvane.Platform.Xr.Tracking;
 
 namespace Corvane.Desktop.Overlay;
 
@@ -31,7 +33,17 @@ internal static class HeadsetStatusText
         // A co-location scene waits in the lobby for the user to meet the others: say how.
         if (controller is not null && relay.State == ClientState.JoinedLobby) text = Join(text, "C: create a room, J: join one");
         if (controller is { IsPlacementMode: true }) text = Join(text, "placing anchors");
+        text = Join(text, GrabHint(session));
         return Join(text, session.Commands.RecentNotice);
+    }
+
+    /// <summary>What the grab key does now: nothing to say unless the cursor or the hand is on something grabbable.</summary>
+    private static string GrabHint(HeadsetSession session)
+    {
+        var hand = session.World.Find(CameraRig.RightHandName)?.GetComponent<HandGrabInteractor>();
+        if (hand?.Selected is not null) return "holding: let go of G while moving to throw";
+        if (hand?.Hovered is not null || session.Driver.PointedGrabbable is not null) return "hold G to grab";
+        return "";
     }
 
     private static string Join(string text, string more) =>

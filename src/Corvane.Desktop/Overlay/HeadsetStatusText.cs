@@ -4,11 +4,13 @@ using Corvane.Desktop.Window;
 using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
 using Corvane.Platform.Xr.Interaction;
-using Corvane.Platform.Xr.Tracking;
 
 namespace Corvane.Desktop.Overlay;
 
-/// <summary>A headset's session in a few words for its view's label: where its client stands, and whether it is placing anchors.</summary>
+/// <summary>
+/// A headset's session in a few words for its view's label: where its client stands, whether it is placing anchors,
+/// and what the grab key would take.
+/// </summary>
 internal static class HeadsetStatusText
 {
     public static string Describe(HeadsetSession session)
@@ -37,13 +39,14 @@ internal static class HeadsetStatusText
         return Join(text, session.Commands.RecentNotice);
     }
 
-    /// <summary>What the grab key does now: nothing to say unless the cursor or the hand is on something grabbable.</summary>
+    /// <summary>What G would do now: grab what the hand reaches, or, while holding, let go (moving, to throw).</summary>
     private static string GrabHint(HeadsetSession session)
     {
-        var hand = session.World.Find(CameraRig.RightHandName)?.GetComponent<HandGrabInteractor>();
-        if (hand?.Selected is not null) return "holding: let go of G while moving to throw";
-        if (hand?.Hovered is not null || session.Driver.PointedGrabbable is not null) return "hold G to grab";
-        return "";
+        var grabbables = InteractionRegistry.For(session.World).Grabbables;
+        if (grabbables.FirstOrDefault(g => g.SelectingPointsCount > 0) is { } held) return $"holding {held.GameObject.Name}: let go of G to drop it, while moving to throw it";
+        if (grabbables.FirstOrDefault(g => g.HoveringPointsCount > 0) is { } reached) return $"G grabs {reached.GameObject.Name}";
+        // Out of the hand's reach, the grab key reaches out for what the cursor is on.
+        return session.Driver.PointedGrabbable is { } pointed ? $"G reaches for {pointed.GameObject.Name}" : "";
     }
 
     private static string Join(string text, string more) =>

@@ -170,7 +170,9 @@ internal sealed class DesktopWindow : IDisposable
                 if (frame == benchFrames + BenchWarmUpFrames)
                 {
                     PrintBenchmark(times);
-                    return ConnectionOutcome();
+                    var outcome = ConnectionOutcome();
+                    if (_settings.BenchReport is { } folder) WindowBenchReport.Write(folder, _settings, times, outcome);
+                    return outcome;
                 }
             }
         }

@@ -51,18 +51,18 @@ public sealed class LabFrameChannel
 
     /// <summary>
     /// The world frames the active members of <paramref name="relay"/>'s room other than <paramref name="ownActors"/>
-    /// published for the physical room <paramref name="physicalRoom"/>, by nickname.
+    /// published for the physical room <paramref name="physicalRoom"/>.
     /// </summary>
-    public static IReadOnlyList<(string NickName, Pose Frame)> OthersIn(IMultiplayerService relay, string physicalRoom, IReadOnlySet<int> ownActors)
+    public static IReadOnlyList<(int Actor, string NickName, Pose Frame)> OthersIn(IMultiplayerService relay, string physicalRoom, IReadOnlySet<int> ownActors)
     {
         if (relay.CurrentRoom is not { } room) return [];
-        var frames = new List<(string, Pose)>();
+        var frames = new List<(int, string, Pose)>();
         foreach (var member in room.Members)
         {
             if (member.IsInactive || ownActors.Contains(member.ActorNumber)) continue;
             if (room.CustomProperties.GetValueOrDefault(KeyPrefix + member.ActorNumber) is string text
                 && TryParse(text, out var inRoom, out var frame) && inRoom == physicalRoom)
-                frames.Add((member.NickName, frame));
+                frames.Add((member.ActorNumber, member.NickName, frame));
         }
         return frames;
     }

@@ -20,10 +20,22 @@ internal static class MemberListing
 {
     private const float DetailIndent = 18f;
 
+    /// <summary>The other processes' members in the first headset's room, by actor: their published frames against the first headset's.</summary>
+    private static Dictionary<int, Corvane.Headset.Tracking.FrameDisagreement> PublishedDisagreements(IReadOnlyList<HeadsetSession> sessions)
+    {
+        if (sessions.Count == 0) return [];
+        var first = sessions[0];
+        var own = sessions.Select(s => s.HeadsetWorld.Relay).Where(r => r.InRoom).Select(r => r.LocalActorNumber).ToHashSet();
+        return LabFrameChannel.OthersIn(first.HeadsetWorld.Relay, first.Headset.Room.Name, own).ToDictionary(
+            other => other.Actor,
+            other => Corvane.Headset.Tracking.FrameDisagreement.Measure(first.Headset.Room, first.Headset.WorldToPhysical, other.Frame));
+    }
+
     public static IReadOnlyList<ListingLine> Lines(IReadOnlyList<HeadsetSession> sessions, IReadOnlyList<RoomMember> members, IReadOnlyList<MapAnchor> anchors,
         bool withSessionStates = false)
     {
         var agreement = WorldFrameAgreement.AgainstFirst(sessions).ToDictionary(a => a.Session.Index, a => a.Disagreement);
+        var published = PublishedDisagreements(sessions);
         var lines = new List<ListingLine>();
         if (withSessionStates)
         {
@@ -56,7 +68,12 @@ internal static class MemberListing
                 else
                 {
                     lines.Add(new ListingLine($"{member.Name} \u00b7 actor {member.Actor}{Role(member)}", MapSymbols.RemoteColor, MapSymbol.Remote, MapSymbols.RemoteColor));
-                    lines.Add(new ListingLine("another process: its ground truth is not known here", OverlayStyle.Dim, Indent: DetailIndent));
+                    if (published.TryGetValue(member.Actor, out var p))
+                        lines.Add(new ListingLine(string.Create(CultureInfo.InvariantCulture,
+                            $"another process · frame {p.MaxDistanceMillimetres:F1} mm, {p.HeadingDegrees:F2}° off {sessions[0].Name}'s (as it publishes)"),
+                            p.MaxDistanceMillimetres < 10 ? OverlayStyle.Dim : OverlayStyle.Warning, Indent: DetailIndent));
+                    else
+                        lines.Add(new ListingLine("another process: its ground truth is not known here", OverlayStyle.Dim, Indent: DetailIndent));
                     lines.Add(new ListingLine(member.Streamed is { } streamed ? $"head and hands as streamed, seen through {sessions[streamed.ThroughIndex].Name}" : "no pose streamed yet",
                         OverlayStyle.Dim, Indent: DetailIndent));
                     foreach (var uuid in SharedByMember(sessions, member))

@@ -18,7 +18,7 @@ internal sealed class OtherProcessFrames
         if (present.Count == 0) return;
         var first = present[0];
         var own = present.Select(s => s.HeadsetWorld.Relay).Where(r => r.InRoom).Select(r => r.LocalActorNumber).ToHashSet();
-        foreach (var (nickName, frame) in LabFrameChannel.OthersIn(first.HeadsetWorld.Relay, first.Headset.Room.Name, own))
+        foreach (var (_, nickName, frame) in LabFrameChannel.OthersIn(first.HeadsetWorld.Relay, first.Headset.Room.Name, own))
             _latest[nickName] = (FrameDisagreement.Measure(first.Headset.Room, first.Headset.WorldToPhysical, frame), seconds);
     }
 

@@ -1,3 +1,3 @@
 using Corvane.Desktop.Commands;
 
-return CorvaneCommandLine.Run(args);
+return await CorvaneCommandLine.RunAsync(args);

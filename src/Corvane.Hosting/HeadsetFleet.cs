@@ -27,6 +27,9 @@ public sealed class HeadsetFleet : IDisposable
     public ServiceEndpoints Services { get; }
     public IReadOnlyList<HeadsetWorld> Headsets => _headsets;
 
+    /// <summary>Cancelled when the run is to stop (Ctrl+C, SIGTERM): the next step throws, so the run unwinds and cleans up.</summary>
+    public CancellationToken Stopping { get; init; }
+
     /// <summary>Steps every world on the real clock with these gaps between frames; none steps by <see cref="FrameDuration"/>.</summary>
     public LiveFramePacing? LivePacing { get; set; }
 
@@ -47,6 +50,7 @@ public sealed class HeadsetFleet : IDisposable
     /// <summary>Runs one frame of every headset, in the order they were added.</summary>
     public void Step()
     {
+        Stopping.ThrowIfCancellationRequested();
         if (LivePacing is { } live)
         {
             foreach (var headset in _headsets)

@@ -6,6 +6,7 @@ using Corvane.Headset.Anchors;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Headset.SceneModel;
+using Corvane.Headset.Tracking;
 using Corvane.Platform.Xr.Interaction;
 using Corvane.Relay.Client;
 using Corvane.Volume.Package;
@@ -73,7 +74,9 @@ public sealed class HeadsetWorld : IDisposable
         RelayClient? relay = null;
         try
         {
-            headset = SimulatedHeadset.Install(world, physicalWorld, profile, setup.ToHeadsetOptions());
+            // A profile's own tracking error holds for that headset, whatever the run asked.
+            var tracking = TrackingErrorFile.Load(profile.Folder) ?? setup.TrackingError;
+            headset = SimulatedHeadset.Install(world, physicalWorld, profile, setup.ToHeadsetOptions() with { TrackingError = tracking });
             anchors = SimulatedAnchorRuntime.Install(headset, setup.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, setup.SceneModel);
             relay = RelayClient.Attach(world, RelaySettingsFor(profile, services) with { Credentials = headset.IssueCredential });
@@ -114,6 +117,7 @@ public sealed class HeadsetWorld : IDisposable
         {
             ServerAddress = services.RelayHost,
             ServerPort = services.RelayPort,
+            Nodes = services.RelayNodes,
         };
 
     public void Dispose()

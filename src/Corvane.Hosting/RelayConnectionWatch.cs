@@ -15,6 +15,7 @@ public sealed class RelayConnectionWatch
     private readonly string _relayAddress;
     private readonly TextWriter _terminal;
     private DisconnectCause? _reported;
+    private string? _lastRoom;
 
     public RelayConnectionWatch(IMultiplayerService relay, string headset, string relayAddress, TextWriter terminal)
     {
@@ -24,12 +25,24 @@ public sealed class RelayConnectionWatch
         _terminal = terminal;
         relay.ConnectedToMaster += OnConnected;
         relay.Disconnected += OnDisconnected;
+        relay.JoinedRoom += () => _lastRoom = relay.CurrentRoom?.Name;
+        // A room left on purpose (the leave key, the start menu) ends the session; it was not lost.
+        relay.LeftRoom += () => _lastRoom = null;
     }
+
+    /// <summary>The headset whose connection this is.</summary>
+    public string Headset => _headset;
 
     public bool EverConnected { get; private set; }
 
     /// <summary>Why the last attempt failed; none once connected, or after a disconnect the application asked for.</summary>
     public DisconnectCause? LastFailure { get; private set; }
+
+    /// <summary>
+    /// Where a session the headset had stands, once it is no longer in the room it joined (e.g. "lost its session in
+    /// room "meet" (now ConnectingToMaster)"); none while it is in a room or never joined one.
+    /// </summary>
+    public string? LostSession => _lastRoom is { } room && !_relay.InRoom ? $"lost its session in room \"{room}\" (now {_relay.State})" : null;
 
     /// <summary>Whether the headset has tried to reach the relay at all (the start menu does not).</summary>
     public bool Attempted => EverConnected || LastFailure is not null || _relay.State != ClientState.PeerCreated;
@@ -41,9 +54,13 @@ public sealed class RelayConnectionWatch
     public string? ShortProblem => LastFailure is { } cause && !_relay.IsConnected ? cause switch
     {
         DisconnectCause.ServerUnreachable => $"relay {_relayAddress} unreachable",
+        DisconnectCause.UnknownHost => $"relay host {Host} unknown",
         DisconnectCause.Refused => $"refused by relay {_relayAddress}",
         _ => $"relay {_relayAddress}: {cause}",
     } : null;
+
+    /// <summary>The host part of the relay's address ("[::1]:5056" gives "::1").</summary>
+    private string Host => _relayAddress[.._relayAddress.LastIndexOf(':')].Trim('[', ']');
 
     private void OnConnected()
     {
@@ -57,6 +74,8 @@ public sealed class RelayConnectionWatch
     {
         if (cause == DisconnectCause.ClientRequest)
         {
+            // Leaving on purpose (the start menu's button) ends the session; it was not lost.
+            _lastRoom = null;
             LastFailure = null;
             return;
         }
@@ -69,6 +88,7 @@ public sealed class RelayConnectionWatch
     private string Describe(DisconnectCause cause) => cause switch
     {
         DisconnectCause.ServerUnreachable => $"cannot reach the relay at {_relayAddress} ({cause})",
+        DisconnectCause.UnknownHost => $"cannot reach the relay at {_relayAddress}: the host {Host} is unknown",
         DisconnectCause.Refused => $"was refused by the relay at {_relayAddress} (another application, protocol version or region)",
         DisconnectCause.Timeout => $"lost the relay at {_relayAddress} ({cause})",
         _ => $"was disconnected from the relay at {_relayAddress} ({cause})",

@@ -8,13 +8,14 @@ namespace Corvane.Hosting;
 public sealed class ScratchLab : IAsyncDisposable
 {
     private readonly EmbeddedServices? _embedded;
+    private readonly List<RelayConnectionWatch> _connections = [];
 
-    private ScratchLab(string folder, EmbeddedServices? embedded, ServiceEndpoints endpoints)
+    private ScratchLab(string folder, EmbeddedServices? embedded, ServiceEndpoints endpoints, CancellationToken stop)
     {
         Folder = folder;
         _embedded = embedded;
         Endpoints = endpoints;
-        Fleet = new HeadsetFleet(endpoints);
+        Fleet = new HeadsetFleet(endpoints) { Stopping = stop };
     }
 
     public string Folder { get; }
@@ -29,17 +30,18 @@ public sealed class ScratchLab : IAsyncDisposable
 
     /// <summary>
     /// A lab with servers of its own, or, given <paramref name="server"/>, one whose headsets meet those of other
-    /// processes at that separate server (their profiles are still fresh, so they are users of their own).
+    /// processes at that separate server (their profiles are still fresh, so they are users of their own). Once
+    /// <paramref name="stop"/> is cancelled the fleet's next step throws <see cref="OperationCanceledException"/>.
     /// </summary>
-    public static async Task<ScratchLab> StartAsync(ServiceEndpoints? server = null)
+    public static async Task<ScratchLab> StartAsync(ServiceEndpoints? server = null, CancellationToken stop = default)
     {
         var folder = Path.Combine(Path.GetTempPath(), "corvane-lab-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         try
         {
-            if (server is not null) return new ScratchLab(folder, null, server);
+            if (server is not null) return new ScratchLab(folder, null, server, stop);
             var embedded = await EmbeddedServices.StartAsync(Path.Combine(folder, "cloud"));
-            return new ScratchLab(folder, embedded, embedded.Endpoints);
+            return new ScratchLab(folder, embedded, embedded.Endpoints, stop);
         }
         catch
         {
@@ -49,8 +51,20 @@ public sealed class ScratchLab : IAsyncDisposable
     }
 
     /// <summary>Boots a headset with its profile in this lab's folder.</summary>
-    public HeadsetWorld AddHeadset(HeadsetSetup setup) =>
-        Fleet.Add(setup with { ProfileRoot = ProfileRoot });
+    public HeadsetWorld AddHeadset(HeadsetSetup setup)
+    {
+        var headset = Fleet.Add(setup with { ProfileRoot = ProfileRoot });
+        _connections.Add(new RelayConnectionWatch(headset.Relay, headset.Name, $"{Endpoints.RelayHost}:{Endpoints.RelayPort}", TextWriter.Null));
+        return headset;
+    }
+
+    /// <summary>
+    /// Why a headset could not reach the relay on its first attempt, e.g. "lab-1 cannot reach the relay at …"; none while
+    /// every headset got through or is still on its first try. A flow that sees one gives up at once: the retries go to
+    /// the same address.
+    /// </summary>
+    public string? RelayNeverReached =>
+        _connections.FirstOrDefault(c => !c.EverConnected && c.Problem is not null) is { } failed ? $"{failed.Headset} {failed.Problem}" : null;
 
     public async ValueTask DisposeAsync()
     {

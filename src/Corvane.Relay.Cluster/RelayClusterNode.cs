@@ -1,5 +1,6 @@
 using System.Net;
 using Corvane.Relay.Cluster.Directory;
+using Corvane.Relay.Cluster.Logging;
 using Corvane.Relay.Cluster.Membership;
 using Corvane.Relay.Server;
 using Microsoft.Extensions.DependencyInjection;
@@ -116,7 +117,7 @@ public sealed class RelayClusterNode : IAsyncDisposable
     {
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.AddProvider(new OneLineSiloLog(Console.Out, TimeSpan.FromSeconds(10), TimeProvider.System));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         // The silo's start-up advice on server GC is noise for a relay node, whose silo carries only the directory;
         // a failed join is reported once, by the caller, instead of as the runtime's stack traces.

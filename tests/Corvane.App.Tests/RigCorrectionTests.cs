@@ -17,10 +17,10 @@ public class RigCorrectionTests
         { 0.8f, 0f, 0f, RigCorrectionKind.Blended },
         { 4.5f, 0f, 0f, RigCorrectionKind.Blended },
         { 0f, 0f, 0.015f, RigCorrectionKind.Blended },
-        { 0f, 0f, -0.09f, RigCorrectionKind.Blended },
-        { 3f, 2f, 0.06f, RigCorrectionKind.Blended },
+        { 0f, 0f, -0.045f, RigCorrectionKind.Blended },
+        { 3f, 2f, 0.04f, RigCorrectionKind.Blended },
         { 5.5f, 0f, 0f, RigCorrectionKind.Jump },
-        { 0f, 0f, 0.12f, RigCorrectionKind.Jump },
+        { 0f, 0f, 0.06f, RigCorrectionKind.Jump },
         { 30f, -12f, -0.4f, RigCorrectionKind.Jump },
     };
 
@@ -60,7 +60,7 @@ public class RigCorrectionTests
     [Fact]
     public void Blended_steps_reach_the_target_exactly_and_then_leave_the_rig_alone()
     {
-        var target = Pose.FromHeading(Rig.Position + new Vector3(0.003f, 0, -0.002f), Rig.Heading + 0.07f);
+        var target = Pose.FromHeading(Rig.Position + new Vector3(0.002f, 0, -0.001f), Rig.Heading + 0.045f);
         var rig = Rig;
         var frames = 0;
         RigCorrection correction;
@@ -71,7 +71,7 @@ public class RigCorrectionTests
             Assert.True(++frames < 20, "the blend does not converge");
         }
 
-        Assert.InRange(frames, 4, 6); // 0.07° at 0.02° a frame
+        Assert.InRange(frames, 3, 5); // 0.045° at 0.02° a frame
         Assert.True(Vector3.Distance(target.Position, rig.Position) < 2e-5f);
     }
 

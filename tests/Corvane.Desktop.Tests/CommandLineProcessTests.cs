@@ -43,9 +43,12 @@ public sealed class CommandLineProcessTests : IDisposable
         { "--profile a/b", Usage, "corvane: --profile: \"a/b\" is not a profile name" },
         { "--physical-room {folder}/broken-room.json", Usage, "corvane: --physical-room: broken-room.json: walls[0].uuid:" },
         { "lab --headsets abc", Usage, "corvane lab: --headsets: 'abc' is not a whole number." },
+        { "lab --headsets 100000", Usage, "corvane lab: --headsets must be between 1 and 16." },
         { "lab auto --faults often", Usage, "corvane lab auto: --faults: 'often' is not a number." },
         { "lab manual --physical-room nowhere", Usage, "corvane lab manual: --physical-room: nowhere.json: no such room" },
         { "lab join --headsets 18", Usage, "corvane lab join: --headsets must be between 1 and 17." },
+        // A host that does not resolve is named at once (it used to hang every thread).
+        { "lab join --server nohost.invalid:5056", Failure, "lab-1 cannot reach the relay at nohost.invalid:5056: the host nohost.invalid is unknown" },
         { "bench engine --objects abc", Usage, "corvane bench engine: --objects: 'abc' is not a whole number." },
         { "bench relay --members 300", Usage, "corvane bench relay: --members must be at most 255." },
         { "server --port abc", Usage, "corvane server: --port: 'abc' is not a whole number." },
@@ -53,6 +56,8 @@ public sealed class CommandLineProcessTests : IDisposable
         { "server --data /proc/corvane/data --port 0 --cloud-port 0", Failure, "/proc/corvane/data: the folder for the anchor database cannot be made here" },
         { "server --data {folder}/corrupt-cloud --port 0 --cloud-port 0", Failure, "corrupt-cloud/anchors.db: not a usable anchor database" },
         { "server --port {busy-port} --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the relay could not listen on UDP 127.0.0.1:{busy-port}" },
+        // An address of no interface here: refused by the system before a packet is sent.
+        { "server --bind 10.99.99.99 --port 0 --cloud-port 0 --data {folder}/cloud", Failure, "corvane server: the anchor cloud could not listen on TCP 10.99.99.99:0" },
         { "lab --describe-headsets --frames 1", Failure, "lab-profiles/headset-1/profile.json: not a readable profile (at name, line 1)" },
     };
 
@@ -63,7 +68,8 @@ public sealed class CommandLineProcessTests : IDisposable
         var (code, output, errors) = Run(Expand(arguments).Split(' '));
 
         Assert.True(code == exitCode, $"exit code {code}, not {exitCode}: {errors}");
-        Assert.Contains(Expand(message), errors);
+        // A lab run that fails says why in its report, on the output.
+        Assert.Contains(Expand(message), exitCode == Failure ? errors + output : errors);
         Assert.DoesNotContain("   at ", errors + output);
         Assert.DoesNotContain("Exception", errors + output);
         Assert.DoesNotContain("Usage:", errors + output);

@@ -17,6 +17,7 @@ public sealed class RelayServerProcessTests : IDisposable
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "corvane-relay-process-tests", Guid.NewGuid().ToString("N"));
     private Process? _server;
+    private Task<string>? _serverOutput;
 
     [Fact]
     public async Task Clients_in_another_process_meet_in_a_room_through_the_standalone_server()
@@ -42,11 +43,73 @@ public sealed class RelayServerProcessTests : IDisposable
         bob.Session.Close();
     }
 
-    private async Task StartServerAsync(int port)
+    [Fact]
+    public async Task With_a_metrics_port_the_server_serves_its_rooms_members_deliveries_and_refusals_for_prometheus()
+    {
+        int port = FreeUdpPort();
+        int metricsPort = FreeTcpPort();
+        var platform = CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "identity"));
+        await StartServerAsync(port, "--metrics-port", metricsPort.ToString());
+        var settings = new RelaySettings { ServerPort = port };
+        var members = new[] { 1UL, 2UL }.Select(id => new RelayStreamMember(settings with { Credentials = () => platform.IssueFor(id) })).ToList();
+        var stranger = new Member(settings with { Credentials = () => CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "elsewhere")).IssueFor(3) }, "stranger");
+        stranger.Session.Connect();
+        foreach (var member in members) member.Connect();
+        Poll(members, stranger, () => members.All(m => m.State == ClientState.ConnectedToMaster));
+        foreach (var member in members) member.JoinOrCreateRoom("metered", new RoomOptions { MaxMembers = 16 });
+        Poll(members, stranger, () => members.All(m => m.IsInRoom && m.MembersHeard == 2));
+        foreach (var member in members) member.InstantiateOwnObject("probe", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Poll(members, stranger, () => members.All(m => m.ObjectsHeard >= 1));
+        for (var i = 0; i < 20; i++)
+        {
+            foreach (var member in members) member.SendState(i, static (stream, value) => stream.Write(value));
+            Poll(members, stranger, () => true);
+            Thread.Sleep(60);
+        }
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var scrape = "";
+        var clock = Stopwatch.StartNew();
+        while (!(Has(scrape, "corvane_relay_rooms", "1") && Has(scrape, "corvane_relay_members", "2")
+                 && Has(scrape, "corvane_relay_deliveries_total", @"[1-9]\d+") && Has(scrape, "corvane_relay_refusals_total", "1", "hello")))
+        {
+            if (clock.Elapsed > Limit)
+            {
+                _server!.Kill();
+                Assert.Fail($"the metrics never showed the room, its members, the deliveries and the refused hello:\n{scrape}\nThe server said:\n{await _serverOutput!}");
+            }
+
+            Poll(members, stranger, () => true);
+            Thread.Sleep(200);
+            scrape = await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics");
+        }
+
+        foreach (var member in members) member.Dispose();
+        stranger.Session.Close();
+    }
+
+    /// <summary>True when the scrape has a sample of <paramref name="metric"/> whose labels include <paramref name="label"/> with a value matching <paramref name="value"/>.</summary>
+    private static bool Has(string scrape, string metric, string value, string label = "") =>
+        System.Text.RegularExpressions.Regex.IsMatch(scrape, $@"(?m)^{metric}\{{[^}}]*{label}[^}}]*\}} {value}(\s|$)");
+
+    private static void Poll(IEnumerable<RelayStreamMember> members, Member other, Func<bool> until)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            Assert.True(clock.Elapsed < Limit, "The clients did not get there in time.");
+            foreach (var member in members) member.Poll();
+            other.Session.Poll();
+            Thread.Sleep(2);
+        }
+        while (!until());
+    }
+
+    private async Task StartServerAsync(int port, params string[] more)
     {
         var start = CorvaneDll();
         foreach (var argument in new[] { "server", "--port", port.ToString(), "--cloud-port", "0", "--data", _dataFolder,
-                     "--identity-key", Path.Combine(_dataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName) })
+                     "--identity-key", Path.Combine(_dataFolder, "identity", PlatformIdentityKeys.PublicKeyFileName) }.Concat(more))
             start.ArgumentList.Add(argument);
         _server = Process.Start(start)!;
         var errors = _server.StandardError.ReadToEndAsync();
@@ -57,7 +120,7 @@ public sealed class RelayServerProcessTests : IDisposable
             {
                 if (line.StartsWith($"Relay listening on udp 127.0.0.1:{port}", StringComparison.Ordinal))
                 {
-                    _ = _server.StandardOutput.ReadToEndAsync();
+                    _serverOutput = _server.StandardOutput.ReadToEndAsync();
                     return;
                 }
             }

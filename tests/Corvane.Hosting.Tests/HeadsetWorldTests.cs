@@ -4,7 +4,10 @@ using Corvane.Hosting.Tests.Support;
 
 namespace Corvane.Hosting.Tests;
 
-/// <summary>Booting a headset whose profile cannot be read: the boot fails with the file named and leaves nobody behind in the room.</summary>
+/// <summary>
+/// Booting a headset from its profile: what the profile's files set holds for it, and a file that cannot be read fails the
+/// boot with the file named and leaves nobody behind in the room.
+/// </summary>
 public sealed class HeadsetWorldTests : ScratchLabTest
 {
     [Fact]
@@ -21,5 +24,45 @@ public sealed class HeadsetWorldTests : ScratchLabTest
         Assert.Contains(settings, error.Message);
         Assert.Equal([good.Headset.Wearer], Lab.Fleet.PhysicalWorld.People);
         Assert.Equal([good], Lab.Fleet.Headsets);
+    }
+
+    [Fact]
+    public void A_profiles_tracking_file_makes_that_headset_drift_with_its_settings_whatever_the_run_says()
+    {
+        WriteProfileFile("drifting", "tracking.json", """{ "driftPerMetre": 0.02, "lossIntervalSeconds": 0 }""");
+
+        var drifting = Lab.AddHeadset(new HeadsetSetup { ProfileName = "drifting", OriginSeed = 1 });
+        var perfect = Lab.AddHeadset(new HeadsetSetup { ProfileName = "perfect", OriginSeed = 2 });
+
+        var error = drifting.Headset.Tracking.Error;
+        Assert.NotNull(error);
+        Assert.Equal(0.02, error.Settings.DriftPerMetre);
+        Assert.Equal(0, error.Settings.LossIntervalSeconds);
+        Assert.Equal(new Headset.Tracking.TrackingErrorSettings().RelocalisationIntervalSeconds, error.Settings.RelocalisationIntervalSeconds);
+        Assert.Null(perfect.Headset.Tracking.Error);
+    }
+
+    [Theory]
+    [InlineData("""{ "driftPercent": 1 }""", "driftPercent")]
+    [InlineData("""{ "driftPerMetre": -0.01 }""", "DriftPerMetre")]
+    [InlineData("""{ "lossMinSeconds": 5, "lossMaxSeconds": 2 }""", "LossMinSeconds")]
+    [InlineData("not json", "cannot be read")]
+    public void A_tracking_file_that_cannot_be_used_is_refused_with_its_path_and_leaves_nobody_behind(string text, string named)
+    {
+        var path = WriteProfileFile("broken", "tracking.json", text);
+
+        var error = Assert.Throws<InvalidDataException>(() => Lab.AddHeadset(new HeadsetSetup { ProfileName = "broken", OriginSeed = 2 }));
+
+        Assert.Contains(path, error.Message);
+        Assert.Contains(named, error.Message);
+        Assert.Empty(Lab.Fleet.PhysicalWorld.People);
+    }
+
+    private string WriteProfileFile(string profile, string file, string text)
+    {
+        var path = Path.Combine(Lab.ProfileRoot, profile, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
     }
 }

@@ -43,6 +43,36 @@ public sealed class NodeFailureTests
     }
 
     [Fact]
+    public async Task A_member_back_after_another_made_its_room_again_joins_that_room()
+    {
+        await using var cluster = await TestCluster.StartAsync(nodes: 2);
+        var busy = cluster.Connect(0, "busy");
+        busy.JoinOrCreate("busy");
+        cluster.WaitUntil(() => busy.InRoom("busy"), "the busy room");
+        var cutOff = new HashSet<int>();
+        var bob = cluster.Add(new RelaySettings { ServerPort = cluster.PortOf(0) }, "bob");
+        var alice = cluster.Add(new RelaySettings { ServerPort = cluster.PortOf(0) }, "alice", () => new CutOffTransport(cutOff, TestCluster.FreeUdpPort()));
+        foreach (var member in new[] { bob, alice })
+        {
+            member.RejoinsAsTheSessionManagerDoes();
+            member.Session.Connect();
+            cluster.WaitUntil(() => member.Session.State == Platform.Multiplayer.ClientState.ConnectedToMaster, "connecting");
+            member.JoinOrCreate("stage", memberTimeToLiveMs: 60_000);
+            cluster.WaitUntil(() => member.InRoom("stage"), "in the stage");
+        }
+
+        Assert.Equal(cluster.PortOf(1), alice.Session.Node.Port);
+        // Alice is cut off from every node while bob comes back first and makes the stage again on node 0.
+        cutOff.UnionWith([cluster.PortOf(0), cluster.PortOf(1)]);
+        await cluster.StopNodeAsync(1);
+        cluster.WaitUntil(() => bob.InRoom("stage") && bob.Session.Node.Port == cluster.PortOf(0), "bob in the stage made again", BackWithin);
+        cutOff.Clear();
+        cluster.WaitUntil(() => alice.InRoom("stage") && bob.Session.Room!.Members.Count(m => !m.IsInactive) == 2, "alice with bob", BackWithin);
+
+        Assert.DoesNotContain(alice.Events, e => e.StartsWith("join failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_member_cut_off_from_its_rooms_node_for_a_while_comes_back_through_another_node_as_the_same_member()
     {
         await using var cluster = await TestCluster.StartAsync(nodes: 2);

@@ -211,7 +211,8 @@ public sealed class RoomMembershipTests
 
         var mallory = relay.Connect("mallory");
         mallory.Send(new Protocol.Operations.RejoinRoom("r", 1, new byte[16], "mallory").Write, requireRoom: false);
-        relay.WaitUntil(() => mallory.Events.Contains("join failed MemberNotFound"), "the refused impersonation");
+        // A secret not made by this room reads as a rejoin of another room under its name.
+        relay.WaitUntil(() => mallory.Events.Contains("join failed RoomNotFound"), "the refused impersonation");
     }
 
     /// <summary>Alice and bob in room "r" with the given options, bob owning one networked object that alice has seen.</summary>

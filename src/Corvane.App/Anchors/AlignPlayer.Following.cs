@@ -43,12 +43,11 @@ public sealed partial class AlignPlayer
     /// The reference is read from the runtime, not from the anchor's transform: the rig moved this frame, and only a
     /// fresh report is in step with it. Following then corrects by how much the anchor moved in tracking space since.
     /// </summary>
-    private bool TryTakeReference()
+    private void TryTakeReference()
     {
-        if (player is null || !_followedAnchor.IsAlive() || !_followedAnchor.TryGetPose(out var anchorInWorld)) return false;
+        if (player is null || !_followedAnchor.IsAlive() || !_followedAnchor.TryGetPose(out var anchorInWorld)) return;
         var rig = Upright(player.GetWorldPose());
         _followedFrom = (rig, Upright(rig.Inverse().Compose(anchorInWorld)));
-        return true;
     }
 
     private void FollowAlignmentAnchor()

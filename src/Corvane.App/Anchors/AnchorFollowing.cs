@@ -24,7 +24,7 @@ public sealed record AnchorFollowing
     public float JumpMillimetres { get; init; } = 5f;
 
     /// <summary>A correction that turns the world by more than this is applied at once.</summary>
-    public float JumpDegrees { get; init; } = 0.1f;
+    public float JumpDegrees { get; init; } = 0.05f;
 
     /// <summary>The following the host gave the world, or the defaults when it gave none.</summary>
     public static AnchorFollowing Of(World world) =>

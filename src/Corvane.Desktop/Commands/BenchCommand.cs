@@ -15,6 +15,7 @@ internal static class BenchCommand
         () => new EngineBench(),
         () => new VolumeBench(),
         () => new RelayBench(),
+        () => new RelayClientsBench(),
         () => new PassthroughBench(),
     ];
 

@@ -62,19 +62,22 @@ internal static class ServerCommand
                 + "Default: this machine's platform key, made on first use under the user's local application data.",
             HelpName = "FILE",
         };
+        var metricsPort = new Option<int?>("--metrics-port")
+        {
+            Description = "Serve the relay's metrics (members, rooms, deliveries, loop time, refusals by reason, directory calls) for "
+                + "Prometheus at http://BIND:PORT/metrics. Default: none, no metrics are served.",
+            HelpName = "PORT",
+        };
+        metricsPort.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is { } port and (< 1 or > 65535)) result.AddError("--metrics-port must be a port number, 1 to 65535.");
+        });
         var verbose = new Option<bool>("--verbose")
         {
             Description = "Log one line per anchor cloud request (method, path, status, user; never secrets or tokens).",
         };
 
-        var defaults = new RelayServerSettings();
-        var maxConnections = AtLeastOne("--max-connections", defaults.MaxConnections,
-            "Connections the relay takes in all; past it a client is refused as the server being full.");
-        var maxPerAddress = AtLeastOne("--max-connections-per-address", defaults.MaxConnectionsPerAddress,
-            "Live connections one source address may have (raise it for many headsets behind one address, or a load test).");
-        var maxAttempts = AtLeastOne("--max-connect-attempts", defaults.MaxConnectAttemptsPerAddress,
-            $"Connect attempts one source address may make within {defaults.ConnectAttemptWindowMs / 1000} s.");
-
+        var admission = new AdmissionOptions();
         var cluster = new ClusterOptions();
         var shares = new RelayShareOptions();
 
@@ -83,9 +86,9 @@ internal static class ServerCommand
             + "(the desktop window runs both inside itself unless given --server). With --cluster the relay is one node "
             + "of a cluster of relay nodes; see the README for three nodes on one PostgreSQL, on one machine or on several.")
         {
-            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, maxConnections, maxPerAddress, maxAttempts, identityKey, verbose,
+            relayPort, cloudPort, data, cloudDatabase, bind, relayLanes, metricsPort, identityKey, verbose,
         };
-        foreach (var option in cluster.All.Concat(shares.All)) command.Options.Add(option);
+        foreach (var option in admission.All.Concat(shares.All).Concat(cluster.All)) command.Options.Add(option);
         command.SetAction((result, stop) => CorvaneServer.RunAsync(
             new CorvaneServerSettings(
                 result.GetValue(relayPort),
@@ -93,29 +96,13 @@ internal static class ServerCommand
                 result.GetValue(data)!.FullName,
                 result.GetValue(cloudDatabase),
                 result.GetValue(bind)!,
-                shares.Read(result)(new RelayServerSettings
-                {
-                    BindAddress = result.GetValue(bind)!,
-                    UdpLanes = result.GetValue(relayLanes),
-                    MaxConnections = result.GetValue(maxConnections),
-                    MaxConnectionsPerAddress = result.GetValue(maxPerAddress),
-                    MaxConnectAttemptsPerAddress = result.GetValue(maxAttempts),
-                }),
+                admission.Read(result, shares.Read(result)(new RelayServerSettings { BindAddress = result.GetValue(bind)!, UdpLanes = result.GetValue(relayLanes) })),
                 result.GetValue(identityKey)?.FullName,
                 result.GetValue(verbose),
-                cluster.Read(result)),
+                cluster.Read(result))
+            { MetricsPort = result.GetValue(metricsPort) },
             stop));
         return command;
-    }
-
-    private static Option<int> AtLeastOne(string name, int defaultValue, string description)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 1) result.AddError($"{name} must be 1 or more.");
-        });
-        return option;
     }
 
     private static IPAddress ParseBindAddress(ArgumentResult result)

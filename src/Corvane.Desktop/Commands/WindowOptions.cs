@@ -35,7 +35,7 @@ internal sealed class WindowOptions
 
     private readonly Option<int?> _scene = new("--scene")
     {
-        Description = "Start every headset in the scene with this index (0 the start menu, 1 manual, 2 automatic, 3 cached anchor co-location). Default: 0.",
+        Description = "Start every headset in the scene with this index (0 the start menu, 1 manual, 2 automatic, 3 cached anchor co-location, 4 the volume viewer). Default: 0.",
         HelpName = "N",
     };
 
@@ -85,7 +85,7 @@ internal sealed class WindowOptions
     {
         Description = "Every headset's tracking drifts as inside-out tracking does (about 1 % of the distance walked), jumps back when it "
             + "relocalises and is lost for a few seconds now and then; the alignment follows its anchor through it, and the map shows "
-            + "where each headset's tracking puts its wearer. Default: perfect tracking.",
+            + "where each headset's tracking puts its wearer. A profile's tracking.json sets that headset's own. Default: perfect tracking.",
     };
 
     private readonly Option<double> _faults = LabOptions.Faults();

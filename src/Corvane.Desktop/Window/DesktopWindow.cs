@@ -44,11 +44,13 @@ internal sealed class DesktopWindow : IDisposable
     private readonly HelpOverlay _help;
     private readonly RoomMapOverlay _map;
     private readonly StatusBar _status;
+    private readonly CancellationToken _stop;
     private int _active;
 
-    private DesktopWindow(WindowSettings settings, ServiceEndpoints services, string servicesText)
+    private DesktopWindow(WindowSettings settings, ServiceEndpoints services, string servicesText, CancellationToken stop)
     {
         _settings = settings;
+        _stop = stop;
         _servicesText = servicesText;
         _views = ViewLayout.Arrange(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
         var (width, height) = ViewLayout.WindowSize(settings.Headsets, settings.ViewWidth, settings.ViewHeight);
@@ -93,8 +95,11 @@ internal sealed class DesktopWindow : IDisposable
         }
     }
 
-    /// <summary>Opens the window with its servers and runs it until it is closed or its fixed run ends; returns the exit code.</summary>
-    public static int Run(WindowSettings settings)
+    /// <summary>
+    /// Opens the window with its servers and runs it until it is closed (Esc, or <paramref name="stop"/>: Ctrl+C or
+    /// SIGTERM) or its fixed run ends; returns the exit code.
+    /// </summary>
+    public static int Run(WindowSettings settings, CancellationToken stop = default)
     {
         EmbeddedServices? embedded = null;
         try
@@ -112,7 +117,7 @@ internal sealed class DesktopWindow : IDisposable
                 services = embedded.Endpoints;
                 servicesText = $"relay and anchor cloud in this process (UDP {services.RelayPort}, {services.CloudAddress})";
             }
-            using var window = new DesktopWindow(settings, services, servicesText);
+            using var window = new DesktopWindow(settings, services, servicesText, stop);
             return window.Loop();
         }
         catch (Exception error) when (error is InvalidOperationException or IOException or InvalidDataException or System.Net.Sockets.SocketException or TimeoutException)
@@ -142,7 +147,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         var times = new FrameTimes();
         var clock = Stopwatch.StartNew();
-        for (int frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (int frame = 1; !Raylib.WindowShouldClose() && !_stop.IsCancellationRequested; frame++)
         {
             var start = clock.Elapsed;
             if (_settings.Seconds is { } seconds && start.TotalSeconds >= seconds)
@@ -171,7 +176,7 @@ internal sealed class DesktopWindow : IDisposable
         }
         if (!_settings.IsFixedRun && _settings.Seconds is null) return 0;
         // Closed before the run's end: no screenshot or figures were written.
-        Console.Error.WriteLine("corvane: the window was closed before the run's end; nothing was written.");
+        Console.Error.WriteLine($"corvane: the window was {(_stop.IsCancellationRequested ? "stopped" : "closed")} before the run's end; nothing was written.");
         return 1;
     }
 
@@ -184,7 +189,7 @@ internal sealed class DesktopWindow : IDisposable
     {
         bool Undecided(HeadsetSession s) => s.Connection.Attempted && !s.Connection.EverConnected && s.Connection.LastFailure is null;
         var clock = Stopwatch.StartNew();
-        while (_sessions.Any(Undecided) && clock.Elapsed < ConnectionVerdictLimit)
+        while (_sessions.Any(Undecided) && clock.Elapsed < ConnectionVerdictLimit && !_stop.IsCancellationRequested)
         {
             foreach (var session in _sessions) session.HeadsetWorld.Step(FixedFrameDuration);
             Thread.Sleep(1);

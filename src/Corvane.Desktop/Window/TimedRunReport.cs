@@ -10,7 +10,8 @@ namespace Corvane.Desktop.Window;
 /// with the first, as the room map shows it, and whether all of them are within the tolerance. A headset whose user
 /// left the room with the leave key and is out of it at the end is not measured; who left and came back is listed.
 /// Perfect tracking is held to 1 mm; drifting tracking, whose frames are followed through drift and jumps, to the
-/// drift lab's 10 mm.
+/// drift lab's 10 mm. A run passes only when something was compared and no headset lost the session it had: "agrees"
+/// is never said of nothing.
 /// </summary>
 internal sealed class TimedRunReport
 {
@@ -30,10 +31,12 @@ internal sealed class TimedRunReport
     private readonly bool _drifting;
     private readonly IReadOnlyList<(string Name, FrameDisagreement Disagreement)> _rows;
     private readonly IReadOnlyList<string> _comingsAndGoings;
+    private readonly IReadOnlyList<string> _lostSessions;
 
     private TimedRunReport(string first, double seconds, bool drifting, IReadOnlyList<(string, FrameDisagreement)> rows,
-        IReadOnlyList<string> comingsAndGoings)
+        IReadOnlyList<string> comingsAndGoings, IReadOnlyList<string> lostSessions)
     {
+        _lostSessions = lostSessions;
         _first = first;
         _seconds = seconds;
         _drifting = drifting;
@@ -51,7 +54,8 @@ internal sealed class TimedRunReport
             .ToList();
         return new(present.Count > 0 ? present[0].Name : "the first headset", seconds,
             sessions.Any(s => s.Headset.Tracking.Error is not null),
-            WorldFrameAgreement.AgainstFirst(present).Select(m => (m.Session.Name, m.Disagreement)).ToList(), comingsAndGoings);
+            WorldFrameAgreement.AgainstFirst(present).Select(m => (m.Session.Name, m.Disagreement)).ToList(), comingsAndGoings,
+            present.Select(s => s.Connection.LostSession is { } lost ? $"{s.Name} {lost}" : null).OfType<string>().ToList());
     }
 
     /// <summary>The user left the room with the leave key and is not in a room now.</summary>
@@ -64,20 +68,24 @@ internal sealed class TimedRunReport
 
     private double Degrees => _drifting ? DriftToleranceDegrees : ToleranceDegrees;
 
-    public bool Passed => _rows.All(row => Within(row.Disagreement));
+    public bool Passed => _rows.Count > 0 && _lostSessions.Count == 0 && _rows.All(row => Within(row.Disagreement));
 
     public void WriteTo(TextWriter output)
     {
         var tracking = _drifting ? ", tracking drifts" : "";
         output.WriteLine(Invariant($"After {_seconds:0.#} s on the real clock, world frames against {_first} (tolerance {Millimetres:0.###} mm at the room's corners, {Degrees:0.###}° in heading{tracking}):"));
         foreach (var line in _comingsAndGoings) output.WriteLine("  " + line);
-        if (_rows.Count == 0) output.WriteLine("  (only one headset)");
+        if (_rows.Count == 0) output.WriteLine($"  (nothing to compare: {_first} is the only headset whose world frame is known here)");
         foreach (var (name, disagreement) in _rows)
             output.WriteLine(Invariant($"  {name}: {disagreement.MaxDistanceMillimetres:0.000} mm, {disagreement.HeadingDegrees:0.0000}° {(Within(disagreement) ? "ok" : "BEYOND TOLERANCE")}"));
-        output.WriteLine(Passed
-            ? $"Result: every headset agrees with {_first} within the tolerance."
-            : $"Result: FAILED: a headset disagrees with {_first} by more than the tolerance.");
+        foreach (var lost in _lostSessions) output.WriteLine($"  {lost}");
+        output.WriteLine(Passed ? $"Result: every headset agrees with {_first} within the tolerance." : $"Result: FAILED: {Failure()}.");
     }
+
+    private string Failure() =>
+        _lostSessions.Count > 0 ? "a headset lost its session during the run"
+        : _rows.Count == 0 ? "nothing was compared, so no agreement was shown"
+        : $"a headset disagrees with {_first} by more than the tolerance";
 
     private bool Within(FrameDisagreement disagreement) =>
         disagreement.MaxDistanceMillimetres <= Millimetres && disagreement.HeadingDegrees <= Degrees;

@@ -36,6 +36,9 @@ public sealed class TrackingError
         DrawDirections();
     }
 
+    /// <summary>How this headset's tracking errs.</summary>
+    public TrackingErrorSettings Settings => _settings;
+
     /// <summary>
     /// Ground truth: the rigid motion, in the room's frame, that takes the tracking space from where it matched the
     /// map to where it is now. The identity while nothing has drifted.

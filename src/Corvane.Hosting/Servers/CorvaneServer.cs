@@ -46,13 +46,30 @@ public static class CorvaneServer
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
-            await Console.Error.WriteLineAsync($"corvane server: the anchor cloud could not start: {error.Message}");
+            // Name where it was asked to listen: "Cannot assign requested address" alone does not say which.
+            await Console.Error.WriteLineAsync(
+                $"corvane server: the anchor cloud could not listen on TCP {settings.BindAddress}:{settings.CloudPort}: {error.Message}");
             return 1;
         }
 
         await using (cloud)
         {
             Console.WriteLine($"Anchor cloud listening on {cloud.BaseAddress} (database {cloud.Database})");
+
+            RelayMetricsEndpoint? metrics = null;
+            try
+            {
+                if (settings.MetricsPort is { } port) metrics = RelayMetricsEndpoint.Start(settings.BindAddress, port);
+            }
+            catch (HttpListenerException error)
+            {
+                await Console.Error.WriteLineAsync($"corvane server: the metrics could not be served on port {settings.MetricsPort}: {error.Message}");
+                return 1;
+            }
+
+            // Served before the relay listens, so that nothing it counts from its first client on is lost.
+            using var stopMetrics = metrics;
+            if (metrics is not null) Console.WriteLine($"Metrics for Prometheus at {metrics.Address}");
 
             var relaySettings = settings.Relay with { Identity = identity };
             (IAsyncDisposable Handle, int Port) relay;
@@ -73,9 +90,7 @@ public static class CorvaneServer
                 return 1;
             }
             await using var stopRelay = relay.Handle;
-            var caps = settings.Relay;
-            Console.WriteLine($"Relay admits {caps.MaxConnections} connections, {caps.MaxConnectionsPerAddress} per address and "
-                + $"{caps.MaxConnectAttemptsPerAddress} connect attempts per address in {caps.ConnectAttemptWindowMs / 1000} s, on {caps.UdpLanes} lane(s)");
+            Console.WriteLine(Admits(settings.Relay));
             Console.WriteLine($"Windows join it with: {JoinCommand(settings.BindAddress, relay.Port, cloud.BaseAddress.Port)}");
 
             Console.WriteLine("Press Ctrl+C to stop.");
@@ -119,6 +134,12 @@ public static class CorvaneServer
             return ValueTask.CompletedTask;
         }
     }
+
+    /// <summary>The relay's admission caps in one line, as the server prints them at start.</summary>
+    public static string Admits(RelayServerSettings caps) =>
+        $"Relay admits {caps.MaxConnections} connections, {caps.MaxConnectionsPerAddress} per address and {caps.MaxConnectionsPerAddressBlock} per "
+        + $"address block, {caps.MaxConnectAttemptsPerAddress} connect attempts per address in {caps.ConnectAttemptWindowMs / 1000} s, "
+        + $"{caps.MaxRooms} rooms, {caps.MaxRoomsPerAddressBlock} per address block; on {caps.UdpLanes} lane(s)";
 
     /// <summary>The window's command line that meets headsets through this server.</summary>
     private static string JoinCommand(IPAddress bind, int relayPort, int cloudPort)

@@ -11,4 +11,8 @@ namespace Corvane.Hosting.Servers;
 /// </summary>
 public sealed record CorvaneServerSettings(
     int RelayPort, int CloudPort, string DataFolder, string? CloudDatabase, IPAddress BindAddress, RelayServerSettings Relay, string? IdentityKeyPath,
-    bool Verbose, RelayClusterOptions? Cluster);
+    bool Verbose, RelayClusterOptions? Cluster)
+{
+    /// <summary>The port the relay's metrics are served on for Prometheus; none serves no metrics.</summary>
+    public int? MetricsPort { get; init; }
+}

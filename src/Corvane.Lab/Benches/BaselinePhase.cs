@@ -22,7 +22,7 @@ public static class BaselinePhase
         drivers = new ClientDrivers(peers, setup);
         drivers.Start();
         var limit = TimeSpan.FromSeconds(30 + setup.Clients / 50.0);
-        PhaseMeasurement.WaitFor(() => server.Connected >= setup.Clients && echoPeers.All(p => p.IsConnected), limit, "connecting every baseline peer");
+        PhaseMeasurement.WaitFor(() => server.Connected >= setup.Clients && echoPeers.All(p => p.IsConnected), limit, "connecting every baseline peer", setup);
 
         var result = PhaseMeasurement.MeasureWindow(drivers, setup, () => PhaseMeasurement.ThreadCpu([server.LoopThreadId]), () => server.AllocatedBytes, () => server.Received,
             note: "(one socket on one thread; groups of members by connection order; each packet goes to the other members of its group)");

@@ -15,6 +15,9 @@ public abstract class Bench
 
     public abstract string Name { get; }
 
+    /// <summary>Cancelled on Ctrl+C or SIGTERM: the bench's waits and frames then throw <see cref="OperationCanceledException"/>.</summary>
+    protected CancellationToken Stopping { get; private set; }
+
     /// <summary>The subcommand's help: what the bench runs and which figures it prints.</summary>
     public abstract string Description { get; }
 
@@ -31,7 +34,11 @@ public abstract class Bench
         foreach (var option in _options) command.Options.Add(option);
         var report = ReportOptions.ReportDirectory();
         command.Options.Add(report);
-        command.SetAction((result, _) => BenchReport.RunAsync(this, result, result.GetValue(report)));
+        command.SetAction((result, stop) =>
+        {
+            Stopping = stop;
+            return BenchReport.RunAsync(this, result, result.GetValue(report));
+        });
         return command;
     }
 

@@ -30,21 +30,7 @@ public static class ClusterPhase
         var nodes = new List<RelayNodeProcess>();
         try
         {
-            var primary = FreeTcpPort();
-            var clusterName = "bench-" + primary;
-            // Every client comes from this machine's one address: each node takes all of them, however they spread.
-            string[] caps =
-            [
-                "--max-connections", Math.Max(4096, setup.Clients + 64).ToString(c),
-                "--max-connections-per-address", (setup.Clients + 64).ToString(c),
-                "--max-connect-attempts", (setup.Clients * 4 + 64).ToString(c),
-            ];
-            for (var i = 0; i < nodeCount; i++)
-            {
-                nodes.Add(await RelayNodeProcess.StartAsync(ThisCorvane(), "relay bench", "corvane-bench", "localhost", i == 0 ? primary : FreeTcpPort(),
-                    primary, clusterName, Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName), caps));
-            }
-
+            nodes = await StartNodesAsync(nodeCount, setup.Clients, setup.Rooms, identityFolder);
             output.WriteLine($"  nodes: udp {string.Join(", ", nodes.Select(n => n.RelayPort))}, {RelayServerSettings.LanesForThisMachine} relay lanes each; "
                 + "clients are given every node and spread their first connects");
             Measure(setup, nodes, platform, output);
@@ -87,11 +73,11 @@ public static class ClusterPhase
             PhaseMeasurement.ConnectJoinAndShare(clients, setup, limit);
 
             drivers.Sending = true;
-            Thread.Sleep(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
+            setup.Pause(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
             var cpuBefore = nodes.Select(node => node.Cpu).ToArray();
             SetCounting(measures, true);
             var clock = Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(setup.Seconds));
+            setup.Pause(TimeSpan.FromSeconds(setup.Seconds));
             SetCounting(measures, false);
             var elapsed = clock.Elapsed.TotalSeconds;
             var cpu = nodes.Select((node, i) => node.Cpu - cpuBefore[i]).ToArray();
@@ -148,11 +134,48 @@ public static class ClusterPhase
         }
     }
 
+    /// <summary>
+    /// Starts <paramref name="nodeCount"/> `corvane server --cluster localhost` processes on loopback, verifying with the key in
+    /// <paramref name="identityFolder"/> and each admitting all of <paramref name="clients"/> and <paramref name="rooms"/>: every
+    /// client of a bench comes from this machine's one address, however they spread.
+    /// </summary>
+    internal static async Task<List<RelayNodeProcess>> StartNodesAsync(int nodeCount, int clients, int rooms, string identityFolder)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var primary = FreeTcpPort();
+        var clusterName = "bench-" + primary;
+        string[] caps =
+        [
+            "--max-connections", Math.Max(4096, clients + 64).ToString(c),
+            "--max-connections-per-address", (clients + 64).ToString(c),
+            "--max-connect-attempts", (clients * 4 + 64).ToString(c),
+            "--max-connections-per-block", (clients + 64).ToString(c),
+            "--max-rooms", Math.Max(1024, rooms + 64).ToString(c),
+            "--max-rooms-per-block", (rooms + 64).ToString(c),
+        ];
+        var nodes = new List<RelayNodeProcess>();
+        try
+        {
+            for (var i = 0; i < nodeCount; i++)
+            {
+                nodes.Add(await RelayNodeProcess.StartAsync(ThisCorvane(), "relay bench", "corvane-bench", "localhost", i == 0 ? primary : FreeTcpPort(),
+                    primary, clusterName, Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName), caps));
+            }
+
+            return nodes;
+        }
+        catch
+        {
+            foreach (var node in nodes) node.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>This executable: `dotnet corvane.dll` or the corvane executable, whichever this process is.</summary>
-    private static ProcessStartInfo ThisCorvane()
+    internal static ProcessStartInfo ThisCorvane()
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!);
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(typeof(ClusterPhase).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()!.Location);
         return start;
     }
 

@@ -29,11 +29,11 @@ public sealed class EngineBench : Bench
 
     public override Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
-        Run(result.GetValue(_worlds), result.GetValue(_objects), result.GetValue(_frames), output, record);
+        Run(result.GetValue(_worlds), result.GetValue(_objects), result.GetValue(_frames), output, record, Stopping);
         return Task.FromResult(0);
     }
 
-    public static void Run(int worldCount, int objectsPerWorld, int frames, TextWriter output, BenchRecord? record = null)
+    public static void Run(int worldCount, int objectsPerWorld, int frames, TextWriter output, BenchRecord? record = null, CancellationToken stop = default)
     {
         const int warmUpFrames = 100;
         const float frameDuration = 1f / 72f;
@@ -55,7 +55,11 @@ public sealed class EngineBench : Bench
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int frame = 0; frame < frames; frame++)
+        {
+            // A check per frame costs nothing beside stepping every world.
+            stop.ThrowIfCancellationRequested();
             for (int w = 0; w < worldCount; w++) worlds[w].Step(frameDuration);
+        }
         clock.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int collections = GC.CollectionCount(0) - collectionsBefore;

@@ -29,6 +29,22 @@ public sealed class LatencyHistogram
         return slice;
     }
 
+    /// <summary>The histogram as one line of "bucket:count" pairs, for a client process to hand its latencies over.</summary>
+    public string ToLine() =>
+        string.Join(' ', Enumerable.Range(0, _buckets.Length).Where(i => _buckets[i] > 0).Select(i => $"{i}:{_buckets[i]}"));
+
+    /// <summary>Adds the latencies of a line written by <see cref="ToLine"/>.</summary>
+    public void AddLine(string line)
+    {
+        foreach (var pair in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = pair.Split(':');
+            long count = long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            _buckets[int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture)] += count;
+            Count += count;
+        }
+    }
+
     public double Percentile(double p)
     {
         if (Count == 0) return double.NaN;

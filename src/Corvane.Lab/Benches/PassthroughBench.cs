@@ -45,14 +45,15 @@ public sealed class PassthroughBench : Bench
 
     public override async Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
-        return await RunAsync(result.GetValue(_headsets), result.GetValue(_frames), output, record);
+        return await RunAsync(result.GetValue(_headsets), result.GetValue(_frames), output, record, Stopping);
     }
 
     /// <summary>Measures and prints; 1 when the headsets never met and nothing was measured.</summary>
-    public static async Task<int> RunAsync(int headsetCount, int frames, TextWriter output, BenchRecord? record = null)
+    public static async Task<int> RunAsync(int headsetCount, int frames, TextWriter output, BenchRecord? record = null, CancellationToken stop = default)
     {
         var settings = new CoLocationSettings(headsetCount, 0, 0, Seed: 1, null, CoLocationSettings.DefaultToleranceDegrees,
-            CoLocationSettings.DefaultStepTimeoutSeconds);
+            CoLocationSettings.DefaultStepTimeoutSeconds)
+        { Stop = stop };
         var options = new PassthroughSceneOptions { Directional = true, Visualization = CoLocAvatarVisualization.MomentumPassthrough };
         await using var run = await CoLocationRun.StartAsync(settings, CorvaneScenes.AutomaticCoLocation, options);
         output.WriteLine($"Meeting in a shared session: {headsetCount} headsets (automatic flow, headless)...");

@@ -10,7 +10,7 @@ public static class PhaseMeasurement
     public static PhaseResult MeasureWindow(ClientDrivers drivers, RelayBench.Setup setup, Func<TimeSpan> serverCpu, Func<long> serverAllocated, Func<long> serverIn, string? note)
     {
         drivers.Sending = true;
-        Thread.Sleep(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
+        setup.Pause(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
         var cpuBefore = serverCpu();
         long allocatedBefore = serverAllocated();
         long inBefore = serverIn();
@@ -45,7 +45,7 @@ public static class PhaseMeasurement
         {
             var start = clock.Elapsed.TotalSeconds;
             var (cpu, allocated, messages) = (serverCpu(), serverAllocated(), serverIn());
-            Thread.Sleep(TimeSpan.FromSeconds(seconds / count));
+            setup.Pause(TimeSpan.FromSeconds(seconds / count));
             var (deliveries, latency) = drivers.Totals();
             slices.Add(new PhaseSlice(deliveries - deliveriesBefore, clock.Elapsed.TotalSeconds - start, latency.Since(latencyBefore),
                 (serverCpu() - cpu).TotalSeconds, serverAllocated() - allocated, serverIn() - messages));
@@ -73,21 +73,21 @@ public static class PhaseMeasurement
     public static void ConnectJoinAndShare(IReadOnlyList<RelayBenchMember> clients, RelayBench.Setup setup, TimeSpan limit)
     {
         foreach (var m in clients) m.Request(s => s.Connect());
-        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client", () => WhyNotConnected(clients));
+        WaitFor(() => clients.All(m => m.State == ClientState.ConnectedToMaster), limit, "connecting every client", setup, () => WhyNotConnected(clients));
         foreach (var m in clients) m.Request(s => s.JoinOrCreateRoom(m.RoomName, new RoomOptions { MaxMembers = setup.Members, MemberTimeToLiveMs = 0 }));
-        WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room");
+        WaitFor(() => clients.All(m => m.JoinedWithAllMembers(setup.Members)), limit, "every client joining its room", setup);
         foreach (var m in clients) m.Request(s => s.InstantiateOwnObject("bench", Vector3.Zero, Quaternion.Identity));
-        WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member");
+        WaitFor(() => clients.All(m => m.KnownObjects >= setup.Members - 1), limit, "every object reaching every member", setup);
     }
 
-    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what, Func<string>? why = null)
+    public static void WaitFor(Func<bool> condition, TimeSpan limit, string what, RelayBench.Setup setup, Func<string>? why = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > limit)
                 throw new BenchSetUpException($"relay bench: {what} did not happen within {limit.TotalSeconds} s{(why?.Invoke() is { Length: > 0 } reason ? ": " + reason : "")}");
-            Thread.Sleep(5);
+            setup.Pause(TimeSpan.FromMilliseconds(5));
         }
     }
 
@@ -98,7 +98,8 @@ public static class PhaseMeasurement
         var causes = string.Join(", ", waiting.GroupBy(m => m.LastDisconnect?.ToString() ?? "no answer yet").Select(g => $"{g.Count()} {g.Key}"));
         var full = waiting.Any(m => m.LastDisconnect == DisconnectCause.ServerFull)
             ? "; ServerFull is a server's cap on connections in all, or on connections or connect attempts per source address "
-              + "(corvane server --max-connections, --max-connections-per-address, --max-connect-attempts)"
+              + "or address block (corvane server --max-connections, --max-connections-per-address, --max-connect-attempts, "
+              + "--max-connections-per-block)"
             : "";
         return $"{waiting.Count} of {clients.Count} not connected ({causes}){full}";
     }

@@ -27,6 +27,9 @@ public sealed class RelayBench : Bench
     private readonly Option<int> _threads;
     private readonly Option<int> _lanes;
     private readonly Option<int> _nodes;
+    private readonly Option<bool> _capacity;
+    private readonly Option<int> _capacityStep;
+    private readonly Option<int> _capacitySteps;
 
     public RelayBench()
     {
@@ -46,6 +49,14 @@ public sealed class RelayBench : Bench
             DefaultValueFactory = _ => 0,
         });
         _nodes.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 16) r.AddError("--nodes must be 1 to 16 (0: one server in this process)."); });
+        _capacity = Add(new Option<bool>("--capacity")
+        {
+            Description = "Find the relay's capacity instead: --nodes node processes (1 when not given), and rooms added a step at a time, each step's "
+                + "clients in a process of their own, until p99 passes 20 ms or deliveries fall below 99% of offered; the last line reads "
+                + "`capacity: N deliveries/s at R rooms (p99 X ms)`. --rooms is not used.",
+        });
+        _capacityStep = Add(CountOption("--capacity-step", 25, 1, "With --capacity: rooms each step adds."));
+        _capacitySteps = Add(CountOption("--capacity-steps", 40, 1, "With --capacity: the most steps taken.", 200));
     }
 
     public override string Name => "relay";
@@ -57,7 +68,10 @@ public sealed class RelayBench : Bench
     public override async Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
         var setup = new Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), result.GetValue(_seconds),
-            result.GetValue(_threads), result.GetValue(_lanes));
+            result.GetValue(_threads), result.GetValue(_lanes))
+        { Stop = Stopping };
+        if (result.GetValue(_capacity))
+            return await CapacityPhase.RunAsync(setup, Math.Max(1, result.GetValue(_nodes)), result.GetValue(_capacityStep), result.GetValue(_capacitySteps), output);
         if (result.GetValue(_nodes) is > 0 and var count) return await ClusterPhase.RunAsync(setup, count, output);
         // Each of the two phases measures its window in one-second slices; the bar moves a step per slice.
         return await ProgressDisplay.RunAsync("bench relay", 2 * PhaseMeasurement.SliceCount(setup.Seconds),
@@ -110,5 +124,15 @@ public sealed class RelayBench : Bench
         public int Clients => Rooms * Members;
 
         public double ExpectedDeliveriesPerSecond => Clients * Rate * (Members - 1);
+
+        /// <summary>Ends the bench early (Ctrl+C, SIGTERM): its waits throw <see cref="OperationCanceledException"/>.</summary>
+        public CancellationToken Stop { get; init; }
+
+        /// <summary>Waits <paramref name="time"/>, or less when the bench is stopped, which throws.</summary>
+        public void Pause(TimeSpan time)
+        {
+            Stop.WaitHandle.WaitOne(time);
+            Stop.ThrowIfCancellationRequested();
+        }
     }
 }

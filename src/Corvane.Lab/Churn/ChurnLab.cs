@@ -35,7 +35,7 @@ public sealed class ChurnLab : LabRun
         await ChurnMeeting.RunAsync(new ChurnSettings(result.GetValue(_headsets), seed, result.GetValue(_minutes),
             result.GetValue(_faults), result.GetValue(_timeout)));
 
-    public override void WriteSweepSummary(TextWriter output, IReadOnlyList<SeedResult> results) =>
+    public override void WriteAcrossSeeds(TextWriter output, IReadOnlyList<SeedResult> results) =>
         output.WriteLine("All seeds: " + ChurnReport.TimesLine(results
             .SelectMany(r => r.Figures).Where(f => f.Name == ChurnReport.TimeToAlignedFigure).Select(f => f.Value).ToList()));
 

@@ -15,6 +15,7 @@ public sealed class DriftLab : LabRun
     private readonly Option<double> _noise;
     private readonly Option<double> _timeout;
     private readonly Option<string> _room;
+    private readonly Option<bool> _live;
 
     public DriftLab()
     {
@@ -39,6 +40,11 @@ public sealed class DriftLab : LabRun
         _noise = Add(LabOptions.AnchorNoise());
         _timeout = Add(LabOptions.StepTimeout());
         _room = Add(SharedOptions.PhysicalRoom());
+        _live = Add(new Option<bool>("--live")
+        {
+            Description = "Run as the window does: every frame on the real clock with uneven gaps (4 to 30 ms, now and then a stall), " +
+                "tracking origins at random and hands that wave; the minutes are then real minutes.",
+        });
     }
 
     public override string Name => "drift";
@@ -53,7 +59,7 @@ public sealed class DriftLab : LabRun
     public override async Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
         var settings = new DriftLabSettings(result.GetValue(_headsets), result.GetValue(_minutes), seed,
-            Follow: !result.GetValue(_noFollow), result.GetValue(_noise), result.GetValue(_timeout))
+            Follow: !result.GetValue(_noFollow), result.GetValue(_noise), result.GetValue(_timeout), result.GetValue(_live))
         {
             Room = result.GetValue(_room)!,
         };

@@ -22,7 +22,7 @@ public sealed partial class DriftReport(DriftLabSettings settings, DriftSeedResu
     public void WriteTo(TextWriter output)
     {
         var tracking = settings.Tracking;
-        output.WriteLine(Invariant($"Drift lab: {settings.Headsets} headset(s) in room {settings.Room} walking {settings.Minutes:0.##} min, seed {settings.Seed}, {(settings.Follow ? "alignment follows its anchor" : "aligned once (--no-follow)")}, anchor noise {settings.AnchorNoiseMm:0.#} mm."));
+        output.WriteLine(Invariant($"Drift lab: {settings.Headsets} headset(s) in room {settings.Room} walking {settings.Minutes:0.##} min{(settings.Live ? " on the real clock" : "")}, seed {settings.Seed}, {(settings.Follow ? "alignment follows its anchor" : "aligned once (--no-follow)")}, anchor noise {settings.AnchorNoiseMm:0.#} mm."));
         output.WriteLine(Invariant($"Tracking: drift {tracking.DriftPerMetre * 100:0.##} % of the distance walked, heading {tracking.HeadingDriftPerDegree * 360:0.##}° a full turn; relocalised about every {tracking.RelocalisationIntervalSeconds:0} s and on coming back to a place left {tracking.RevisitAfterSeconds:0} s before; lost {tracking.LossMinSeconds:0.#} to {tracking.LossMaxSeconds:0.#} s about every {tracking.LossIntervalSeconds:0} s."));
         output.WriteLine("Per minute: the largest disagreement between any two headsets' world frames and between any headset's and the physical room");
         output.WriteLine("(at the room's corners, every frame), the others' cut-out coverage (mean and lowest, every 0.5 s), the generated room's largest corner error.");

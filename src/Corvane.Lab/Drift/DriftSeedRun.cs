@@ -19,9 +19,9 @@ namespace Corvane.Lab.Drift;
 /// </summary>
 public sealed class DriftSeedRun
 {
-    private const int FramesPerMinute = 60 * 60;
-    private const int CoverageEvery = 30;
-    private const int RoomModelEvery = 600;
+    private const double SecondsPerMinute = 60;
+    private const double CoverageEverySeconds = 0.5;
+    private const double RoomModelEverySeconds = 10;
 
     private readonly DriftLabSettings _settings;
     private readonly int _seed;
@@ -36,7 +36,7 @@ public sealed class DriftSeedRun
     public async Task<DriftSeedResult> RunAsync()
     {
         var flow = new CoLocationSettings(_settings.Headsets, _settings.AnchorNoiseMm, FaultRate: 0, _seed, ToleranceMm: null,
-            CoLocationSettings.DefaultToleranceDegrees, _settings.StepTimeoutSeconds)
+            CoLocationSettings.DefaultToleranceDegrees, _settings.StepTimeoutSeconds, _settings.Live)
         {
             Room = _settings.Room,
             Headset = new HeadsetSetup
@@ -58,19 +58,34 @@ public sealed class DriftSeedRun
         return result;
     }
 
+    /// <summary>
+    /// The walk, minute by minute of the headsets' own clock (simulated time, or the real clock in a live run): every
+    /// frame measured, coverage and the generated room on their own periods, the tracking's counts closed per minute.
+    /// </summary>
     private void Walk(CoLocationRun run, DriftSeedResult result)
     {
         var headsets = run.Headsets;
         var walk = new WanderingWalk(run.Room, _seed);
         var truth = headsets.Select(TrueFrame).ToList();
-        var frames = (int)Math.Round(_settings.Minutes * FramesPerMinute);
         var worldToRoom = new Pose[headsets.Count];
+        var clock = headsets[0].World.World.Time;
+        double start = clock.TimeSinceStart;
+        double nextCoverage = start, nextRoomModel = start;
         var before = Counts(headsets);
         DriftMinute? minute = null;
-        for (var frame = 0; frame < frames; frame++)
+        void CloseMinute()
         {
-            if (frame % FramesPerMinute == 0)
+            if (minute is null) return;
+            var now = Counts(headsets);
+            (minute.Relocalisations, minute.Losses, minute.CorrectedAtOnce) =
+                (now.Relocalisations - before.Relocalisations, now.Losses - before.Losses, now.Jumps - before.Jumps);
+            before = now;
+        }
+        for (var elapsed = 0.0; elapsed < _settings.Minutes * SecondsPerMinute; elapsed = clock.TimeSinceStart - start)
+        {
+            if (minute is null || elapsed >= minute.Number * SecondsPerMinute)
             {
+                CloseMinute();
                 minute = new DriftMinute(result.Minutes.Count + 1);
                 result.Minutes.Add(minute);
             }
@@ -78,17 +93,20 @@ public sealed class DriftSeedRun
             run.Lab.Fleet.Step();
             for (var i = 0; i < headsets.Count; i++)
                 worldToRoom[i] = headsets[i].World.Headset.WorldToPhysical;
-            minute!.AddFrame(run.Room, worldToRoom, truth);
-            if (frame % CoverageEvery == 0) SampleCoverage(headsets, minute);
-            if (frame % RoomModelEvery == 0) SampleRoomModel(run, minute);
-            if (frame % FramesPerMinute == FramesPerMinute - 1 || frame == frames - 1)
+            minute.AddFrame(run.Room, worldToRoom, truth);
+            double now = clock.TimeSinceStart;
+            if (now >= nextCoverage)
             {
-                var now = Counts(headsets);
-                (minute.Relocalisations, minute.Losses, minute.CorrectedAtOnce) =
-                    (now.Relocalisations - before.Relocalisations, now.Losses - before.Losses, now.Jumps - before.Jumps);
-                before = now;
+                SampleCoverage(headsets, minute);
+                nextCoverage = now + CoverageEverySeconds;
+            }
+            if (now >= nextRoomModel)
+            {
+                SampleRoomModel(run, minute);
+                nextRoomModel = now + RoomModelEverySeconds;
             }
         }
+        CloseMinute();
         foreach (var headset in headsets)
         {
             var error = headset.World.Headset.Tracking.Error;
@@ -135,22 +153,4 @@ public sealed class DriftSeedRun
         headsets.Sum(h => h.World.Headset.Tracking.Error?.Relocalisations ?? 0),
         headsets.Sum(h => h.World.Headset.Tracking.Error?.Losses ?? 0),
         headsets.Sum(h => h.Alignment?.Jumps ?? 0));
-}
-
-/// <summary>What one seed of a drift run found.</summary>
-public sealed class DriftSeedResult(int seed)
-{
-    public int Seed { get; } = seed;
-    public bool FlowCompleted { get; set; }
-    public List<string> GaveUp { get; } = [];
-    public int CaughtExceptions { get; set; }
-    public List<DriftMinute> Minutes { get; } = [];
-    public double MetresWalked { get; set; }
-    public double LargestJumpMillimetres { get; set; }
-    public double TotalJumpMillimetres { get; set; }
-
-    /// <summary>Relocalisations since the headsets booted, the meeting included.</summary>
-    public int Relocalisations { get; set; }
-
-    public double MeanJumpMillimetres => Relocalisations == 0 ? 0 : TotalJumpMillimetres / Relocalisations;
 }

@@ -66,7 +66,8 @@ public static class SharedOptions
     public static Option<ServerEndpoint?> Server(string instead) => new("--server")
     {
         Description = "Join a separate `corvane server` whose relay is at HOST:PORT, and its anchor cloud at http://HOST:CLOUD-PORT/ "
-            + $"(see --cloud-port), {instead}",
+            + "(see --cloud-port); for a relay cluster, any number of its nodes as HOST:PORT,HOST:PORT,… (the headsets spread over "
+            + $"them and pass over one that does not answer; the anchor cloud is the first's), {instead}",
         HelpName = "HOST:PORT",
         CustomParser = ParseEndpoint,
     };

@@ -33,7 +33,8 @@ public sealed class PassthroughLab : LabRun
     public override async Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
         var settings = new PassthroughLabSettings(result.GetValue(_headsets), result.GetValue(_noise), seed,
-            Dots: !result.GetValue(_quads), result.GetValue(_directional), result.GetValue(_timeout));
+            Dots: !result.GetValue(_quads), result.GetValue(_directional), result.GetValue(_timeout))
+        { Stop = Stopping };
         return await new PassthroughScenario().RunAsync(settings);
     }
 }

@@ -10,4 +10,7 @@ public sealed record PassthroughLabSettings(int Headsets, double AnchorNoiseMm, 
 
     /// <summary>Without anchor noise, at least this share of every person in view must lie in a window.</summary>
     public const double RequiredCoverage = 0.95;
+
+    /// <summary>Ends the run early (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken Stop { get; init; }
 }

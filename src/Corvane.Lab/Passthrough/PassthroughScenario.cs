@@ -31,7 +31,8 @@ public sealed class PassthroughScenario
     public async Task<PassthroughReport> RunAsync(PassthroughLabSettings settings)
     {
         var flow = new CoLocationSettings(settings.Headsets, settings.AnchorNoiseMm, FaultRate: 0, settings.Seed, ToleranceMm: null,
-            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds);
+            CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds)
+        { Stop = settings.Stop };
         var options = new PassthroughSceneOptions
         {
             Dots = settings.Dots,

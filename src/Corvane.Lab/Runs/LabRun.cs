@@ -21,6 +21,9 @@ public abstract class LabRun
     /// <summary>The subcommand's help: what the run does, what it reports and when it exits with 1.</summary>
     public abstract string Description { get; }
 
+    /// <summary>Cancelled on Ctrl+C or SIGTERM: a run hands it to its flow, whose next frame then throws <see cref="OperationCanceledException"/>.</summary>
+    protected CancellationToken Stopping { get; private set; }
+
     /// <summary>The command's words as a report names it ("lab auto").</summary>
     public virtual string CommandName => "lab " + Name;
 
@@ -39,6 +42,7 @@ public abstract class LabRun
         AddChecks(command);
         command.SetAction((result, cancellation) =>
         {
+            Stopping = cancellation;
             var first = _seed is null ? 1 : result.GetValue(_seed);
             var sweep = new LabSweep(this, result, first, result.GetValue(seeds), result.GetValue(report));
             return sweep.RunAsync(Console.Out, cancellation);
@@ -63,11 +67,6 @@ public abstract class LabRun
 
     /// <summary>Declares the run's `--seed`, the first of the seeds `--seeds` runs; each is handed to <see cref="RunAsync"/>.</summary>
     protected void AddSeed(Option<int> seed) => _seed = Add(seed);
-
-    /// <summary>Lines a run over several seeds prints after its line per seed: figures taken across all seeds.</summary>
-    public virtual void WriteSweepSummary(TextWriter output, IReadOnlyList<SeedResult> results)
-    {
-    }
 
     /// <summary>Adds the run's checks across its options to its command (one that needs another, two that exclude each other).</summary>
     protected virtual void AddChecks(Command command)

@@ -41,7 +41,6 @@ internal sealed class LabSweep(LabRun run, ParseResult parsed, int firstSeed, in
             foreach (var list in seedPlots) plots.AddRange(list ?? []);
             run.WriteAcrossSeeds(output, results);
             SweepSummary.Write(output, run.CommandName, results);
-            run.WriteSweepSummary(output, results);
         }
         if (reportDirectory is not null)
         {

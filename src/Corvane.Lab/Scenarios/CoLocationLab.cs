@@ -71,6 +71,7 @@ public sealed class CoLocationLab : LabRun
             result.GetValue(_live))
         {
             Room = result.GetValue(_physicalRoom)!,
+            Stop = Stopping,
         };
         return await _scenario.RunAsync(settings);
     }

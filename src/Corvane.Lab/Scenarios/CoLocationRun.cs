@@ -52,11 +52,11 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The aligned headsets' disagreement with the first, at the end of every step of the flow.</summary>
     public DisagreementTrace Trace { get; } = new();
 
-    /// <summary>A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud).</summary>
+    /// <summary>A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud, a relay cluster's nodes).</summary>
     public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
         ServiceEndpoints? server = null)
     {
-        var lab = await ScratchLab.StartAsync(server);
+        var lab = await ScratchLab.StartAsync(server, settings.Stop);
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
         return new(lab, settings, scene, passthrough);
     }

@@ -25,6 +25,9 @@ public sealed record CoLocationSettings(
     /// <summary>The shipped room (or room file) every headset of the run stands in.</summary>
     public string Room { get; init; } = Corvane.Headset.Physical.RoomLibrary.DefaultRoom;
 
+    /// <summary>Ends the run early (Ctrl+C, SIGTERM): its next frame throws <see cref="OperationCanceledException"/>.</summary>
+    public CancellationToken Stop { get; init; }
+
     /// <summary>
     /// What every headset of the run is set up with beyond what the flow decides (its scene, room, seeds, place, anchor
     /// noise and faults, and the wearer's script): a setting a run passes to its headsets goes here.

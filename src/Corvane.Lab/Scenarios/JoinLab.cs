@@ -77,6 +77,7 @@ public sealed class JoinLab : LabRun
         {
             Server = result.GetValue(_server)?.WithCloudAt(result.GetValue(_cloudPort)),
             Room = result.GetValue(_room),
+            Stop = Stopping,
         };
         return await JoinScenario.RunAsync(settings);
     }

@@ -42,7 +42,7 @@ public sealed partial class JoinScenario : ILabVerdict
     public static async Task<JoinScenario> RunAsync(JoinSettings settings)
     {
         var scenario = new JoinScenario(settings);
-        await using var lab = await ScratchLab.StartAsync(settings.Server);
+        await using var lab = await ScratchLab.StartAsync(settings.Server, settings.Stop);
         scenario.Run(lab);
         return scenario;
     }
@@ -64,8 +64,10 @@ public sealed partial class JoinScenario : ILabVerdict
         }
         var fleet = lab.Fleet;
 
-        if (!Expect(fleet.RunUntil(() => _headsets.All(h => h.Relay.InLobby && h.Manager?.PlatformUserId != 0), PhaseSeconds),
-                "not every headset reached the lobby with its platform identity")) return;
+        bool inLobby = fleet.RunUntil(() => _headsets.All(h => h.Relay.InLobby && h.Manager?.PlatformUserId != 0) || lab.RelayNeverReached is not null,
+            PhaseSeconds);
+        if (!Expect(lab.RelayNeverReached is null, lab.RelayNeverReached ?? "")) return;
+        if (!Expect(inLobby, "not every headset reached the lobby with its platform identity")) return;
 
         var host = _headsets[0];
         var roomName = _settings.Room ?? host.Relay.NickName;
@@ -237,6 +239,9 @@ public sealed record JoinSettings(int Headsets = JoinScenario.DefaultHeadsets, i
 
     /// <summary>The session room to meet in; null names it after the first headset's nickname.</summary>
     public string? Room { get; init; }
+
+    /// <summary>Ends the run early (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 public sealed record HeadsetState(string Name, string Nickname, string? Room, bool IsMaster, string? UserIds, string UserList, ClientState ClientState);

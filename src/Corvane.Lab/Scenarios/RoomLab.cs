@@ -43,7 +43,8 @@ public sealed class RoomLab : LabRun
     public override async Task<ILabVerdict> RunAsync(ParseResult result, int seed)
     {
         var settings = new RoomLabSettings(result.GetValue(_headsets), result.GetValue(_room)!, result.GetValue(_noise),
-            seed, result.GetValue(_tolerance), result.GetValue(_timeout));
+            seed, result.GetValue(_tolerance), result.GetValue(_timeout))
+        { Stop = Stopping };
         if (!result.GetValue(_all)) return await RoomScenario.RunAsync(settings);
         var rooms = new List<RoomReport>();
         foreach (var room in RoomLibrary.Names())

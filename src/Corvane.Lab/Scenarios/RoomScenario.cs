@@ -22,6 +22,7 @@ public static class RoomScenario
             CoLocationSettings.DefaultToleranceDegrees, settings.StepTimeoutSeconds)
         {
             Room = settings.Room,
+            Stop = settings.Stop,
         };
         await using var run = await CoLocationRun.StartAsync(coLocation, CorvaneScenes.AutomaticCoLocation);
         var watch = new EarlyDisplayWatch();
@@ -68,6 +69,9 @@ public sealed record RoomLabSettings(int Headsets, string Room, double AnchorNoi
     public const double ToleranceDegrees = 0.1;
 
     public double EffectiveToleranceMm => ToleranceMm ?? ExactToleranceMm + 2 * AnchorNoiseMm;
+
+    /// <summary>Ends the run early (Ctrl+C, SIGTERM).</summary>
+    public CancellationToken Stop { get; init; }
 }
 
 /// <summary>Notes every headset that showed a generated object before its own alignment.</summary>

@@ -23,7 +23,8 @@ public sealed class LabRunner
 
     public static string WorldName(int index) => $"headset-{index + 1}";
 
-    public LabReport Run()
+    /// <summary>Runs every frame; once <paramref name="stop"/> is cancelled the next frame throws <see cref="OperationCanceledException"/>.</summary>
+    public LabReport Run(CancellationToken stop = default)
     {
         var worlds = new List<World>(_settings.Headsets);
         try
@@ -35,6 +36,7 @@ public sealed class LabRunner
             var clock = Stopwatch.StartNew();
             for (int frame = 1; frame <= _settings.Frames; frame++)
             {
+                stop.ThrowIfCancellationRequested();
                 foreach (var world in worlds) world.Step(_settings.FrameDuration);
                 _scenario.AfterFrame(worlds, frame);
             }

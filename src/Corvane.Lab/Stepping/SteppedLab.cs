@@ -31,13 +31,14 @@ public sealed class SteppedLab : LabRun
         });
         _headsets = Add(new Option<int>("--headsets")
         {
-            Description = "Number of simulated headsets, each in its own world.",
+            Description = $"Number of simulated headsets, each in its own world, 1 to {LabOptions.MaxHeadsets}.",
             HelpName = "N",
             DefaultValueFactory = _ => LabSettings.DefaultHeadsets,
         });
         _headsets.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--headsets must be at least 1.");
+            // Bounded as the flows are: the report has a line per headset.
+            if (r.GetValueOrDefault<int>() is < 1 or > LabOptions.MaxHeadsets) r.AddError($"--headsets must be between 1 and {LabOptions.MaxHeadsets}.");
         });
         _fps = Add(new Option<int>("--fps")
         {
@@ -91,7 +92,7 @@ public sealed class SteppedLab : LabRun
             result.GetValue(_scenario)!,
             result.GetValue(_physicalRoom)!);
         var chosen = LabScenarios.Find(settings.Scenario)!;
-        var report = new LabRunner(settings, result.GetValue(_headsetReport) ? new HeadsetReport(chosen) : chosen).Run();
+        var report = new LabRunner(settings, result.GetValue(_headsetReport) ? new HeadsetReport(chosen) : chosen).Run(Stopping);
         return Task.FromResult<ILabVerdict>(report);
     }
 }

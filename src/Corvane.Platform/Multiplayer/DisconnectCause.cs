@@ -28,4 +28,7 @@ public enum DisconnectCause
 
     /// <summary>The network failed underneath the connection.</summary>
     NetworkError = 8,
+
+    /// <summary>The server's host name does not resolve to an address (or did not within the time-out).</summary>
+    UnknownHost = 9,
 }

@@ -34,13 +34,13 @@ internal sealed class ClusterRoomDirectory(IGrainFactory grains, DirectoryTiming
     public async Task<RelayNodeAddress?> LocateAsync(string room)
     {
         if (_self.Port == 0) throw new InvalidOperationException("this node has not joined the directory yet");
-        var node = await Grain.Place(room, _self).WaitAsync(CallTimeout);
+        var node = await RelayMetrics.DirectoryCallAsync("place", () => Grain.Place(room, _self).WaitAsync(CallTimeout));
         return node.Id == _self.Id ? null : new RelayNodeAddress(node.Host, node.Port);
     }
 
     public async Task<RelayNodeAddress?> FindAsync(string room)
     {
-        var node = await Grain.Find(room).WaitAsync(CallTimeout);
+        var node = await RelayMetrics.DirectoryCallAsync("find", () => Grain.Find(room).WaitAsync(CallTimeout));
         return node is null || node.Id == _self.Id ? null : new RelayNodeAddress(node.Host, node.Port);
     }
 
@@ -89,7 +89,7 @@ internal sealed class ClusterRoomDirectory(IGrainFactory grains, DirectoryTiming
         for (var attempt = 0; attempt < 2; attempt++)
         {
             var report = _rooms.NextReport();
-            var answer = await Grain.Report(_self, report).WaitAsync(CallTimeout, _stop.Token);
+            var answer = await RelayMetrics.DirectoryCallAsync("report", () => Grain.Report(_self, report).WaitAsync(CallTimeout, _stop.Token));
             if (_rooms.Heard(report, answer)) _otherNodesRooms = _rooms.OtherNodesRooms();
             if (!answer.NeedsFullReport) return;
         }

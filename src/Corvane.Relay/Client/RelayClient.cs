@@ -69,6 +69,9 @@ public sealed partial class RelayClient : IMultiplayerService, INetworkViewHost,
 
     public string CloudRegion => _session.CloudRegion;
 
+    /// <summary>The relay node this client is connected (or connecting) to: the configured server, or in a cluster the node of its room.</summary>
+    public Server.RelayNodeAddress Node => _session.Node;
+
     public string NickName
     {
         get => _session.NickName;

@@ -89,7 +89,8 @@ internal sealed partial class RelayHub
             return;
         }
 
-        var member = room.AddMember(join.NickName, RandomNumberGenerator.GetBytes(RejoinRoom.SecretLength), session);
+        byte[] secret = [.. room.Incarnation, .. RandomNumberGenerator.GetBytes(RejoinRoom.SecretLength - Room.IncarnationLength)];
+        var member = room.AddMember(join.NickName, secret, session);
         Enter(session, room, member, created, rejoined: false);
     }
 
@@ -109,6 +110,11 @@ internal sealed partial class RelayHub
         if (!_rooms.TryGetValue(rejoin.Room, out var room))
         {
             Send(session, new JoinFailed(RoomFailure.RoomNotFound, $"Room '{rejoin.Room}' no longer exists.").Write);
+            return;
+        }
+        if (!rejoin.Secret.AsSpan(0, Room.IncarnationLength).SequenceEqual(room.Incarnation))
+        {
+            Send(session, new JoinFailed(RoomFailure.RoomNotFound, $"Room '{rejoin.Room}' ended; the room of that name now is another one.").Write);
             return;
         }
         var member = room.GetMember(rejoin.ActorNumber);

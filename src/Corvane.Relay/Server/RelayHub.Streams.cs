@@ -32,11 +32,14 @@ internal sealed partial class RelayHub
 
         var message = w.WrittenSpan;
         var active = room.ActiveMembers;
+        int sent = 0;
         for (int i = 0; i < active.Count; i++)
         {
             var member = active[i];
             if (member == sender) continue;
             member.Session!.Connection.Send(message, Channel.Stream);
+            sent++;
         }
+        RelayMetrics.Deliveries.Add((long)sent * passed);
     }
 }

@@ -73,6 +73,23 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         }
     }
 
+    private volatile int _roomCount;
+    private volatile int _memberCount;
+
+    /// <summary>Rooms held, as of the last housekeeping; read from any thread.</summary>
+    public int RoomCount => _roomCount;
+
+    /// <summary>Members of the rooms held, active or inactive, as of the last housekeeping; read from any thread.</summary>
+    public int MemberCount => _memberCount;
+
+    private void CountForMetrics()
+    {
+        int members = 0;
+        foreach (var room in _rooms.Values) members += room.MemberCount;
+        _roomCount = _rooms.Count;
+        _memberCount = members;
+    }
+
     /// <summary>Housekeeping between polls: hello time-outs, member and room time-to-live, room-list updates.</summary>
     public void Tick()
     {
@@ -82,6 +99,7 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         _lastMaintenanceMs = now;
         CloseSilentNewcomers(now);
         ExpireMembersAndRooms(now);
+        CountForMetrics();
         ShareRoomsWithCluster(now);
         _lobby.Flush(_rooms, _out, now);
     }
@@ -120,12 +138,14 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         if (refusal is null && _connections.CredentialRefusal(hello.Credential) is { } replayed) refusal = replayed;
         if (refusal is not null)
         {
+            RelayMetrics.Refused("hello");
             Warn(session, $"refused {session.Describe()}: {refusal}");
             Close(session, DisconnectCause.Refused);
             return;
         }
         if (_connections.UserRefusal(userId!.Value) is { } full)
         {
+            RelayMetrics.Refused("connections_per_user");
             Warn(session, $"refused {session.Describe()}: {full}");
             Close(session, DisconnectCause.ServerFull);
             return;
@@ -210,6 +230,7 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
 
     private void Refuse(ClientSession session, MessageCode operation, int viewId, string message)
     {
+        RelayMetrics.Refused("operation");
         LogRefusal(session, $"refused {operation} from {session.Describe()}: {message}");
         Send(session, new OperationRefused(operation, viewId, message).Write);
     }

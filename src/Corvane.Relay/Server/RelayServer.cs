@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Transport;
 
@@ -19,6 +20,7 @@ public sealed class RelayServer : IDisposable
     private readonly IRelayLog _log;
     private readonly WarningLimiter _warnings;
     private IDisposable? _transportLog;
+    private IDisposable? _gauges;
     private Thread? _thread;
     private volatile bool _stopping;
     private int _loopThreadId;
@@ -108,6 +110,7 @@ public sealed class RelayServer : IDisposable
             _stopping = true;
             throw new InvalidOperationException($"The relay server's loop thread did not start within {ThreadTimeout.TotalSeconds:0} s.");
         }
+        _gauges = RelayMetrics.Gauges(() => Port, () => _hub.MemberCount, () => _hub.RoomCount);
         _log.Info($"listening on {string.Join(", ", _transports.Select(t => t.Description))}");
     }
 
@@ -125,6 +128,7 @@ public sealed class RelayServer : IDisposable
         Stop();
         foreach (var transport in _transports) transport.Dispose();
         _transportLog?.Dispose();
+        _gauges?.Dispose();
         _wake.Dispose();
     }
 
@@ -136,8 +140,10 @@ public sealed class RelayServer : IDisposable
         while (!_stopping)
         {
             bool busy = false;
+            long passStarted = Stopwatch.GetTimestamp();
             foreach (var transport in _transports) busy |= transport.Poll();
             _hub.Tick();
+            if (busy) RelayMetrics.LoopPass.Record(Stopwatch.GetElapsedTime(passStarted).TotalMilliseconds);
             Volatile.Write(ref _loopAllocatedBytes, GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart);
             // While messages keep coming the loop goes straight on; once idle it sleeps a millisecond at most,
             // which keeps latency low without spinning a core.

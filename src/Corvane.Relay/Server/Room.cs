@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Protocol;
 
@@ -15,6 +16,14 @@ internal sealed class Room(string name, RoomOptions options, int maxMembers, Hol
     private int _nextActor = 1;
 
     public string Name { get; } = name;
+
+    /// <summary>
+    /// Random bytes this instance of the room opens every member's rejoin secret with, so that a rejoin of a
+    /// room that ended and was made again under its name is told the room is gone, not that its member is.
+    /// </summary>
+    public byte[] Incarnation { get; } = RandomNumberGenerator.GetBytes(IncarnationLength);
+
+    public const int IncarnationLength = 8;
     public int MaxMembers { get; } = maxMembers;
     public bool IsOpen { get; } = options.IsOpen;
     public bool IsVisible { get; } = options.IsVisible;

@@ -21,6 +21,17 @@ internal sealed class LiteNetClientTransport : IClientTransport
     private IClientTransportSink? _sink;
     private long _lastUpdate;
     private bool _dropped;
+    private HostLookup? _lookup;
+    private int _port;
+    private long _attemptStarted;
+    /// <summary>A failure found outside a poll, reported by the next one: the sink never hears from inside <see cref="Connect"/>.</summary>
+    private DisconnectCause? _failure;
+
+    /// <summary>
+    /// The least time an attempt on a host name that does not resolve takes before it is reported: the caller tries
+    /// again at once on every failure, and a resolver that answers "unknown" at once would otherwise be asked every frame.
+    /// </summary>
+    private static readonly TimeSpan UnknownHostAttemptTime = TimeSpan.FromSeconds(1);
 
     /// <param name="layer">Sees every datagram in and out (probes of the server use it to misbehave as a client).</param>
     /// <param name="localAddress">The address to send from; any by default (probes on loopback pick one of 127.0.0.0/8).</param>
@@ -52,15 +63,37 @@ internal sealed class LiteNetClientTransport : IClientTransport
     /// <summary>The local UDP port, once connecting.</summary>
     public int LocalPort => _manager.LocalPort;
 
+    /// <summary>
+    /// Connects to <paramref name="host"/>: an address at once, a name once it has resolved (off this thread, within
+    /// <see cref="HostLookup.DefaultTimeout"/>). A name that does not resolve is reported at a later poll as
+    /// <see cref="DisconnectCause.UnknownHost"/>.
+    /// </summary>
     public void Connect(string host, int port, IClientTransportSink sink)
     {
         if (_sink is not null) throw new InvalidOperationException("This transport has connected already; make a new one.");
         _sink = sink;
+        _port = port;
+        _attemptStarted = Stopwatch.GetTimestamp();
+        _lookup = HostLookup.Start(host);
+        ConnectOnceResolved();
+    }
+
+    private void ConnectOnceResolved()
+    {
+        if (_lookup is not { } lookup || !lookup.TryGetOutcome(out var address)) return;
+        if (address is null)
+        {
+            if (Stopwatch.GetElapsedTime(_attemptStarted) < UnknownHostAttemptTime) return;
+            _lookup = null;
+            _failure = DisconnectCause.UnknownHost;
+            return;
+        }
+        _lookup = null;
         bool started = _manualMode ? _manager.StartInManualMode(_localAddress, IPAddress.IPv6Any, 0) : _manager.Start(_localAddress, IPAddress.IPv6Any, 0);
         if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
         _lastUpdate = Stopwatch.GetTimestamp();
-        _peer = _manager.Connect(host, port, "corvane");
-        if (_peer is null) sink.OnDisconnected(DisconnectCause.ServerUnreachable);
+        _peer = _manager.Connect(new IPEndPoint(address, _port), "corvane");
+        if (_peer is null) _failure = DisconnectCause.ServerUnreachable;
     }
 
     public void Send(ReadOnlySpan<byte> message, Channel channel) =>
@@ -69,6 +102,12 @@ internal sealed class LiteNetClientTransport : IClientTransport
     public void Disconnect()
     {
         if (_peer is not null) _manager.DisconnectPeer(_peer);
+        else if (_lookup is not null)
+        {
+            // Still resolving: nothing was sent, so the attempt just ends.
+            _lookup = null;
+            _failure = DisconnectCause.ClientRequest;
+        }
     }
 
     /// <summary>Goes silent as a network failure would: the server times the client out; this side reports a timeout.</summary>
@@ -86,6 +125,15 @@ internal sealed class LiteNetClientTransport : IClientTransport
             _dropped = false;
             _sink?.OnDisconnected(DisconnectCause.Timeout);
             _sink = null;
+        }
+        ConnectOnceResolved();
+        if (_failure is { } failure)
+        {
+            _failure = null;
+            var sink = _sink;
+            _sink = null;
+            sink?.OnDisconnected(failure);
+            return;
         }
         if (!_manager.IsRunning) return;
         _manager.PollEvents();

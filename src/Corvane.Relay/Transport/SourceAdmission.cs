@@ -40,17 +40,19 @@ internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int w
             source.Attempts++;
             var block = AddressBlock.Of(address);
             int blockLive = _liveByBlock.GetValueOrDefault(block);
-            string? refusal =
-                source.Attempts > maxAttempts ? $"more than {maxAttempts} connect attempts within {windowMs / 1000} s"
-                : source.Live >= maxConnections ? $"{source.Live} connections already, the most one address may have"
-                : blockLive >= maxConnectionsPerBlock ? $"its address block {block} has {blockLive} connections already, the most one block may have"
-                : null;
+            (string? refusal, string reason) =
+                source.Attempts > maxAttempts ? ($"more than {maxAttempts} connect attempts within {windowMs / 1000} s", "connect_attempts_per_address")
+                : source.Live >= maxConnections ? ($"{source.Live} connections already, the most one address may have", "connections_per_address")
+                : blockLive >= maxConnectionsPerBlock
+                    ? ($"its address block {block} has {blockLive} connections already, the most one block may have", "connections_per_address_block")
+                : (null, "");
             if (refusal is null)
             {
                 source.Live++;
                 _liveByBlock[block] = blockLive + 1;
                 return null;
             }
+            RelayMetrics.Refused(reason);
             if (!source.Logged) warnings.Warning(address.ToString(), $"refused connections from {address}: {refusal} (logged once per {windowMs / 1000} s)");
             source.Logged = true;
             return refusal;
@@ -60,6 +62,7 @@ internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int w
     /// <summary>Accepts <paramref name="request"/> when the server has room and its source may connect; else refuses it as a full server.</summary>
     public void Answer(ConnectionRequest request, bool serverHasRoom)
     {
+        if (!serverHasRoom) RelayMetrics.Refused("connections");
         if (serverHasRoom && Admit(request.RemoteEndPoint.Address, Environment.TickCount64) is null) request.Accept();
         else request.Reject(LiteNetCauses.Encode(DisconnectCause.ServerFull));
     }

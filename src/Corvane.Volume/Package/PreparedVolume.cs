@@ -4,13 +4,12 @@ namespace Corvane.Volume.Package;
 
 /// <summary>
 /// What a rendered volume object draws from, made off the main thread: the normalised voxels, their gradients,
-/// the coarse grid of value ranges that lets rays skip empty space, and for 8-bit sources the voxels in 8 bits
-/// (which lose nothing and sample faster).
+/// and for 8-bit sources the voxels in 8 bits (which lose nothing and sample faster).
 /// </summary>
-public sealed record PreparedVolume(VolumeData Data, byte[] Gradients, VolumeBricks Bricks, byte[]? EightBitValues)
+public sealed record PreparedVolume(VolumeData Data, byte[] Gradients, byte[]? EightBitValues)
 {
     public static PreparedVolume From(VolumeData data) =>
-        new(data, VolumeGradients.Compute(data), VolumeBricks.Compute(data), data.SourceBits <= 8 ? ToEightBits(data.Values) : null);
+        new(data, VolumeGradients.Compute(data), data.SourceBits <= 8 ? ToEightBits(data.Values) : null);
 
     private static byte[] ToEightBits(ushort[] values)
     {

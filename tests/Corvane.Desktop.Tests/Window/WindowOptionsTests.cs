@@ -52,6 +52,17 @@ public sealed class WindowOptionsTests
     }
 
     [Fact]
+    public void Several_nodes_of_a_cluster_are_one_server_whose_headsets_spread_over_every_node()
+    {
+        var settings = Read("--server", "node-a:5056, node-b:5066", "--cloud-port", "6001");
+
+        Assert.Equal(("node-a", 5056), (settings.Server!.Host, settings.Server.Port));
+        var services = settings.Server.WithCloudAt(settings.CloudPort);
+        Assert.Equal("node-a:5056,node-b:5066", services.RelayNodes);
+        Assert.Equal(new Uri("http://node-a:6001/"), services.CloudAddress);
+    }
+
+    [Fact]
     public void Seconds_make_a_timed_run_on_the_real_clock_not_a_fixed_one()
     {
         var settings = Read("--scene", "2", "--room", "lab", "--seconds", "30");
@@ -91,6 +102,7 @@ public sealed class WindowOptionsTests
     [InlineData("--room", "  ")]
     [InlineData("--faults", "1.5")]
     [InlineData("--faults", "-0.1")]
+    [InlineData("--server", "node-a:5056,node-b")]
     public void Mistakes_are_refused_with_a_message(params string[] args)
     {
         var result = Root(out _).Parse(args);

@@ -74,13 +74,14 @@ public sealed class WindowProcessTests : IDisposable
     }
 
     [WindowFact]
-    public void A_timed_run_of_one_headset_has_nothing_to_disagree_with_and_exits_with_0()
+    public void A_timed_run_of_one_headset_has_nothing_to_compare_and_says_so_with_exit_code_1()
     {
         var (exitCode, output, errors) = RunWindow("--headsets", "1", "--view-size", "320x180", "--seconds", "1");
 
-        Assert.True(exitCode == 0, $"exit code {exitCode}: {output} {errors}");
-        Assert.Contains("(only one headset)", output);
-        Assert.Contains("Result: every headset agrees with headset-1 within the tolerance.", output);
+        Assert.True(exitCode == 1, $"exit code {exitCode}: {output} {errors}");
+        Assert.Contains("(nothing to compare: headset-1 is the only headset whose world frame is known here)", output);
+        Assert.Contains("Result: FAILED: nothing was compared, so no agreement was shown.", output);
+        Assert.DoesNotContain("agrees", output);
     }
 
     [WindowFact]

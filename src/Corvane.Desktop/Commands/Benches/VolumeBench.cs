@@ -76,7 +76,7 @@ internal sealed class VolumeBench : Bench
                 output.WriteLine($"writing a synthetic {size}^3 head to {scratch.FullName} ...");
                 file = SyntheticVolumeFile.Write(scratch.FullName, size);
             }
-            using var run = VolumeBenchRun.Open(file);
+            using var run = VolumeBenchRun.Open(file, Stopping);
             return Task.FromResult(Run(run, result.GetValue(_frames), result.GetValue(_screenshots)?.FullName, output, record));
         }
         catch (Exception error) when (error is InvalidOperationException or TimeoutException or IOException)
@@ -97,7 +97,7 @@ internal sealed class VolumeBench : Bench
         output.WriteLine(FormattableString.Invariant(
             $"volume {run.Volume.DatasetName}: {data.Width} x {data.Height} x {data.Depth} voxels of {data.Spacing.X:0.##} x {data.Spacing.Y:0.##} x {data.Spacing.Z:0.##} mm; view {VolumeBenchRun.ViewWidth}x{VolumeBenchRun.ViewHeight}, volume {run.ScreenHeightShare:P0} of the view's height, turning {VolumeBenchRun.TurnDegreesPerFrame} degrees a frame"));
         output.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} (other processes share them)");
-        long textureBytes = data.VoxelCount * (volume.EightBitValues is null ? 2 : 1) + volume.Gradients.LongLength + volume.Bricks.Ranges.LongLength;
+        long textureBytes = data.VoxelCount * (volume.EightBitValues is null ? 2 : 1) + volume.Gradients.LongLength;
         output.WriteLine(FormattableString.Invariant(
             $"load: {run.LoadSeconds:F2} s to read, parse and prepare; first frame (texture upload) {run.FirstFrameMilliseconds:F0} ms; textures {textureBytes / 1048576.0:F0} MiB; process working set {run.WorkingSetBytes / 1048576.0:F0} MiB"));
         record.Lower("load time", run.LoadSeconds, "s");

@@ -35,10 +35,12 @@ internal sealed class VolumeBenchRun : IDisposable
     private readonly ViewRenderer _view;
     private readonly ScratchLab _lab;
     private readonly HeadsetSession _session;
+    private readonly CancellationToken _stop;
     private Corvane.Engine.Transform? _root;
 
-    private VolumeBenchRun(string? volumeFile)
+    private VolumeBenchRun(string? volumeFile, CancellationToken stop)
     {
+        _stop = stop;
         if (DisplayProbe.WhyNoWindow() is { } reason) throw new InvalidOperationException($"The benchmark needs a window: {reason}. Run it under xvfb-run -a.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
@@ -67,12 +69,13 @@ internal sealed class VolumeBenchRun : IDisposable
     /// <summary>The resolution divisor of the last cast (1 full, 2 half).</summary>
     public int LastDivisor => _volumes.LastDivisor;
 
-    public static VolumeBenchRun Open(string? volumeFile)
+    /// <summary>Opens the bench's window on the volume scene; once <paramref name="stop"/> is cancelled the next frame throws.</summary>
+    public static VolumeBenchRun Open(string? volumeFile, CancellationToken stop = default)
     {
         VolumeBenchRun? run = null;
         try
         {
-            run = new VolumeBenchRun(volumeFile);
+            run = new VolumeBenchRun(volumeFile, stop);
             run.WaitForVolume();
             return run;
         }
@@ -207,6 +210,7 @@ internal sealed class VolumeBenchRun : IDisposable
 
     private Raylib_cs.Image? Frame(bool turn, bool capture = false)
     {
+        _stop.ThrowIfCancellationRequested();
         if (turn && _root is not null) _root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, TurnDegreesPerFrame * MathF.PI / 180f) * _root.Rotation;
         _session.HeadsetWorld.Step(FrameDuration);
         _view.Render(_session, (float)Raylib.GetTime());

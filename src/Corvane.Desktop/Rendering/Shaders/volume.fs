@@ -5,22 +5,16 @@
 // 2 lit isosurface. Only values inside _Window contribute. Rays stop at the scene's depth (_SceneDepth, a copy
 // of what was drawn before), so objects inside the box hide what is behind them. Output is premultiplied;
 // depth is that of what is seen.
-// Rays walk the coarse grid of bricks (_Bricks: each brick's lowest and highest value) and jump over every
-// brick whose values cannot show in the mode, staying on the same sample lattice, so skipping changes nothing
-// in the picture. Each mode stops as soon as nothing further along can change the pixel.
 in vec3 fragLocal;
 
 uniform mat4 mvp;
 uniform sampler3D _Volume;
 uniform sampler3D _Gradients;
-uniform sampler3D _Bricks;
 uniform sampler2D _SceneDepth;
 uniform vec2 _ViewSize;
 uniform vec3 _CameraTex;
 uniform vec3 _VolumeSize;
 uniform vec3 _BoxSize;
-uniform vec3 _BrickGrid;
-uniform float _BrickVoxels;
 uniform vec2 _Window;
 uniform int _Mode;
 uniform float _StepVoxels;
@@ -52,15 +46,6 @@ vec3 shadeSurface(vec3 albedo, vec3 normal, vec3 toEye)
     return albedo * (0.45 + 0.55 * diffuse) + vec3(specular);
 }
 
-// Whether nothing in a brick with this value range can show: outside the window, or unable to add to the pixel.
-bool skippable(vec2 range, float top, float level)
-{
-    if (range.x > _Window.y) return true;
-    if (_Mode == 1) return range.y <= top || range.y < _Window.x;
-    if (_Mode == 2) return range.y < level;
-    return range.y < max(_Window.x, TransferStart);
-}
-
 void main()
 {
     vec3 entry = texFromLocal(fragLocal);
@@ -79,65 +64,18 @@ void main()
         tEnd = min(tEnd, dot(scene - _CameraTex, dir) / dot(dir, dir));
     }
     float dt = _StepVoxels / length(dir * _VolumeSize);
+    int steps = int((tEnd - tStart) / dt);
     float t = tStart + jitter() * dt;
     vec3 toEye = -normalize(dir * _BoxSize);
-    // Along an axis the ray does not move on, it never leaves a brick.
-    vec3 brickInv = 1.0 / mix(dir, vec3(1e-12), lessThan(abs(dir), vec3(1e-12)));
-    vec3 brickScale = _VolumeSize / _BrickVoxels;
-    vec3 towardExit = step(0.0, dir);
-    float level = max(_SurfaceLevel, _Window.x);
-
-    float top = -1.0;        // maximum intensity projection: the brightest value in the window so far
-    float hitT = -1.0;       // isosurface: where the ray first reaches the surface
-    vec4 sum = vec4(0.0);    // direct volume rendering: colour and opacity so far
-    float seenT = -1.0;
-    bool done = false;
-    for (int guard = 0; t < tEnd && !done && guard < 4096; guard++)
-    {
-        vec3 cell = clamp(floor((_CameraTex + dir * t) * brickScale), vec3(0.0), _BrickGrid - 1.0);
-        vec3 exits = ((cell + towardExit) / brickScale - _CameraTex) * brickInv;
-        float stop = min(max(min(min(exits.x, exits.y), exits.z), t + 0.5 * dt), tEnd);
-        if (skippable(texelFetch(_Bricks, ivec3(cell), 0).rg, top, level))
-        {
-            t += max(ceil((stop - t) / dt), 1.0) * dt;
-            continue;
-        }
-        for (; t < stop; t += dt)
-        {
-            vec3 p = _CameraTex + dir * t;
-            float v = texture(_Volume, p).r;
-            if (_Mode == 1)
-            {
-                if (inWindow(v) && v > top)
-                {
-                    top = v;
-                    // Nothing in the window is brighter than its top.
-                    if (top >= _Window.y) { done = true; break; }
-                }
-            }
-            else if (_Mode == 2)
-            {
-                if (v >= level && v <= _Window.y) { hitT = t; done = true; break; }
-            }
-            else
-            {
-                if (!inWindow(v)) continue;
-                vec4 c = transfer(v);
-                if (c.a <= 0.0) continue;
-                vec4 g = texture(_Gradients, p);
-                // Boundaries (strong gradients) show more than the inside of a tissue.
-                c.a *= 0.25 + 0.75 * g.a;
-                if (_StepVoxels != 1.0) c.a = 1.0 - pow(1.0 - c.a, _StepVoxels); // opacity per voxel, whatever the step
-                c.rgb = shadeSurface(c.rgb, g.xyz * 2.0 - 1.0, toEye);
-                sum += (1.0 - sum.a) * vec4(c.rgb * c.a, c.a);
-                if (seenT < 0.0 && sum.a > 0.5) seenT = t;
-                if (sum.a > 0.95) { done = true; break; }
-            }
-        }
-    }
 
     if (_Mode == 1)
     {
+        float top = -1.0;
+        for (int i = 0; i < steps; i++, t += dt)
+        {
+            float v = texture(_Volume, _CameraTex + dir * t).r;
+            top = max(top, inWindow(v) ? v : -1.0);
+        }
         if (top < 0.0) discard;
         float shade = clamp((top - _Window.x) / max(_Window.y - _Window.x, 1e-4), 0.0, 1.0);
         // Opaque where the projection is bright enough, so what is behind does not show through the head.
@@ -149,6 +87,13 @@ void main()
 
     if (_Mode == 2)
     {
+        float level = max(_SurfaceLevel, _Window.x);
+        float hitT = -1.0;
+        for (int i = 0; i < steps; i++, t += dt)
+        {
+            float v = texture(_Volume, _CameraTex + dir * t).r;
+            if (v >= level && v <= _Window.y) { hitT = t; break; }
+        }
         if (hitT < 0.0) discard;
         // Bisect between the last sample before the surface and the first on it, for a smooth surface.
         float lo = hitT - dt, hi = hitT;
@@ -169,6 +114,24 @@ void main()
         return;
     }
 
+    vec4 sum = vec4(0.0);
+    float seenT = -1.0;
+    for (int i = 0; i < steps; i++, t += dt)
+    {
+        vec3 p = _CameraTex + dir * t;
+        float v = texture(_Volume, p).r;
+        if (!inWindow(v)) continue;
+        vec4 c = transfer(v);
+        if (c.a <= 0.0) continue;
+        vec4 g = texture(_Gradients, p);
+        // Boundaries (strong gradients) show more than the inside of a tissue.
+        c.a *= 0.25 + 0.75 * g.a;
+        if (_StepVoxels != 1.0) c.a = 1.0 - pow(1.0 - c.a, _StepVoxels); // opacity per voxel, whatever the step
+        c.rgb = shadeSurface(c.rgb, g.xyz * 2.0 - 1.0, toEye);
+        sum += (1.0 - sum.a) * vec4(c.rgb * c.a, c.a);
+        if (seenT < 0.0 && sum.a > 0.5) seenT = t;
+        if (sum.a > 0.95) break;
+    }
     if (sum.a < 0.004) discard;
     finalColor = sum;
     gl_FragDepth = seenT >= 0.0 ? depthAt(_CameraTex + dir * seenT) : gl_FragCoord.z;

@@ -1,9 +1,6 @@
 // Transfer function for a T1-weighted head scan, on values normalised over the scan's range: air and noise
 // clear; the dark band of skull and fluid a faint ivory; grey matter rose; white matter cream; the bright
 // scalp and fat a skin tone that is the most opaque. Alpha is per voxel of ray.
-// Below this value the transfer is clear.
-const float TransferStart = 0.10;
-
 vec4 transfer(float v)
 {
     const vec4 bone  = vec4(0.95, 0.94, 0.88, 0.020);
@@ -11,7 +8,7 @@ vec4 transfer(float v)
     const vec4 white = vec4(1.00, 0.90, 0.80, 0.090);
     const vec4 skin  = vec4(1.00, 0.72, 0.55, 0.070);
     const vec4 fat   = vec4(1.00, 0.85, 0.66, 0.110);
-    if (v < TransferStart) return vec4(0.0);
+    if (v < 0.10) return vec4(0.0);
     if (v < 0.18) return bone * vec4(1, 1, 1, smoothstep(0.10, 0.18, v));
     if (v < 0.30) return mix(bone, grey, smoothstep(0.18, 0.30, v));
     if (v < 0.44) return mix(grey, white, smoothstep(0.30, 0.44, v));

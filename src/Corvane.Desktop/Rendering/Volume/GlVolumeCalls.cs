@@ -10,8 +10,8 @@ internal static unsafe class GlVolumeCalls
     private const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, TextureWrapR = 0x8072, ClampToEdge = 0x812F;
     private const int UnpackAlignment = 0x0CF5, Texture0 = 0x84C0, Texture2D = 0x0DE1;
 
-    public const int R8 = 0x8229, R16 = 0x822A, Red = 0x1903, UnsignedShort = 0x1403, Rg8 = 0x822B, Rg = 0x8227;
-    public const int Linear = 0x2601, Nearest = 0x2600;
+    public const int R8 = 0x8229, R16 = 0x822A, Red = 0x1903, UnsignedShort = 0x1403;
+    private const int Linear = 0x2601;
     public const int Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401;
 
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, int, void*, void> TexImage3D;
@@ -39,16 +39,16 @@ internal static unsafe class GlVolumeCalls
         DepthFuncCall = (delegate* unmanaged<int, void>)GlEntryPoints.Require("glDepthFunc");
     }
 
-    /// <summary>Uploads an edge-clamped 3D texture (linearly filtered unless told otherwise) and returns its name.</summary>
-    public static uint Create<T>(ReadOnlySpan<T> voxels, int width, int height, int depth, int internalFormat, int format, int type, int filter = Linear) where T : unmanaged
+    /// <summary>Uploads a linearly filtered, edge-clamped 3D texture and returns its name.</summary>
+    public static uint Create<T>(ReadOnlySpan<T> voxels, int width, int height, int depth, int internalFormat, int format, int type) where T : unmanaged
     {
         uint texture;
         GenTextures(1, &texture);
         BindTexture(Texture3D, texture);
         PixelStorei(UnpackAlignment, 1);
         fixed (T* data = voxels) TexImage3D(Texture3D, 0, internalFormat, width, height, depth, 0, format, type, data);
-        TexParameteri(Texture3D, TextureMinFilter, filter);
-        TexParameteri(Texture3D, TextureMagFilter, filter);
+        TexParameteri(Texture3D, TextureMinFilter, Linear);
+        TexParameteri(Texture3D, TextureMagFilter, Linear);
         TexParameteri(Texture3D, TextureWrapS, ClampToEdge);
         TexParameteri(Texture3D, TextureWrapT, ClampToEdge);
         TexParameteri(Texture3D, TextureWrapR, ClampToEdge);

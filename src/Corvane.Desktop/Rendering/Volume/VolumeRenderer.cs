@@ -25,7 +25,7 @@ internal sealed class VolumeRenderer : IDisposable
     /// <summary>While moving, the layer has this fraction of the view's pixels along each side.</summary>
     public const int MovingDivisor = 2;
 
-    private const int VolumeUnit = 1, GradientUnit = 2, SceneDepthUnit = 3, BrickUnit = 4, LayerColourUnit = 5, LayerDepthUnit = 6;
+    private const int VolumeUnit = 1, GradientUnit = 2, SceneDepthUnit = 3, LayerColourUnit = 4, LayerDepthUnit = 5;
 
     private readonly Shader _shader, _composite;
     private readonly Raylib_cs.Mesh _box;
@@ -33,7 +33,7 @@ internal sealed class VolumeRenderer : IDisposable
     private readonly List<VolumeRenderedObject> _found = new();
     private readonly VolumeCastKey _key = new();
     private Raylib_cs.Material _material, _compositeMaterial;
-    private readonly int _cameraLocation, _volumeSizeLocation, _boxSizeLocation, _brickGridLocation, _windowLocation, _modeLocation, _stepLocation, _viewSizeLocation;
+    private readonly int _cameraLocation, _volumeSizeLocation, _boxSizeLocation, _windowLocation, _modeLocation, _stepLocation, _viewSizeLocation;
     private readonly int _compositeViewSizeLocation;
 
     public VolumeRenderer()
@@ -48,7 +48,6 @@ internal sealed class VolumeRenderer : IDisposable
         _cameraLocation = Raylib.GetShaderLocation(_shader, "_CameraTex");
         _volumeSizeLocation = Raylib.GetShaderLocation(_shader, "_VolumeSize");
         _boxSizeLocation = Raylib.GetShaderLocation(_shader, "_BoxSize");
-        _brickGridLocation = Raylib.GetShaderLocation(_shader, "_BrickGrid");
         _windowLocation = Raylib.GetShaderLocation(_shader, "_Window");
         _modeLocation = Raylib.GetShaderLocation(_shader, "_Mode");
         _stepLocation = Raylib.GetShaderLocation(_shader, "_StepVoxels");
@@ -57,8 +56,6 @@ internal sealed class VolumeRenderer : IDisposable
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Volume"), VolumeUnit, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Gradients"), GradientUnit, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_SceneDepth"), SceneDepthUnit, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_Bricks"), BrickUnit, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_BrickVoxels"), (float)Corvane.Volume.Data.VolumeBricks.Size, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "_SurfaceLevel"), SurfaceLevel, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_composite, Raylib.GetShaderLocation(_composite, "_LayerColour"), LayerColourUnit, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_composite, Raylib.GetShaderLocation(_composite, "_LayerDepth"), LayerDepthUnit, ShaderUniformDataType.Int);
@@ -163,26 +160,22 @@ internal sealed class VolumeRenderer : IDisposable
         var (model, valid, boxScale, cameraTex) = Placement(volume, camera);
         if (!valid) return; // a box squashed flat shows nothing
         var data = volume.Volume.Data;
-        var bricks = volume.Volume.Bricks;
-        var (values, gradients, ranges) = _textures.For(volume.Volume);
+        var (values, gradients) = _textures.For(volume.Volume);
 
         Raylib.SetShaderValue(_shader, _cameraLocation, cameraTex, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _volumeSizeLocation, new Vector3(data.Width, data.Height, data.Depth), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _boxSizeLocation, data.PhysicalSize, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _brickGridLocation, new Vector3(bricks.Width, bricks.Height, bricks.Depth), ShaderUniformDataType.Vec3);
         var (min, max) = volume.VisibilityWindow;
         Raylib.SetShaderValue(_shader, _windowLocation, new Vector2(min, max), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _modeLocation, (int)volume.RenderMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(_shader, _stepLocation, step, ShaderUniformDataType.Float);
         GlVolumeCalls.Bind(VolumeUnit, values);
         GlVolumeCalls.Bind(GradientUnit, gradients);
-        GlVolumeCalls.Bind(BrickUnit, ranges);
         // From inside the box its front faces are behind the eye: the rays start at the eye and leave through the back faces.
         Rlgl.SetCullFace(IsInside(cameraTex, camera, boxScale) ? 0 : 1);
         Raylib.DrawMesh(_box, _material, model);
         GlVolumeCalls.Bind(VolumeUnit, 0);
         GlVolumeCalls.Bind(GradientUnit, 0);
-        GlVolumeCalls.Bind(BrickUnit, 0);
     }
 
     /// <summary>The box's model matrix, whether it has a volume at all, its size in the world, and the eye in its texture space.</summary>

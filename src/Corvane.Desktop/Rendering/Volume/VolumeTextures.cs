@@ -3,7 +3,7 @@ using Corvane.Volume.Package;
 namespace Corvane.Desktop.Rendering.Volume;
 
 /// <summary>
-/// The 3D textures of the volumes drawn — values, gradients and the brick ranges — uploaded on first draw and shared
+/// The 3D textures of the volumes drawn — values and gradients — uploaded on first draw and shared
 /// by every view that draws the same prepared volume, dropped once no view has drawn them for a while.
 /// </summary>
 internal sealed class VolumeTextures : IDisposable
@@ -14,7 +14,7 @@ internal sealed class VolumeTextures : IDisposable
     private readonly List<PreparedVolume> _evicted = new();
     private int _frame;
 
-    public (uint Values, uint Gradients, uint Bricks) For(PreparedVolume volume)
+    public (uint Values, uint Gradients) For(PreparedVolume volume)
     {
         if (!_entries.TryGetValue(volume, out var entry))
         {
@@ -23,13 +23,11 @@ internal sealed class VolumeTextures : IDisposable
                 ? GlVolumeCalls.Create<byte>(bytes, data.Width, data.Height, data.Depth, GlVolumeCalls.R8, GlVolumeCalls.Red, GlVolumeCalls.UnsignedByte)
                 : GlVolumeCalls.Create<ushort>(data.Values, data.Width, data.Height, data.Depth, GlVolumeCalls.R16, GlVolumeCalls.Red, GlVolumeCalls.UnsignedShort);
             uint gradients = GlVolumeCalls.Create<byte>(volume.Gradients, data.Width, data.Height, data.Depth, GlVolumeCalls.Rgba8, GlVolumeCalls.Rgba, GlVolumeCalls.UnsignedByte);
-            var bricks = volume.Bricks;
-            uint ranges = GlVolumeCalls.Create<byte>(bricks.Ranges, bricks.Width, bricks.Height, bricks.Depth, GlVolumeCalls.Rg8, GlVolumeCalls.Rg, GlVolumeCalls.UnsignedByte, GlVolumeCalls.Nearest);
-            entry = new Entry(values, gradients, ranges);
+            entry = new Entry(values, gradients);
             _entries[volume] = entry;
         }
         entry.LastUsed = _frame;
-        return (entry.Values, entry.Gradients, entry.Bricks);
+        return (entry.Values, entry.Gradients);
     }
 
     public void EndFrame()
@@ -55,14 +53,12 @@ internal sealed class VolumeTextures : IDisposable
     {
         GlVolumeCalls.Delete(entry.Values);
         GlVolumeCalls.Delete(entry.Gradients);
-        GlVolumeCalls.Delete(entry.Bricks);
     }
 
-    private sealed class Entry(uint values, uint gradients, uint bricks)
+    private sealed class Entry(uint values, uint gradients)
     {
         public uint Values { get; } = values;
         public uint Gradients { get; } = gradients;
-        public uint Bricks { get; } = bricks;
         public int LastUsed { get; set; }
     }
 }

@@ -1,0 +1,111 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Globalization;
+using Corvane.Identity;
+using Corvane.Relay.Client;
+using Corvane.Reports.Runs;
+
+namespace Corvane.Lab.Benches;
+
+/// <summary>
+/// `corvane bench relay-clients`: the client side of `bench relay --capacity`, one process of many, so that the
+/// clients are never what limits the relay. It connects its rooms' members to the given nodes, says "ready" once
+/// every member knows every object, streams, and answers each "measure SECONDS" line on its input with one
+/// "measured DELIVERIES CPU-SECONDS HISTOGRAM" line; it stops when its input closes.
+/// </summary>
+public sealed class RelayClientsBench : Bench
+{
+    private readonly Option<string> _nodes;
+    private readonly Option<int> _firstRoom;
+    private readonly Option<int> _rooms;
+    private readonly Option<int> _members;
+    private readonly Option<double> _rate;
+    private readonly Option<int> _threads;
+    private readonly Option<DirectoryInfo> _identity;
+
+    public RelayClientsBench()
+    {
+        _nodes = Add(new Option<string>("--node-list") { Description = "The relay nodes, HOST:PORT separated by commas. Default: none; `bench relay --capacity` gives them.", HelpName = "LIST", Required = true });
+        _firstRoom = Add(CountOption("--first-room", 0, 0, "Number of the first room (rooms are named cap-N)."));
+        _rooms = Add(CountOption("--rooms", 25, 1, "Rooms."));
+        _members = Add(CountOption("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
+        _rate = Add(new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 });
+        _threads = Add(CountOption("--client-threads", 2, 1, "Threads that drive the clients."));
+        _identity = Add(new Option<DirectoryInfo>("--identity")
+        {
+            Description = "The platform's key folder the members' credentials are issued from. Default: none; `bench relay --capacity` gives it.",
+            HelpName = "DIR",
+            Required = true,
+        });
+    }
+
+    public override string Name => "relay-clients";
+
+    public override string Description =>
+        "The client side of `bench relay --capacity`, run by it in processes of their own: connects rooms x members clients to the nodes, "
+        + "streams, and reports what it measured when asked on its input.";
+
+    public override Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
+    {
+        var setup = new RelayBench.Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), 1, result.GetValue(_threads), 1);
+        var platform = CredentialIssuer.FromFolder(result.GetValue(_identity)!.FullName);
+        var first = result.GetValue(_firstRoom);
+        var settings = new RelaySettings { Nodes = result.GetValue(_nodes)!, DisconnectTimeoutMs = 10_000, SendRate = (float)setup.Rate };
+        var measures = Enumerable.Range(0, setup.ClientThreads).Select(_ => new Measure()).ToArray();
+        var clients = new List<RelayBenchMember>();
+        for (var i = 0; i < setup.Clients; i++)
+        {
+            var userId = (ulong)(first * setup.Members + i + 1);
+            var measure = measures[i % setup.ClientThreads];
+            clients.Add(new RelayBenchMember(settings with { Credentials = () => platform.IssueFor(userId) }, $"cap-{first + i / setup.Members}", () => measure));
+        }
+
+        var drivers = new ClientDrivers(clients, setup);
+        drivers.Start();
+        try
+        {
+            PhaseMeasurement.ConnectJoinAndShare(clients, setup, TimeSpan.FromSeconds(60 + setup.Clients / 20.0));
+            drivers.Sending = true;
+            output.WriteLine("ready");
+            output.Flush();
+            while (Console.In.ReadLine() is { } line)
+            {
+                if (!line.StartsWith("measure ", StringComparison.Ordinal)) continue;
+                output.WriteLine(MeasureFor(double.Parse(line[8..], CultureInfo.InvariantCulture), measures));
+                output.Flush();
+            }
+        }
+        finally
+        {
+            drivers.Stop();
+        }
+
+        return Task.FromResult(0);
+    }
+
+    private static string MeasureFor(double seconds, Measure[] measures)
+    {
+        var before = measures.Select(m => (m.Deliveries, Latency: Copy(m.Latency))).ToArray();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        foreach (var m in measures) m.Counting = true;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        foreach (var m in measures) m.Counting = false;
+        var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
+        long deliveries = 0;
+        var latency = new LatencyHistogram();
+        for (var i = 0; i < measures.Length; i++)
+        {
+            deliveries += measures[i].Deliveries - before[i].Deliveries;
+            latency.Merge(measures[i].Latency.Since(before[i].Latency));
+        }
+
+        return string.Create(CultureInfo.InvariantCulture, $"measured {deliveries} {used.TotalSeconds:0.000} {latency.ToLine()}");
+    }
+
+    private static LatencyHistogram Copy(LatencyHistogram histogram)
+    {
+        var copy = new LatencyHistogram();
+        copy.Merge(histogram);
+        return copy;
+    }
+}

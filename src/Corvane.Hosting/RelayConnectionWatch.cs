@@ -56,7 +56,9 @@ public sealed class RelayConnectionWatch
         DisconnectCause.ServerUnreachable => $"relay {_relayAddress} unreachable",
         DisconnectCause.UnknownHost => $"relay host {Host} unknown",
         DisconnectCause.Refused => $"refused by relay {_relayAddress}",
-        _ => $"relay {_relayAddress}: {cause}",
+        DisconnectCause.ServerShutdown => $"relay {_relayAddress} shut down",
+        DisconnectCause.Timeout => $"relay {_relayAddress} not answering",
+        _ => $"relay {_relayAddress}: {cause.InWords()}",
     } : null;
 
     /// <summary>The host part of the relay's address ("[::1]:5056" gives "::1").</summary>
@@ -90,7 +92,6 @@ public sealed class RelayConnectionWatch
         DisconnectCause.ServerUnreachable => $"cannot reach the relay at {_relayAddress} ({cause})",
         DisconnectCause.UnknownHost => $"cannot reach the relay at {_relayAddress}: the host {Host} is unknown",
         DisconnectCause.Refused => $"was refused by the relay at {_relayAddress} (another application, protocol version or region)",
-        DisconnectCause.Timeout => $"lost the relay at {_relayAddress} ({cause})",
-        _ => $"was disconnected from the relay at {_relayAddress} ({cause})",
+        _ => $"lost the relay at {_relayAddress}: {cause.InWords()} ({cause})",
     };
 }

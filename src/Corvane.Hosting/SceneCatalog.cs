@@ -21,6 +21,13 @@ public static class SceneCatalog
         return string.Join(", ", Enumerable.Range(0, HighestIndexListed + 1).Where(world.Scenes.Contains));
     }
 
+    /// <summary>Every registered scene with its name, as "0 Start menu, 1 Co-location: manual, …".</summary>
+    public static string DescribeWithNames()
+    {
+        using var world = ScratchWorld();
+        return string.Join(", ", world.Scenes.All.Select(scene => $"{scene.Index} {scene.Name}"));
+    }
+
     private static World ScratchWorld()
     {
         var world = new World("scene-catalog", new WorldOptions { LogToConsole = false });

@@ -26,6 +26,7 @@ public sealed class CommandLineProcessTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_folder, "corrupt-cloud"));
         File.WriteAllText(Path.Combine(_folder, "corrupt-cloud", "anchors.db"), new string('x', 8192));
         File.WriteAllText(Path.Combine(_folder, "broken-room.json"), """{ "name": "broken", "walls": [ { "uuid": 3 } ] }""");
+        File.WriteAllText(Path.Combine(_folder, "unclosed-room.json"), "{\n  \"walls\": [ { \"uuid\": \"a\",\n  ]\n}\n");
         var labProfile = Path.Combine(_folder, "data", "corvane", "lab-profiles", "headset-1");
         Directory.CreateDirectory(labProfile);
         File.WriteAllText(Path.Combine(labProfile, "profile.json"), """{ "name": 3 }""");
@@ -45,6 +46,7 @@ public sealed class CommandLineProcessTests : IDisposable
         { "lab --headsets abc", Usage, "corvane lab: --headsets: 'abc' is not a whole number." },
         { "lab --headsets 100000", Usage, "corvane lab: --headsets must be between 1 and 16." },
         { "lab auto --faults often", Usage, "corvane lab auto: --faults: 'often' is not a number." },
+        { "lab manual --physical-room {folder}/unclosed-room.json", Usage, "corvane lab manual: --physical-room: unclosed-room.json: not valid JSON at line 3, column 3 (a comma, bracket, brace, colon or quote is missing or out of place there)" },
         { "lab manual --physical-room nowhere", Usage, "corvane lab manual: --physical-room: nowhere.json: no such room" },
         { "lab join --headsets 18", Usage, "corvane lab join: --headsets must be between 1 and 17." },
         // A host that does not resolve is named at once (it used to hang every thread).
@@ -75,6 +77,15 @@ public sealed class CommandLineProcessTests : IDisposable
         Assert.DoesNotContain("Usage:", errors + output);
         if (exitCode == Usage)
             Assert.EndsWith($"Try '{message.Split(':')[0]} --help'.", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void The_root_help_lists_every_scene_of_the_application_by_index_and_name()
+    {
+        var (code, output, errors) = Run(["--help"]);
+
+        Assert.True(code == 0, $"exit code {code}: {errors}");
+        Assert.Contains("0 Start menu, 1 Co-location: manual, 2 Co-location: automatic, 3 Co-location: cached anchor, 4 Volume", output.ReplaceLineEndings(" "));
     }
 
     [Theory]

@@ -79,7 +79,8 @@ public class RoomFileTests
         { Room($"[{Wall(1)}]", """[{ "uuid": "11111111-1111-4111-8111-111111111111", "label": "DESK", "locatable": "yes", "pose": { "position": [0, 1, 0], "rotation": [0, 0, 0, 1] }, "rect": { "x": 0, "y": 0, "width": 1, "height": 1 } }]"""), "bad.json: objects[0].locatable: expected true or false" },
         { Room($"[{ValidFace.Replace("\"rect\"", "\"rectangle\"")}]"), "bad.json: walls[0].rectangle: unknown field" },
         { Room($"[{ValidFace.Replace("\"width\": 2", "\"width\": -2")}]"), "bad.json: walls[0].rect.width: expected a positive number" },
-        { "{ \"name\": \"x\", ", "bad.json: not valid JSON" },
+        { "{ \"name\": \"x\", ", "bad.json: not valid JSON: the text ends at line 1 before the JSON is complete (a closing bracket or brace is missing)" },
+        { "{\n  \"walls\": [\n    { \"uuid\": \"a\",\n  ]\n}\n", "bad.json: not valid JSON at line 4, column 3 (a comma, bracket, brace, colon or quote is missing or out of place there)" },
         { Room($"[{Wall(1)}]").Replace("\"test\"", $"\"{new string('r', 257)}\""), "bad.json: name: longer than 256 characters" },
     };
 

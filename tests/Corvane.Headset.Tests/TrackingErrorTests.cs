@@ -129,16 +129,23 @@ public class TrackingErrorTests
     }
 
     [Fact]
-    public void Over_ten_minutes_of_walking_the_default_model_corrects_every_few_metres_by_a_few_centimetres()
+    public void Over_ten_minutes_of_walking_the_default_model_corrects_every_few_metres_by_a_few_centimetres_and_loses_tracking_cleanly()
     {
         using var bench = new AnchorBench();
         var alice = bench.Boot("alice", floorPoint: new Vector2(0, 0), heading: 0, tracking: new TrackingErrorSettings { Seed = 5 });
         var error = alice.Headset.Tracking.Error!;
         var random = new Random(3);
         var worst = 0f;
+        var (offset, lost) = (error.Offset, error.IsLost);
+        void EveryFrame()
+        {
+            // Tracking is lost with the frame as it was: an app cannot follow what the runtime reports in that frame.
+            if (error.IsLost && !lost) Assert.Equal(offset, error.Offset);
+            (offset, lost) = (error.Offset, error.IsLost);
+        }
         while (alice.World.Time.TimeSinceStart < 600)
         {
-            Walk(alice, new Vector3(random.NextSingle() * 5 - 2.5f, 1.6f, random.NextSingle() * 4 - 2f), metresPerSecond: 0.7f);
+            Walk(alice, new Vector3(random.NextSingle() * 5 - 2.5f, 1.6f, random.NextSingle() * 4 - 2f), metresPerSecond: 0.7f, EveryFrame);
             worst = MathF.Max(worst, error.JumpAt(alice.Headset.HeadInRoom.Position));
         }
 
@@ -161,7 +168,7 @@ public class TrackingErrorTests
     }
 
     /// <summary>Walks the wearer's head in a straight line to <paramref name="to"/>, facing the way it goes, one frame at a time.</summary>
-    private static void Walk(BenchHeadset headset, Vector3 to, float metresPerSecond = 1f)
+    private static void Walk(BenchHeadset headset, Vector3 to, float metresPerSecond = 1f, Action? everyFrame = null)
     {
         var wearer = headset.Headset.Wearer;
         var from = wearer.Head.Position;
@@ -172,6 +179,7 @@ public class TrackingErrorTests
         {
             wearer.Head = Pose.FromHeading(Vector3.Lerp(from, to, frame / (float)frames), heading);
             AnchorBench.Step(headset);
+            everyFrame?.Invoke();
         }
     }
 }

@@ -9,7 +9,10 @@ using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Hosting.Tests;
 
-/// <summary>A headset whose relay does not answer: the failure is kept for its label, told once on the terminal, and cleared when the relay comes.</summary>
+/// <summary>
+/// A headset whose relay does not answer: the failure is kept for its label, told once on the terminal, and cleared when
+/// the relay comes; a relay that then stops is told in words, on the terminal and in the headset's log.
+/// </summary>
 public sealed class RelayConnectionWatchTests : ScratchLabTest
 {
     [Fact]
@@ -34,11 +37,17 @@ public sealed class RelayConnectionWatchTests : ScratchLabTest
         Assert.Equal($"relay 127.0.0.1:{port} unreachable", watch.ShortProblem);
         Assert.Equal([$"corvane: offline cannot reach the relay at 127.0.0.1:{port} (ServerUnreachable); trying again"], Lines(terminal));
 
-        using var relay = RelayServer.Start(port, new RelayServerSettings { Identity = PlatformIdentity.Local.Verifier() });
+        var relay = RelayServer.Start(port, new RelayServerSettings { Identity = PlatformIdentity.Local.Verifier() });
         Assert.True(fleet.RunUntil(() => watch.EverConnected, 120), "the session did not connect once the relay was there");
 
         Assert.Null(watch.Problem);
         Assert.Equal($"corvane: offline is connected to the relay at 127.0.0.1:{port}", Lines(terminal)[^1]);
+
+        relay.Dispose();
+        Assert.True(fleet.RunUntil(() => watch.LastFailure is not null, 120), "the stopped relay was never noticed");
+        Assert.Equal($"relay 127.0.0.1:{port} shut down", watch.ShortProblem);
+        Assert.Equal($"corvane: offline lost the relay at 127.0.0.1:{port}: the relay server shut down (ServerShutdown); trying again", Lines(terminal)[^1]);
+        Assert.True(headset.World.Log.Contains("Corvane: Connection to the relay lost: the relay server shut down. Reconnecting."), "the log does not say the relay shut down");
     }
 
     private static string[] Lines(StringWriter writer) => writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

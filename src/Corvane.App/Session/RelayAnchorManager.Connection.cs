@@ -14,8 +14,14 @@ public sealed partial class RelayAnchorManager
     private void OnDisconnected(DisconnectCause cause)
     {
         Log("Relay::OnDisconnected: failed to connect: " + cause);
-        if (cause == DisconnectCause.ClientRequest) World.Scenes.LoadScene(0);
-        else Relay.ReconnectAndRejoin();
+        if (cause == DisconnectCause.ClientRequest)
+        {
+            World.Scenes.LoadScene(0);
+            return;
+        }
+        // The line above names the cause as the service does; this one says what happened.
+        Log($"Connection to the relay lost: {cause.InWords()}. Reconnecting.");
+        Relay.ReconnectAndRejoin();
     }
 
     private void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList) => controlPanel?.SetRoomList(roomList);

@@ -35,7 +35,7 @@ internal sealed class WindowOptions
 
     private readonly Option<int?> _scene = new("--scene")
     {
-        Description = "Start every headset in the scene with this index (0 the start menu, 1 manual, 2 automatic, 3 cached anchor co-location, 4 the volume viewer). Default: 0.",
+        Description = $"Start every headset in the scene with this index ({SceneCatalog.DescribeWithNames()}). Default: 0.",
         HelpName = "N",
     };
 

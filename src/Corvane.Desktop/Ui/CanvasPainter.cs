@@ -15,7 +15,7 @@ internal sealed class CanvasPainter(UiFont font)
 {
     private static readonly Color Track = new(70, 78, 92, 255);
     private static readonly Color Accent = new(64, 160, 255, 255);
-    private static readonly Color ListBackground = new(30, 34, 42, 250);
+    private static readonly Color ListBackground = new(30, 34, 42, 255);
     private static readonly Color Outline = new(255, 255, 255, 40);
 
     private Canvas _canvas = null!;

@@ -1,8 +1,9 @@
 namespace Corvane.Engine.UI;
 
 /// <summary>
-/// A box showing the chosen option; clicking it opens the list of options below it, clicking an option
-/// chooses it and closes the list. <see cref="OnValueChanged"/> is raised with the new index.
+/// A box showing the chosen option; clicking it opens the list of options below it (above it when the list would
+/// leave its canvas below and fits above), clicking an option chooses it and closes the list.
+/// <see cref="OnValueChanged"/> is raised with the new index.
 /// </summary>
 public sealed class Dropdown : Selectable
 {
@@ -27,6 +28,9 @@ public sealed class Dropdown : Selectable
 
     public bool IsExpanded { get; private set; }
 
+    /// <summary>Whether the open list lies above the box; decided as the list opens, from the room its canvas leaves.</summary>
+    public bool OpensUpward { get; private set; }
+
     /// <summary>The option under the pointer while the list is open, or -1.</summary>
     public int HoveredOption { get; private set; } = -1;
 
@@ -37,7 +41,11 @@ public sealed class Dropdown : Selectable
 
     public void SetValueWithoutNotify(int value) => _value = Clamp(value);
 
-    public void Show() => IsExpanded = Interactable && Options.Count > 0;
+    public void Show()
+    {
+        IsExpanded = Interactable && Options.Count > 0;
+        if (IsExpanded) OpensUpward = ListLeavesCanvasBelowAndFitsAbove();
+    }
 
     public void Hide()
     {
@@ -45,17 +53,25 @@ public sealed class Dropdown : Selectable
         HoveredOption = -1;
     }
 
-    /// <summary>The list row of option <paramref name="index"/>, relative to the dropdown's centre: rows as high as the box, below it.</summary>
-    public UiRect OptionRect(int index) =>
-        new(new System.Numerics.Vector2(0f, -Size.Y * 0.5f - (index + 0.5f) * Size.Y), Size);
+    /// <summary>
+    /// The list row of option <paramref name="index"/>, relative to the dropdown's centre: rows as high as the box, the
+    /// first at the top, below the box or (<see cref="OpensUpward"/>) above it.
+    /// </summary>
+    public UiRect OptionRect(int index)
+    {
+        float fromTop = (index + 0.5f) * Size.Y;
+        float top = OpensUpward ? Size.Y * 0.5f + Options.Count * Size.Y : -Size.Y * 0.5f;
+        return new UiRect(new System.Numerics.Vector2(0f, top - fromTop), Size);
+    }
 
     /// <summary>The option row at a point relative to the centre while the list is open, or -1.</summary>
     public int OptionAt(System.Numerics.Vector2 localPoint)
     {
         if (!IsExpanded || MathF.Abs(localPoint.X) > Size.X * 0.5f) return -1;
-        float below = -Size.Y * 0.5f - localPoint.Y;
-        if (below < 0f) return -1;
-        int index = (int)(below / Size.Y);
+        float top = OpensUpward ? Size.Y * 0.5f + Options.Count * Size.Y : -Size.Y * 0.5f;
+        float fromTop = top - localPoint.Y;
+        if (fromTop < 0f) return -1;
+        int index = (int)(fromTop / Size.Y);
         return index < Options.Count ? index : -1;
     }
 
@@ -88,6 +104,14 @@ public sealed class Dropdown : Selectable
     {
         base.OnDisable();
         Hide();
+    }
+
+    private bool ListLeavesCanvasBelowAndFitsAbove()
+    {
+        if (Canvas is not { } canvas) return false;
+        var box = RectInCanvas();
+        float list = Options.Count * box.Size.Y;
+        return box.Min.Y - list < canvas.Rect.Min.Y && box.Max.Y + list <= canvas.Rect.Max.Y;
     }
 
     private int Clamp(int value) => Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);

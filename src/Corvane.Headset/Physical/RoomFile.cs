@@ -36,10 +36,25 @@ public static class RoomFile
         }
         catch (JsonException e)
         {
-            throw new RoomFileException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            throw new RoomFileException($"{fileName}: {DescribeSyntaxError(json, e)}");
         }
         using (document)
             return new Reader(fileName).ReadRoom(document.RootElement);
+    }
+
+    /// <summary>
+    /// Where the text stops being JSON, counted from 1 as editors do: the parser's own message counts from 0 and names
+    /// its tokens, so the line says what went wrong in the room file's terms.
+    /// </summary>
+    private static string DescribeSyntaxError(string json, JsonException error)
+    {
+        if (error.LineNumber is not { } line || error.BytePositionInLine is not { } column) return "not valid JSON";
+        // Byte positions equal character positions for the ASCII a room file is written in; close enough otherwise.
+        int offset = json.Split('\n').Take((int)line).Sum(text => text.Length + 1) + (int)column;
+        bool atEnd = offset >= json.Length || string.IsNullOrWhiteSpace(json[offset..]);
+        return atEnd
+            ? $"not valid JSON: the text ends at line {line + 1} before the JSON is complete (a closing bracket or brace is missing)"
+            : $"not valid JSON at line {line + 1}, column {column + 1} (a comma, bracket, brace, colon or quote is missing or out of place there)";
     }
 
     private sealed class Reader(string fileName)

@@ -84,11 +84,16 @@ public sealed class TrackingError
             return;
         }
 
+        // The frame tracking is lost in reports nothing new: no drift, and no relocalisation the app could not follow.
+        if (now >= _nextLoss)
+        {
+            LoseTracking(_settings.LossMinSeconds + _random.NextDouble() * (_settings.LossMaxSeconds - _settings.LossMinSeconds));
+            return;
+        }
         Drift(previous, head);
         var onFloor = new Vector2(head.Position.X, head.Position.Z);
         var revisit = _places?.Visit(onFloor, now) == true && now - _lastRelocalisation >= _settings.RevisitAfterSeconds;
         if (revisit || now >= _nextRelocalisation) Relocalise();
-        if (now >= _nextLoss) LoseTracking(_settings.LossMinSeconds + _random.NextDouble() * (_settings.LossMaxSeconds - _settings.LossMinSeconds));
     }
 
     /// <summary>The runtime recognises where it is: the drift accumulated is taken back in one step.</summary>

@@ -46,9 +46,11 @@ public static class CorvaneServer
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
-            // Name where it was asked to listen: "Cannot assign requested address" alone does not say which.
-            await Console.Error.WriteLineAsync(
-                $"corvane server: the anchor cloud could not listen on TCP {settings.BindAddress}:{settings.CloudPort}: {error.Message}");
+            // A bind failure comes wrapped by the web host; the address it could not take is what the user needs.
+            var socket = error as SocketException ?? error.InnerException as SocketException;
+            await Console.Error.WriteLineAsync(socket is null
+                ? $"corvane server: the anchor cloud could not start: {error.Message}"
+                : $"corvane server: the anchor cloud could not listen on TCP {settings.BindAddress}:{settings.CloudPort}: {socket.Message}");
             return 1;
         }
 

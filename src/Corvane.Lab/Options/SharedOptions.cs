@@ -1,10 +1,12 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Net;
+using System.Text;
 using Corvane.AnchorCloud.Server;
 using Corvane.Headset.Physical;
 using Corvane.Headset.Profiles;
 using Corvane.Hosting;
+using Corvane.Relay.Client;
 
 namespace Corvane.Lab.Options;
 
@@ -71,6 +73,24 @@ public static class SharedOptions
         HelpName = "HOST:PORT",
         CustomParser = ParseEndpoint,
     };
+
+    /// <summary>The session room a lab's headsets meet in, checked as the relay will: a name, short enough to send.</summary>
+    public static Option<string?> SessionRoom(string byDefault)
+    {
+        var option = new Option<string?>("--room")
+        {
+            Description = $"Meet in the session room NAME (created if it is not there). Default: {byDefault}.",
+            HelpName = "NAME",
+        };
+        option.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string?>() ?? "";
+            if (string.IsNullOrWhiteSpace(name)) r.AddError("--room needs a room name.");
+            else if (Encoding.UTF8.GetByteCount(name) > RelayClient.MaxRoomNameBytes)
+                r.AddError($"--room: a room name is at most {RelayClient.MaxRoomNameBytes} bytes long.");
+        });
+        return option;
+    }
 
     /// <summary>The anchor cloud port of a <see cref="Server"/>.</summary>
     public static Option<int> CloudPort() => Port("--cloud-port", AnchorCloudServerOptions.DefaultPort,

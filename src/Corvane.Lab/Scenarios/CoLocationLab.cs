@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Corvane.Hosting;
 using Corvane.Lab.Options;
 using Corvane.Lab.Runs;
 
@@ -21,6 +22,9 @@ public sealed class CoLocationLab : LabRun
     private readonly Option<double> _timeout;
     private readonly Option<string> _physicalRoom;
     private readonly Option<bool> _live;
+    private readonly Option<ServerEndpoint?> _server;
+    private readonly Option<int> _cloudPort;
+    private readonly Option<string?> _room;
 
     public CoLocationLab(ICoLocationScenario scenario)
     {
@@ -49,6 +53,10 @@ public sealed class CoLocationLab : LabRun
             Description = "Run as the window does: every frame on the real clock with uneven gaps (4 to 30 ms, now and then a stall), " +
                 "tracking origins at random, and wearers who drift, turn and wave their hands (the right one tilted) throughout the flow.",
         });
+        _server = Add(SharedOptions.Server(
+            "to run the flow there, where windows and other labs may be in the room too. Default: servers in this process."));
+        _cloudPort = Add(SharedOptions.CloudPort());
+        _room = Add(SharedOptions.SessionRoom("a room named after the first headset's nickname"));
     }
 
     public override string Name => _scenario.Name;
@@ -71,10 +79,14 @@ public sealed class CoLocationLab : LabRun
             result.GetValue(_live))
         {
             Room = result.GetValue(_physicalRoom)!,
+            Server = result.GetValue(_server)?.WithCloudAt(result.GetValue(_cloudPort)),
+            SessionRoom = result.GetValue(_room),
             Stop = Stopping,
         };
         return await _scenario.RunAsync(settings);
     }
+
+    protected override void AddChecks(Command command) => SharedOptions.RequireServerForCloudPort(command, _server, _cloudPort);
 
     private static string Capitalised(string text) =>
         text.Length == 0 ? text : char.ToUpper(text[0], CultureInfo.InvariantCulture) + text[1..];

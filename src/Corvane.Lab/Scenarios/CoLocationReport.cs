@@ -87,6 +87,10 @@ public sealed partial class CoLocationReport : ILabVerdict
         output.WriteLine(Invariant($"Co-location lab, {Flow} flow: {_rows.Count} headset(s), anchor noise {Settings.AnchorNoiseMm:0.###} mm, fault rate {Settings.FaultRate:0.###}, seed {Settings.Seed}."));
         if (Settings.Live)
             output.WriteLine("Live: frames on the real clock with uneven gaps, tracking origins at random, wearers and hands moving throughout.");
+        if (Settings.Server is { } server)
+            output.WriteLine(Invariant($"Servers: the relay at {server.RelayHost}:{server.RelayPort}, the anchor cloud at {server.CloudAddress}; members of other processes in the room are not measured."));
+        if (Settings.SessionRoom is { } room)
+            output.WriteLine($"Session room: \"{room}\".");
         output.WriteLine(Invariant($"Tolerance: {Settings.EffectiveToleranceMm:0.###} mm at the room's corners (head height), {Settings.ToleranceDegrees:0.###}° in heading, against {(_rows.Count > 0 ? _rows[0].Name : "the first headset")}."));
         foreach (var row in _rows)
         {

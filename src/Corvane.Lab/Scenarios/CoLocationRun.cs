@@ -52,11 +52,14 @@ public sealed class CoLocationRun : IAsyncDisposable
     /// <summary>The aligned headsets' disagreement with the first, at the end of every step of the flow.</summary>
     public DisagreementTrace Trace { get; } = new();
 
-    /// <summary>A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud, a relay cluster's nodes).</summary>
+    /// <summary>
+    /// A run with servers of its own, or meeting at <paramref name="server"/> (a separate relay and anchor cloud, a relay
+    /// cluster's nodes), by default the settings' <see cref="CoLocationSettings.Server"/>.
+    /// </summary>
     public static async Task<CoLocationRun> StartAsync(CoLocationSettings settings, int scene, PassthroughSceneOptions? passthrough = null,
         ServiceEndpoints? server = null)
     {
-        var lab = await ScratchLab.StartAsync(server, settings.Stop);
+        var lab = await ScratchLab.StartAsync(server ?? settings.Server, settings.Stop);
         if (settings.Live) lab.Fleet.LivePacing = new LiveFramePacing(settings.Seed);
         return new(lab, settings, scene, passthrough);
     }
@@ -129,11 +132,15 @@ public sealed class CoLocationRun : IAsyncDisposable
             () => _headsets.TrueForAll(h => !h.IsAligning && h.Driver.IsIdle));
     }
 
-    /// <summary>Waits until the headset is connected and knows its user, then creates the room named after its nickname.</summary>
+    /// <summary>
+    /// Waits until the headset is connected and knows its user, then creates the room named after its nickname, or
+    /// joins (creating it when it is not there) the run's <see cref="CoLocationSettings.SessionRoom"/>.
+    /// </summary>
     public bool CreateRoom(LabHeadset host)
     {
         if (!WaitUntilReady(host)) return false;
-        host.Do(() => host.Manager!.OnCreateRoomButtonPressed());
+        if (Settings.SessionRoom is { } room) host.Do(() => host.Manager!.JoinRoomFromLobby(room));
+        else host.Do(() => host.Manager!.OnCreateRoomButtonPressed());
         return WaitFor($"{host.Name} to be in its room", () => host.InRoom);
     }
 

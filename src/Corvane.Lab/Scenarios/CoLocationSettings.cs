@@ -25,6 +25,12 @@ public sealed record CoLocationSettings(
     /// <summary>The shipped room (or room file) every headset of the run stands in.</summary>
     public string Room { get; init; } = Corvane.Headset.Physical.RoomLibrary.DefaultRoom;
 
+    /// <summary>A separate `corvane server` to run the flow at, where members of other processes may be; none: servers of the run's own.</summary>
+    public ServiceEndpoints? Server { get; init; }
+
+    /// <summary>The session room the headsets meet in (joined or created); none: a room named after the first headset's nickname.</summary>
+    public string? SessionRoom { get; init; }
+
     /// <summary>Ends the run early (Ctrl+C, SIGTERM): its next frame throws <see cref="OperationCanceledException"/>.</summary>
     public CancellationToken Stop { get; init; }
 

@@ -52,15 +52,7 @@ public sealed class JoinLab : LabRun
         _server = Add(SharedOptions.Server(
             "to meet the headsets of other processes there (windows, other labs) as users of their own. Default: servers in this process."));
         _cloudPort = Add(SharedOptions.CloudPort());
-        _room = Add(new Option<string?>("--room")
-        {
-            Description = "Meet in the session room NAME (created if it is not there). Default: a room named after the first headset's nickname.",
-            HelpName = "NAME",
-        });
-        _room.Validators.Add(r =>
-        {
-            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>())) r.AddError("--room needs a room name.");
-        });
+        _room = Add(SharedOptions.SessionRoom("a room named after the first headset's nickname"));
     }
 
     public override string Name => "join";

@@ -29,17 +29,7 @@ public sealed class SteppedLab : LabRun
         {
             if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
         });
-        _headsets = Add(new Option<int>("--headsets")
-        {
-            Description = $"Number of simulated headsets, each in its own world, 1 to {LabOptions.MaxHeadsets}.",
-            HelpName = "N",
-            DefaultValueFactory = _ => LabSettings.DefaultHeadsets,
-        });
-        _headsets.Validators.Add(r =>
-        {
-            // Bounded as the flows are: the report has a line per headset.
-            if (r.GetValueOrDefault<int>() is < 1 or > LabOptions.MaxHeadsets) r.AddError($"--headsets must be between 1 and {LabOptions.MaxHeadsets}.");
-        });
+        _headsets = Add(LabOptions.Headsets(1, LabSettings.DefaultHeadsets, "each in its own world"));
         _fps = Add(new Option<int>("--fps")
         {
             Description = "Frames per simulated second; every frame lasts exactly 1/fps seconds.",

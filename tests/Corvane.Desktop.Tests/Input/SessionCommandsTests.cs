@@ -38,6 +38,30 @@ public sealed class SessionCommandsTests : ScratchLabTest
     }
 
     [Fact]
+    public void The_master_leaves_with_L_the_other_keeps_the_frame_and_with_R_it_comes_back_without_aligning_again()
+    {
+        var first = Boot("alice", CorvaneScenes.AutomaticCoLocation, "meet", origin: 1);
+        var second = Boot("bob", CorvaneScenes.AutomaticCoLocation, "meet", origin: 2);
+        RunUntil(() => Aligned(first.World) && Aligned(second.World), "both headsets aligned");
+        var (master, other) = first.World.Relay.IsMasterClient ? (first, second) : (second, first);
+
+        Press(other.Commands, SessionCommand.ComeBack);
+        Assert.Equal("already in room \"meet\"", other.Commands.Notice);
+        Press(master.Commands, SessionCommand.LeaveRoom);
+        Assert.Equal("left room \"meet\"; R comes back", master.Commands.Notice);
+        RunUntil(() => !master.World.Relay.InRoom && other.World.Relay.IsMasterClient, "the other headset the master");
+        RunUntil(() => master.World.Relay.InLobby, "the one that left back in the lobby");
+        Press(master.Commands, SessionCommand.ComeBack);
+        RunUntil(() => master.World.Relay.InRoom, "back in the room");
+        Lab.Fleet.Step(120);
+
+        Assert.Equal((1, 1), (master.Commands.Leaves, master.Commands.ComeBacks));
+        var disagreement = Disagreement(first.World, second.World);
+        Assert.True(disagreement is { MaxDistanceMillimetres: < 1f, HeadingDegrees: < 0.1f }, $"frames disagree by {disagreement}");
+        Assert.All([first.World, second.World], h => Assert.Equal(1, Count(h, "Corvane: RealignRoutine: finished alignment!")));
+    }
+
+    [Fact]
     public void The_keys_create_a_room_join_the_first_listed_room_and_place_an_anchor_in_placement_mode()
     {
         var driver = new DesktopInputDriver();

@@ -50,6 +50,26 @@ public sealed class DropdownTests : IDisposable
     }
 
     [Fact]
+    public void Near_the_canvas_bottom_the_list_opens_upward_inside_the_canvas_in_reading_order_and_its_options_can_be_chosen()
+    {
+        // The canvas reaches down to -300: three 40-high rows under a box at -250 would leave it.
+        var low = _ui.Add<Dropdown>("Low", new Vector2(0, -250), new Vector2(300, 40));
+        low.Options.AddRange(["First", "Second", "Third"]);
+        var chosen = new List<int>();
+        low.OnValueChanged.AddListener(chosen.Add);
+
+        _ui.Click(new Vector2(0, -250));
+
+        Assert.True(low.IsExpanded && low.OpensUpward);
+        var rows = Enumerable.Range(0, 3).Select(i => new UiRect(low.LocalToCanvas(low.OptionRect(i).Center), low.OptionRect(i).Size)).ToList();
+        Assert.All(rows, row => Assert.True(row.Min.Y >= _ui.Canvas.Rect.Min.Y && row.Max.Y <= _ui.Canvas.Rect.Max.Y, $"row {row} leaves the canvas"));
+        Assert.True(rows[0].Center.Y > rows[1].Center.Y && rows[1].Center.Y > rows[2].Center.Y && rows[2].Min.Y >= low.RectInCanvas().Max.Y);
+        _ui.Click(rows[2].Center);
+        Assert.Equal([2], chosen);
+        Assert.False(low.IsExpanded);
+    }
+
+    [Fact]
     public void Pressing_elsewhere_closes_the_list_without_a_choice()
     {
         _ui.Click(new Vector2(0, 100));

@@ -101,6 +101,16 @@ public class ScenesTests
         var viewer = headset.World.Find(VolumeScene.ControllerName)!.GetComponent<InteractableVolumeRender>()!;
         Assert.Same(headset.World.Find(VolumeScene.RootName)!.Transform, viewer.root);
         Assert.Equal(VolumeScene.RenderModeLabels, viewer.Dropdown_RenderMode!.Options);
+        // Every option of the open render-mode list lies on the panel: the panel's texture draws nothing beyond it.
+        var dropdown = viewer.Dropdown_RenderMode;
+        In(headset, () => { dropdown.Show(); return 0; });
+        var panel = dropdown.Canvas!.Rect;
+        for (int i = 0; i < dropdown.Options.Count; i++)
+        {
+            var row = dropdown.OptionRect(i);
+            var (low, high) = (dropdown.LocalToCanvas(row.Center - row.Size / 2), dropdown.LocalToCanvas(row.Center + row.Size / 2));
+            Assert.True(panel.Contains(low) && panel.Contains(high), $"option {i} of the render-mode list runs off the panel");
+        }
         Assert.NotNull(viewer.root!.GetComponent<Grabbable>());
         Assert.True(lab.Fleet.RunUntil(() => viewer.volumeRenderedObject is not null, 60));
         Assert.Same(viewer.root, viewer.volumeRenderedObject!.Transform.Parent);

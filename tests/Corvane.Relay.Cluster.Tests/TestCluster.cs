@@ -45,19 +45,32 @@ internal sealed class TestCluster : IAsyncDisposable
 
     public async Task<RelayClusterNode> AddNodeAsync()
     {
-        var siloPort = Nodes.Count == 0 ? _primarySiloPort : FreeTcpPort();
-        var node = await RelayClusterNode.StartAsync(0, new RelayServerSettings { DisconnectTimeoutMs = 2000, RoomListIntervalMs = 20, Identity = _platform.Verifier() },
-            new RelayClusterOptions
+        // A port found free can be taken by another process before the silo binds it; a node that is not the
+        // localhost primary then simply tries another one.
+        for (var attempt = 1; ; attempt++)
+        {
+            var primary = Nodes.Count == 0 && _postgres is null;
+            var siloPort = primary ? _primarySiloPort : FreeTcpPort();
+            try
             {
-                SiloPort = siloPort,
-                PrimarySiloPort = _primarySiloPort,
-                ClusterId = _clusterId,
-                Postgres = _postgres,
-                Timings = Timings,
-            },
-            new SilentLog());
-        Nodes.Add(node);
-        return node;
+                var node = await RelayClusterNode.StartAsync(0,
+                    new RelayServerSettings { DisconnectTimeoutMs = 2000, RoomListIntervalMs = 20, Identity = _platform.Verifier() },
+                    new RelayClusterOptions
+                    {
+                        SiloPort = siloPort,
+                        PrimarySiloPort = _primarySiloPort,
+                        ClusterId = _clusterId,
+                        Postgres = _postgres,
+                        Timings = Timings,
+                    },
+                    new SilentLog());
+                Nodes.Add(node);
+                return node;
+            }
+            catch (InvalidOperationException error) when (!primary && attempt < 3 && error.GetBaseException() is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+            {
+            }
+        }
     }
 
     /// <summary>Stops a node's relay and silo; its clients see a disconnect.</summary>

@@ -65,4 +65,52 @@ public sealed class MessageRingTests
         }
         Assert.True(ring.IsEmpty);
     }
+
+    [Fact]
+    public void A_message_that_overflowed_is_let_go_once_the_consumer_moves_past_it()
+    {
+        var ring = new MessageRing(64, 4);
+        var target = WriteOverflowingMessageTo(ring);
+        while (ring.TryPeek(out _, out _)) ring.Advance();
+        ring.Write(null, kind: 0, value: 0, default);  // and the next message goes on
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(target.IsAlive, "the ring still holds a message it handed over (and the peer it was for)");
+    }
+
+    [Fact]
+    public void A_shared_payload_goes_by_reference_in_the_ring_and_out_of_it()
+    {
+        var ring = new MessageRing(64, 4);
+        var shared = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
+        ring.WriteShared(null, kind: 0, value: 1, shared);         // fits the ring's entries: takes none of its bytes
+        ring.Write(null, kind: 0, value: 2, new byte[60]);           // the ring's bytes are still all free for this
+        for (int i = 3; i < 8; i++) ring.WriteShared(null, kind: 0, value: i, shared);  // past the entries: overflows
+
+        for (int value = 1; value < 8; value++)
+        {
+            Assert.True(ring.TryPeek(out var entry, out var payload));
+            Assert.Equal(value, entry.Value);
+            if (value == 2) Assert.Equal(60, payload.Length);
+            else
+            {
+                Assert.Same(shared, entry.Shared);
+                Assert.Equal(shared, payload.ToArray());
+            }
+            ring.Advance();
+        }
+        Assert.True(ring.IsEmpty);
+    }
+
+    /// <summary>Fills a small ring so that one message, for a target object of its own, goes to the overflow.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WriteOverflowingMessageTo(MessageRing ring)
+    {
+        for (int i = 0; i < 4; i++) ring.Write(null, kind: 0, value: i, new byte[8]);
+        var target = new object();
+        ring.Write(target, kind: 0, value: 4, new byte[1000]);
+        return new WeakReference(target);
+    }
 }

@@ -115,6 +115,13 @@ internal sealed class WindowOptions
         HelpName = "N",
     };
 
+    private readonly Option<string?> _report = new("--report")
+    {
+        Description = "With --bench-frames: also write the figures and a histogram of the frame times to DIR (report.json, junit.xml, "
+            + "report.html), as the benches' --report does. Default: no report.",
+        HelpName = "DIR",
+    };
+
     private readonly Option<double?> _seconds = new("--seconds")
     {
         Description = $"Run SECONDS of wall-clock time on the real clock, as a user would (keys and mouse work), then print every headset's world-frame disagreement with the first as the room map shows it and exit; the exit code is 1 when one exceeds {TimedRunReport.ToleranceMm:0.###} mm or {TimedRunReport.ToleranceDegrees:0.###}\u00b0 ({TimedRunReport.DriftToleranceMm:0.###} mm or {TimedRunReport.DriftToleranceDegrees:0.###}\u00b0 when tracking drifts). Default: none, the window stays open.",
@@ -184,7 +191,7 @@ internal sealed class WindowOptions
         foreach (var option in new Option[]
                  {
                      _headsets, _server, _cloudPort, _scene, _room, _physicalRoom, _profile, _volume, _quads, _directional, _visualization,
-                     _anchorNoise, _faults, _trackingDrift, _circle, _overlay, _screenshot, _frames, _benchFrames, _seconds, _viewSize,
+                     _anchorNoise, _faults, _trackingDrift, _circle, _overlay, _screenshot, _frames, _benchFrames, _report, _seconds, _viewSize,
                  })
             command.Options.Add(option);
         command.Validators.Add(r =>
@@ -193,6 +200,8 @@ internal sealed class WindowOptions
                 r.AddError("--screenshot and --bench-frames cannot be combined.");
             if (r.GetResult(_seconds) is not null && (r.GetResult(_screenshot) is not null || r.GetResult(_benchFrames) is not null))
                 r.AddError("--seconds runs on the real clock; it cannot be combined with the fixed-step --screenshot or --bench-frames.");
+            if (r.GetResult(_report) is not null && r.GetResult(_benchFrames) is null)
+                r.AddError("--report writes the figures of a --bench-frames run; give --bench-frames N too.");
             if (r.GetResult(_frames) is { Implicit: false } && r.GetResult(_screenshot) is null)
                 r.AddError("--frames counts the frames before a --screenshot; give --screenshot PATH too (or use --bench-frames).");
         });
@@ -228,6 +237,7 @@ internal sealed class WindowOptions
             ScreenshotPath = result.GetValue(_screenshot)?.FullName,
             Frames = result.GetValue(_frames),
             BenchFrames = result.GetValue(_benchFrames),
+            BenchReport = result.GetValue(_report),
             Seconds = result.GetValue(_seconds),
             ViewWidth = width,
             ViewHeight = height,

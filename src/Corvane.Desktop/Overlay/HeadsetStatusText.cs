@@ -3,10 +3,14 @@ using Corvane.App.Scenes;
 using Corvane.Desktop.Window;
 using Corvane.Hosting;
 using Corvane.Platform.Multiplayer;
+using Corvane.Platform.Xr.Interaction;
 
 namespace Corvane.Desktop.Overlay;
 
-/// <summary>A headset's session in a few words for its view's label: where its client stands, and whether it is placing anchors.</summary>
+/// <summary>
+/// A headset's session in a few words for its view's label: where its client stands, whether it is placing anchors,
+/// and what the grab key would take.
+/// </summary>
 internal static class HeadsetStatusText
 {
     public static string Describe(HeadsetSession session)
@@ -31,7 +35,16 @@ internal static class HeadsetStatusText
         // A co-location scene waits in the lobby for the user to meet the others: say how.
         if (controller is not null && relay.State == ClientState.JoinedLobby) text = Join(text, "C: create a room, J: join one");
         if (controller is { IsPlacementMode: true }) text = Join(text, "placing anchors");
+        text = Join(text, GrabHint(session));
         return Join(text, session.Commands.RecentNotice);
+    }
+
+    /// <summary>What G would do now: grab what the hand reaches, or, while holding, let go (moving, to throw).</summary>
+    private static string GrabHint(HeadsetSession session)
+    {
+        var grabbables = InteractionRegistry.For(session.World).Grabbables;
+        if (grabbables.FirstOrDefault(g => g.SelectingPointsCount > 0) is { } held) return $"holding {held.GameObject.Name}: let go of G to drop it, while moving to throw it";
+        return grabbables.FirstOrDefault(g => g.HoveringPointsCount > 0) is { } reached ? $"G grabs {reached.GameObject.Name}" : "";
     }
 
     private static string Join(string text, string more) =>

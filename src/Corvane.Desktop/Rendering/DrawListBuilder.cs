@@ -7,7 +7,8 @@ namespace Corvane.Desktop.Rendering;
 
 /// <summary>
 /// Walks a world's scene graph and turns its active mesh renderers and canvases into draw items. Canvases are
-/// painted into their textures here, before any view is drawn, and drawn as quads with the transparent objects.
+/// painted into their textures here, before any view is drawn, and drawn as quads with the transparent objects. A
+/// grabbable within the hand's reach gets its <see cref="GrabCue"/> shell.
 /// </summary>
 internal sealed class DrawListBuilder(ShaderLibrary shaders, MeshCache meshes, CanvasTextures canvasTextures)
 {
@@ -25,7 +26,11 @@ internal sealed class DrawListBuilder(ShaderLibrary shaders, MeshCache meshes, C
         if (!gameObject.ActiveInHierarchy || gameObject.IsDestroyed) return;
         var renderer = gameObject.GetComponent<MeshRenderer>();
         if (renderer is { Enabled: true } && gameObject.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+        {
             AddMesh(renderer.SharedMaterial, mesh, gameObject.Transform, Vector3.One, null, camera, list);
+            if (GrabCue.For(gameObject) is { } cue)
+                AddMesh(cue, mesh, gameObject.Transform, new Vector3(GrabCue.ShellScale), null, camera, list);
+        }
         var canvas = gameObject.GetComponent<Canvas>();
         if (canvas is { Enabled: true })
         {

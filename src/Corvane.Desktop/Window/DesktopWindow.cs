@@ -154,6 +154,7 @@ internal sealed class DesktopWindow : IDisposable
             {
                 var report = TimedRunReport.Measure(_sessions, start.TotalSeconds);
                 report.WriteTo(Console.Out);
+                PrintVolumeUse();
                 var connection = ConnectionOutcome();
                 return report.Passed && connection == ExitCodes.Success ? ExitCodes.Success : ExitCodes.Failure;
             }
@@ -170,7 +171,9 @@ internal sealed class DesktopWindow : IDisposable
                 if (frame == benchFrames + BenchWarmUpFrames)
                 {
                     PrintBenchmark(times);
-                    return ConnectionOutcome();
+                    var outcome = ConnectionOutcome();
+                    if (_settings.BenchReport is { } folder) WindowBenchReport.Write(folder, _settings, times, outcome);
+                    return outcome;
                 }
             }
         }
@@ -263,8 +266,13 @@ internal sealed class DesktopWindow : IDisposable
             $"frame time: median {times.Median:F2} ms ({1000 / times.Median:F0} fps), p99 {times.P99:F2} ms ({1000 / times.P99:F0} fps)"));
         Console.WriteLine($"multisampling: camera feed {_renderers[0].FeedSamples}x, views 1x"
             + (_renderers[0].SmoothsEdges ? " with their geometry's edges smoothed (depth-gated pass)" : ", edges not smoothed"));
-        if (_volumes.Casts + _volumes.Reuses > 0)
-            Console.WriteLine($"volumes: ray-cast {_volumes.Casts} times, the last cast shown again {_volumes.Reuses} times (views where nothing the rays see changed)");
+        PrintVolumeUse();
+    }
+
+    private void PrintVolumeUse()
+    {
+        if (_volumes.FullCasts + _volumes.MovingCasts + _volumes.Reuses > 0)
+            Console.WriteLine($"volumes: ray-cast {_volumes.FullCasts} times at full resolution and {_volumes.MovingCasts} times at half while moving; the last cast shown again {_volumes.Reuses} times (views where nothing the rays see changed)");
     }
 
     private void UpdateTitle() => Raylib.SetWindowTitle($"Corvane \u2013 controlling {_sessions[_active].Name}");

@@ -7,6 +7,8 @@ internal sealed class FrameTimes
 
     public int Count => _milliseconds.Count;
 
+    public IReadOnlyList<double> Samples => _milliseconds;
+
     public void Add(double milliseconds) => _milliseconds.Add(milliseconds);
 
     public double Median => Percentile(0.5);

@@ -35,6 +35,9 @@ internal sealed record WindowSettings
     /// <summary>Frames to time for the benchmark; none means no benchmark.</summary>
     public int? BenchFrames { get; init; }
 
+    /// <summary>A folder the benchmark's figures and frame-time histogram are written to; none writes no report.</summary>
+    public string? BenchReport { get; init; }
+
     /// <summary>Seconds of wall-clock time to run on the real clock before printing every headset's disagreement and exiting; none stays open.</summary>
     public double? Seconds { get; init; }
 

@@ -40,6 +40,8 @@ public static class CapacityPhase
             for (var step = 1; step <= maxSteps && !setup.Stop.IsCancellationRequested; step++)
             {
                 clients.Add(await ClientProcess.StartAsync(setup, nodeList, (step - 1) * roomsPerStep, roomsPerStep, identityFolder));
+                // The new rooms stream a while before the step is measured, as the other benches warm up.
+                await Task.Delay(TimeSpan.FromSeconds(RelayBench.WarmUpSeconds));
                 var measured = Measure(setup, step * roomsPerStep, clients, nodes);
                 output.WriteLine(measured.Describe());
                 if (!measured.Holds) break;

@@ -16,7 +16,7 @@ internal sealed class BacklogWatch(PeerBudget budget, SharedBudget total)
     /// <summary>After a reliable send to <paramref name="peer"/>: null while it keeps within its budget, else why it must go.</summary>
     public string? AfterSend(WatchedPeer peer)
     {
-        long backlog = budget.BacklogBytes(peer.Peer);
+        long backlog = budget.BacklogBytes(peer);
         if (backlog > budget.MaxBacklogBytes) return $"{backlog} bytes wait unacknowledged, above the budget of {budget.MaxBacklogBytes}";
         Record(peer, backlog);
         return null;
@@ -26,7 +26,7 @@ internal sealed class BacklogWatch(PeerBudget budget, SharedBudget total)
     {
         if (_waiting.Count == 0 || nowMs - _lastRefreshMs < RefreshIntervalMs) return;
         _lastRefreshMs = nowMs;
-        for (int i = _waiting.Count - 1; i >= 0; i--) Record(_waiting[i], budget.BacklogBytes(_waiting[i].Peer));
+        for (int i = _waiting.Count - 1; i >= 0; i--) Record(_waiting[i], budget.BacklogBytes(_waiting[i]));
     }
 
     public void Forget(WatchedPeer peer)

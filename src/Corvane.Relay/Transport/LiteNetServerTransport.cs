@@ -18,6 +18,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
     private readonly int _requestedPort;
     private readonly InboundPacketGuard _guard;
     private readonly BacklogWatch _backlog;
+    private readonly ReliablePacer _pacer = new(new PayloadShare());
     private readonly IRelayLog _log;
     private readonly SourceAdmission _admission;
     private IServerTransportSink? _sink;
@@ -59,6 +60,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         _arrivals = 0;
         _manager.PollEvents();
         foreach (var offence in _guard.TakeOffences()) Handle(offence);
+        _pacer.Feed();
         _backlog.Refresh(Environment.TickCount64);
         long now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
@@ -87,6 +89,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         if (peer.ConnectionState != ConnectionState.Connected) return;
         _admission.Warn(peer.Address, $"disconnecting {peer}: {why}");
         _manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
+        if (peer.Tag is Connection connection) _pacer.Forget(connection.Watched);
     }
 
     private void OnConnectionRequest(ConnectionRequest request) => _admission.Answer(request, _sink!.HasRoomForConnection());
@@ -103,6 +106,7 @@ internal sealed class LiteNetServerTransport : IServerTransport
         _guard.Forget(peer);
         _admission.Ended(peer.Address);
         if (peer.Tag is not Connection connection) return;
+        _pacer.Forget(connection.Watched);
         _backlog.Forget(connection.Watched);
         _sink!.OnDisconnected(connection, LiteNetCauses.ForServer(info));
     }
@@ -133,8 +137,13 @@ internal sealed class LiteNetServerTransport : IServerTransport
         {
             // A peer to be disconnected on the next poll is sent nothing more: what it would hold is not counted.
             if (_peer.ConnectionState != ConnectionState.Connected || Watched.Offended) return;
-            _peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
-            if (channel == Channel.Reliable && owner._backlog.AfterSend(Watched) is { } over) owner.Kick(_peer, over);
+            if (channel == Channel.Stream)
+            {
+                _peer.Send(message, (byte)channel, LiteNetChannels.DeliveryOf(channel));
+                return;
+            }
+            owner._pacer.Send(Watched, message, owned: null);
+            if (owner._backlog.AfterSend(Watched) is { } over) owner.Kick(_peer, over);
         }
 
         public void Welcome() => Watched.Welcome();

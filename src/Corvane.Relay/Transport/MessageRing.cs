@@ -5,7 +5,8 @@ namespace Corvane.Relay.Transport;
 /// <summary>
 /// A single-producer, single-consumer queue of messages between two threads, without locks and without
 /// allocating: payloads are copied into one circular byte buffer, their descriptions into a circular array.
-/// When it is full, messages wait in an overflow queue (which allocates) so neither side ever blocks.
+/// When it is full, messages wait in an overflow queue (which allocates) so neither side ever blocks. A payload
+/// that is already an array no one writes to goes by reference, in the ring and out of it.
 /// </summary>
 internal sealed class MessageRing
 {
@@ -18,7 +19,7 @@ internal sealed class MessageRing
     private int _dataWrite;
     private int _dataRead;
     private int _overflowCount;
-    private byte[]? _current;
+    private (Entry Entry, byte[] Payload)? _spilled;
 
     public MessageRing(int dataBytes, int entries)
     {
@@ -31,8 +32,20 @@ internal sealed class MessageRing
     /// <summary>Producer side: adds a message. Messages keep their order, the overflowed ones included.</summary>
     public void Write(object? target, int kind, int value, ReadOnlySpan<byte> payload)
     {
-        if (Volatile.Read(ref _overflowCount) == 0 && TryWriteRing(target, kind, value, payload)) return;
-        _overflow.Enqueue((new Entry(target, kind, value, 0, payload.Length), payload.ToArray()));
+        if (Volatile.Read(ref _overflowCount) == 0 && TryWriteRing(target, kind, value, payload, shared: null)) return;
+        Spill(new Entry(target, kind, value, 0, payload.Length), payload.ToArray());
+    }
+
+    /// <summary>Producer side: adds a message whose payload, <paramref name="shared"/>, is never written to again; it is not copied.</summary>
+    public void WriteShared(object? target, int kind, int value, byte[] shared)
+    {
+        if (Volatile.Read(ref _overflowCount) == 0 && TryWriteRing(target, kind, value, default, shared)) return;
+        Spill(new Entry(target, kind, value, 0, shared.Length, shared), shared);
+    }
+
+    private void Spill(Entry entry, byte[] payload)
+    {
+        _overflow.Enqueue((entry, payload));
         Interlocked.Increment(ref _overflowCount);
     }
 
@@ -41,6 +54,9 @@ internal sealed class MessageRing
     /// <summary>Consumer side: the oldest message; its payload stays valid until <see cref="Advance"/>.</summary>
     public bool TryPeek(out Entry entry, out ReadOnlySpan<byte> payload)
     {
+        // An overflowed message is taken out of its queue when first peeked at and kept here until Advance:
+        // peeking into a concurrent queue would make it keep every message taken out after, payload and target.
+        if (_spilled is { } taken) return Spilled(taken, out entry, out payload);
         long read = _readIndex;
         // The overflow count is read before the ring: an overflow seen here then comes with every ring entry
         // written before it, so a ring that the producer filled and overflowed meanwhile is not skipped.
@@ -48,17 +64,14 @@ internal sealed class MessageRing
         if (read != Volatile.Read(ref _writeIndex))
         {
             entry = _entries[read & _mask];
-            payload = _data.AsSpan(entry.Offset, entry.Length);
-            _current = null;
+            payload = entry.Shared ?? _data.AsSpan(entry.Offset, entry.Length);
             return true;
         }
         // The ring is drained; whatever overflowed came after it.
-        if (overflowed && _overflow.TryPeek(out var spilled))
+        if (overflowed && _overflow.TryDequeue(out taken))
         {
-            entry = spilled.Entry;
-            payload = spilled.Payload;
-            _current = spilled.Payload;
-            return true;
+            _spilled = taken;
+            return Spilled(taken, out entry, out payload);
         }
         entry = default;
         payload = default;
@@ -67,11 +80,10 @@ internal sealed class MessageRing
 
     public void Advance()
     {
-        if (_current is not null)
+        if (_spilled is not null)
         {
-            _overflow.TryDequeue(out _);
+            _spilled = null;
             Interlocked.Decrement(ref _overflowCount);
-            _current = null;
             return;
         }
         var entry = _entries[_readIndex & _mask];
@@ -80,7 +92,15 @@ internal sealed class MessageRing
         Volatile.Write(ref _readIndex, _readIndex + 1);
     }
 
-    private bool TryWriteRing(object? target, int kind, int value, ReadOnlySpan<byte> payload)
+    private static bool Spilled((Entry Entry, byte[] Payload) taken, out Entry entry, out ReadOnlySpan<byte> payload)
+    {
+        entry = taken.Entry;
+        payload = taken.Payload;
+        return true;
+    }
+
+    /// <summary>A shared payload takes no bytes of the ring: it is written as an empty message that refers to it.</summary>
+    private bool TryWriteRing(object? target, int kind, int value, ReadOnlySpan<byte> payload, byte[]? shared)
     {
         long write = _writeIndex;
         long read = Volatile.Read(ref _readIndex);
@@ -102,11 +122,12 @@ internal sealed class MessageRing
         else if (p + length < r) at = p;
         else return false;
         payload.CopyTo(_data.AsSpan(at, length));
-        _entries[write & _mask] = new Entry(target, kind, value, at, length);
+        _entries[write & _mask] = new Entry(target, kind, value, at, length, shared);
         _dataWrite = at + length;
         Volatile.Write(ref _writeIndex, write + 1);
         return true;
     }
 
-    public readonly record struct Entry(object? Target, int Kind, int Value, int Offset, int Length);
+    /// <summary>A message's description; <see cref="Shared"/> is its payload when it went by reference.</summary>
+    public readonly record struct Entry(object? Target, int Kind, int Value, int Offset, int Length, byte[]? Shared = null);
 }

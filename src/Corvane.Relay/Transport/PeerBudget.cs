@@ -23,8 +23,11 @@ internal sealed record PeerBudget(int MaxReceivedMessageBytes, int MaxIncomplete
     /// <summary>Fragments held for one peer, each counted at the largest packet, which is what the library keeps of it.</summary>
     public int MaxHeldFragments => Math.Max(MaxFragmentsPerMessage, MaxIncompleteFragmentBytes / NetConstants.MaxPacketSize);
 
-    /// <summary>What waits in a peer's queue of reliable packets not yet sent or acknowledged (streams are not queued).</summary>
-    public long BacklogBytes(NetPeer peer) => (long)peer.GetPacketsCountInReliableQueue(0, ordered: true) * peer.Mtu;
+    /// <summary>
+    /// What waits for a peer: reliable packets in its LiteNetLib queue not yet sent or acknowledged, and the messages
+    /// held back behind them (streams are not queued).
+    /// </summary>
+    public long BacklogBytes(WatchedPeer peer) => ReliablePacer.QueuedBytes(peer.Peer) + peer.WaitingBytes;
 }
 
 /// <summary>What a server's transport keeps its peers to: each its own budget, and all together the shared totals.</summary>

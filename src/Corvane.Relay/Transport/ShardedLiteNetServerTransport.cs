@@ -25,6 +25,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
     private readonly int _requestedPort;
     private readonly IRelayLog _log;
     private readonly SourceAdmission _admission;
+    private readonly PayloadShare _share = new();
     private FileStream? _portLock;
     private IServerTransportSink? _sink;
     private volatile bool _stopping;
@@ -141,6 +142,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         private readonly ShardedLiteNetServerTransport _owner;
         private readonly InboundPacketGuard _guard;
         private readonly BacklogWatch _backlog;
+        private readonly ReliablePacer _pacer = new(share: null);
         private readonly AutoResetEvent _wake = new(false);
         private Thread? _thread;
         private volatile bool _sleeping;
@@ -195,6 +197,9 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             return true;
         }
 
+        /// <summary>The server's loop: the copy of a large message that all lanes share.</summary>
+        public byte[]? Share(ReadOnlySpan<byte> message) => _owner._share.Share(message);
+
         /// <summary>Called by the server's loop after it queued something for this lane.</summary>
         public void Nudge()
         {
@@ -213,6 +218,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
                 foreach (var offence in _guard.TakeOffences()) Handle(offence);
                 if (_received) _owner.Arrived?.Invoke();
                 bool sent = DrainOutbox();
+                _pacer.Feed();
                 _backlog.Refresh(Environment.TickCount64);
                 long now = Stopwatch.GetTimestamp();
                 Manager.ManualUpdate((float)Stopwatch.GetElapsedTime(lastUpdate, now).TotalMilliseconds);
@@ -238,8 +244,12 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
                     // A peer to be disconnected on the next poll is sent nothing more: what it would hold is not counted.
                     if (peer.ConnectionState == ConnectionState.Connected && !watched.Offended)
                     {
-                        peer.Send(payload, (byte)entry.Value, LiteNetChannels.DeliveryOf((Channel)entry.Value));
-                        if ((Channel)entry.Value == Channel.Reliable && _backlog.AfterSend(watched) is { } over) Kick(peer, over);
+                        if ((Channel)entry.Value == Channel.Stream) peer.Send(payload, (byte)Channel.Stream, LiteNetChannels.DeliveryOf(Channel.Stream));
+                        else
+                        {
+                            _pacer.Send(watched, payload, entry.Shared);
+                            if (_backlog.AfterSend(watched) is { } over) Kick(peer, over);
+                        }
                     }
                 }
                 else Manager.DisconnectPeer(peer, LiteNetCauses.Encode((DisconnectCause)entry.Value));
@@ -259,6 +269,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             if (peer.ConnectionState != ConnectionState.Connected) return;
             _owner._admission.Warn(peer.Address, $"disconnecting {peer}: {why} (lane {Index})");
             Manager.DisconnectPeer(peer, LiteNetCauses.Encode(DisconnectCause.Kicked));
+            if (peer.Tag is Connection connection) _pacer.Forget(connection.Watched);
         }
 
         private void OnConnectionRequest(ConnectionRequest request) => _owner._admission.Answer(request, _owner._sink!.HasRoomForConnection());
@@ -276,6 +287,7 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
             _guard.Forget(peer);
             _owner._admission.Ended(peer.Address);
             if (peer.Tag is not Connection connection) return;
+            _pacer.Forget(connection.Watched);
             _backlog.Forget(connection.Watched);
             Inbox.Write(connection, (int)Arrival.Disconnected, (int)LiteNetCauses.ForServer(info), default);
             _received = true;
@@ -304,9 +316,11 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
 
         public object? Tag { get; set; }
 
+        /// <summary>A large reliable message goes to the lane as one copy shared with every other peer it is sent to.</summary>
         public void Send(ReadOnlySpan<byte> message, Channel channel)
         {
-            lane.Outbox.Write(Watched, (int)Outgoing.Send, (int)channel, message);
+            if (channel == Channel.Reliable && lane.Share(message) is { } shared) lane.Outbox.WriteShared(Watched, (int)Outgoing.Send, (int)channel, shared);
+            else lane.Outbox.Write(Watched, (int)Outgoing.Send, (int)channel, message);
             lane.Nudge();
         }
 

@@ -25,6 +25,12 @@ internal sealed class WatchedPeer(NetPeer peer, long? connectTime, InboundPacket
 
     public bool SawForeignRequest { get; set; }
 
+    /// <summary>Reliable messages held back until the peer's LiteNetLib queue has room; touched only by the thread that sends to it.</summary>
+    public Queue<byte[]> Waiting { get; } = new();
+
+    /// <summary>The bytes of <see cref="Waiting"/>.</summary>
+    public long WaitingBytes { get; set; }
+
     /// <summary>Bytes waiting unacknowledged for the peer when last measured; touched only by the thread that sends to it.</summary>
     public long MeasuredBacklog { get; set; }
 

@@ -3,6 +3,7 @@ using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Window;
 using Corvane.Lab.Benches;
 using Corvane.Platform.Volume;
+using Corvane.Reports.Model;
 using Corvane.Volume.Package;
 
 namespace Corvane.Desktop.Commands.Benches;
@@ -114,6 +115,7 @@ internal sealed class VolumeBench : Bench
             bool interactiveMet = Fps(interactive) >= InteractiveTargetFps;
             allMet &= interactiveMet;
             record.Lower($"{ShortName(mode)} full quality median", full.Median, "ms");
+            record.Plot(new HistogramPlot($"{ModeName(mode)}: frame times at full quality", "ms", full.Samples));
             record.Lower($"{ShortName(mode)} interactive median", interactive.Median, "ms");
             output.WriteLine(FormattableString.Invariant(
                 $"{ModeName(mode),-30} full quality (1 sample a voxel, full resolution): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms, cpu {fullCpu:F1} ms a frame"));

@@ -70,8 +70,9 @@ internal sealed class VolumeRenderer : IDisposable
     /// <summary>The resolution divisor of the last cast: 1 at rest, <see cref="MovingDivisor"/> while moving.</summary>
     public int LastDivisor { get; private set; } = 1;
 
-    /// <summary>Frames that cast the volumes, and frames that showed the last cast again; for the window's figures.</summary>
-    public int Casts { get; private set; }
+    /// <summary>Views that cast the volumes at full resolution, at the moving resolution, and that showed the last cast again; for the window's figures.</summary>
+    public int FullCasts { get; private set; }
+    public int MovingCasts { get; private set; }
     public int Reuses { get; private set; }
 
     /// <summary>
@@ -99,7 +100,8 @@ internal sealed class VolumeRenderer : IDisposable
             Cast(camera, view, width, height, divisor, step);
             Rlgl.EnableFramebuffer(viewFramebuffer);
             Rlgl.Viewport(0, 0, width, height);
-            Casts++;
+            if (divisor == 1) FullCasts++;
+            else MovingCasts++;
         }
         else Reuses++;
         Composite(camera, view.Shown!, viewSize);

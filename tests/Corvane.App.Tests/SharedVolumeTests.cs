@@ -59,6 +59,24 @@ public class SharedVolumeTests
             "carol's copy in place with alice's window and mode");
     }
 
+    [Fact]
+    public async Task Stepping_a_4D_dataset_takes_it_over_and_every_member_shows_the_same_volume()
+    {
+        using var folder = new Corvane.Volume.Tests.TempFolder();
+        var series = new Corvane.Volume.Tests.NiftiFile { Dim = [4, 2, 3, 4, 3, 1, 1, 1], Data = [.. Enumerable.Range(0, 72).Select(n => (byte)n)] }
+            .WriteTo(folder.Path, "series.nii");
+        await using var lab = await StartAsync();
+        var alice = lab.Add("alice", CorvaneScenes.Volume, new HeadsetSetup { VolumeFile = series });
+        var bob = lab.Add("bob", CorvaneScenes.Volume, new HeadsetSetup { VolumeFile = series });
+        lab.MeetInRoom(alice, bob);
+        lab.RunUntil(() => Manager(bob).IsSessionStarted && Volume(alice) is not null && Volume(bob) is not null, "bob aligned, both showing the series");
+        Assert.Equal((3, 0), (Volume(bob)!.FrameCount, Volume(bob)!.Frame));
+
+        // Bob steps to the second volume with his panel's ">": he takes it over, and alice's copy shows it too.
+        In(bob, () => bob.World.Find(VolumeScene.ControllerName)!.GetComponent<VolumeFrameStepper>()!.StepBy(+1));
+        lab.RunUntil(() => Shared(bob).IsOwner && Volume(alice)!.Frame == 1 && Volume(bob)!.Frame == 1, "both showing volume 2 of 3, bob the owner");
+    }
+
     /// <summary>Whether two copies stand within 1 mm and 0.1° of each other in the physical room.</summary>
     private static bool Agree(HeadsetWorld a, HeadsetWorld b)
     {

@@ -12,14 +12,16 @@ namespace Corvane.Desktop.Input;
 /// Moves a wearer from the keyboard and mouse: walking through the room and turning the head; the right hand
 /// held out below and to the right of the eyes, moving with the mouse and aimed at what the cursor shows (the
 /// nearest panel or grabbable object under it, or a point two metres away), so its pointing ray rests where the
-/// cursor is. The wheel reaches the hand further out along that aim, so it can reach an object the cursor shows. The left mouse button is the right index trigger, the
-/// grab key the right hand trigger; the controllers take their velocities from the hands' movement. Without
-/// input the wearer stands still.
+/// cursor is. The wheel reaches the hand further out along that aim, so it can reach an object the cursor shows; the
+/// grab key pressed while the cursor is on a grabbable object reaches the hand out to it at once. The left mouse
+/// button is the right index trigger, the grab key the right hand trigger; the controllers take their velocities from
+/// the hands' movement. Without input the wearer stands still.
 /// </summary>
 internal sealed class DesktopInputDriver : IInputDriver
 {
     public const float WalkSpeed = 1.4f;
-    public const float MaxExtraReach = 2.5f;
+    /// <summary>Far enough to reach an object across the largest shipped room.</summary>
+    public const float MaxExtraReach = 8f;
     private const float AimDistance = 2f;
     private const float MaxPitch = 85f;
     private const float WallMargin = 0.2f;
@@ -31,12 +33,16 @@ internal sealed class DesktopInputDriver : IInputDriver
 
     private float? _yaw;
     private float _pitch;
+    private bool _gripWasHeld;
 
     /// <summary>What the keyboard and mouse did this frame; the window sets it before the world steps.</summary>
     public DesktopInput Input { get; set; }
 
     /// <summary>How much further than its resting place the right hand reaches along its aim, in metres.</summary>
     public float ExtraReach { get; private set; }
+
+    /// <summary>The grabbable object the cursor is on (its ray passes within the object's grab radius), nearest first; none off the view.</summary>
+    public Grabbable? PointedGrabbable { get; private set; }
 
     public void Drive(SimulatedHeadset headset, float deltaTime)
     {
@@ -62,39 +68,58 @@ internal sealed class DesktopInputDriver : IInputDriver
         wearer.LeftHand = carry.Compose(wearer.LeftHand);
 
         ExtraReach = Math.Clamp(ExtraReach + input.ReachChange, 0f, MaxExtraReach);
-        wearer.RightHand = input.Pointer is { } pointer ? AimedHand(headset, pointer) : carry.Compose(wearer.RightHand);
+        bool grabPressed = input.Grip && !_gripWasHeld;
+        _gripWasHeld = input.Grip;
+        if (input.Pointer is { } pointer) wearer.RightHand = AimedHand(headset, pointer, grabPressed);
+        else
+        {
+            PointedGrabbable = null;
+            wearer.RightHand = carry.Compose(wearer.RightHand);
+        }
 
         var right = headset.Controllers.Right;
         right.SetButton(RawButton.RightIndexTrigger, input.Trigger);
         right.SetButton(RawButton.RightHandTrigger, input.Grip);
     }
 
-    /// <summary>The right hand moved by the mouse and aimed at the point the cursor shows, in the room's frame.</summary>
-    private Pose AimedHand(SimulatedHeadset headset, MousePointer pointer)
+    /// <summary>
+    /// The right hand moved by the mouse and aimed at the point the cursor shows, in the room's frame. A grab pressed
+    /// while the cursor is on a grabbable object the hand does not reach sets the reach to where the object is.
+    /// </summary>
+    private Pose AimedHand(SimulatedHeadset headset, MousePointer pointer, bool grabPressed)
     {
         var head = headset.Wearer.Head;
         var direction = head.TransformDirection(pointer.DirectionInHead);
         var headInWorld = headset.HeadInWorld;
         var rayInWorld = headInWorld.TransformDirection(pointer.DirectionInHead);
         var hit = UiRaycaster.Raycast(headset.World, headInWorld.Position, rayInWorld);
-        var distance = MathF.Min(hit?.Distance ?? AimDistance, NearestGrabbable(headset, headInWorld.Position, rayInWorld) ?? float.MaxValue);
+        var pointed = NearestGrabbable(headset, headInWorld.Position, rayInWorld);
+        // A panel in front of the object hides it from the cursor.
+        PointedGrabbable = pointed is { } p && (hit is null || p.Along < hit.Distance) ? p.Grabbable : null;
+        // The nearer of the panel and the object under the cursor, however far; a point ahead when there is neither.
+        var distance = hit is null && pointed is null ? AimDistance : MathF.Min(hit?.Distance ?? float.MaxValue, pointed?.Along ?? float.MaxValue);
         var target = head.Position + direction * distance;
         var offset = HandBase + new Vector3(pointer.InView.X * HandTravel.X, -pointer.InView.Y * HandTravel.Y, 0f);
         var hand = head.TransformPoint(offset);
         var aim = Vector3.Normalize(target - hand);
+        if (grabPressed && PointedGrabbable is not null)
+        {
+            float toTarget = Vector3.Distance(hand, target);
+            if (MathF.Abs(toTarget - ExtraReach) > PointedGrabbable.GrabRadius) ExtraReach = Math.Clamp(toTarget, 0f, MaxExtraReach);
+        }
         return new Pose(hand + aim * ExtraReach, LookAlong(aim));
     }
 
-    /// <summary>How far along the ray the nearest grabbable object lies that the ray passes within its grab radius, or null.</summary>
-    private static float? NearestGrabbable(SimulatedHeadset headset, Vector3 origin, Vector3 direction)
+    /// <summary>The nearest grabbable object whose grab radius the ray passes within, and how far along the ray it lies; or none.</summary>
+    private static (Grabbable Grabbable, float Along)? NearestGrabbable(SimulatedHeadset headset, Vector3 origin, Vector3 direction)
     {
-        float? nearest = null;
+        (Grabbable Grabbable, float Along)? nearest = null;
         foreach (var grabbable in InteractionRegistry.For(headset.World).Grabbables)
         {
             var toObject = grabbable.Transform.Position - origin;
             float along = Vector3.Dot(toObject, direction);
             if (along <= 0f || (toObject - direction * along).Length() > grabbable.GrabRadius) continue;
-            if (nearest is null || along < nearest) nearest = along;
+            if (nearest is null || along < nearest.Value.Along) nearest = (grabbable, along);
         }
         return nearest;
     }

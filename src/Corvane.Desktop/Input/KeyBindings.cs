@@ -11,7 +11,7 @@ internal static class KeyBindings
         ("Right-drag", "look around"),
         ("Mouse", "point the right controller (its ray follows the cursor)"),
         ("Left click", "right index trigger: press what the ray rests on"),
-        ("G or middle button", "right hand trigger: hold to grab what the hand reaches (a yellow shell shows it, green while held); let go while moving to throw"),
+        ("G or middle button", "right hand trigger: hold to grab what the hand reaches (a yellow shell shows it, green while held) or the cursor is on (an amber ring: the hand reaches out to it); let go while moving to throw"),
         ("Mouse wheel", "reach the right hand further out or back"),
         ("C", "the control panel's Create room button: a room named after the headset's user"),
         ("J", "a row of the control panel's room list: the --room room, or else the first room listed"),

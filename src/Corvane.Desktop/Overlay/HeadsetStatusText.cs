@@ -44,7 +44,9 @@ internal static class HeadsetStatusText
     {
         var grabbables = InteractionRegistry.For(session.World).Grabbables;
         if (grabbables.FirstOrDefault(g => g.SelectingPointsCount > 0) is { } held) return $"holding {held.GameObject.Name}: let go of G to drop it, while moving to throw it";
-        return grabbables.FirstOrDefault(g => g.HoveringPointsCount > 0) is { } reached ? $"G grabs {reached.GameObject.Name}" : "";
+        if (grabbables.FirstOrDefault(g => g.HoveringPointsCount > 0) is { } reached) return $"G grabs {reached.GameObject.Name}";
+        // Out of the hand's reach, the grab key reaches out for what the cursor is on.
+        return session.Driver.PointedGrabbable is { } pointed ? $"G reaches for {pointed.GameObject.Name}" : "";
     }
 
     private static string Join(string text, string more) =>

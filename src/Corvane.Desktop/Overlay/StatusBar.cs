@@ -32,7 +32,7 @@ internal sealed class StatusBar(UiFont font)
 
         Raylib.DrawRectangleRec(new Rectangle(0, 0, windowWidth, Height), OverlayStyle.Panel);
         var controlled = activeIndex < sessions.Count ? sessions[activeIndex].Name : "none";
-        var text = $"Controlling {controlled}   \u00b7   Tab: next headset   F1: controls   O: room map   \u00b7   {services}   \u00b7   {Raylib.GetFPS()} fps";
+        var text = $"Controlling {controlled}   \u00b7   Tab: next headset   F1: controls   G: grab   O: room map   \u00b7   {services}   \u00b7   {Raylib.GetFPS()} fps";
         font.Draw(text, new Vector2(10, 5), OverlayStyle.TextSize, OverlayStyle.Text);
     }
 }

@@ -63,6 +63,7 @@ internal sealed class ViewRenderer : IDisposable
         DrawListRenderer.Draw(_list, uniforms, _passthrough.Texture);
         _volumes.Draw(session.World, camera, _volumeView, uniforms.Size, _list, _view.Target.Id);
         PointerRays.Draw(session.World);
+        GrabCursorRing.Draw(session);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
     }

@@ -17,7 +17,8 @@ namespace Corvane.Desktop.Tests.Input;
 /// The control panel and the cube with the window's mouse, headless: two headsets meet in a room and align, and
 /// the second is driven as the window drives it. Its ray rests on every panel button, a click spawns the cube, the
 /// wheel reaches the hand out to it, the grab key carries it and letting go in a swing throws it, and both
-/// headsets see it come to rest at one place on the physical floor.
+/// headsets see it come to rest at one place on the physical floor. Wherever it lies, the cursor on it marks it as
+/// what the grab key takes, and the grab key reaches the hand out to it and holds it.
 /// </summary>
 public sealed class ControlPanelPointingTests : ScratchLabTest
 {
@@ -78,6 +79,16 @@ public sealed class ControlPanelPointingTests : ScratchLabTest
         Assert.Equal(WorldGenerationController.SlabThickness / 2 + NetworkedTemplates.CubeSize / 2, RoomPosition(bob).Y, 3);
         var apartMm = Vector3.Distance(RoomPosition(alice), RoomPosition(bob)) * 1000f;
         Assert.True(apartMm < 10f, $"the copies rest {apartMm} mm apart");
+
+        // Where the throw left it the hand does not reach it; the cursor on it is enough for the grab key.
+        var grabbable = Cube(bob)!.GetComponent<Grabbable>()!;
+        var aimed = PointingAt(bob, Cube(bob)!.Transform.Position);
+        Frames(bob, aimed, 2);
+        Assert.Same(grabbable, _driver.PointedGrabbable);
+        Assert.Null(hand.Hovered);
+        Frames(bob, aimed with { Grip = true }, 2);
+        Assert.Same(grabbable, hand.Selected);
+        Assert.Equal(1, grabbable.SelectingPointsCount);
     }
 
     private HeadsetWorld Boot(string name, int origin, DesktopInputDriver? driver)

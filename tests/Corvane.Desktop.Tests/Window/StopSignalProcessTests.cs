@@ -26,6 +26,7 @@ public sealed class StopSignalProcessTests : IDisposable
         { SigInt, "--scene 2 --room meet --view-size 320x180", 0, "" },
         { SigTerm, "--scene 2 --view-size 320x180 --seconds 60", 1, "corvane: the window was stopped before the run's end; nothing was written." },
         { SigInt, "lab --frames 1000000000", 1, "corvane lab: stopped before the run's end; its report was not written." },
+        { SigTerm, "lab auto --headsets 16 --live", 1, "corvane lab auto: stopped before the run's end; its report was not written." },
         { SigTerm, "bench engine --frames 100000000", 1, "corvane bench engine: stopped before the run's end; its report was not written." },
     };
 
@@ -40,8 +41,9 @@ public sealed class StopSignalProcessTests : IDisposable
         var errors = run.Launcher.StandardError.ReadToEndAsync();
 
         // Long enough for the window to stand, and for the labs' flows to be under way but far from done.
-        Thread.Sleep(TimeSpan.FromSeconds(window ? 6 : 2.5));
-        Assert.False(run.Launcher.HasExited, $"corvane {arguments} ended before it was stopped: {Read(errors)}");
+        Thread.Sleep(TimeSpan.FromSeconds(window ? 6 : 3));
+        // (The message must not read the output: that waits for the process to end.)
+        Assert.False(run.Launcher.HasExited, $"corvane {arguments} ended before it was stopped");
         Assert.True(Kill(run.Target.Id, signal) == 0, $"corvane {arguments} could not be sent signal {signal}; it has exited: {run.Target.HasExited}");
         var clock = Stopwatch.StartNew();
         bool stopped = run.Launcher.WaitForExit(StopLimit);

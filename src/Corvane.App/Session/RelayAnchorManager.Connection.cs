@@ -21,6 +21,7 @@ public sealed partial class RelayAnchorManager
         }
         // The line above names the cause as the service does; this one says what happened.
         Log($"Connection to the relay lost: {cause.InWords()}. Reconnecting.");
+        ForgetRoomWhileReconnecting();
         Relay.ReconnectAndRejoin();
     }
 

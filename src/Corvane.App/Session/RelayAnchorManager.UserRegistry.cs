@@ -166,6 +166,19 @@ public sealed partial class RelayAnchorManager
         if (_usernameList.Remove(username)) UpdateUsernameListDebug();
     }
 
+    /// <summary>
+    /// The session lost its room: who is there is not known until it is back, so the panel lists nobody rather than
+    /// the members it last saw, and the room label says it is being rejoined.
+    /// </summary>
+    private void ForgetRoomWhileReconnecting()
+    {
+        _usernameList.Clear();
+        UserListText = "Users:";
+        if (controlPanel is null) return;
+        controlPanel.UserText.Text = UserListText;
+        if (_lastJoin is var (room, _)) controlPanel.RoomText.Text = $"Room: {room} (reconnecting)";
+    }
+
     private void UpdateUsernameListDebug()
     {
         var text = new StringBuilder("Users:");

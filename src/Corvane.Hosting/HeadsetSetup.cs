@@ -80,6 +80,13 @@ public sealed record HeadsetSetup
     /// <summary>A NIfTI file shown in place of the packaged volume "SampleVolume"; null shows the packaged one.</summary>
     public string? VolumeFile { get; init; }
 
+    /// <summary>
+    /// Whether the headset publishes its world frame in the physical room on the room's lab channel
+    /// (<see cref="LabFrameChannel"/>), so other processes can measure their agreement with it: on for these simulated
+    /// headsets, which know their ground truth; a real device has none to publish.
+    /// </summary>
+    public bool PublishesLabFrame { get; init; } = true;
+
     internal HeadsetOptions ToHeadsetOptions() => new()
     {
         Room = Room,

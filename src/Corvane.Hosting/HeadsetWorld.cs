@@ -80,6 +80,7 @@ public sealed class HeadsetWorld : IDisposable
             anchors = SimulatedAnchorRuntime.Install(headset, setup.Anchors with { CloudAddress = services.CloudAddress });
             var sceneModel = SimulatedSceneModel.Install(headset, setup.SceneModel);
             relay = RelayClient.Attach(world, RelaySettingsFor(profile, services) with { Credentials = headset.IssueCredential });
+            if (setup.PublishesLabFrame) LabFrameChannel.Attach(headset, relay);
             VolumeRenderingPackage.Install(world, setup.VolumeFile is { } volumeFile
                 ? new Dictionary<string, string> { [App.Volume.InteractableVolumeRender.DatasetName] = volumeFile }
                 : null);

@@ -45,6 +45,8 @@ internal sealed class DesktopWindow : IDisposable
     private readonly RoomMapOverlay _map;
     private readonly StatusBar _status;
     private readonly CancellationToken _stop;
+    private readonly OtherProcessFrames _otherProcesses = new();
+    private double _nextOtherProcessSample;
     private int _active;
 
     private DesktopWindow(WindowSettings settings, ServiceEndpoints services, string servicesText, CancellationToken stop)
@@ -152,11 +154,16 @@ internal sealed class DesktopWindow : IDisposable
             var start = clock.Elapsed;
             if (_settings.Seconds is { } seconds && start.TotalSeconds >= seconds)
             {
-                var report = TimedRunReport.Measure(_sessions, start.TotalSeconds);
+                var report = TimedRunReport.Measure(_sessions, start.TotalSeconds, _otherProcesses);
                 report.WriteTo(Console.Out);
                 PrintVolumeUse();
                 var connection = ConnectionOutcome();
                 return report.Passed && connection == ExitCodes.Success ? ExitCodes.Success : ExitCodes.Failure;
+            }
+            if (_settings.Seconds is not null && start.TotalSeconds >= _nextOtherProcessSample)
+            {
+                _otherProcesses.Sample(_sessions, start.TotalSeconds);
+                _nextOtherProcessSample = start.TotalSeconds + 1;
             }
             bool screenshotDue = _settings.ScreenshotPath is not null && frame == _settings.Frames;
             var screenshot = RunFrame(screenshotDue);

@@ -44,17 +44,21 @@ internal sealed class TimedRunReport
         _comingsAndGoings = comingsAndGoings;
     }
 
-    /// <summary>Measures the headsets present as they stand now, <paramref name="seconds"/> into the run.</summary>
-    public static TimedRunReport Measure(IReadOnlyList<HeadsetSession> sessions, double seconds)
+    /// <summary>
+    /// Measures the headsets present as they stand now, <paramref name="seconds"/> into the run, and the members of other
+    /// processes as <paramref name="others"/> last measured them.
+    /// </summary>
+    public static TimedRunReport Measure(IReadOnlyList<HeadsetSession> sessions, double seconds, OtherProcessFrames others)
     {
         var present = sessions.Where(session => !HasLeft(session)).ToList();
+        others.Sample(present, seconds);
         var comingsAndGoings = sessions.Where(session => session.Commands.Leaves > 0)
             .Select(session => $"{session.Name}: left the room {Times(session.Commands.Leaves)}, came back {Times(session.Commands.ComeBacks)}" +
                 (HasLeft(session) ? "; out of the room at the end, not measured" : "; present at the end"))
             .ToList();
         return new(present.Count > 0 ? present[0].Name : "the first headset", seconds,
             sessions.Any(s => s.Headset.Tracking.Error is not null),
-            WorldFrameAgreement.AgainstFirst(present).Select(m => (m.Session.Name, m.Disagreement)).ToList(), comingsAndGoings,
+            [.. WorldFrameAgreement.AgainstFirst(present).Select(m => (m.Session.Name, m.Disagreement)), .. others.Rows(seconds)], comingsAndGoings,
             present.Select(s => s.Connection.LostSession is { } lost ? $"{s.Name} {lost}" : null).OfType<string>().ToList());
     }
 
@@ -75,7 +79,7 @@ internal sealed class TimedRunReport
         var tracking = _drifting ? ", tracking drifts" : "";
         output.WriteLine(Invariant($"After {_seconds:0.#} s on the real clock, world frames against {_first} (tolerance {Millimetres:0.###} mm at the room's corners, {Degrees:0.###}° in heading{tracking}):"));
         foreach (var line in _comingsAndGoings) output.WriteLine("  " + line);
-        if (_rows.Count == 0) output.WriteLine($"  (nothing to compare: {_first} is the only headset whose world frame is known here)");
+        if (_rows.Count == 0) output.WriteLine($"  (nothing to compare: {_first} is the only headset whose world frame is known here, and no other member of its room publishes one)");
         foreach (var (name, disagreement) in _rows)
             output.WriteLine(Invariant($"  {name}: {disagreement.MaxDistanceMillimetres:0.000} mm, {disagreement.HeadingDegrees:0.0000}° {(Within(disagreement) ? "ok" : "BEYOND TOLERANCE")}"));
         foreach (var lost in _lostSessions) output.WriteLine($"  {lost}");

@@ -69,6 +69,35 @@ public sealed class TimedRunSessionProcessTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Two_processes_in_one_room_each_measure_the_other_s_headset()
+    {
+        var (relay, cloud) = (FreeUdpPort(), FreeTcpPort());
+        using var server = StartServer(relay, cloud);
+        (int, string, string) RunOne(int seconds)
+        {
+            using var window = StartWindow(relay, cloud, seconds, headsets: 1);
+            var output = window.StandardOutput.ReadToEndAsync();
+            var errors = window.StandardError.ReadToEndAsync();
+            if (!window.WaitForExit(TimeSpan.FromSeconds(120))) window.Kill(entireProcessTree: true);
+            window.WaitForExit();
+            return (window.ExitCode, Read(output), Read(errors));
+        }
+
+        var first = Task.Run(() => RunOne(25));
+        var second = Task.Run(() => RunOne(25));
+        Assert.True(Task.WaitAll([first, second], TimeSpan.FromSeconds(150)), "the two windows did not end");
+        server.Kill(entireProcessTree: true);
+
+        // Each window holds one headset: what it compares is the other process's, by the frame it publishes.
+        foreach (var (exitCode, printed, errors) in new[] { first.CompletedResult(), second.CompletedResult() })
+        {
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {printed} {errors}");
+            Assert.Matches(@"headset-\d \(another process[^)]*\): \d+\.\d{3} mm, \d+\.\d{4}° ok", printed);
+            Assert.Contains("Result: every headset agrees", printed);
+        }
+    }
+
     /// <summary>
     /// Runs a scenario again when xvfb-run failed below the window (it can lose a display to another X server started at
     /// the same moment, or fail to clean up its temporary folder and exit with 5 when several run at once).
@@ -116,10 +145,10 @@ public sealed class TimedRunSessionProcessTests : IDisposable
         return server;
     }
 
-    private Process StartWindow(int relay, int cloud, int seconds)
+    private Process StartWindow(int relay, int cloud, int seconds, int headsets = 2)
     {
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "-a", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "--headsets", "2", "--scene", "2",
+        foreach (var argument in new[] { "-a", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "corvane.dll"), "--headsets", headsets.ToString(), "--scene", "2",
                      "--room", "meet", "--server", $"127.0.0.1:{relay}", "--cloud-port", cloud.ToString(), "--view-size", "320x180", "--seconds", seconds.ToString() })
             start.ArgumentList.Add(argument);
         Environment(start);

@@ -79,7 +79,7 @@ public sealed class WindowProcessTests : IDisposable
         var (exitCode, output, errors) = RunWindow("--headsets", "1", "--view-size", "320x180", "--seconds", "1");
 
         Assert.True(exitCode == 1, $"exit code {exitCode}: {output} {errors}");
-        Assert.Contains("(nothing to compare: headset-1 is the only headset whose world frame is known here)", output);
+        Assert.Contains("(nothing to compare: headset-1 is the only headset whose world frame is known here", output);
         Assert.Contains("Result: FAILED: nothing was compared, so no agreement was shown.", output);
         Assert.DoesNotContain("agrees", output);
     }

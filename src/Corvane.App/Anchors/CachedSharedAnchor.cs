@@ -13,6 +13,11 @@ namespace Corvane.App.Anchors;
 /// and aligns the player to it. Made by the loader for a received UUID it only aligns. One image shows its
 /// state: white while the share is prepared, green when loaded or shared, red when the share failed. A failed
 /// cloud save or share is tried again after a delay that grows with each failure in a row.
+/// <para>
+/// The room's "userids" arrive over the relay in their own time, not on the flow's timers: a share that finds nobody
+/// registered yet (this headset's own registration is still on its way) starts once somebody is, and an ID that is
+/// registered after the re-share that followed its member's entry is shared with as soon as it appears.
+/// </para>
 /// </summary>
 public sealed class CachedSharedAnchor : ShareableAnchor
 {
@@ -41,6 +46,12 @@ public sealed class CachedSharedAnchor : ShareableAnchor
 
     private AlignPlayer? _alignPlayer;
     private bool _placedHere;
+
+    /// <summary>The user IDs the latest share started here was asked to reach.</summary>
+    private readonly HashSet<ulong> _sharedWith = new();
+
+    /// <summary>A share stopped because "userids" held nobody; it starts once somebody is registered.</summary>
+    private bool _shareWaitsForUsers;
 
     /// <summary>The controller placed this anchor on this headset (it was not loaded).</summary>
     public void MarkPlacedHere() => _placedHere = true;
@@ -124,7 +135,15 @@ public sealed class CachedSharedAnchor : ShareableAnchor
     public void ShareAnchor()
     {
         Log(nameof(ShareAnchor));
-        if (!IsReadyToShare()) return;
+        if (!IsReadyToShare())
+        {
+            if (_spatialAnchor.IsAlive() && !_shareWaitsForUsers)
+            {
+                _shareWaitsForUsers = true;
+                StartRoutine(ShareOnceUsersAreRegistered());
+            }
+            return;
+        }
         _spatialAnchor!.Save(AnchorStorageOptions.Cloud, (anchor, success) =>
         {
             if (!success)
@@ -137,8 +156,50 @@ public sealed class CachedSharedAnchor : ShareableAnchor
             if (GaveWay()) return;
             if (_controller.IsAlive()) _controller.colocationCachedAnchor = this;
             var users = RoomSpaceUsers.FromUsers(World);
+            RememberSharedWith(users);
             SpatialAnchor.Share([anchor], users, OnShareComplete);
         });
+    }
+
+    /// <summary>
+    /// Waits until "userids" holds somebody to share with, then shares. The text is read again only when it changes,
+    /// so a foreign value is reported once per change, not once per frame.
+    /// </summary>
+    private IEnumerator ShareOnceUsersAreRegistered()
+    {
+        var seen = RelayAnchorManager.CurrentUserIdsText(World);
+        while (_spatialAnchor.IsAlive())
+        {
+            yield return Wait.NextFrame;
+            var now = RelayAnchorManager.CurrentUserIdsText(World);
+            if (now == seen) continue;
+            seen = now;
+            if (RoomSpaceUsers.ShareableCount(World) > 0) break;
+        }
+        _shareWaitsForUsers = false;
+        if (!_spatialAnchor.IsAlive() || GaveWay()) yield break;
+        ShareAnchor();
+    }
+
+    /// <summary>
+    /// "userids" changed: when it holds an ID the latest share did not reach (its member registered after the re-share
+    /// that followed their entry, or their ID came late), the anchor is shared again now.
+    /// </summary>
+    public void ShareWithNewlyRegisteredUsers()
+    {
+        if (!_spatialAnchor.IsAlive() || IsSuperseded) return;
+        foreach (var id in RelayAnchorManager.GetUserList(World))
+            if (id != 0 && !_sharedWith.Contains(id))
+            {
+                ReshareAnchor();
+                return;
+            }
+    }
+
+    private void RememberSharedWith(List<SpaceUser> users)
+    {
+        _sharedWith.Clear();
+        foreach (var user in users) _sharedWith.Add(user.UserId);
     }
 
     public override void ReshareAnchor()
@@ -146,6 +207,7 @@ public sealed class CachedSharedAnchor : ShareableAnchor
         Log(nameof(ReshareAnchor));
         if (!IsReadyToShare()) return;
         var users = RoomSpaceUsers.FromUsers(World);
+        RememberSharedWith(users);
         SpatialAnchor.Share([_spatialAnchor!], users, OnShareComplete);
     }
 

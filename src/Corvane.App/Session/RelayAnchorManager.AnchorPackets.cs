@@ -136,6 +136,9 @@ public sealed partial class RelayAnchorManager
         {
             ForgetRegisteredUserIds();
             ReshareSharedAnchors();
+            // The re-share a second after a member entered may come before that member's ID is registered.
+            if (Controller.cachedAnchorSample && Controller.colocationCachedAnchor is { } cached && cached.IsAlive())
+                cached.ShareWithNewlyRegisteredUsers();
         }
         OnRoomDataChanged(changedProperties);
     }

@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 using Corvane.AnchorCloud.Client;
 using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
+using Corvane.Relay.Cluster.Tests;
 using static Corvane.Hosting.Tests.Support.TestProcesses;
 
 namespace Corvane.Desktop.Tests;

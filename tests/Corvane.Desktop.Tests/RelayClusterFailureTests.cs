@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Corvane.Hosting;
 using Corvane.Hosting.Tests.Support;
 using Corvane.Identity;
+using Corvane.Relay.Cluster.Tests;
 using Corvane.Platform.Multiplayer;
 using Corvane.Relay.Client;
 using Corvane.Relay.Client.Session;

@@ -23,6 +23,12 @@ internal sealed class PostgresScratchDatabase : IAsyncDisposable
 
     public string ConnectionString { get; }
 
+    /// <summary>The database as `corvane server --cloud-database` takes it, without the password.</summary>
+    public string Url => $"postgres://{Uri.EscapeDataString(_server.Username!)}@{_server.Host}:{_server.Port}/{Name}";
+
+    /// <summary>The password, for PGPASSWORD in the server's environment.</summary>
+    public string Password => _server.Password ?? "";
+
     public static async Task<PostgresScratchDatabase> CreateAsync()
     {
         var connectionString = Environment.GetEnvironmentVariable(Variable);

@@ -11,6 +11,8 @@ using Corvane.Relay.Cluster;
 using Corvane.Relay;
 using Corvane.Relay.Server;
 
+using static Corvane.App.Tests.MeetingSteps;
+
 namespace Corvane.App.Tests;
 
 /// <summary>
@@ -103,17 +105,7 @@ public sealed class ClusterNodeDeathTests : IAsyncLifetime
     private static bool HasRoomData(LabHeadset headset) =>
         headset.World.Relay.CurrentRoom?.CustomProperties.ContainsKey(RelayAnchorManager.RoomDataKey) == true;
 
-    private static HashSet<ulong> UserIds(LabHeadset headset) =>
-        headset.World.Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(RelayAnchorManager.UserIdsKey) is string text
-            ? UserIdsText.Parse(text) : [];
 
-    private static LabHeadset Join(CoLocationRun run, string room, string name, int place)
-    {
-        var member = run.Boot(name, "member", place);
-        Assert.True(run.JoinRoom(member, room));
-        Assert.True(run.WaitFor($"{name} aligned", () => member.AlignedAnchor is not null && member.SessionStarted), string.Join("; ", run.GaveUp));
-        return member;
-    }
 
     private static CoLocationSettings Settings() =>
         new(Headsets: 3, AnchorNoiseMm: 0, FaultRate: 0, Seed: 11, ToleranceMm: null, CoLocationSettings.DefaultToleranceDegrees, StepTimeoutSeconds: 40);

@@ -8,6 +8,8 @@ using Corvane.Headset.Tracking;
 using Corvane.Hosting;
 using Corvane.Relay.Server;
 
+using static Corvane.App.Tests.MeetingSteps;
+
 namespace Corvane.App.Tests;
 
 /// <summary>
@@ -175,18 +177,7 @@ public sealed class RoomSurvivalTests
         controller.PlaceAnchorAtRoot();
     });
 
-    private static HashSet<ulong> UserIds(LabHeadset headset) =>
-        headset.World.Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(Session.RelayAnchorManager.UserIdsKey) is string text
-            ? Session.UserIdsText.Parse(text) : [];
 
-    /// <summary>Boots a member that joins the room and waits until it is aligned and its session started.</summary>
-    private static LabHeadset Join(CoLocationRun run, string room, string name, int place)
-    {
-        var member = run.Boot(name, "member", place);
-        Assert.True(run.JoinRoom(member, room));
-        Assert.True(run.WaitFor($"{name} aligned", () => member.AlignedAnchor is not null && member.SessionStarted), string.Join("; ", run.GaveUp));
-        return member;
-    }
 
     private static CoLocationSettings Settings() =>
         new(Headsets: 5, AnchorNoiseMm: 0, FaultRate: 0, Seed: 5, ToleranceMm: null, CoLocationSettings.DefaultToleranceDegrees, StepTimeoutSeconds: 30);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Options;
 using Corvane.Relay.Server;
 
 namespace Corvane.Desktop.Commands;
@@ -12,16 +13,16 @@ internal sealed class AdmissionOptions
 {
     private static readonly RelayServerSettings Defaults = new();
 
-    public Option<int> MaxConnections { get; } = AtLeastOne("--max-connections", Defaults.MaxConnections,
+    public Option<int> MaxConnections { get; } = SharedOptions.Count("--max-connections", Defaults.MaxConnections, 1,
         "Connections the relay takes in all.");
 
-    public Option<int> MaxConnectionsPerAddress { get; } = AtLeastOne("--max-connections-per-address", Defaults.MaxConnectionsPerAddress,
+    public Option<int> MaxConnectionsPerAddress { get; } = SharedOptions.Count("--max-connections-per-address", Defaults.MaxConnectionsPerAddress, 1,
         "Live connections one source address may have (raise it for many headsets behind one address, or a load test).");
 
-    public Option<int> MaxConnectAttempts { get; } = AtLeastOne("--max-connect-attempts", Defaults.MaxConnectAttemptsPerAddress,
+    public Option<int> MaxConnectAttempts { get; } = SharedOptions.Count("--max-connect-attempts", Defaults.MaxConnectAttemptsPerAddress, 1,
         $"Connect attempts one source address may make within {Defaults.ConnectAttemptWindowMs / 1000} s.");
 
-    public Option<int> MaxRooms { get; } = AtLeastOne("--max-rooms", Defaults.MaxRooms, "Rooms the relay holds at once.");
+    public Option<int> MaxRooms { get; } = SharedOptions.Count("--max-rooms", Defaults.MaxRooms, 1, "Rooms the relay holds at once.");
 
     public IEnumerable<Option> All => [MaxConnections, MaxConnectionsPerAddress, MaxConnectAttempts, MaxRooms];
 
@@ -33,14 +34,4 @@ internal sealed class AdmissionOptions
         MaxConnectAttemptsPerAddress = result.GetValue(MaxConnectAttempts),
         MaxRooms = result.GetValue(MaxRooms),
     };
-
-    private static Option<int> AtLeastOne(string name, int defaultValue, string description)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 1) result.AddError($"{name} must be 1 or more.");
-        });
-        return option;
-    }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Options;
 using Corvane.Relay.Server;
 
 namespace Corvane.Desktop.Commands;
@@ -11,22 +12,22 @@ internal sealed class RelayShareOptions
 {
     private static readonly RelayServerSettings Defaults = new();
 
-    public Option<int> ConnectionsPerUser { get; } = Count("--max-connections-per-user", Defaults.MaxConnectionsPerUser,
+    public Option<int> ConnectionsPerUser { get; } = SharedOptions.Count("--max-connections-per-user", Defaults.MaxConnectionsPerUser, 1,
         "Live relay connections one verified user may have (one per headset is the norm).");
 
-    public Option<int> ConnectionsPerBlock { get; } = Count("--max-connections-per-block", Defaults.MaxConnectionsPerAddressBlock,
+    public Option<int> ConnectionsPerBlock { get; } = SharedOptions.Count("--max-connections-per-block", Defaults.MaxConnectionsPerAddressBlock, 1,
         "Live relay connections from one address block (a /24 or a /64).");
 
-    public Option<int> RoomsPerUser { get; } = Count("--max-rooms-per-user", Defaults.MaxRoomsPerUser,
+    public Option<int> RoomsPerUser { get; } = SharedOptions.Count("--max-rooms-per-user", Defaults.MaxRoomsPerUser, 1,
         "Rooms one user may have created that are still there.");
 
-    public Option<int> RoomsPerBlock { get; } = Count("--max-rooms-per-block", Defaults.MaxRoomsPerAddressBlock,
+    public Option<int> RoomsPerBlock { get; } = SharedOptions.Count("--max-rooms-per-block", Defaults.MaxRoomsPerAddressBlock, 1,
         "Rooms the clients of one address block may have created that are still there.");
 
-    public Option<int> HeldMiBPerUser { get; } = Count("--max-held-mib-per-user", (int)(Defaults.MaxHeldBytesPerUser >> 20),
+    public Option<int> HeldMiBPerUser { get; } = SharedOptions.Count("--max-held-mib-per-user", (int)(Defaults.MaxHeldBytesPerUser >> 20), 1,
         "MiB of room properties and buffered calls one user may hold in all rooms together.");
 
-    public Option<int> HeldMiBPerBlock { get; } = Count("--max-held-mib-per-block", (int)(Defaults.MaxHeldBytesPerAddressBlock >> 20),
+    public Option<int> HeldMiBPerBlock { get; } = SharedOptions.Count("--max-held-mib-per-block", (int)(Defaults.MaxHeldBytesPerAddressBlock >> 20), 1,
         "MiB of room properties and buffered calls the clients of one address block may hold together.");
 
     public IEnumerable<Option> All => [ConnectionsPerUser, ConnectionsPerBlock, RoomsPerUser, RoomsPerBlock, HeldMiBPerUser, HeldMiBPerBlock];
@@ -46,15 +47,5 @@ internal sealed class RelayShareOptions
             MaxHeldBytesPerUser = heldPerUser,
             MaxHeldBytesPerAddressBlock = heldPerBlock,
         };
-    }
-
-    private static Option<int> Count(string name, int fallback, string description)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => fallback };
-        option.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 1) result.AddError($"{name} must be 1 or more.");
-        });
-        return option;
     }
 }

@@ -48,17 +48,4 @@ public abstract class Bench
         _options.Add(option);
         return option;
     }
-
-    /// <summary>A count option of at least <paramref name="minimum"/> (and at most <paramref name="maximum"/>).</summary>
-    protected static Option<int> CountOption(string name, int defaultValue, int minimum, string description, int maximum = int.MaxValue)
-    {
-        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(r =>
-        {
-            var value = r.GetValueOrDefault<int>();
-            if (value < minimum) r.AddError($"{name} must be at least {minimum}.");
-            else if (value > maximum) r.AddError($"{name} must be at most {maximum}.");
-        });
-        return option;
-    }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Options;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -18,9 +19,9 @@ public sealed class EngineBench : Bench
 
     public EngineBench()
     {
-        _worlds = Add(CountOption("--worlds", 16, 1, "Number of worlds stepped side by side."));
-        _objects = Add(CountOption("--objects", 1000, 1, "Objects per world, each with a moving behaviour."));
-        _frames = Add(CountOption("--frames", 10_000, 1, "Frames to measure per world (after a warm-up of 100)."));
+        _worlds = Add(SharedOptions.Count("--worlds", 16, 1, "Number of worlds stepped side by side."));
+        _objects = Add(SharedOptions.Count("--objects", 1000, 1, "Objects per world, each with a moving behaviour."));
+        _frames = Add(SharedOptions.Count("--frames", 10_000, 1, "Frames to measure per world (after a warm-up of 100)."));
     }
 
     public override string Name => "engine";

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Options;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -35,7 +36,7 @@ public sealed class PassthroughBench : Bench
         {
             if (r.GetValueOrDefault<int>() is < 2 or > 16) r.AddError("--headsets must be between 2 and 16.");
         });
-        _frames = Add(CountOption("--frames", 2000, 1, $"Frames to measure for each shape (after {WarmUpFrames} warm-up frames)."));
+        _frames = Add(SharedOptions.Count("--frames", 2000, 1, $"Frames to measure for each shape (after {WarmUpFrames} warm-up frames)."));
     }
 
     public override string Name => "passthrough";

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Options;
 using Corvane.Reports.Runs;
 using System.Globalization;
 using System.Net.Sockets;
@@ -33,14 +34,14 @@ public sealed class RelayBench : Bench
 
     public RelayBench()
     {
-        _rooms = Add(CountOption("--rooms", 100, 1, "Rooms."));
-        _members = Add(CountOption("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
+        _rooms = Add(SharedOptions.Count("--rooms", 100, 1, "Rooms."));
+        _members = Add(SharedOptions.Count("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
         _rate = Add(new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 });
         _rate.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 1000)) r.AddError("--rate must be above 0 and at most 1000."); });
         _seconds = Add(new Option<double>("--seconds") { Description = "Seconds measured in each phase (after a warm-up of 1 s).", HelpName = "SECONDS", DefaultValueFactory = _ => 10 });
         _seconds.Validators.Add(r => { if (r.GetValueOrDefault<double>() is not (> 0 and <= 3600)) r.AddError("--seconds must be above 0 and at most 3600."); });
-        _threads = Add(CountOption("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients."));
-        _lanes = Add(CountOption("--server-lanes", OperatingSystem.IsLinux() ? 4 : 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux)."));
+        _threads = Add(SharedOptions.Count("--client-threads", Math.Max(2, Environment.ProcessorCount / 2), 1, "Threads that drive the clients."));
+        _lanes = Add(SharedOptions.Count("--server-lanes", OperatingSystem.IsLinux() ? 4 : 1, 1, "UDP sockets sharing the relay's port, each sending on a thread of its own (Linux)."));
         _nodes = Add(new Option<int>("--nodes")
         {
             Description = "Run the relay as a cluster of this many nodes, each a `corvane server --cluster localhost` process, "
@@ -55,8 +56,8 @@ public sealed class RelayBench : Bench
                 + "clients in a process of their own, until p99 passes 20 ms or deliveries fall below 99% of offered; the last line reads "
                 + "`capacity: N deliveries/s at R rooms (p99 X ms)`. --rooms is not used.",
         });
-        _capacityStep = Add(CountOption("--capacity-step", 25, 1, "With --capacity: rooms each step adds."));
-        _capacitySteps = Add(CountOption("--capacity-steps", 40, 1, "With --capacity: the most steps taken.", 200));
+        _capacityStep = Add(SharedOptions.Count("--capacity-step", 25, 1, "With --capacity: rooms each step adds."));
+        _capacitySteps = Add(SharedOptions.Count("--capacity-steps", 40, 1, "With --capacity: the most steps taken.", 200));
     }
 
     public override string Name => "relay";

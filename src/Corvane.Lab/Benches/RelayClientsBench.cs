@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Options;
 using System.Diagnostics;
 using System.Globalization;
 using Corvane.Identity;
@@ -26,11 +27,11 @@ public sealed class RelayClientsBench : Bench
     public RelayClientsBench()
     {
         _nodes = Add(new Option<string>("--node-list") { Description = "The relay nodes, HOST:PORT separated by commas. Default: none; `bench relay --capacity` gives them.", HelpName = "LIST", Required = true });
-        _firstRoom = Add(CountOption("--first-room", 0, 0, "Number of the first room (rooms are named cap-N)."));
-        _rooms = Add(CountOption("--rooms", 25, 1, "Rooms."));
-        _members = Add(CountOption("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
+        _firstRoom = Add(SharedOptions.Count("--first-room", 0, 0, "Number of the first room (rooms are named cap-N)."));
+        _rooms = Add(SharedOptions.Count("--rooms", 25, 1, "Rooms."));
+        _members = Add(SharedOptions.Count("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
         _rate = Add(new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 });
-        _threads = Add(CountOption("--client-threads", 2, 1, "Threads that drive the clients."));
+        _threads = Add(SharedOptions.Count("--client-threads", 2, 1, "Threads that drive the clients."));
         _identity = Add(new Option<DirectoryInfo>("--identity")
         {
             Description = "The platform's key folder the members' credentials are issued from. Default: none; `bench relay --capacity` gives it.",

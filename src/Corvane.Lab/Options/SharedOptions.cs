@@ -109,6 +109,19 @@ public static class SharedOptions
         return option;
     }
 
+    /// <summary>A count option of at least <paramref name="minimum"/> (and at most <paramref name="maximum"/>).</summary>
+    public static Option<int> Count(string name, int defaultValue, int minimum, string description, int maximum = int.MaxValue)
+    {
+        var option = new Option<int>(name) { Description = description, HelpName = "N", DefaultValueFactory = _ => defaultValue };
+        option.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<int>();
+            if (value < minimum) r.AddError($"{name} must be at least {minimum}.");
+            else if (value > maximum) r.AddError($"{name} must be at most {maximum}.");
+        });
+        return option;
+    }
+
     /// <summary>Refuses a --cloud-port given without the --server it belongs to.</summary>
     public static void RequireServerForCloudPort(Command command, Option<ServerEndpoint?> server, Option<int> cloudPort) =>
         command.Validators.Add(r =>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Corvane.Lab.Options;
 using Corvane.Desktop.Rendering.Volume;
 using Corvane.Desktop.Window;
 using Corvane.Lab.Benches;
@@ -25,7 +26,7 @@ internal sealed class VolumeBench : Bench
 
     public VolumeBench()
     {
-        _frames = Add(CountOption("--frames", 300, 1, "Frames to time for each mode and quality (after 10 warm-up frames)."));
+        _frames = Add(SharedOptions.Count("--frames", 300, 1, "Frames to time for each mode and quality (after 10 warm-up frames)."));
         _screenshots = Add(new Option<DirectoryInfo?>("--screenshots")
         {
             Description = "Also write a PNG of each mode at rest, and of a narrowed visibility window, into this folder. Default: no pictures.",

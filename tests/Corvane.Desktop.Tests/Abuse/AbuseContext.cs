@@ -83,6 +83,27 @@ internal sealed class AbuseContext(CorvaneServerProcess server, CredentialIssuer
         return true;
     }
 
+    /// <summary>
+    /// Has every writer set a 500 KiB "model" property at the rate its byte budget allows (two updates a second) until
+    /// <paramref name="stop"/> holds; how many updates were sent.
+    /// </summary>
+    public int PushModelsUntil(IReadOnlyList<RelayClientSession> writers, Func<bool> stop)
+    {
+        var value = new byte[500 * 1024];
+        var clock = Stopwatch.StartNew();
+        int sent = 0;
+        PumpUntil(() =>
+        {
+            if (clock.ElapsedMilliseconds > sent / writers.Count * 500)
+            {
+                foreach (var writer in writers) writer.SetRoomProperties(new() { ["model"] = value }, null);
+                sent += writers.Count;
+            }
+            return stop();
+        });
+        return sent;
+    }
+
     public void PumpFor(TimeSpan span)
     {
         var clock = Stopwatch.StartNew();

@@ -84,19 +84,7 @@ internal static class RelayAttacks
         var writers = Enumerable.Range(0, 6).Select(i => c.Client($"writer {i}")).ToList();
         foreach (var writer in writers) c.Join(writer, "deaf room");
         deafness.Enabled = true;
-        var value = new byte[500 * 1024];
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int sent = 0;
-        c.PumpUntil(() =>
-        {
-            // Each writer at the rate its byte budget allows: two updates a second.
-            if (clock.ElapsedMilliseconds > sent / writers.Count * 500)
-            {
-                foreach (var writer in writers) writer.SetRoomProperties(new() { ["model"] = value }, null);
-                sent += writers.Count;
-            }
-            return told is not null;
-        });
+        int sent = c.PushModelsUntil(writers, () => told is not null);
         return new(told == DisconnectCause.Kicked,
             $"{sent} updates of 500 KiB sent; deaf member disconnected: {told?.ToString() ?? "no"}; server: {First(c.ServerLines(from, "wait unacknowledged"))}");
     }

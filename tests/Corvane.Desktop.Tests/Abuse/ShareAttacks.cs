@@ -75,19 +75,8 @@ internal static class ShareAttacks
         int dropped = 0;
         foreach (var member in deaf) member.Disconnected += _ => dropped++;
         deafness.Enabled = true;
-        var value = new byte[500 * 1024];
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        int sent = 0;
-        c.PumpUntil(() =>
-        {
-            // Each writer at the rate its byte budget allows: two updates a second.
-            if (clock.ElapsedMilliseconds > sent / writers.Count * 500)
-            {
-                foreach (var writer in writers) writer.SetRoomProperties(new() { ["model"] = value }, null);
-                sent += writers.Count;
-            }
-            return clock.Elapsed > TimeSpan.FromSeconds(15);
-        });
+        int sent = c.PushModelsUntil(writers, () => clock.Elapsed > TimeSpan.FromSeconds(15));
         var largest = c.ServerLines(from, "the largest backlog");
         int overOwn = c.ServerLines(from, "wait unacknowledged").Count;
         return new(largest.Count > 0,

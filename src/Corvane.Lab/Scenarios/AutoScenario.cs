@@ -1,4 +1,5 @@
 using Corvane.App.Scenes;
+using Corvane.Lab.Hold;
 
 namespace Corvane.Lab.Scenarios;
 
@@ -13,6 +14,7 @@ public sealed class AutoScenario : ICoLocationScenario
     public string Description => "automatic co-location: the master places and shares the anchor, every newcomer aligns and starts the session";
     public int DefaultHeadsets => 4;
     public int MinimumHeadsets => 1;
+    public bool Holds => true;
 
     public async Task<CoLocationReport> RunAsync(CoLocationSettings settings)
     {
@@ -31,7 +33,12 @@ public sealed class AutoScenario : ICoLocationScenario
                     () => member.AlignedAnchor is not null && member.SessionStarted);
         }
         run.Settle(1);
+        var hold = settings.HoldSeconds > 0 && room is not null && run.GaveUp.Count == 0
+            ? RoomHold.Run(run, room, settings.RoomMembers ?? settings.Headsets, settings.HoldSeconds, settings.Progress)
+            : null;
         // Every newcomer starts the session on all members present once it has aligned; alone, nobody starts it.
-        return CoLocationReport.Measure(Name, run, sessionPromised: settings.Headsets > 1);
+        var report = CoLocationReport.Measure(Name, run, sessionPromised: settings.Headsets > 1);
+        hold?.AddTo(report);
+        return report;
     }
 }

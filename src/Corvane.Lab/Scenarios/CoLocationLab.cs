@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Corvane.Hosting;
+using Corvane.Lab.Hold;
 using Corvane.Lab.Options;
 using Corvane.Lab.Runs;
 
@@ -25,6 +26,8 @@ public sealed class CoLocationLab : LabRun
     private readonly Option<ServerEndpoint?> _server;
     private readonly Option<int> _cloudPort;
     private readonly Option<string?> _room;
+    private readonly Option<double>? _hold;
+    private readonly Option<int?>? _roomMembers;
 
     public CoLocationLab(ICoLocationScenario scenario)
     {
@@ -57,6 +60,11 @@ public sealed class CoLocationLab : LabRun
             "to run the flow there, where windows and other labs may be in the room too. Default: servers in this process."));
         _cloudPort = Add(SharedOptions.CloudPort());
         _room = Add(SharedOptions.SessionRoom("a room named after the first headset's nickname"));
+        if (scenario.Holds)
+        {
+            _hold = Add(HoldOptions.Hold());
+            _roomMembers = Add(HoldOptions.RoomMembers());
+        }
     }
 
     public override string Name => _scenario.Name;
@@ -82,11 +90,18 @@ public sealed class CoLocationLab : LabRun
             Server = result.GetValue(_server)?.WithCloudAt(result.GetValue(_cloudPort)),
             SessionRoom = result.GetValue(_room),
             Stop = Stopping,
+            HoldSeconds = _hold is null ? 0 : result.GetValue(_hold),
+            RoomMembers = _roomMembers is null ? null : result.GetValue(_roomMembers),
+            Progress = Console.Out,
         };
         return await _scenario.RunAsync(settings);
     }
 
-    protected override void AddChecks(Command command) => SharedOptions.RequireServerForCloudPort(command, _server, _cloudPort);
+    protected override void AddChecks(Command command)
+    {
+        SharedOptions.RequireServerForCloudPort(command, _server, _cloudPort);
+        if (_hold is not null && _roomMembers is not null) HoldOptions.RequireHoldForRoomMembers(command, _hold, _roomMembers);
+    }
 
     private static string Capitalised(string text) =>
         text.Length == 0 ? text : char.ToUpper(text[0], CultureInfo.InvariantCulture) + text[1..];

@@ -40,6 +40,15 @@ public sealed record CoLocationSettings(
     /// </summary>
     public HeadsetSetup Headset { get; init; } = new();
 
+    /// <summary>Real seconds the headsets go on after the flow, watched in their room (<see cref="Hold.RoomHold"/>); 0: none.</summary>
+    public double HoldSeconds { get; init; }
+
+    /// <summary>The active members the room is to hold during the hold, every process's together; none: this run's headsets.</summary>
+    public int? RoomMembers { get; init; }
+
+    /// <summary>Where a hold prints what happens as it happens.</summary>
+    public TextWriter Progress { get; init; } = TextWriter.Null;
+
     /// <summary>
     /// The distance two world frames may disagree by: 1 mm, plus twice the anchor noise when there is some,
     /// since each headset's localisation is off by the noise in its own direction.

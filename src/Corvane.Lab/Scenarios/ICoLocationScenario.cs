@@ -13,6 +13,9 @@ public interface ICoLocationScenario
 
     int MinimumHeadsets { get; }
 
+    /// <summary>The flow ends with every headset in one meeting, so its headsets can be held there (`--hold`).</summary>
+    bool Holds => false;
+
     /// <summary>Runs the flow to its end and measures where every headset got.</summary>
     Task<CoLocationReport> RunAsync(CoLocationSettings settings);
 }

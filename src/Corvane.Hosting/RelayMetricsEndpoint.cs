@@ -25,7 +25,8 @@ public sealed class RelayMetricsEndpoint : IDisposable
     /// <summary>Starts serving on <paramref name="bind"/> (every address for a wildcard) at <paramref name="port"/>.</summary>
     public static RelayMetricsEndpoint Start(IPAddress bind, int port)
     {
-        var host = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any) ? "*" : bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{bind}]" : bind.ToString();
+        var wildcard = bind.Equals(IPAddress.Any) || bind.Equals(IPAddress.IPv6Any);
+        var host = wildcard ? "127.0.0.1" : bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{bind}]" : bind.ToString();
         var provider = Sdk.CreateMeterProviderBuilder()
             .AddMeter(RelayMetrics.MeterName)
             .AddPrometheusHttpListener(options =>
@@ -34,9 +35,16 @@ public sealed class RelayMetricsEndpoint : IDisposable
                 options.Port = port;
                 // Every scrape sees the figures of that moment.
                 options.ScrapeResponseCacheDurationMilliseconds = 0;
+                // The exporter builds its prefix as a URI, which "*" is not: every address is asked for on the listener itself.
+                if (wildcard)
+                    options.ConfigureHttpListener = (_, listener) =>
+                    {
+                        listener.Prefixes.Clear();
+                        listener.Prefixes.Add($"http://*:{port}/metrics/");
+                    };
             })
             .Build();
-        var shown = host == "*" ? "127.0.0.1" : host;
+        var shown = host;
         return new RelayMetricsEndpoint(provider, new Uri($"http://{shown}:{port}/metrics"));
     }
 

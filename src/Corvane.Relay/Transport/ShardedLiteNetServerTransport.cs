@@ -118,10 +118,14 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
 
     public void Dispose() => Stop(DisconnectCause.ServerShutdown);
 
-    /// <summary>Sockets that share a port would let a second server on it take some of the clients; this refuses it.</summary>
+    /// <summary>
+    /// Sockets that share a port would let a second server on it take some of the clients; this refuses it. Ports belong
+    /// to a network namespace, so the lock is that namespace's: servers in containers or test hosts that share the
+    /// temporary folder each have their own port.
+    /// </summary>
     private FileStream LockPort(int port)
     {
-        string path = Path.Combine(Path.GetTempPath(), $"corvane-relay-udp-{_bindAddress}-{port}.lock");
+        string path = Path.Combine(Path.GetTempPath(), $"corvane-relay-udp-{NetworkNamespace()}-{_bindAddress}-{port}.lock");
         try
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
@@ -130,6 +134,14 @@ internal sealed class ShardedLiteNetServerTransport : IServerTransport, IThreade
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
+    }
+
+    /// <summary>This process's network namespace as the kernel numbers it ("net:[4026531840]" gives 4026531840).</summary>
+    private static string NetworkNamespace()
+    {
+        var link = new FileInfo("/proc/self/ns/net").LinkTarget ?? "";
+        var digits = new string(link.Where(char.IsAsciiDigit).ToArray());
+        return digits.Length > 0 ? digits : "net";
     }
 
     private enum Arrival { Connected, Message, Disconnected }

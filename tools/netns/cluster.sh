@@ -1,6 +1,6 @@
 # The database, the relay nodes and the headsets on their hosts, and the kill. Sourced by failure-test.sh.
 
-SETUP_BUDGET=150   # seconds for every headset host to finish its flow and every headset to be whole
+SETUP_BUDGET=75    # seconds for every headset host to finish its flow and every headset to be whole
 SETTLE=10          # seconds every headset stays whole before the kill
 
 # PostgreSQL on the db host: a fresh cluster in the run's folder, a role and a database for the nodes, reached with a
@@ -68,7 +68,8 @@ headsets_whole() {
   echo "$count"
 }
 
-# The headset hosts in turn (each joins the room once the one before holds), then the kill, then the outcome.
+# The headset hosts in turn (each joins the room once the one before holds), then the kill, then the outcome. Every host
+# holds its headsets until one instant, so that the meeting ends at once and no host sees the others leave before its verdict.
 headsets_run_and_kill() {
   local dir="$1" run="$2" i host total end pids=() tries
   total=$((${#HEADSET_HOSTS[@]} * HEADSETS_PER_HOST))
@@ -77,11 +78,11 @@ headsets_run_and_kill() {
     host="${HEADSET_HOSTS[$i]}"
     on "$host" dotnet "$CORVANE" lab auto --headsets "$HEADSETS_PER_HOST" --live --seed $((run * 100 + i + 1)) \
       --server "$(node_list_for "$i")" --cloud-port "$CLOUD_PORT" --room "$ROOM" \
-      --hold $((end - $(date +%s))) --room-members "$total" --step-timeout 60 \
+      --hold-until "$(date -u -d "@$end" +%Y-%m-%dT%H:%M:%SZ)" --room-members "$total" --step-timeout 60 \
       </dev/null >"$dir/headsets-$host.log" 2>&1 &
     pids+=($!)
     tries=0
-    until grep -q "^Hold:" "$dir/headsets-$host.log"; do
+    until grep -qs "^Hold:" "$dir/headsets-$host.log"; do
       tries=$((tries + 1))
       if [ "$tries" -gt 900 ] || ! kill -0 "${pids[-1]}" 2>/dev/null; then
         echo "failure-test: the headsets on $host did not finish their flow (see $dir/headsets-$host.log)" >&2; return 1
@@ -92,7 +93,9 @@ headsets_run_and_kill() {
   done
   tries=0
   until [ "$(headsets_whole "$dir")" -eq "$total" ]; do
-    tries=$((tries + 1)); [ "$tries" -gt 600 ] && { echo "failure-test: not every headset became whole in the room" >&2; return 1; }
+    if [ "$(date +%s)" -gt $((end - SETTLE - AFTER_KILL)) ]; then
+      echo "failure-test: not every headset was whole in the room within ${SETUP_BUDGET} s ($(headsets_whole "$dir") of $total)" >&2; return 1
+    fi
     sleep 0.1
   done
   echo "All $total headsets whole in \"$ROOM\"; going on for ${SETTLE} s"

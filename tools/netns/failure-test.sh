@@ -81,6 +81,7 @@ trap cleanup EXIT
 trap 'exit 130' INT TERM
 
 failed=0
+outcomes=()
 for run in $(seq 1 "$RUNS"); do
   echo "== Run $run of $RUNS"
   RUN_DIR="$WORK/run-$run"
@@ -91,5 +92,8 @@ for run in $(seq 1 "$RUNS"); do
   nodes_up "$RUN_DIR"
   if headsets_run_and_kill "$RUN_DIR" "$run"; then :; else failed=1; fi
   network_down
+  outcomes+=("run $run: $(grep -h "^Outcome:" "$RUN_DIR/outcome.txt" 2>/dev/null || echo "Outcome: FAILED before the kill")")
 done
+echo "== Summary"
+printf '  %s\n' "${outcomes[@]}"
 exit "$failed"

@@ -15,8 +15,8 @@ from datetime import datetime
 
 STAMP = r"(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z)"
 OUTAGE = re.compile(r"^\s+(auto-\d+): out at " + STAMP + r" \((.*)\), (?:back at " + STAMP + r" on (\S+) after|NOT back)")
-WHOLE_AT_END = re.compile(r"^\s+(auto-\d+): whole at the end on (\S+), worst disagreement with another member (.*)$")
-NOT_WHOLE_AT_END = re.compile(r"^\s+(auto-\d+): NOT whole at the end: (.*)$")
+WHOLE_AT_END = re.compile(r"^\s+(auto-\d+): whole at the verdict on (\S+), worst disagreement with another member (.*)$")
+NOT_WHOLE_AT_END = re.compile(r"^\s+(auto-\d+): NOT whole at the verdict: (.*)$")
 FIRST_WHOLE = re.compile(r"^\s+(auto-\d+): first whole (?:at " + STAMP + r"|NEVER)")
 
 
@@ -61,13 +61,13 @@ def main():
         for left, why, back, _ in before:
             problems.append(f"{name}: out before the kill at {left:%H:%M:%S.%f} ({why})")
         if "not_whole" in record:
-            problems.append(f"{name}: not whole at the end: {record['not_whole']}")
-            print(f"  {name}: NOT whole at the end: {record['not_whole']}")
+            problems.append(f"{name}: not whole at the verdict: {record['not_whole']}")
+            print(f"  {name}: NOT whole at the verdict: {record['not_whole']}")
             continue
         if record.get("end_node") == args.dead:
-            problems.append(f"{name}: whole at the end on the dead node {args.dead}")
+            problems.append(f"{name}: whole at the verdict on the dead node {args.dead}")
         if not after:
-            print(f"  {name}: never out after the kill; whole at the end on {record.get('end_node')}")
+            print(f"  {name}: never out after the kill; whole at the verdict on {record.get('end_node')}")
             continue
         left, why, back, node = after[0]
         final_back = after[-1][2]

@@ -9,10 +9,15 @@ namespace Corvane.Lab.Hold;
 /// one every frame (<see cref="RoomWholeness"/>): when it is first whole, when it stops being whole and when it is back.
 /// Whatever breaks meanwhile (a relay node's host dies, a link drops) is the harness's doing; the hold reports what the
 /// headsets went through, with wall-clock times (UTC) that the harness can set against the moment it broke something.
-/// Transitions are printed as they happen, so a long hold shows its progress.
+/// Transitions are printed as they happen, so a long hold shows its progress. The verdict is taken a second before the
+/// end, and the headsets go on through that second unwatched: the other processes of the meeting may end a moment
+/// earlier, and their members leaving is the meeting ending, not a headset falling out of it.
 /// </summary>
 public sealed class RoomHold
 {
+    /// <summary>How long before its end a hold takes its verdict.</summary>
+    public static readonly TimeSpan VerdictBeforeEnd = TimeSpan.FromSeconds(1);
+
     private readonly CoLocationRun _run;
     private readonly List<(LabHeadset Headset, HeadsetTimeline Timeline)> _watched;
 
@@ -31,19 +36,19 @@ public sealed class RoomHold
 
     public IReadOnlyList<HeadsetTimeline> Timelines => _watched.Select(w => w.Timeline).ToList();
 
-    /// <summary>Every headset was whole at some time and is whole at the end.</summary>
+    /// <summary>Every headset was whole at some time and is whole at the verdict.</summary>
     public bool EveryHeadsetWholeAtTheEnd => _watched.TrueForAll(w => w.Timeline.FirstWhole is not null && w.Timeline.WholeNow);
 
-    /// <summary>Steps the run's headsets for <paramref name="seconds"/> of real time, watching them in <paramref name="room"/>.</summary>
-    public static RoomHold Run(CoLocationRun run, string room, int members, double seconds, TextWriter progress)
+    /// <summary>Steps the run's headsets until <paramref name="end"/> on the wall clock, watching them in <paramref name="room"/>.</summary>
+    public static RoomHold Run(CoLocationRun run, string room, int members, DateTimeOffset end, TextWriter progress)
     {
         var hold = new RoomHold(run, room, members);
-        progress.WriteLine(Invariant($"Hold: {seconds:0.#} s from {Stamp(DateTimeOffset.UtcNow)}, in \"{room}\" with {members} members; times UTC."));
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        progress.WriteLine(Invariant($"Hold: until {Stamp(end)}, in \"{room}\" with {members} members; times UTC."));
+        var verdict = end - VerdictBeforeEnd;
+        while (DateTimeOffset.UtcNow < end)
         {
             run.Lab.Fleet.Step();
-            hold.Observe(progress);
+            if (DateTimeOffset.UtcNow < verdict) hold.Observe(progress);
         }
         return hold;
     }
@@ -58,12 +63,12 @@ public sealed class RoomHold
             foreach (var outage in timeline.Outages)
                 report.AddFinding(Invariant($"  {timeline.Name}: out at {Stamp(outage.Left)} ({outage.Why}), ") + (outage.Back is { } back
                     ? Invariant($"back at {Stamp(back)} on {outage.BackOn} after {outage.Length!.Value.TotalSeconds:0.000} s")
-                    : "NOT back by the end"));
+                    : "NOT back by the verdict"));
             report.AddFinding(timeline.WholeNow
-                ? Invariant($"  {timeline.Name}: whole at the end on {timeline.Node}, worst disagreement with another member {timeline.Worst.MaxDistanceMillimetres:0.000} mm, {timeline.Worst.HeadingDegrees:0.0000}°")
-                : $"  {timeline.Name}: NOT whole at the end: {timeline.Problem}");
+                ? Invariant($"  {timeline.Name}: whole at the verdict on {timeline.Node}, worst disagreement with another member {timeline.Worst.MaxDistanceMillimetres:0.000} mm, {timeline.Worst.HeadingDegrees:0.0000}°")
+                : $"  {timeline.Name}: NOT whole at the verdict: {timeline.Problem}");
         }
-        report.AddCheck($"every headset whole at the end of the hold (in \"{Room}\" with all {Members} members, aligned, its frame agreeing with every other member's)",
+        report.AddCheck($"every headset whole a second before the end of the hold (in \"{Room}\" with all {Members} members, aligned, its frame agreeing with every other member's)",
             EveryHeadsetWholeAtTheEnd);
     }
 

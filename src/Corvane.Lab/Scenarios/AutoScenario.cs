@@ -33,8 +33,8 @@ public sealed class AutoScenario : ICoLocationScenario
                     () => member.AlignedAnchor is not null && member.SessionStarted);
         }
         run.Settle(1);
-        var hold = settings.HoldSeconds > 0 && room is not null && run.GaveUp.Count == 0
-            ? RoomHold.Run(run, room, settings.RoomMembers ?? settings.Headsets, settings.HoldSeconds, settings.Progress)
+        var hold = settings.HoldEnd(DateTimeOffset.UtcNow) is { } end && room is not null && run.GaveUp.Count == 0
+            ? RoomHold.Run(run, room, settings.RoomMembers ?? settings.Headsets, end, settings.Progress)
             : null;
         // Every newcomer starts the session on all members present once it has aligned; alone, nobody starts it.
         var report = CoLocationReport.Measure(Name, run, sessionPromised: settings.Headsets > 1);

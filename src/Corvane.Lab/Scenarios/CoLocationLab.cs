@@ -27,6 +27,7 @@ public sealed class CoLocationLab : LabRun
     private readonly Option<int> _cloudPort;
     private readonly Option<string?> _room;
     private readonly Option<double>? _hold;
+    private readonly Option<DateTimeOffset?>? _holdUntil;
     private readonly Option<int?>? _roomMembers;
 
     public CoLocationLab(ICoLocationScenario scenario)
@@ -63,6 +64,7 @@ public sealed class CoLocationLab : LabRun
         if (scenario.Holds)
         {
             _hold = Add(HoldOptions.Hold());
+            _holdUntil = Add(HoldOptions.HoldUntil());
             _roomMembers = Add(HoldOptions.RoomMembers());
         }
     }
@@ -91,6 +93,7 @@ public sealed class CoLocationLab : LabRun
             SessionRoom = result.GetValue(_room),
             Stop = Stopping,
             HoldSeconds = _hold is null ? 0 : result.GetValue(_hold),
+            HoldUntil = _holdUntil is null ? null : result.GetValue(_holdUntil),
             RoomMembers = _roomMembers is null ? null : result.GetValue(_roomMembers),
             Progress = Console.Out,
         };
@@ -100,7 +103,7 @@ public sealed class CoLocationLab : LabRun
     protected override void AddChecks(Command command)
     {
         SharedOptions.RequireServerForCloudPort(command, _server, _cloudPort);
-        if (_hold is not null && _roomMembers is not null) HoldOptions.RequireHoldForRoomMembers(command, _hold, _roomMembers);
+        if (_hold is not null && _holdUntil is not null && _roomMembers is not null) HoldOptions.AddChecks(command, _hold, _holdUntil, _roomMembers);
     }
 
     private static string Capitalised(string text) =>

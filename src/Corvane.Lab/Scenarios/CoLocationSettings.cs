@@ -43,6 +43,12 @@ public sealed record CoLocationSettings(
     /// <summary>Real seconds the headsets go on after the flow, watched in their room (<see cref="Hold.RoomHold"/>); 0: none.</summary>
     public double HoldSeconds { get; init; }
 
+    /// <summary>The wall-clock instant a hold ends at, instead of <see cref="HoldSeconds"/>: processes of one meeting end together.</summary>
+    public DateTimeOffset? HoldUntil { get; init; }
+
+    /// <summary>When the headsets, their flow done now, are to be held until; none: no hold.</summary>
+    public DateTimeOffset? HoldEnd(DateTimeOffset now) => HoldUntil ?? (HoldSeconds > 0 ? now.AddSeconds(HoldSeconds) : null);
+
     /// <summary>The active members the room is to hold during the hold, every process's together; none: this run's headsets.</summary>
     public int? RoomMembers { get; init; }
 

@@ -39,8 +39,11 @@ def main():
         host, path = entry.split("=", 1)
         with open(path, encoding="utf-8") as log:
             lines = log.read().splitlines()
-        if not any(line.startswith("Result:") for line in lines):
+        results = [line for line in lines if line.startswith("Result:")]
+        if not results:
             problems.append(f"{host}: no report (the lab ended early; see {path})")
+        elif "FAILED" in results[-1]:
+            problems.append(f"{host}: the lab's verdict: {results[-1]}")
         for line in lines:
             if m := FIRST_WHOLE.match(line):
                 headsets.setdefault(f"{host}/{m[1]}", {"outages": [], "first": m[2]})

@@ -88,7 +88,10 @@ public sealed partial class CoLocationReport : ILabVerdict
         if (Settings.Live)
             output.WriteLine("Live: frames on the real clock with uneven gaps, tracking origins at random, wearers and hands moving throughout.");
         if (Settings.Server is { } server)
-            output.WriteLine(Invariant($"Servers: the relay at {server.RelayHost}:{server.RelayPort}, the anchor cloud at {server.CloudAddress}; members of other processes in the room are not measured."));
+            output.WriteLine(Invariant($"Servers: the relay at {server.RelayHost}:{server.RelayPort}, the anchor cloud at {server.CloudAddress}; ") +
+                (Settings.HoldEnd(DateTimeOffset.UtcNow) is null
+                    ? "members of other processes in the room are not measured."
+                    : "members of other processes in the room are measured in the hold, below."));
         if (Settings.SessionRoom is { } room)
             output.WriteLine($"Session room: \"{room}\".");
         output.WriteLine(Invariant($"Tolerance: {Settings.EffectiveToleranceMm:0.###} mm at the room's corners (head height), {Settings.ToleranceDegrees:0.###}° in heading, against {(_rows.Count > 0 ? _rows[0].Name : "the first headset")}."));

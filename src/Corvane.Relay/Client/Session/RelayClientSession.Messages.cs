@@ -132,9 +132,11 @@ internal partial class RelayClientSession
             _phase = _phase == SessionPhase.RejoiningFromLobby ? SessionPhase.JoiningFromLobby : SessionPhase.Joining;
             var join = new JoinOrCreateRoom(gone.Name, NickName, options);
             BeginJoin(join);
+            MarkJoinAsComeback();
             Send(join.Write);
             return;
         }
+        if (RetryComeback(failed, wasRejoin)) return;
         _phase = _phase switch
         {
             SessionPhase.Joining or SessionPhase.Rejoining => SessionPhase.Connected,

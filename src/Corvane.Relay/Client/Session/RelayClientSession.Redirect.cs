@@ -28,12 +28,14 @@ internal partial class RelayClientSession
     {
         _join = join;
         _redirects = 0;
+        _joinComesBack = false;
     }
 
     private void EndJoin()
     {
         _join = null;
         _redirectTo = null;
+        EndComebackRetry();
     }
 
     private void OnRedirect(Redirect redirect)

@@ -51,7 +51,8 @@ namespace Corvane.Relay.Client.Session;
 /// A connect that fails before the welcome moves the client to its next entry node; a rejoin then goes
 /// there too instead of back to the node that held the room. A rejoin answered RoomNotFound (the room ended
 /// with its node or server) becomes a join-or-create of the same name with the options of the first join.
-/// A join answered while disconnecting is left again at once.
+/// Either, refused for now (ServerBusy), is asked again a second later, for up to a minute after the rejoin was
+/// asked for. A join answered while disconnecting is left again at once.
 /// </remarks>
 internal partial class RelayClientSession : IClientTransportSink
 {
@@ -128,6 +129,7 @@ internal partial class RelayClientSession : IClientTransportSink
     public bool ReconnectAndRejoin()
     {
         _redirects = 0;
+        BeginComeback();
         if (_phase is SessionPhase.Created or SessionPhase.Disconnected) return StartConnecting(rejoin: _lastRoom is not null);
         if (_phase is not (SessionPhase.Connected or SessionPhase.InLobby) || _lastRoom is null) return false;
         SendRejoin();
@@ -225,6 +227,7 @@ internal partial class RelayClientSession : IClientTransportSink
         var transport = _transport;
         transport?.Poll();
         if (FollowRedirect()) return;
+        RetryComebackWhenDue();
         if (_phase == SessionPhase.LeavingToDisconnect && Stopwatch.GetTimestamp() > _leaveDeadline)
         {
             _phase = SessionPhase.Disconnecting;

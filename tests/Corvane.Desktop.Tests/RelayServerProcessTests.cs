@@ -49,21 +49,28 @@ public sealed class RelayServerProcessTests : IDisposable
         int port = FreeUdpPort();
         int metricsPort = FreeTcpPort();
         var platform = CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "identity"));
-        await StartServerAsync(port, "--metrics-port", metricsPort.ToString());
+        await StartServerAsync(port, "--metrics-port", metricsPort.ToString(), "--max-rooms", "1");
         var settings = new RelaySettings { ServerPort = port };
         var members = new[] { 1UL, 2UL }.Select(id => new RelayStreamMember(settings with { Credentials = () => platform.IssueFor(id) })).ToList();
         var stranger = new Member(settings with { Credentials = () => CredentialIssuer.FromFolder(Path.Combine(_dataFolder, "elsewhere")).IssueFor(3) }, "stranger");
-        stranger.Session.Connect();
+        var latecomer = new Member(settings with { Credentials = () => platform.IssueFor(4) }, "latecomer");
+        Member[] others = [stranger, latecomer];
+        foreach (var other in others) other.Session.Connect();
         foreach (var member in members) member.Connect();
-        Poll(members, stranger, () => members.All(m => m.State == ClientState.ConnectedToMaster));
-        foreach (var member in members) member.JoinOrCreateRoom("metered", new RoomOptions { MaxMembers = 16 });
-        Poll(members, stranger, () => members.All(m => m.IsInRoom && m.MembersHeard == 2));
+        Poll(members, others, () => members.All(m => m.State == ClientState.ConnectedToMaster) && latecomer.Session.State == ClientState.ConnectedToMaster);
+        foreach (var member in members) member.JoinOrCreateRoom("metered", new RoomOptions { MaxMembers = 2 });
+        Poll(members, others, () => members.All(m => m.IsInRoom && m.MembersHeard == 2));
+        // The room is full, and the server holds the one room it may.
+        latecomer.Session.JoinOrCreateRoom("metered", new RoomOptions { MaxMembers = 2 });
+        Poll(members, others, () => latecomer.Failures.Contains(RoomFailure.RoomFull));
+        latecomer.Session.JoinOrCreateRoom("elsewhere", new RoomOptions { MaxMembers = 2 });
+        Poll(members, others, () => latecomer.Failures.Contains(RoomFailure.ServerBusy));
         foreach (var member in members) member.InstantiateOwnObject("probe", System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
-        Poll(members, stranger, () => members.All(m => m.ObjectsHeard >= 1));
+        Poll(members, others, () => members.All(m => m.ObjectsHeard >= 1));
         for (var i = 0; i < 20; i++)
         {
             foreach (var member in members) member.SendState(i, static (stream, value) => stream.Write(value));
-            Poll(members, stranger, () => true);
+            Poll(members, others, () => true);
             Thread.Sleep(60);
         }
 
@@ -71,35 +78,36 @@ public sealed class RelayServerProcessTests : IDisposable
         var scrape = "";
         var clock = Stopwatch.StartNew();
         while (!(Has(scrape, "corvane_relay_rooms", "1") && Has(scrape, "corvane_relay_members", "2")
-                 && Has(scrape, "corvane_relay_deliveries_total", @"[1-9]\d+") && Has(scrape, "corvane_relay_refusals_total", "1", "hello")))
+                 && Has(scrape, "corvane_relay_deliveries_total", @"[1-9]\d+") && Has(scrape, "corvane_relay_refusals_total", "1", "reason=\"hello\"")
+                 && Has(scrape, "corvane_relay_refusals_total", "1", "reason=\"room_full\"") && Has(scrape, "corvane_relay_refusals_total", "1", "reason=\"rooms\"")))
         {
             if (clock.Elapsed > Limit)
             {
                 _server!.Kill();
-                Assert.Fail($"the metrics never showed the room, its members, the deliveries and the refused hello:\n{scrape}\nThe server said:\n{await _serverOutput!}");
+                Assert.Fail($"the metrics never showed the room, its members, the deliveries, the refused hello and the refused joins:\n{scrape}\nThe server said:\n{await _serverOutput!}");
             }
 
-            Poll(members, stranger, () => true);
+            Poll(members, others, () => true);
             Thread.Sleep(200);
             scrape = await http.GetStringAsync($"http://127.0.0.1:{metricsPort}/metrics");
         }
 
         foreach (var member in members) member.Dispose();
-        stranger.Session.Close();
+        foreach (var other in others) other.Session.Close();
     }
 
     /// <summary>True when the scrape has a sample of <paramref name="metric"/> whose labels include <paramref name="label"/> with a value matching <paramref name="value"/>.</summary>
     private static bool Has(string scrape, string metric, string value, string label = "") =>
         System.Text.RegularExpressions.Regex.IsMatch(scrape, $@"(?m)^{metric}\{{[^}}]*{label}[^}}]*\}} {value}(\s|$)");
 
-    private static void Poll(IEnumerable<RelayStreamMember> members, Member other, Func<bool> until)
+    private static void Poll(IEnumerable<RelayStreamMember> members, Member[] others, Func<bool> until)
     {
         var clock = Stopwatch.StartNew();
         do
         {
             Assert.True(clock.Elapsed < Limit, "The clients did not get there in time.");
             foreach (var member in members) member.Poll();
-            other.Session.Poll();
+            foreach (var other in others) other.Session.Poll();
             Thread.Sleep(2);
         }
         while (!until());
@@ -160,10 +168,13 @@ public sealed class RelayServerProcessTests : IDisposable
             Session = new RelayClientSession(settings, () => new LiteNetClientTransport(settings.DisconnectTimeoutMs));
             Session.SetNickName(nickName);
             Session.MemberEntered += member => Entered.Add(member.NickName);
+            Session.JoinRoomFailed += (failure, _) => Failures.Add(failure);
         }
 
         public RelayClientSession Session { get; }
 
         public List<string> Entered { get; } = [];
+
+        public List<RoomFailure> Failures { get; } = [];
     }
 }

@@ -64,7 +64,7 @@ public sealed class HostLookupTests
     {
         var lookup = HostLookup.Start(host);
 
-        Assert.True(lookup.TryGetOutcome(out var address));
-        Assert.Equal(System.Net.IPAddress.Loopback, address);
+        Assert.True(lookup.TryGetOutcome(out var addresses));
+        Assert.Equal([System.Net.IPAddress.Loopback], addresses);
     }
 }

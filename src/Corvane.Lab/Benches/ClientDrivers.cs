@@ -112,7 +112,7 @@ public sealed class ClientDrivers
                 next[i] += interval;
                 if (next[i] < now) next[i] = now + interval;
             }
-            Thread.Sleep(1);
+            Thread.Sleep(Setup.PollMilliseconds);
         }
         foreach (var client in mine) client.Close();
     }

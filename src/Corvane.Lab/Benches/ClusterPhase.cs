@@ -139,7 +139,7 @@ public static class ClusterPhase
     /// <paramref name="identityFolder"/> and each admitting all of <paramref name="clients"/> and <paramref name="rooms"/>: every
     /// client of a bench comes from this machine's one address, however they spread.
     /// </summary>
-    internal static async Task<List<RelayNodeProcess>> StartNodesAsync(int nodeCount, int clients, int rooms, string identityFolder)
+    internal static async Task<List<RelayNodeProcess>> StartNodesAsync(int nodeCount, int clients, int rooms, string identityFolder, CorePlan? cores = null)
     {
         var c = CultureInfo.InvariantCulture;
         var primary = FreeTcpPort();
@@ -158,7 +158,8 @@ public static class ClusterPhase
         {
             for (var i = 0; i < nodeCount; i++)
             {
-                nodes.Add(await RelayNodeProcess.StartAsync(ThisCorvane(), "relay bench", "corvane-bench", "localhost", i == 0 ? primary : FreeTcpPort(),
+                var program = cores is { Pins: true } plan ? CorePlan.Pinned(ThisCorvane(), plan.NodeCores(i), plan.CoresPerNode) : ThisCorvane();
+                nodes.Add(await RelayNodeProcess.StartAsync(program, "relay bench", "corvane-bench", "localhost", i == 0 ? primary : FreeTcpPort(),
                     primary, clusterName, Path.Combine(identityFolder, PlatformIdentityKeys.PublicKeyFileName), caps));
             }
 

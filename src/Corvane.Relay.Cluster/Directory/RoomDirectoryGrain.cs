@@ -31,13 +31,11 @@ internal sealed class RoomDirectoryGrain(DirectoryTimings timings, TimeProvider 
             return held.Node;
         }
 
-        var chosen = _book.Nodes
-            .OrderBy(Load)
-            .ThenBy(node => node.Node.Id == asking.Id ? 0 : 1)
-            .ThenBy(node => node.Node.Id, StringComparer.Ordinal)
-            .First();
-        _placements[room] = new Placement(chosen.Node.Id, now + timings.PlacementTimeout);
-        return chosen.Node;
+        var pending = _placements.Where(entry => _book.TryGetNode(entry.Value.NodeId, out var node) && !node.Rooms.ContainsKey(entry.Key))
+            .Select(entry => entry.Value.NodeId).ToList();
+        var chosen = RoomPlacement.Choose([.. _book.Nodes], pending, asking);
+        _placements[room] = new Placement(chosen.Id, now + timings.PlacementTimeout);
+        return chosen;
     }
 
     public async Task<ClusterNode?> Find(string room)
@@ -84,11 +82,6 @@ internal sealed class RoomDirectoryGrain(DirectoryTimings timings, TimeProvider 
             _placements.Remove(room);
         }
     }
-
-    // Members carry the load; each room counts as at least one, and so does each placement not yet reported.
-    private int Load(DirectoryBook.NodeRooms node) =>
-        node.Rooms.Values.Sum(room => Math.Max(1, room.Room.MemberCount))
-        + _placements.Count(placed => placed.Value.NodeId == node.Node.Id && !node.Rooms.ContainsKey(placed.Key));
 
     private sealed record Placement(string NodeId, DateTimeOffset Until);
 }

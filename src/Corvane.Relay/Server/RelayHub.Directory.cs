@@ -45,7 +45,7 @@ internal sealed partial class RelayHub
     {
         if (!_locating.Add(session))
         {
-            Send(session, new JoinFailed(RoomFailure.NotReady, "A join is on its way already.").Write);
+            FailJoin(session, RoomFailure.NotReady, "join_in_progress", "A join is on its way already.");
             return;
         }
         _ = LookAsync(session, lookup, answer);
@@ -108,7 +108,7 @@ internal sealed partial class RelayHub
     private void DirectoryFailed(ClientSession session, string room, Exception failure)
     {
         log.Warning($"the room directory did not answer for '{room}': {failure.GetBaseException().Message}");
-        Send(session, new JoinFailed(RoomFailure.ServerBusy, "The cluster's room directory did not answer; try again.").Write);
+        FailJoin(session, RoomFailure.ServerBusy, "directory", "The cluster's room directory did not answer; try again.");
     }
 
     private void ShareRoomsWithCluster(long now)

@@ -49,7 +49,7 @@ internal sealed partial class RelayHub
     }
 
     /// <summary>Null when the creator may have one more room, by its user's and its address block's share, else why not.</summary>
-    private string? RoomShareRefusal(Holder creator)
+    private (string Message, string Reason)? RoomShareRefusal(Holder creator)
     {
         int ofUser = 0, ofBlock = 0;
         foreach (var room in _rooms.Values)
@@ -57,8 +57,10 @@ internal sealed partial class RelayHub
             if (room.Creator.User == creator.User) ofUser++;
             if (creator.Block is { } block && room.Creator.Block == block) ofBlock++;
         }
-        return ofUser >= settings.MaxRoomsPerUser ? $"User {creator.User} created {ofUser} of the rooms there are, the most one user may have; one must end first."
-            : ofBlock >= settings.MaxRoomsPerAddressBlock ? $"Clients of {creator.Block} created {ofBlock} of the rooms there are, the most one address block may have; one must end first."
+        return ofUser >= settings.MaxRoomsPerUser
+                ? ($"User {creator.User} created {ofUser} of the rooms there are, the most one user may have; one must end first.", "rooms_per_user")
+            : ofBlock >= settings.MaxRoomsPerAddressBlock
+                ? ($"Clients of {creator.Block} created {ofBlock} of the rooms there are, the most one address block may have; one must end first.", "rooms_per_address_block")
             : null;
     }
 }

@@ -31,13 +31,13 @@ internal sealed partial class RelayHub
     {
         if (session.Room is not null)
         {
-            Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
+            FailJoin(session, RoomFailure.NotReady, "already_in_room", $"Already in room '{session.Room.Name}'.");
             return;
         }
         // A line break or a NUL in a name would pass into every lobby list and log line that shows it.
         if (join.Room.Any(char.IsControl))
         {
-            Send(session, new JoinFailed(RoomFailure.InvalidRequest, "A room name may not contain control characters.").Write);
+            FailJoin(session, RoomFailure.InvalidRequest, "room_name", "A room name may not contain control characters.");
             return;
         }
         if (!AskDirectory(session, join)) JoinOrCreateHere(session, join);
@@ -55,15 +55,15 @@ internal sealed partial class RelayHub
         if (!_rooms.TryGetValue(join.Room, out var room))
         {
             long now = clockMs();
-            string? busy =
-                _rooms.Count >= settings.MaxRooms ? $"The server holds its maximum of {settings.MaxRooms} rooms."
+            var busy =
+                _rooms.Count >= settings.MaxRooms ? ($"The server holds its maximum of {settings.MaxRooms} rooms.", "rooms")
                 : session.RoomsCreated.Count(now) >= settings.MaxRoomsCreatedPerClientPerMinute
-                    ? $"This client created {settings.MaxRoomsCreatedPerClientPerMinute} rooms within a minute; try again later."
+                    ? ($"This client created {settings.MaxRoomsCreatedPerClientPerMinute} rooms within a minute; try again later.", "rooms_created_per_client")
                 : RoomShareRefusal(session.Holder);
-            if (busy is not null)
+            if (busy is var (message, reason))
             {
-                LogRefusal(session, $"refused a room for {session.Describe()}: {busy}");
-                Send(session, new JoinFailed(RoomFailure.ServerBusy, busy).Write);
+                LogRefusal(session, $"refused a room for {session.Describe()}: {message}");
+                FailJoin(session, RoomFailure.ServerBusy, reason, message);
                 return;
             }
             int max = join.Options.MaxMembers == 0 ? settings.MaxMembersPerRoom : Math.Min(join.Options.MaxMembers, settings.MaxMembersPerRoom);
@@ -80,12 +80,12 @@ internal sealed partial class RelayHub
         }
         else if (!room.IsOpen)
         {
-            Send(session, new JoinFailed(RoomFailure.RoomClosed, $"Room '{room.Name}' is closed.").Write);
+            FailJoin(session, RoomFailure.RoomClosed, "room_closed", $"Room '{room.Name}' is closed.");
             return;
         }
         else if (room.MemberCount >= room.MaxMembers)
         {
-            Send(session, new JoinFailed(RoomFailure.RoomFull, $"Room '{room.Name}' is full ({room.MemberCount} of {room.MaxMembers}).").Write);
+            FailJoin(session, RoomFailure.RoomFull, "room_full", $"Room '{room.Name}' is full ({room.MemberCount} of {room.MaxMembers}).");
             return;
         }
 
@@ -98,7 +98,7 @@ internal sealed partial class RelayHub
     {
         if (session.Room is not null)
         {
-            Send(session, new JoinFailed(RoomFailure.NotReady, $"Already in room '{session.Room.Name}'.").Write);
+            FailJoin(session, RoomFailure.NotReady, "already_in_room", $"Already in room '{session.Room.Name}'.");
             return;
         }
         if (!AskDirectoryForRejoin(session, rejoin)) RejoinHere(session, rejoin, now);
@@ -109,18 +109,18 @@ internal sealed partial class RelayHub
     {
         if (!_rooms.TryGetValue(rejoin.Room, out var room))
         {
-            Send(session, new JoinFailed(RoomFailure.RoomNotFound, $"Room '{rejoin.Room}' no longer exists.").Write);
+            FailJoin(session, RoomFailure.RoomNotFound, "room_not_found", $"Room '{rejoin.Room}' no longer exists.");
             return;
         }
         if (!rejoin.Secret.AsSpan(0, Room.IncarnationLength).SequenceEqual(room.Incarnation))
         {
-            Send(session, new JoinFailed(RoomFailure.RoomNotFound, $"Room '{rejoin.Room}' ended; the room of that name now is another one.").Write);
+            FailJoin(session, RoomFailure.RoomNotFound, "room_not_found", $"Room '{rejoin.Room}' ended; the room of that name now is another one.");
             return;
         }
         var member = room.GetMember(rejoin.ActorNumber);
         if (member is null || !CryptographicOperations.FixedTimeEquals(member.RejoinSecret, rejoin.Secret))
         {
-            Send(session, new JoinFailed(RoomFailure.MemberNotFound, $"Actor {rejoin.ActorNumber} is no longer a member of room '{room.Name}'.").Write);
+            FailJoin(session, RoomFailure.MemberNotFound, "member_not_found", $"Actor {rejoin.ActorNumber} is no longer a member of room '{room.Name}'.");
             return;
         }
         if (member.Session is { } stale)

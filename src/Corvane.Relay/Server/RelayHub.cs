@@ -235,6 +235,13 @@ internal sealed partial class RelayHub(RelayServerSettings settings, IRelayLog l
         Send(session, new OperationRefused(operation, viewId, message).Write);
     }
 
+    /// <summary>Answers a join, create or rejoin with <paramref name="failure"/>, counted as a refusal for <paramref name="reason"/>.</summary>
+    private void FailJoin(ClientSession session, RoomFailure failure, string reason, string message)
+    {
+        RelayMetrics.Refused(reason);
+        Send(session, new JoinFailed(failure, message).Write);
+    }
+
     /// <summary>
     /// The client always hears why; the log gets at most one refusal line per client per interval, with a
     /// count of those left out, so a client sending thousands of bad requests cannot flood it.

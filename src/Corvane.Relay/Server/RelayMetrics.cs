@@ -21,7 +21,7 @@ public static class RelayMetrics
         "Time of one busy pass of a server's loop: receiving, handling and sending what had arrived");
 
     internal static readonly Counter<long> Refusals = Meter.CreateCounter<long>("corvane.relay.refusals", "{refusal}",
-        "Connections, hellos and operations the relay refused, by reason");
+        "Connections, hellos, joins and operations the relay refused, by reason");
 
     internal static readonly Counter<long> DirectoryCalls = Meter.CreateCounter<long>("corvane.relay.directory.calls", "{call}",
         "Calls of a cluster node to the room directory, by operation and outcome");

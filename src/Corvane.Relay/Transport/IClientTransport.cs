@@ -24,6 +24,9 @@ internal interface IClientTransport : IDisposable
 
 internal interface IClientTransportSink
 {
+    /// <summary>The host named in the connect resolved to several addresses: the one to connect to.</summary>
+    System.Net.IPAddress ChooseAddress(IReadOnlyList<System.Net.IPAddress> addresses);
+
     void OnConnected();
 
     void OnReceived(ReadOnlySpan<byte> message, Channel channel);

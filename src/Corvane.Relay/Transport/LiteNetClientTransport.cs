@@ -17,6 +17,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
     private readonly NetManager _manager;
     private readonly bool _manualMode;
     private readonly IPAddress _localAddress;
+    private readonly HostResolver? _resolver;
     private NetPeer? _peer;
     private IClientTransportSink? _sink;
     private long _lastUpdate;
@@ -35,11 +36,13 @@ internal sealed class LiteNetClientTransport : IClientTransport
 
     /// <param name="layer">Sees every datagram in and out (probes of the server use it to misbehave as a client).</param>
     /// <param name="localAddress">The address to send from; any by default (probes on loopback pick one of 127.0.0.0/8).</param>
+    /// <param name="resolver">Looks up host names; the system's resolver by default.</param>
     public LiteNetClientTransport(int disconnectTimeoutMs = 5000, bool manualMode = false, LiteNetLib.Layers.PacketLayerBase? layer = null,
-        IPAddress? localAddress = null)
+        IPAddress? localAddress = null, HostResolver? resolver = null)
     {
         _manualMode = manualMode;
         _localAddress = localAddress ?? IPAddress.Any;
+        _resolver = resolver;
         LiteNetLog.Install();
         var listener = new EventBasedNetListener();
         listener.PeerConnectedEvent += _ => _sink?.OnConnected();
@@ -65,8 +68,8 @@ internal sealed class LiteNetClientTransport : IClientTransport
 
     /// <summary>
     /// Connects to <paramref name="host"/>: an address at once, a name once it has resolved (off this thread, within
-    /// <see cref="HostLookup.DefaultTimeout"/>). A name that does not resolve is reported at a later poll as
-    /// <see cref="DisconnectCause.UnknownHost"/>.
+    /// <see cref="HostLookup.DefaultTimeout"/>), to the one of its addresses the sink chooses. A name that does not
+    /// resolve is reported at a later poll as <see cref="DisconnectCause.UnknownHost"/>.
     /// </summary>
     public void Connect(string host, int port, IClientTransportSink sink)
     {
@@ -74,14 +77,14 @@ internal sealed class LiteNetClientTransport : IClientTransport
         _sink = sink;
         _port = port;
         _attemptStarted = Stopwatch.GetTimestamp();
-        _lookup = HostLookup.Start(host);
+        _lookup = HostLookup.Start(host, resolver: _resolver);
         ConnectOnceResolved();
     }
 
     private void ConnectOnceResolved()
     {
-        if (_lookup is not { } lookup || !lookup.TryGetOutcome(out var address)) return;
-        if (address is null)
+        if (_lookup is not { } lookup || !lookup.TryGetOutcome(out var addresses)) return;
+        if (addresses.Length == 0)
         {
             if (Stopwatch.GetElapsedTime(_attemptStarted) < UnknownHostAttemptTime) return;
             _lookup = null;
@@ -89,6 +92,7 @@ internal sealed class LiteNetClientTransport : IClientTransport
             return;
         }
         _lookup = null;
+        var address = addresses.Length == 1 ? addresses[0] : _sink!.ChooseAddress(addresses);
         bool started = _manualMode ? _manager.StartInManualMode(_localAddress, IPAddress.IPv6Any, 0) : _manager.Start(_localAddress, IPAddress.IPv6Any, 0);
         if (!started) throw new SocketException((int)SocketError.AddressNotAvailable);
         _lastUpdate = Stopwatch.GetTimestamp();

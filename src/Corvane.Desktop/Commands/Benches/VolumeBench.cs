@@ -112,14 +112,18 @@ internal sealed class VolumeBench : Bench
             run.SetMode(mode);
             var full = run.Time(frames, VolumeRenderer.RestingStepVoxels);
             double fullCpu = run.LastCpuMilliseconds;
+            var own = run.TimeVolumeWork(frames, VolumeRenderer.RestingStepVoxels);
             var interactive = run.Time(frames, null);
             bool interactiveMet = Fps(interactive) >= InteractiveTargetFps;
             allMet &= interactiveMet;
             record.Lower($"{ShortName(mode)} full quality median", full.Median, "ms");
             record.Plot(new HistogramPlot($"{ModeName(mode)}: frame times at full quality", "ms", full.Samples));
+            record.Lower($"{ShortName(mode)} volume's own work median", own.Median, "ms");
             record.Lower($"{ShortName(mode)} interactive median", interactive.Median, "ms");
             output.WriteLine(FormattableString.Invariant(
                 $"{ModeName(mode),-30} full quality (1 sample a voxel, full resolution): median {full.Median:F2} ms ({Fps(full):F1} fps), p99 {full.P99:F2} ms, cpu {fullCpu:F1} ms a frame"));
+            output.WriteLine(FormattableString.Invariant(
+                $"{"",-30} the volume's own work at full quality (the scene's excluded): median {own.Median:F2} ms, p99 {own.P99:F2} ms"));
             output.WriteLine(FormattableString.Invariant(
                 $"{"",-30} interactive (1/{run.LastDivisor} resolution while moving): median {interactive.Median:F2} ms ({Fps(interactive):F1} fps), p99 {interactive.P99:F2} ms, cpu {run.LastCpuMilliseconds:F1} ms a frame; target {InteractiveTargetFps:0} fps -> {Verdict(interactiveMet)}"));
             if (screenshotFolder is not null) run.Screenshot(Path.Combine(screenshotFolder, $"volume-{ShortName(mode)}.png"), output);

@@ -133,6 +133,33 @@ internal sealed class VolumeBenchRun : IDisposable
         }
     }
 
+    /// <summary>
+    /// Times the volume's own work in frames with it turning at the fixed step: from the end of the scene's work to
+    /// the end of the volume's (depth copy, cast, compositing), as a renderer of the volume alone would be timed.
+    /// </summary>
+    public FrameTimes TimeVolumeWork(int frames, float fixedStepVoxels)
+    {
+        _volumes.MeasuresItsWork = true;
+        try
+        {
+            var work = new FrameTimes();
+            for (int frame = 0; frame < WarmUpFrames + frames; frame++)
+            {
+                _volumes.TakeMeasuredMilliseconds();
+                _volumes.FixedStepVoxels = fixedStepVoxels;
+                Frame(turn: true);
+                if (frame >= WarmUpFrames) work.Add(_volumes.TakeMeasuredMilliseconds());
+            }
+
+            return work;
+        }
+        finally
+        {
+            _volumes.MeasuresItsWork = false;
+            _volumes.FixedStepVoxels = null;
+        }
+    }
+
     /// <summary>Times frames with the volume turning; a fixed step holds the quality, null lets the motion choose it.</summary>
     public FrameTimes Time(int frames, float? fixedStepVoxels)
     {

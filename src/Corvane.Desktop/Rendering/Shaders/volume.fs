@@ -70,13 +70,24 @@ void main()
 
     if (_Mode == 1)
     {
+        // Values below the window cannot hide a brighter one inside it, so only the window's top is tested per
+        // sample and the bottom once at the end.
         float top = -1.0;
-        for (int i = 0; i < steps; i++, t += dt)
+        vec3 p = _CameraTex + dir * t, step = dir * dt;
+        int i = 0;
+        for (; i + 4 <= steps; i += 4, p += 4.0 * step)
         {
-            float v = texture(_Volume, _CameraTex + dir * t).r;
-            top = max(top, inWindow(v) ? v : -1.0);
+            vec4 v = vec4(textureLod(_Volume, p, 0.0).r, textureLod(_Volume, p + step, 0.0).r,
+                textureLod(_Volume, p + 2.0 * step, 0.0).r, textureLod(_Volume, p + 3.0 * step, 0.0).r);
+            v = mix(v, vec4(-1.0), greaterThan(v, vec4(_Window.y)));
+            top = max(top, max(max(v.x, v.y), max(v.z, v.w)));
         }
-        if (top < 0.0) discard;
+        for (; i < steps; i++, p += step)
+        {
+            float v = textureLod(_Volume, p, 0.0).r;
+            top = max(top, v <= _Window.y ? v : -1.0);
+        }
+        if (top < _Window.x) discard;
         float shade = clamp((top - _Window.x) / max(_Window.y - _Window.x, 1e-4), 0.0, 1.0);
         // Opaque where the projection is bright enough, so what is behind does not show through the head.
         finalColor = vec4(vec3(shade), min(1.0, shade * 4.0));

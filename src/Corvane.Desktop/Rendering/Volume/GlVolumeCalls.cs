@@ -23,6 +23,7 @@ internal static unsafe class GlVolumeCalls
     private static readonly delegate* unmanaged<int, int, void> PixelStorei;
     private static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void> CopyTexSubImage2D;
     private static readonly delegate* unmanaged<int, void> DepthFuncCall;
+    private static readonly delegate* unmanaged<void> FinishCall;
 
     public const int Less = 0x0201, LessOrEqual = 0x0203;
 
@@ -37,7 +38,11 @@ internal static unsafe class GlVolumeCalls
         PixelStorei = (delegate* unmanaged<int, int, void>)GlEntryPoints.Require("glPixelStorei");
         CopyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)GlEntryPoints.Require("glCopyTexSubImage2D");
         DepthFuncCall = (delegate* unmanaged<int, void>)GlEntryPoints.Require("glDepthFunc");
+        FinishCall = (delegate* unmanaged<void>)GlEntryPoints.Require("glFinish");
     }
+
+    /// <summary>Waits until every command given so far has been carried out.</summary>
+    public static void Finish() => FinishCall();
 
     /// <summary>Uploads a linearly filtered, edge-clamped 3D texture and returns its name.</summary>
     public static uint Create<T>(ReadOnlySpan<T> voxels, int width, int height, int depth, int internalFormat, int format, int type) where T : unmanaged

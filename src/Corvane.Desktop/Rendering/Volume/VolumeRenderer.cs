@@ -76,6 +76,23 @@ internal sealed class VolumeRenderer : IDisposable
     public int Reuses { get; private set; }
 
     /// <summary>
+    /// When set, the volumes' own work in each view (depth copy, cast and compositing) is timed to its end, the
+    /// scene's work before it finished first, into <see cref="MeasuredMilliseconds"/>. The waits cost a little, so
+    /// only the benchmark sets it.
+    /// </summary>
+    public bool MeasuresItsWork { get; set; }
+
+    /// <summary>The volumes' own work timed since the last <see cref="TakeMeasuredMilliseconds"/>.</summary>
+    public double MeasuredMilliseconds { get; private set; }
+
+    public double TakeMeasuredMilliseconds()
+    {
+        var measured = MeasuredMilliseconds;
+        MeasuredMilliseconds = 0;
+        return measured;
+    }
+
+    /// <summary>
     /// Draws every active rendered volume of the world inside the view's 3D mode, after everything else the view
     /// holds. <paramref name="scene"/> is what the view drew before (the depth the rays stop at comes from it);
     /// <paramref name="viewFramebuffer"/> is the view's target, bound again after the cast.
@@ -95,6 +112,8 @@ internal sealed class VolumeRenderer : IDisposable
         _key.Set(camera, _found, scene, (width, height, divisor, step));
         // Draws are batched: flush them so the depth copy holds the whole scene and nothing drawn later lands in the layer.
         Rlgl.DrawRenderBatchActive();
+        if (MeasuresItsWork) GlVolumeCalls.Finish();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (FixedStepVoxels is not null || view.NeedsCast(_key))
         {
             Cast(camera, view, width, height, divisor, step);
@@ -105,6 +124,10 @@ internal sealed class VolumeRenderer : IDisposable
         }
         else Reuses++;
         Composite(camera, view.Shown!, viewSize);
+        if (!MeasuresItsWork) return;
+        Rlgl.DrawRenderBatchActive();
+        GlVolumeCalls.Finish();
+        MeasuredMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
     public void EndFrame() => _textures.EndFrame();

@@ -48,8 +48,8 @@ namespace Corvane.Relay.Client.Session;
 /// other connected     Disconnect()                         Disconnecting (the transport closes)
 /// any                 the transport disconnects, Close()   Disconnected
 /// </code>
-/// A connect that fails before the welcome moves the client to its next entry node; a rejoin then goes
-/// there too instead of back to the node that held the room. A rejoin answered RoomNotFound (the room ended
+/// A connect that fails before the welcome moves the client to its next entry node (or the next address of a
+/// node whose name resolves to several); a rejoin then goes there too instead of back to the node that held the room. A rejoin answered RoomNotFound (the room ended
 /// with its node or server) becomes a join-or-create of the same name with the options of the first join.
 /// Either, refused for now (ServerBusy), is asked again a second later, for up to a minute after the rejoin was
 /// asked for. A join answered while disconnecting is left again at once.
@@ -255,6 +255,14 @@ internal partial class RelayClientSession : IClientTransportSink
         }
         transport.Dispose();
         _phase = SessionPhase.Disconnected;
+    }
+
+    System.Net.IPAddress IClientTransportSink.ChooseAddress(IReadOnlyList<System.Net.IPAddress> addresses)
+    {
+        // From here on the client is at that address: a failure passes over it, a rejoin comes back to it.
+        var address = _entry.Choose(_node, addresses);
+        _node = _node with { Host = address.ToString() };
+        return address;
     }
 
     void IClientTransportSink.OnConnected()

@@ -99,12 +99,12 @@ headsets_run_and_kill() {
     sleep 0.1
   done
   echo "All $total headsets whole in \"$ROOM\"; going on for ${SETTLE} s"
-  sleep "$SETTLE"
-
-  local room_node victim kill_at
+  local settled=$(($(date +%s) + SETTLE)) room_node victim kill_at
   room_node="$(grep -hE "^  [0-9TZ:.-]+ auto-[0-9]+: whole on" "$dir"/headsets-h*.log | tail -1 | sed 's/.* whole on //')"
   victim="$(host_of_node "$room_node")"
   [ -n "$victim" ] || { echo "failure-test: the room is on $room_node, no node host of this test" >&2; return 1; }
+  measure_under_load h1 "$victim"
+  while [ "$(date +%s)" -lt "$settled" ]; do sleep 0.2; done
   echo "The room's node: $room_node on host $victim; its metrics: $(on "$victim" curl -s "http://127.0.0.1:$METRICS_PORT/metrics" \
     | grep -E '^corvane_relay_(members|rooms)' | tr '\n' ' ')"
   kill_at="$(date -u +%Y-%m-%dT%H:%M:%S.%3NZ)"

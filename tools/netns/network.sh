@@ -84,8 +84,8 @@ network_down() {
   done
 }
 
-# Round trips and loss between a headset host and each node host, idle, with the UDP probe (each direction apart)
-# and ping (round trips).
+# Round trips and loss between a headset host and each node host before the meeting, with the UDP probe (each
+# direction apart) and ping (round trips).
 measure_links() {
   local dir="$1" host target
   for host in "${NODE_HOSTS[@]}"; do
@@ -97,5 +97,10 @@ measure_links() {
     echo "  h1 -> $target: $(on h1 python3 "$HERE/udp-probe.py" probe "${HOST_ADDRESS[$target]}" "$PROBE_PORT" 3000 200)"
   done
   echo "  h1 -> n1 ping: $(on h1 ping -q -c 500 -i 0.01 "${HOST_ADDRESS[n1]}" | tail -2 | tr '\n' ' ')"
-  for host in "${NODE_HOSTS[@]}"; do kill_host_processes "$host"; done
+  # The echo servers stay up for the measure under load; each dies with its host.
+}
+
+# The round trip and loss from a headset host to a node while the meeting runs (the CPUs busy with the headsets).
+measure_under_load() {
+  echo "  under load, $1 -> $2: $(on "$1" python3 "$HERE/udp-probe.py" probe "${HOST_ADDRESS[$2]}" "$PROBE_PORT" 1000 200)"
 }

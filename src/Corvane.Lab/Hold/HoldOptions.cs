@@ -37,7 +37,7 @@ public static class HoldOptions
     {
         var option = new Option<int?>("--room-members")
         {
-            Description = "With --hold: the members the room holds in all, headsets of other processes included. Default: this run's headsets.",
+            Description = "With --hold or --hold-until: the members the room holds in all, headsets of other processes included. Default: this run's headsets.",
             HelpName = "N",
         };
         option.Validators.Add(r =>

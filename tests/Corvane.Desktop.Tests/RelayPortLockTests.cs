@@ -19,13 +19,15 @@ public sealed class RelayPortLockTests : IDisposable
     [InlineData(true, "Relay listening on udp 127.0.0.1:")]
     public async Task A_second_server_on_the_port(bool inItsOwnNetworkNamespace, string expected)
     {
-        var port = FreeUdpPort();
-        var first = await StartAsync(port, inOwnNamespace: false);
-        Assert.Contains("Relay listening on udp 127.0.0.1:", first);
+        // The first server picks a free port itself, so no other test can take it meanwhile.
+        var first = await StartAsync(0, inOwnNamespace: false);
+        const string Listening = "Relay listening on udp 127.0.0.1:";
+        Assert.True(first.Contains(Listening, StringComparison.Ordinal), first);
+        var port = int.Parse(first[(first.LastIndexOf(Listening, StringComparison.Ordinal) + Listening.Length)..].Split('\n')[0]);
 
         var second = await StartAsync(port, inItsOwnNetworkNamespace);
 
-        Assert.Contains(expected, second);
+        Assert.True(second.Contains(expected, StringComparison.Ordinal), second);
     }
 
     /// <summary>Starts `corvane server` on the port and gives what it printed until its relay listened or it ended.</summary>

@@ -14,7 +14,7 @@ public static class HoldOptions
             Description = "After the flow, keep every headset going for SECONDS of real time and watch it in the room: print when each " +
                 "is whole (in the room with every member, aligned, its frame agreeing with each other member's, as each publishes it " +
                 "from ground truth), when it stops being whole and when it is back (UTC); fails unless every headset is whole a second before " +
-                "the end (the last second is left to the other processes of the meeting, which may end a moment earlier).",
+                "the end (the last second is left to the other processes of the meeting, which may end a moment earlier). Default: no hold.",
             HelpName = "SECONDS",
         };
         option.Validators.Add(r =>
@@ -28,7 +28,7 @@ public static class HoldOptions
     public static Option<DateTimeOffset?> HoldUntil() => new("--hold-until")
     {
         Description = "As --hold, until the instant TIME (ISO 8601, UTC unless it says otherwise, e.g. 2027-01-05T02:04:30Z): " +
-            "processes of one meeting given the same TIME end it together.",
+            "processes of one meeting given the same TIME end it together. Default: no hold.",
         HelpName = "TIME",
         CustomParser = ParseInstant,
     };

@@ -71,6 +71,19 @@ source "$HERE/hosts.sh"
 source "$HERE/network.sh"
 source "$HERE/cluster.sh"
 
+# One run at a time on a machine: the namespaces, addresses and ports are fixed. A run that finds the lock taken
+# leaves the other run alone; one that finds namespaces without a run holding the lock removes them (a run killed
+# before its trap could).
+exec 9>"/run/lock/corvane-netns-failure-test.lock"
+if ! flock -n 9; then
+  echo "failure-test: another run of the failure test is in progress on this machine (namespaces $NS_PREFIX-*); try again when it ends" >&2
+  exit 2
+fi
+if ip netns list | grep -q "^$NS_PREFIX-"; then
+  echo "Removing namespaces $NS_PREFIX-* left by an earlier run"
+  network_down
+fi
+
 WORK="$(mktemp -d /tmp/corvane-netns.XXXXXX)"
 chmod 755 "$WORK"
 cleanup() {

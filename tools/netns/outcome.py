@@ -81,7 +81,7 @@ def main():
         last_back = final_back if last_back is None or final_back > last_back else last_back
         more = f", {len(after) - 1} more outage(s) after" if len(after) > 1 else ""
         print(f"  {name}: {detail}, back {(final_back - kill).total_seconds():.2f} s after the kill on {after[-1][3]}{more}; "
-              f"worst disagreement at the end {record.get('worst')}")
+              f"worst disagreement at the verdict {record.get('worst')}")
     end_nodes = {record.get("end_node") for record in headsets.values()}
     if len(end_nodes) != 1:
         problems.append(f"the headsets ended on {len(end_nodes)} nodes: {', '.join(sorted(str(n) for n in end_nodes))}")

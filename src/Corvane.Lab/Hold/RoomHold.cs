@@ -16,7 +16,7 @@ namespace Corvane.Lab.Hold;
 public sealed class RoomHold
 {
     /// <summary>How long before its end a hold takes its verdict.</summary>
-    public static readonly TimeSpan VerdictBeforeEnd = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan VerdictBeforeEnd = TimeSpan.FromSeconds(1);
 
     private readonly CoLocationRun _run;
     private readonly List<(LabHeadset Headset, HeadsetTimeline Timeline)> _watched;
@@ -33,8 +33,6 @@ public sealed class RoomHold
 
     /// <summary>Active members the room is to hold, every process's together.</summary>
     public int Members { get; }
-
-    public IReadOnlyList<HeadsetTimeline> Timelines => _watched.Select(w => w.Timeline).ToList();
 
     /// <summary>Every headset was whole at some time and is whole at the verdict.</summary>
     public bool EveryHeadsetWholeAtTheEnd => _watched.TrueForAll(w => w.Timeline.FirstWhole is not null && w.Timeline.WholeNow);

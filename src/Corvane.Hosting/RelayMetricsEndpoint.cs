@@ -44,8 +44,7 @@ public sealed class RelayMetricsEndpoint : IDisposable
                     };
             })
             .Build();
-        var shown = host;
-        return new RelayMetricsEndpoint(provider, new Uri($"http://{shown}:{port}/metrics"));
+        return new RelayMetricsEndpoint(provider, new Uri($"http://{host}:{port}/metrics"));
     }
 
     public void Dispose() => _provider.Dispose();

@@ -21,8 +21,6 @@ public partial class RelayNodeProcess : IDisposable
 
     public int RelayPort { get; }
 
-    public int ProcessId => _process.Id;
-
     /// <summary>Processor time of the whole node process: its relay, its silo and the runtime.</summary>
     public TimeSpan Cpu
     {

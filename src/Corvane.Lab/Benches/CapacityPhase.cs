@@ -19,8 +19,7 @@ public static class CapacityPhase
     private static readonly TimeSpan ReadyLimit = TimeSpan.FromSeconds(120);
 
     /// <param name="roomsPerStep">Rooms each step adds, in one client process.</param>
-    public static async Task<int> RunAsync(RelayBench.Setup setup, int nodeCount, int roomsPerStep, int maxSteps, CorePlan cores, double? nodeCpu,
-        TextWriter output)
+    public static async Task<int> RunAsync(RelayBench.Setup setup, int nodeCount, int roomsPerStep, int maxSteps, CorePlan cores, TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(c, "Relay capacity: {0} node process(es) on loopback, rooms of {1} members streaming {2} updates/s each, "
@@ -37,16 +36,9 @@ public static class CapacityPhase
         var most = roomsPerStep * maxSteps;
         var nodes = new List<RelayNodeProcess>();
         var clients = new List<ClientProcess>();
-        var quotas = new List<NodeCpuQuota>();
         try
         {
             nodes = await ClusterPhase.StartNodesAsync(nodeCount, most * setup.Members, most, identityFolder, cores);
-            if (nodeCpu is { } share)
-            {
-                for (var i = 0; i < nodes.Count; i++) quotas.Add(NodeCpuQuota.Apply(nodes[i].ProcessId, share, $"corvane-bench-{Environment.ProcessId}-node{i}"));
-                output.WriteLine(string.Format(c, "  each node limited to {0:0.##} of a core's time (a cgroup CPU quota of its own)", share));
-            }
-
             var nodeList = string.Join(",", nodes.Select(node => $"127.0.0.1:{node.RelayPort}"));
             output.WriteLine($"  nodes: udp {nodeList}");
             Step? held = null;
@@ -78,7 +70,6 @@ public static class CapacityPhase
         {
             foreach (var client in clients) client.Dispose();
             foreach (var node in nodes) node.Dispose();
-            foreach (var quota in quotas) quota.Dispose();
             if (Directory.Exists(identityFolder)) Directory.Delete(identityFolder, recursive: true);
         }
     }
@@ -130,7 +121,6 @@ public static class CapacityPhase
                      {
                          "bench", "relay-clients", "--node-list", nodes, "--first-room", firstRoom.ToString(c), "--rooms", rooms.ToString(c),
                          "--members", setup.Members.ToString(c), "--rate", setup.Rate.ToString(c), "--client-threads", "4", "--identity", identityFolder,
-                         "--poll-ms", setup.PollMilliseconds.ToString(c),
                      })
             {
                 start.ArgumentList.Add(argument);

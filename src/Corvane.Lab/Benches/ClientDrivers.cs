@@ -112,7 +112,7 @@ public sealed class ClientDrivers
                 next[i] += interval;
                 if (next[i] < now) next[i] = now + interval;
             }
-            Thread.Sleep(Setup.PollMilliseconds);
+            Thread.Sleep(1);
         }
         foreach (var client in mine) client.Close();
     }

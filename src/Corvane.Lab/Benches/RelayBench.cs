@@ -32,8 +32,6 @@ public sealed class RelayBench : Bench
     private readonly Option<int> _capacityStep;
     private readonly Option<int> _capacitySteps;
     private readonly Option<int> _nodeCores;
-    private readonly Option<int> _clientPollMs;
-    private readonly Option<double?> _nodeCpu;
 
     public RelayBench()
     {
@@ -61,24 +59,9 @@ public sealed class RelayBench : Bench
         });
         _capacityStep = Add(SharedOptions.Count("--capacity-step", 25, 1, "With --capacity: rooms each step adds."));
         _capacitySteps = Add(SharedOptions.Count("--capacity-steps", 40, 1, "With --capacity: the most steps taken.", 200));
-        _nodeCores = Add(new Option<int>("--node-cores")
-        {
-            Description = "With --capacity: hold each node to this many cores of its own and the client processes to the rest (Linux, through taskset), "
-                + "so that one node's capacity and several nodes' are measured alike on one machine. 0: no pinning.",
-            HelpName = "N",
-            DefaultValueFactory = _ => 0,
-        });
-        _clientPollMs = Add(SharedOptions.Count("--client-poll-ms", 1, 1,
-            "Milliseconds the clients' driver threads sleep between passes over their clients; longer costs the clients less processor "
-                + "time and adds up to that much latency.", 50));
-        _nodeCpu = Add(new Option<double?>("--node-cpu")
-        {
-            Description = "With --capacity: limit each node to this share of one core's time (e.g. 0.5), through a cgroup CPU quota of its own "
-                + "(Linux, root), so that the clients can drive several nodes to their limit on one machine. Default: no limit.",
-            HelpName = "CORES",
-        });
-        _nodeCpu.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } v && v is not (>= 0.1 and <= 64)) r.AddError("--node-cpu must be 0.1 to 64."); });
-        _nodeCores.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 256) r.AddError("--node-cores must be 0 to 256."); });
+        _nodeCores = Add(SharedOptions.Count("--node-cores", 0, 0,
+            "With --capacity: hold each node to this many cores of its own and the client processes to the rest (Linux, through taskset), "
+                + "so that one node's capacity and several nodes' are measured alike on one machine. 0: no pinning.", 256));
     }
 
     public override string Name => "relay";
@@ -91,12 +74,12 @@ public sealed class RelayBench : Bench
     {
         var setup = new Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), result.GetValue(_seconds),
             result.GetValue(_threads), result.GetValue(_lanes))
-        { Stop = Stopping, PollMilliseconds = result.GetValue(_clientPollMs) };
+        { Stop = Stopping };
         if (result.GetValue(_capacity))
         {
             var nodes = Math.Max(1, result.GetValue(_nodes));
             return await CapacityPhase.RunAsync(setup, nodes, result.GetValue(_capacityStep), result.GetValue(_capacitySteps),
-                CorePlan.For(result.GetValue(_nodeCores), nodes, Environment.ProcessorCount), result.GetValue(_nodeCpu), output);
+                CorePlan.For(result.GetValue(_nodeCores), nodes, Environment.ProcessorCount), output);
         }
 
         if (result.GetValue(_nodes) is > 0 and var count) return await ClusterPhase.RunAsync(setup, count, output);
@@ -145,9 +128,6 @@ public sealed class RelayBench : Bench
 
     public sealed record Setup(int Rooms, int Members, double Rate, double Seconds, int ClientThreads, int ServerLanes)
     {
-        /// <summary>How long each driver thread sleeps between its passes over its clients.</summary>
-        public int PollMilliseconds { get; init; } = 1;
-
         /// <summary>Where the measured windows report each slice they measured; none reports nothing.</summary>
         public IRunProgress? Progress { get; init; }
 

@@ -22,7 +22,6 @@ public sealed class RelayClientsBench : Bench
     private readonly Option<int> _members;
     private readonly Option<double> _rate;
     private readonly Option<int> _threads;
-    private readonly Option<int> _pollMs;
     private readonly Option<DirectoryInfo> _identity;
 
     public RelayClientsBench()
@@ -33,7 +32,6 @@ public sealed class RelayClientsBench : Bench
         _members = Add(SharedOptions.Count("--members", 16, 2, "Members per room.", RelayClient.MaxRoomMembers));
         _rate = Add(new Option<double>("--rate") { Description = "State-stream updates per second sent by each member.", HelpName = "HZ", DefaultValueFactory = _ => 20 });
         _threads = Add(SharedOptions.Count("--client-threads", 2, 1, "Threads that drive the clients."));
-        _pollMs = Add(SharedOptions.Count("--poll-ms", 1, 1, "Milliseconds each driver thread sleeps between its passes over its clients.", 50));
         _identity = Add(new Option<DirectoryInfo>("--identity")
         {
             Description = "The platform's key folder the members' credentials are issued from. Default: none; `bench relay --capacity` gives it.",
@@ -50,10 +48,7 @@ public sealed class RelayClientsBench : Bench
 
     public override Task<int> RunAsync(ParseResult result, TextWriter output, BenchRecord record)
     {
-        var setup = new RelayBench.Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), 1, result.GetValue(_threads), 1)
-        {
-            PollMilliseconds = result.GetValue(_pollMs),
-        };
+        var setup = new RelayBench.Setup(result.GetValue(_rooms), result.GetValue(_members), result.GetValue(_rate), 1, result.GetValue(_threads), 1);
         var platform = CredentialIssuer.FromFolder(result.GetValue(_identity)!.FullName);
         var first = result.GetValue(_firstRoom);
         var settings = new RelaySettings { Nodes = result.GetValue(_nodes)!, DisconnectTimeoutMs = 10_000, SendRate = (float)setup.Rate };

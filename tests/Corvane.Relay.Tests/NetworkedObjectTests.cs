@@ -7,6 +7,18 @@ public sealed class NetworkedObjectTests
 {
     private static int ViewOf(int actor, int n = 1) => actor * ViewIds.PerActor + n;
 
+    /// <summary>Alice, bob and carol in room "r", alice's object known to the other two.</summary>
+    private static (TestSession Alice, TestSession Bob, TestSession Carol) ThreeInARoomWithAlicesObject(RelayHarness relay)
+    {
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        var carol = relay.Connect("carol");
+        foreach (var c in new[] { alice, bob, carol }) c.Join("r");
+        alice.Instantiate(ViewOf(1));
+        relay.WaitUntil(() => bob.Instantiated.Count == 1 && carol.Instantiated.Count == 1, "the object");
+        return (alice, bob, carol);
+    }
+
     [Theory]
     [MemberData(nameof(Transports.All), MemberType = typeof(Transports))]
     public void A_late_joiner_gets_every_object_with_its_view_template_creator_and_owner(TransportKind kind)
@@ -36,12 +48,7 @@ public sealed class NetworkedObjectTests
     public void The_first_of_two_rival_ownership_requests_wins_and_everybody_sees_it(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        var carol = relay.Connect("carol");
-        foreach (var c in new[] { alice, bob, carol }) c.Join("r");
-        alice.Instantiate(ViewOf(1));
-        relay.WaitUntil(() => bob.Instantiated.Count == 1 && carol.Instantiated.Count == 1, "the object");
+        var (alice, bob, carol) = ThreeInARoomWithAlicesObject(relay);
 
         bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
         relay.WaitUntil(() => new[] { alice, bob, carol }.All(c => c.OwnerChanges.Count == 1), "bob's takeover");
@@ -120,12 +127,7 @@ public sealed class NetworkedObjectTests
     public void A_grab_sent_as_the_holder_leaves_is_granted_and_a_rival_take_over_still_wins(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        var carol = relay.Connect("carol");
-        foreach (var c in new[] { alice, bob, carol }) c.Join("r");
-        alice.Instantiate(ViewOf(1));
-        relay.WaitUntil(() => bob.Instantiated.Count == 1 && carol.Instantiated.Count == 1, "the object");
+        var (alice, bob, carol) = ThreeInARoomWithAlicesObject(relay);
         bob.Send(new Protocol.Operations.RequestOwnership(ViewOf(1), 1).Write);
         relay.WaitUntil(() => carol.OwnerChanges.Count == 1, "bob holding it");
 

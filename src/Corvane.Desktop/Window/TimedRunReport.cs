@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Desktop.Overlay;
 using Corvane.Headset.Tracking;
 using Corvane.Hosting;
+using Corvane.Lab.Drift;
 
 namespace Corvane.Desktop.Window;
 
@@ -22,9 +23,9 @@ internal sealed class TimedRunReport
     public const double ToleranceDegrees = 0.1;
 
     /// <summary>The same with tracking that drifts, as `corvane lab drift` holds the followed frames to.</summary>
-    public const double DriftToleranceMm = 10;
+    public const double DriftToleranceMm = DriftLabSettings.ToleranceMm;
 
-    public const double DriftToleranceDegrees = 0.5;
+    public const double DriftToleranceDegrees = DriftLabSettings.ToleranceDegrees;
 
     private readonly string _first;
     private readonly double _seconds;

@@ -71,10 +71,12 @@ public class SharedVolumeTests
         lab.MeetInRoom(alice, bob);
         lab.RunUntil(() => Manager(bob).IsSessionStarted && Volume(alice) is not null && Volume(bob) is not null, "bob aligned, both showing the series");
         Assert.Equal((3, 0), (Volume(bob)!.FrameCount, Volume(bob)!.Frame));
+        lab.RunUntil(() => VolumeLabel(alice) == "Volume 1 of 3", "alice's panel saying volume 1 of 3");
 
         // Bob steps to the second volume with his panel's ">": he takes it over, and alice's copy shows it too.
         In(bob, () => bob.World.Find(VolumeScene.ControllerName)!.GetComponent<VolumeFrameStepper>()!.StepBy(+1));
         lab.RunUntil(() => Shared(bob).IsOwner && Volume(alice)!.Frame == 1 && Volume(bob)!.Frame == 1, "both showing volume 2 of 3, bob the owner");
+        lab.RunUntil(() => VolumeLabel(alice) == "Volume 2 of 3" && VolumeLabel(bob) == "Volume 2 of 3", "both panels saying volume 2 of 3");
     }
 
     /// <summary>Whether two copies stand within 1 mm and 0.1° of each other in the physical room.</summary>
@@ -110,6 +112,8 @@ public class SharedVolumeTests
 
     private static IVolumeRenderedObject? Volume(HeadsetWorld headset) =>
         headset.World.Find(VolumeScene.ControllerName)!.GetComponent<InteractableVolumeRender>()!.volumeRenderedObject;
+
+    private static string VolumeLabel(HeadsetWorld headset) => headset.World.Find("VolumeText")!.GetComponent<TextWidget>()!.Text;
 
     private static RangeSlider Slider(HeadsetWorld headset) => headset.World.Find("MinMaxSlider")!.GetComponent<RangeSlider>()!;
 

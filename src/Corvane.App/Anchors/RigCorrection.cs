@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine;
 using Corvane.Platform.Xr;
 
 namespace Corvane.App.Anchors;
@@ -35,7 +36,7 @@ public readonly record struct RigCorrection(RigCorrectionKind Kind, Vector3 Posi
         ArgumentNullException.ThrowIfNull(bounds);
         var rigHeading = rig.Heading;
         var targetHeading = target.Heading;
-        var turn = Wrap180(targetHeading - rigHeading);
+        var turn = Rotations.Wrap180(targetHeading - rigHeading);
         var eye = rig.TransformPoint(eyeInRig);
         var slide = target.TransformPoint(eyeInRig) - eye;
         var millimetres = slide.Length() * 1000f;
@@ -50,11 +51,5 @@ public readonly record struct RigCorrection(RigCorrectionKind Kind, Vector3 Posi
         var step = millimetres > bounds.BlendMillimetresPerFrame ? slide * (bounds.BlendMillimetresPerFrame / millimetres) : slide;
         var position = eye + step - Vector3.Transform(eyeInRig, Pose.HeadingRotation(heading));
         return new(RigCorrectionKind.Blended, position, heading, millimetres, degrees);
-    }
-
-    private static float Wrap180(float degrees)
-    {
-        degrees %= 360f;
-        return degrees > 180f ? degrees - 360f : degrees <= -180f ? degrees + 360f : degrees;
     }
 }

@@ -9,7 +9,7 @@ internal sealed class RoomCapture
 {
     private readonly List<Plane> _walls = [];
     private readonly List<Obstacle> _obstacles = [];
-    // Indices into the obstacles of the flat tops and frames, measured from the floor once the capture is complete.
+    // Indices into the obstacles of the flat tops, measured from the floor once the capture is complete.
     private readonly List<int> _flatObstacles = [];
     private readonly HashSet<ulong> _componentRequests = [];
 

@@ -89,7 +89,11 @@ public sealed partial class SceneModelCaptureStrategy
                 break;
             default:
                 if (_flatObstacleLabels.Contains(labels))
-                    capture.AddObstacle(CreateObstacle(worldPose, rectf, labels, _obstacleTypeMap[labels]), flat: true);
+                {
+                    var type = _obstacleTypeMap[labels];
+                    // Only a top is measured from the floor; a door or window frame keeps its slab depth.
+                    capture.AddObstacle(CreateObstacle(worldPose, rectf, labels, type), flat: !IsFrame(type));
+                }
                 else
                     World.Log.Warning($"{nameof(Add2DEntityToRoom)} Unhandled labels: [{labels}]");
                 break;
@@ -100,11 +104,10 @@ public sealed partial class SceneModelCaptureStrategy
     /// A flat top (a desk or couch seen from above) with its height above the captured floor as its depth. The
     /// world's level y = 0 is the shared anchor's height once aligned, not the floor, so a desk top's box would
     /// otherwise reach from the top up or down to the anchor, inside out when the anchor is higher. Without a floor
-    /// the world level stays (the capture then does not ask). Door and window frames keep their slab depth.
+    /// the world level stays (the capture then does not ask).
     /// </summary>
     private static Obstacle MeasuredFromFloor(Obstacle obstacle, Plane floor)
     {
-        if (IsFrame(obstacle.type)) return obstacle;
         obstacle.boundingBox = FlatBox(obstacle.boundingBox, MathF.Max(0f, obstacle.position.Y - floor.position.Y));
         return obstacle;
     }

@@ -56,6 +56,11 @@ public sealed class VolumeFrameStepper : Behaviour
         ShowPart(previousButton, several);
         ShowPart(nextButton, several);
         ShowPart(label, several);
-        if (several && label is not null) label.Text = $"Volume {volume!.Frame + 1} of {volume.FrameCount}";
+        if (!several || label is null || (volume!.Frame, volume.FrameCount) == _labelled) return;
+        _labelled = (volume.Frame, volume.FrameCount);
+        label.Text = $"Volume {volume.Frame + 1} of {volume.FrameCount}";
     }
+
+    /// <summary>The volume and count the label says, so the text is made anew only when they change, not every frame.</summary>
+    private (int Frame, int Count)? _labelled;
 }

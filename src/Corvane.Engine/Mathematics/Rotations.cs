@@ -103,4 +103,11 @@ public static class Rotations
         if (wrapped < 0f) wrapped += 360f;
         return wrapped >= 360f ? 0f : wrapped;
     }
+
+    /// <summary>An angle in degrees brought into (−180, 180]: the signed turn it amounts to.</summary>
+    public static float Wrap180(float degrees)
+    {
+        degrees %= 360f;
+        return degrees > 180f ? degrees - 360f : degrees <= -180f ? degrees + 360f : degrees;
+    }
 }

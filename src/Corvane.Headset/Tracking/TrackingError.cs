@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Engine;
 using Corvane.Platform.Xr;
 
 namespace Corvane.Headset.Tracking;
@@ -124,14 +125,7 @@ public sealed class TrackingError
     public float JumpAt(Vector3 inRoom) => Vector3.Distance(Offset.TransformPoint(inRoom), inRoom) * 1000f;
 
     /// <summary>The drift of the heading now, in degrees in (−180, 180].</summary>
-    public float HeadingDegrees
-    {
-        get
-        {
-            var heading = Offset.Heading;
-            return heading > 180f ? heading - 360f : heading;
-        }
-    }
+    public float HeadingDegrees => Rotations.Wrap180(Offset.Heading);
 
     /// <summary>
     /// The drift one step adds: a slide along the drift's wandering direction in proportion to the distance walked,
@@ -140,7 +134,7 @@ public sealed class TrackingError
     private void Drift(Pose previous, Pose head)
     {
         var step = new Vector2(head.Position.X - previous.Position.X, head.Position.Z - previous.Position.Z).Length();
-        var turn = MathF.Abs(Wrap180(head.Heading - previous.Heading));
+        var turn = MathF.Abs(Rotations.Wrap180(head.Heading - previous.Heading));
         if (step <= 0 && turn <= 0) return;
         DistanceWalked += step;
         DegreesTurned += turn;
@@ -165,10 +159,4 @@ public sealed class TrackingError
 
     private double Gaussian() =>
         Math.Sqrt(-2 * Math.Log(1 - _random.NextDouble())) * Math.Cos(2 * Math.PI * _random.NextDouble());
-
-    private static float Wrap180(float degrees)
-    {
-        degrees %= 360f;
-        return degrees > 180f ? degrees - 360f : degrees <= -180f ? degrees + 360f : degrees;
-    }
 }

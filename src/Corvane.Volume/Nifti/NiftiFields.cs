@@ -37,8 +37,11 @@ internal sealed record NiftiFields
         return null;
     }
 
-    public static NiftiFields Read(ReadOnlySpan<byte> bytes, int size, bool bigEndian) =>
-        size == Nifti1Size ? ReadNifti1(new Reader(bytes[..size].ToArray(), bigEndian)) : ReadNifti2(new Reader(bytes[..size].ToArray(), bigEndian));
+    public static NiftiFields Read(ReadOnlySpan<byte> bytes, int size, bool bigEndian)
+    {
+        var reader = new Reader(bytes[..size].ToArray(), bigEndian);
+        return size == Nifti1Size ? ReadNifti1(reader) : ReadNifti2(reader);
+    }
 
     private static NiftiFields ReadNifti1(Reader r) => new()
     {
@@ -78,16 +81,18 @@ internal sealed record NiftiFields
 
     private readonly struct Reader(byte[] bytes, bool bigEndian)
     {
+        private readonly ByteOrder _order = new(bigEndian);
+
         private ReadOnlySpan<byte> Span => bytes;
 
         public bool BigEndian => bigEndian;
 
         public byte[] Bytes(int offset, int length) => Span.Slice(offset, length).ToArray();
 
-        public short Int16(int offset) => bigEndian ? BinaryPrimitives.ReadInt16BigEndian(Span[offset..]) : BinaryPrimitives.ReadInt16LittleEndian(Span[offset..]);
-        public int Int32(int offset) => bigEndian ? BinaryPrimitives.ReadInt32BigEndian(Span[offset..]) : BinaryPrimitives.ReadInt32LittleEndian(Span[offset..]);
-        public long Int64(int offset) => bigEndian ? BinaryPrimitives.ReadInt64BigEndian(Span[offset..]) : BinaryPrimitives.ReadInt64LittleEndian(Span[offset..]);
-        public float Single(int offset) => bigEndian ? BinaryPrimitives.ReadSingleBigEndian(Span[offset..]) : BinaryPrimitives.ReadSingleLittleEndian(Span[offset..]);
-        public double Double(int offset) => bigEndian ? BinaryPrimitives.ReadDoubleBigEndian(Span[offset..]) : BinaryPrimitives.ReadDoubleLittleEndian(Span[offset..]);
+        public short Int16(int offset) => _order.Int16(Span[offset..]);
+        public int Int32(int offset) => _order.Int32(Span[offset..]);
+        public long Int64(int offset) => _order.Int64(Span[offset..]);
+        public float Single(int offset) => _order.Single(Span[offset..]);
+        public double Double(int offset) => _order.Double(Span[offset..]);
     }
 }

@@ -18,14 +18,10 @@ public static class NiftiReader
     {
         var head = Guarded(path, () => ReadAtMost(path, NiftiHeader.MaximumHeadLength));
         var header = NiftiHeader.Parse(head, path);
-        if (!header.IsPair)
-        {
-            var bytes = Guarded(path, () => ReadAtMost(path, header.VoxelOffset + header.DataLength));
-            return Decode(bytes, header, path);
-        }
-        var image = ImagePath(path);
-        var data = Guarded(image, () => ReadAtMost(image, header.VoxelOffset + header.DataLength));
-        return Decode(data, header, image);
+        // A single file holds its voxels after the header; a pair's .hdr leaves them to the .img beside it.
+        var dataPath = header.IsPair ? ImagePath(path) : path;
+        var bytes = Guarded(dataPath, () => ReadAtMost(dataPath, header.VoxelOffset + header.DataLength));
+        return Decode(bytes, header, dataPath);
     }
 
     /// <summary>Reads a single-file volume from its uncompressed bytes (header and data); its first volume.</summary>

@@ -84,6 +84,19 @@ public class RotationTests
         Assert.True(Rotations.Angle(Rotations.AngleAxis(90f, Vector3.UnitY), Rotations.FromEuler(0f, 90f, 0f)) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(180f, 180f)]
+    [InlineData(-180f, 180f)]
+    [InlineData(190f, -170f)]
+    [InlineData(-190f, 170f)]
+    [InlineData(350f, -10f)]
+    [InlineData(725f, 5f)]
+    public void Wrap180_gives_the_signed_turn_in_the_half_open_range(float degrees, float expected)
+    {
+        Assert.Equal(expected, Rotations.Wrap180(degrees), 3);
+    }
+
     internal static void AssertClose(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");

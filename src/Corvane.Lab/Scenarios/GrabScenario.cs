@@ -122,9 +122,7 @@ public sealed class GrabScenario : ICoLocationScenario
     private static bool Grab(CoLocationRun run, LabHeadset headset, List<string> steps)
     {
         var at = RoomPosition(headset);
-        var wearer = headset.World.Headset.Wearer.Head.Position;
-        var away = Horizontal(wearer - at) > 0.05f ? Vector3.Normalize((wearer - at) with { Y = 0 }) : Vector3.UnitZ;
-        var stand = (at + away * StandingDistance) with { Y = Corvane.Headset.Physical.Wearer.StandingEyeHeight };
+        var (stand, _) = headset.StandingSpotNear(at, StandingDistance);
         headset.Driver
             .WalkTo(stand)
             .LookAt(at)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.App.Anchors;
 using Corvane.App.App;
 using Corvane.App.Scenes;
@@ -86,6 +87,17 @@ public sealed class LabHeadset(HeadsetWorld world, string role, ScriptedDriver d
     {
         using var current = World.World.MakeCurrent();
         action();
+    }
+
+    /// <summary>
+    /// Where the wearer stands to reach <paramref name="at"/> (in the physical room): <paramref name="distance"/> from
+    /// it on the side the wearer already stands, at standing eye height, and the horizontal direction from it to there.
+    /// </summary>
+    public (Vector3 Spot, Vector3 Away) StandingSpotNear(Vector3 at, float distance)
+    {
+        var offset = (World.Headset.Wearer.Head.Position - at) with { Y = 0 };
+        var away = offset.Length() > 0.05f ? Vector3.Normalize(offset) : Vector3.UnitZ;
+        return ((at + away * distance) with { Y = Corvane.Headset.Physical.Wearer.StandingEyeHeight }, away);
     }
 
     private T? Find<T>(string objectName) where T : Component =>

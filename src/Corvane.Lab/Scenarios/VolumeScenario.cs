@@ -100,9 +100,7 @@ public sealed class VolumeScenario : ICoLocationScenario
     private static bool GrabAndTurn(CoLocationRun run, LabHeadset headset, List<string> steps)
     {
         var at = RoomPose(headset).Position;
-        var wearer = headset.World.Headset.Wearer.Head.Position;
-        var away = Horizontal(wearer - at) > 0.05f ? Vector3.Normalize((wearer - at) with { Y = 0 }) : Vector3.UnitZ;
-        var stand = (at + away * StandingDistance) with { Y = Corvane.Headset.Physical.Wearer.StandingEyeHeight };
+        var (stand, away) = headset.StandingSpotNear(at, StandingDistance);
         var across = Vector3.Cross(Vector3.UnitY, away);
         headset.Driver
             .WalkTo(stand)
@@ -202,8 +200,6 @@ public sealed class VolumeScenario : ICoLocationScenario
     private static Dropdown Dropdown(LabHeadset headset) => headset.World.World.Find("Dropdown_RenderMode")!.GetComponent<Dropdown>()!;
 
     private static float Degrees(Quaternion a, Quaternion b) => RotationAngle.DegreesBetween(a, b);
-
-    private static float Horizontal(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     private static string Window((float Min, float Max)? window) =>
         window is { } w ? Invariant($"{w.Min:0.##} to {w.Max:0.##}") : "none";

@@ -36,7 +36,7 @@ public sealed partial class DriftReport
                     checks.Add(Check.AtMost($"{subject}: {AgainstRoom}", minute.AgainstRoom.MaxDistanceMillimetres, DriftLabSettings.ToleranceMm, "mm"));
                     checks.Add(Check.AtMost($"{subject}: {AgainstRoomHeading}", minute.AgainstRoom.HeadingDegrees, DriftLabSettings.ToleranceDegrees, "°"));
                 }
-            checks.AddRange(seed.GaveUp.Select(step => new Check("step finished", false, step)));
+            checks.AddRange(seed.GaveUp.Select(Check.Unfinished));
             return checks;
         }
     }

@@ -23,7 +23,7 @@ public sealed partial class PassthroughReport
                     foreach (var pair in phase.Pairs.Where(p => p.InView > 0))
                         checks.Add(Check.AtLeast($"{phase.Name}: {pair.Viewer} sees {pair.Other}", pair.MeanCoverage * Percent,
                             PassthroughLabSettings.RequiredCoverage * Percent, "% coverage"));
-            checks.AddRange(GaveUp.Select(step => new Check("step finished", false, step)));
+            checks.AddRange(GaveUp.Select(Check.Unfinished));
             return checks;
         }
     }

@@ -18,8 +18,8 @@ public sealed partial class CoLocationReport
                 if (row.SessionPromised) checks.Add(new Check($"{row.Name} session started", row.SessionStarted, row.SessionStarted ? "started" : "not started"));
                 checks.Add(Check.AtMost($"{row.Name} exceptions", row.CaughtExceptions, 0, "caught"));
             }
-            checks.AddRange(_checks.Select(c => new Check(c.What, c.Holds, c.Holds ? "holds" : "does not hold")));
-            checks.AddRange(GaveUp.Select(step => new Check("step finished", false, step)));
+            checks.AddRange(_checks.Select(c => Check.Holding(c.What, c.Holds)));
+            checks.AddRange(GaveUp.Select(Check.Unfinished));
             return checks;
         }
     }

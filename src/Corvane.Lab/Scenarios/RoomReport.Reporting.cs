@@ -26,8 +26,8 @@ public sealed partial class RoomReport
                 if (!row.Passed && checks.TakeLast(7).All(c => c.Passed))
                     checks.Add(new Check($"{row.Name} loaded on joining", false, "did not load the room from the properties on joining"));
             }
-            checks.AddRange(_checks.Select(c => new Check(c.What, c.Holds, c.Holds ? "holds" : "does not hold")));
-            checks.AddRange(GaveUp.Select(step => new Check("step finished", false, step)));
+            checks.AddRange(_checks.Select(c => Check.Holding(c.What, c.Holds)));
+            checks.AddRange(GaveUp.Select(Check.Unfinished));
             return checks;
         }
     }

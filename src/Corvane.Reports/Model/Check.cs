@@ -14,5 +14,11 @@ public sealed record Check(string Name, bool Passed, string Message)
     public static Check AtLeast(string name, double value, double floor, string unit) =>
         new(name, value >= floor, $"{Format(value)} {unit} (at least {Format(floor)} {unit})");
 
+    /// <summary>A condition of the flow itself, which holds or does not.</summary>
+    public static Check Holding(string name, bool holds) => new(name, holds, holds ? "holds" : "does not hold");
+
+    /// <summary>A step the flow gave up waiting for, which fails the run.</summary>
+    public static Check Unfinished(string step) => new("step finished", false, step);
+
     private static string Format(double value) => value.ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
 }

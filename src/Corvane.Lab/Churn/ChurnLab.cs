@@ -16,7 +16,7 @@ public sealed class ChurnLab : LabRun
     {
         _headsets = Add(LabOptions.Headsets(3, ChurnSettings.DefaultHeadsets, "the people who come and go"));
         AddSeed(LabOptions.Seed("who comes and goes when, of the tracking origins and of the cloud's faults"));
-        _minutes = Add(Positive("--minutes", "M", ChurnSettings.DefaultMinutes,
+        _minutes = Add(LabOptions.Minutes(ChurnSettings.DefaultMinutes, ChurnSettings.MaxMinutes,
             "Minutes of simulated time people come and go (the master's leaves and the cube contest come within them)."));
         _faults = Add(LabOptions.Faults());
         _timeout = Add(LabOptions.StepTimeout());
@@ -38,15 +38,4 @@ public sealed class ChurnLab : LabRun
     public override void WriteAcrossSeeds(TextWriter output, IReadOnlyList<SeedResult> results) =>
         output.WriteLine("All seeds: " + ChurnReport.TimesLine(results
             .SelectMany(r => r.Figures).Where(f => f.Name == ChurnReport.TimeToAlignedFigure).Select(f => f.Value).ToList()));
-
-    private static Option<double> Positive(string name, string helpName, double defaultValue, string description)
-    {
-        var option = new Option<double>(name) { Description = description, HelpName = helpName, DefaultValueFactory = _ => defaultValue };
-        option.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is var value && (!(value > 0) || !double.IsFinite(value) || value > 60))
-                r.AddError($"{name} must be more than 0 and at most 60.");
-        });
-        return option;
-    }
 }

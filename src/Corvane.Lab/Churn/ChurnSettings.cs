@@ -10,6 +10,9 @@ public sealed record ChurnSettings(int Headsets, int Seed, double Minutes, doubl
     public const int DefaultHeadsets = 8;
     public const double DefaultMinutes = 2;
 
+    /// <summary>The longest meeting the lab runs, in simulated minutes.</summary>
+    public const double MaxMinutes = 60;
+
     /// <summary>How far two members' world frames may disagree, in millimetres and degrees.</summary>
     public const double ToleranceMm = 1;
     public const double ToleranceDegrees = 0.1;

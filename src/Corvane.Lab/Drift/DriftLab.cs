@@ -20,17 +20,8 @@ public sealed class DriftLab : LabRun
     public DriftLab()
     {
         _headsets = Add(LabOptions.Headsets(2, DriftLabSettings.DefaultHeadsets));
-        _minutes = Add(new Option<double>("--minutes")
-        {
-            Description = "Simulated minutes of walking after the headsets met.",
-            HelpName = "M",
-            DefaultValueFactory = _ => DriftLabSettings.DefaultMinutes,
-        });
-        _minutes.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<double>() is var value && (value <= 0 || value > DriftLabSettings.MaxMinutes || double.IsNaN(value)))
-                r.AddError($"--minutes must be more than 0 and at most {DriftLabSettings.MaxMinutes}.");
-        });
+        _minutes = Add(LabOptions.Minutes(DriftLabSettings.DefaultMinutes, DriftLabSettings.MaxMinutes,
+            "Simulated minutes of walking after the headsets met."));
         _seed = LabOptions.Seed("the tracking origins, tracking errors and walks");
         AddSeed(_seed);
         _noFollow = Add(new Option<bool>("--no-follow")

@@ -77,6 +77,18 @@ public static class LabOptions
         return option;
     }
 
+    /// <summary>The minutes of simulated time a flow runs, more than 0 and at most <paramref name="maxMinutes"/>.</summary>
+    public static Option<double> Minutes(double defaultMinutes, double maxMinutes, string description)
+    {
+        var option = new Option<double>("--minutes") { Description = description, HelpName = "M", DefaultValueFactory = _ => defaultMinutes };
+        option.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double>() is var value && (!(value > 0) || value > maxMinutes))
+                r.AddError($"--minutes must be more than 0 and at most {maxMinutes}.");
+        });
+        return option;
+    }
+
     public static Option<double> StepTimeout()
     {
         var option = new Option<double>("--step-timeout")

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Corvane.Lab.Runs;
 using Corvane.Reports.Model;
+using static System.FormattableString;
 
 namespace Corvane.Lab.Churn;
 
@@ -65,6 +65,4 @@ internal sealed class ChurnReport(ChurnSettings settings, ChurnTally tally) : IL
         var sorted = values.Order().ToArray();
         return sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Corvane.Lab.Runs;
+using static System.FormattableString;
 
 namespace Corvane.Lab.Drift;
 
@@ -53,6 +53,4 @@ public sealed partial class DriftReport(DriftLabSettings settings, DriftSeedResu
     private static string Mm(double millimetres) => double.IsNaN(millimetres) ? "     -   " : Invariant($"{millimetres,6:0.0} mm");
 
     private static string YesNo(bool value) => value ? "yes" : "NO";
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Corvane.Lab.Scenarios;
+using static System.FormattableString;
 
 namespace Corvane.Lab.Hold;
 
@@ -86,6 +87,4 @@ public sealed class RoomHold
 
     /// <summary>A wall-clock instant as the report prints it: ISO 8601 UTC to the millisecond.</summary>
     public static string Stamp(DateTimeOffset instant) => instant.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,6 @@
-using System.Globalization;
 using Corvane.Lab.Runs;
 using Corvane.Reports.Model;
+using static System.FormattableString;
 
 namespace Corvane.Lab.Scenarios;
 
@@ -56,6 +56,4 @@ public sealed class AllRoomsReport(IReadOnlyList<RoomReport> rooms) : ILabVerdic
         [.. Rooms.SelectMany(room => room.ReportFigures.Select(f => f with { Subject = f.Subject is null ? room.Settings.Room : $"{room.Settings.Room} {f.Subject}" }))];
 
     public IReadOnlyList<ReportPlot> ReportPlots => [.. Rooms.SelectMany(room => room.ReportPlots)];
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Corvane.App.Scenes;
 using Corvane.App.Volume;
@@ -8,6 +7,7 @@ using Corvane.Platform.Volume;
 using Corvane.Platform.Xr;
 using Corvane.Platform.Xr.Input;
 using Corvane.Platform.Xr.Interaction;
+using static System.FormattableString;
 
 namespace Corvane.Lab.Scenarios;
 
@@ -203,6 +203,4 @@ public sealed class VolumeScenario : ICoLocationScenario
 
     private static string Window((float Min, float Max)? window) =>
         window is { } w ? Invariant($"{w.Min:0.##} to {w.Max:0.##}") : "none";
-
-    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

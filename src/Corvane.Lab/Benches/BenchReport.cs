@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Corvane.Lab.Runs;
 using Corvane.Reports.Model;
-using Corvane.Reports.Writers;
 
 namespace Corvane.Lab.Benches;
 
@@ -22,12 +22,10 @@ internal static class BenchReport
 
         var checks = new List<Check> { new("bench completed", exitCode == 0, $"exit code {exitCode}") };
         checks.AddRange(record.Checks);
-        var arguments = parsed.Tokens.Where(t => t.Type != System.CommandLine.Parsing.TokenType.Command).Select(t => t.Value).ToList();
-        var report = new RunReport("bench " + bench.Name, arguments, started, clock.Elapsed,
+        var report = new RunReport("bench " + bench.Name, ReportOptions.Arguments(parsed), started, clock.Elapsed,
             [new SeedResult(1, checks, record.Figures, printed.ToString())])
         { Plots = record.Plots };
-        ReportDirectory.Write(directory, report);
-        Console.Out.WriteLine($"Report: {Path.GetFullPath(directory)} (report.json, junit.xml, report.html)");
+        ReportOptions.Write(directory, report, Console.Out);
         return exitCode;
     }
 

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Corvane.Reports.Model;
 using Corvane.Reports.Plots;
 using Corvane.Reports.Runs;
-using Corvane.Reports.Writers;
 
 namespace Corvane.Lab.Runs;
 
@@ -44,9 +43,11 @@ internal sealed class LabSweep(LabRun run, ParseResult parsed, int firstSeed, in
         }
         if (reportDirectory is not null)
         {
-            var report = new RunReport(run.CommandName, Arguments(), started, clock.Elapsed, results) { Plots = PlotsAcrossSeeds.Combine(plots, results) };
-            ReportDirectory.Write(reportDirectory, report);
-            output.WriteLine($"Report: {Path.GetFullPath(reportDirectory)} (report.json, junit.xml, report.html)");
+            var report = new RunReport(run.CommandName, ReportOptions.Arguments(parsed), started, clock.Elapsed, results)
+            {
+                Plots = PlotsAcrossSeeds.Combine(plots, results),
+            };
+            ReportOptions.Write(reportDirectory, report, output);
         }
         return results.All(r => r.Passed) ? 0 : 1;
     }
@@ -62,7 +63,4 @@ internal sealed class LabSweep(LabRun run, ParseResult parsed, int firstSeed, in
             checks.Add(new Check("verdict", verdict.Passed, verdict.Passed ? "the run passed" : "the run's verdict is FAILED"));
         return (new SeedResult(seed, checks, verdict.ReportFigures, text.ToString()), verdict.ReportPlots.Select(p => p with { Seed = seed }));
     }
-
-    private List<string> Arguments() =>
-        parsed.Tokens.Where(t => t.Type != System.CommandLine.Parsing.TokenType.Command).Select(t => t.Value).ToList();
 }

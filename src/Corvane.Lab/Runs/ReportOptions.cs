@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using Corvane.Reports.Model;
 
 namespace Corvane.Lab.Runs;
 
@@ -28,4 +30,15 @@ public static class ReportOptions
             + "(a test case per seed and check) and report.html (plots). Default: no report, the text only.",
         HelpName = "DIR",
     };
+
+    /// <summary>The command line's arguments after the command's own words, as a report records them.</summary>
+    public static List<string> Arguments(ParseResult parsed) =>
+        parsed.Tokens.Where(t => t.Type != TokenType.Command).Select(t => t.Value).ToList();
+
+    /// <summary>Writes <paramref name="report"/> to <paramref name="directory"/> and says on <paramref name="output"/> where it went.</summary>
+    public static void Write(string directory, RunReport report, TextWriter output)
+    {
+        Corvane.Reports.Writers.ReportDirectory.Write(directory, report);
+        output.WriteLine($"Report: {Path.GetFullPath(directory)} (report.json, junit.xml, report.html)");
+    }
 }

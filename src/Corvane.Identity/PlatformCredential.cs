@@ -42,29 +42,14 @@ public static class PlatformCredential
     {
         refusal = "";
         if (string.IsNullOrEmpty(credential)) return Refused("no credential was sent", out refusal);
-        if (credential.Length > MaxLength || !credential.StartsWith(Prefix, StringComparison.Ordinal))
+        if (Split(credential) is not (var lastDot, var signed))
             return Refused("the credential is not one of this platform's", out refusal);
-
-        int lastDot = credential.LastIndexOf('.');
-        if (lastDot <= Prefix.Length) return Refused("the credential is not one of this platform's", out refusal);
-        var signed = credential[..lastDot];
         if (!TryDecode(credential[(lastDot + 1)..], out var signature) || !TryDecode(signed[Prefix.Length..], out var claimBytes) ||
             !verifyingKey.VerifyData(Encoding.ASCII.GetBytes(signed), signature, HashAlgorithmName.SHA256))
             return Refused("the credential's signature does not verify", out refusal);
 
-        Claims? claims;
-        try
-        {
-            claims = JsonSerializer.Deserialize(claimBytes, ClaimsJson.Default.Claims);
-        }
-        catch (JsonException)
-        {
-            return Refused("the credential's claims cannot be read", out refusal);
-        }
-
-        if (claims is null || claims.Aud != Audience ||
-            !ulong.TryParse(claims.Sub, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var userId) ||
-            userId == 0)
+        if (!TryReadClaims(claimBytes, out var claims)) return Refused("the credential's claims cannot be read", out refusal);
+        if (claims is null || claims.Aud != Audience || UserOf(claims) is not { } userId || userId == 0)
             return Refused("the credential names no user of this service", out refusal);
         if (now.ToUnixTimeSeconds() >= claims.Exp) return Refused("the credential has expired", out refusal);
         if (claims.Iat > (now + MaxClockSkew).ToUnixTimeSeconds())
@@ -78,21 +63,40 @@ public static class PlatformCredential
     /// The user a credential names, without verifying it: never a proof of anything, only a key to count a
     /// user's failed sign-ins by. Null when the claims cannot be read.
     /// </summary>
-    public static ulong? ClaimedUser(string? credential)
+    public static ulong? ClaimedUser(string? credential) =>
+        credential is not null && Split(credential) is (_, var signed) && TryDecode(signed[Prefix.Length..], out var claimBytes) &&
+        TryReadClaims(claimBytes, out var claims) && claims is not null
+            ? UserOf(claims)
+            : null;
+
+    /// <summary>
+    /// Where the signature of a credential of this platform begins, and the text it signs; null for text of another
+    /// shape (too long, without the prefix, or with no signature after it).
+    /// </summary>
+    private static (int LastDot, string Signed)? Split(string credential)
     {
-        if (credential is null || credential.Length > MaxLength || !credential.StartsWith(Prefix, StringComparison.Ordinal)) return null;
+        if (credential.Length > MaxLength || !credential.StartsWith(Prefix, StringComparison.Ordinal)) return null;
         int lastDot = credential.LastIndexOf('.');
-        if (lastDot <= Prefix.Length || !TryDecode(credential[Prefix.Length..lastDot], out var claimBytes)) return null;
+        return lastDot <= Prefix.Length ? null : (lastDot, credential[..lastDot]);
+    }
+
+    private static bool TryReadClaims(byte[] claimBytes, out Claims? claims)
+    {
         try
         {
-            var claims = JsonSerializer.Deserialize(claimBytes, ClaimsJson.Default.Claims);
-            return ulong.TryParse(claims?.Sub, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var user) ? user : null;
+            claims = JsonSerializer.Deserialize(claimBytes, ClaimsJson.Default.Claims);
+            return true;
         }
         catch (JsonException)
         {
-            return null;
+            claims = null;
+            return false;
         }
     }
+
+    /// <summary>The user ID the claims name, in decimal digits only; null when they name none.</summary>
+    private static ulong? UserOf(Claims claims) =>
+        ulong.TryParse(claims.Sub, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var user) ? user : null;
 
     private static ulong? Refused(string reason, out string refusal)
     {

@@ -63,13 +63,7 @@ public sealed class RelayClusterNode : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        Relay.Dispose();
-        await _directory.DisposeAsync();
-        await _silo.StopAsync(CancellationToken.None);
-        _silo.Dispose();
-    }
+    public ValueTask DisposeAsync() => StopAsync(CancellationToken.None);
 
     /// <summary>
     /// Stops as a node that crashed would, for tests: the relay closes and the silo goes without telling the
@@ -77,15 +71,21 @@ public sealed class RelayClusterNode : IAsyncDisposable
     /// </summary>
     internal async ValueTask AbandonAsync()
     {
-        Relay.Dispose();
-        await _directory.DisposeAsync();
         using var now = new CancellationTokenSource();
         await now.CancelAsync();
+        await StopAsync(now.Token);
+    }
+
+    /// <summary>Closes the relay and the directory, then stops the silo: gracefully, unless <paramref name="silo"/> is cancelled already.</summary>
+    private async ValueTask StopAsync(CancellationToken silo)
+    {
+        Relay.Dispose();
+        await _directory.DisposeAsync();
         try
         {
-            await _silo.StopAsync(now.Token);
+            await _silo.StopAsync(silo);
         }
-        catch (OperationCanceledException)
+        catch (OperationCanceledException) when (silo.IsCancellationRequested)
         {
         }
 

@@ -16,9 +16,7 @@ public sealed class NodeFailureTests
     {
         await using var cluster = await TestCluster.StartAsync(nodes: 3);
         // Load node 0, the members' entry, so the stage goes elsewhere.
-        var busy = cluster.Connect(0, "busy");
-        busy.JoinOrCreate("busy");
-        cluster.WaitUntil(() => busy.InRoom("busy"), "the busy room");
+        cluster.LoadNode(0);
         var members = new[] { cluster.Connect(0, "alice"), cluster.Connect(0, "bob") };
         foreach (var member in members)
         {
@@ -46,9 +44,7 @@ public sealed class NodeFailureTests
     public async Task A_member_back_after_another_made_its_room_again_joins_that_room()
     {
         await using var cluster = await TestCluster.StartAsync(nodes: 2);
-        var busy = cluster.Connect(0, "busy");
-        busy.JoinOrCreate("busy");
-        cluster.WaitUntil(() => busy.InRoom("busy"), "the busy room");
+        cluster.LoadNode(0);
         var cutOff = new HashSet<int>();
         var bob = cluster.Add(new RelaySettings { ServerPort = cluster.PortOf(0) }, "bob");
         var alice = cluster.Add(new RelaySettings { ServerPort = cluster.PortOf(0) }, "alice", () => new CutOffTransport(cutOff, TestCluster.FreeUdpPort()));
@@ -76,9 +72,7 @@ public sealed class NodeFailureTests
     public async Task A_member_cut_off_from_its_rooms_node_for_a_while_comes_back_through_another_node_as_the_same_member()
     {
         await using var cluster = await TestCluster.StartAsync(nodes: 2);
-        var busy = cluster.Connect(0, "busy");
-        busy.JoinOrCreate("busy");
-        cluster.WaitUntil(() => busy.InRoom("busy"), "the busy room");
+        cluster.LoadNode(0);
         var cutOff = new HashSet<int>();
         var alice = cluster.Add(new RelaySettings { ServerPort = cluster.PortOf(0) }, "alice", () => new CutOffTransport(cutOff, TestCluster.FreeUdpPort()));
         alice.RejoinsAsTheSessionManagerDoes();

@@ -11,9 +11,7 @@ public sealed class RoomDirectoryTests
     {
         await using var cluster = await TestCluster.StartAsync(nodes: 2);
         // Load node 0, so the directory places the next new room on node 1.
-        var busy = cluster.Connect(0, "busy");
-        busy.JoinOrCreate("busy");
-        cluster.WaitUntil(() => busy.InRoom("busy"), "the busy room");
+        var busy = cluster.LoadNode(0);
 
         var alice = cluster.Connect(0, "alice");
         alice.JoinOrCreate("studio");

@@ -106,6 +106,15 @@ internal sealed class TestCluster : IAsyncDisposable
         return client;
     }
 
+    /// <summary>Puts a member into a room of its own on <paramref name="node"/>, so that the directory places the next new room elsewhere.</summary>
+    public TestClient LoadNode(int node)
+    {
+        var busy = Connect(node, "busy");
+        busy.JoinOrCreate("busy");
+        WaitUntil(() => busy.InRoom("busy"), "the busy room");
+        return busy;
+    }
+
     public void WaitUntil(Func<bool> condition, string what, TimeSpan? limit = null)
     {
         var clock = Stopwatch.StartNew();

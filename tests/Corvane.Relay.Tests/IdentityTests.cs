@@ -78,6 +78,24 @@ public sealed class IdentityTests
         Assert.Equal($"{alice.UserId},{bob.UserId}", alice.Room.CustomProperties["userids"]);
     }
 
+    [Fact]
+    public void The_user_a_credential_names_is_read_without_its_signature_and_nothing_from_text_of_another_shape()
+    {
+        var issued = RelayHarness.Platform.IssueFor(7);
+        Assert.Equal(7UL, PlatformCredential.ClaimedUser(issued));
+        Assert.Equal(97UL, PlatformCredential.ClaimedUser(Tamper(issued)));
+        Assert.Null(PlatformCredential.Verify(RelayHarness.PlatformKey, Tamper(issued), DateTimeOffset.UtcNow, CredentialIssuer.Lifetime, out _));
+
+        Assert.Null(PlatformCredential.ClaimedUser(null));
+        Assert.Null(PlatformCredential.ClaimedUser(""));
+        Assert.Null(PlatformCredential.ClaimedUser("cv1."));
+        Assert.Null(PlatformCredential.ClaimedUser(issued[..issued.LastIndexOf('.')]));
+        Assert.Null(PlatformCredential.ClaimedUser("cv2" + issued[3..]));
+        Assert.Null(PlatformCredential.ClaimedUser(issued + new string('A', PlatformCredential.MaxLength)));
+        Assert.Null(PlatformCredential.ClaimedUser("cv1.not base64!.sig"));
+        Assert.Null(PlatformCredential.ClaimedUser($"cv1.{System.Buffers.Text.Base64Url.EncodeToString("{not json"u8)}.sig"));
+    }
+
     private static string Tamper(string credential)
     {
         var parts = credential.Split('.');

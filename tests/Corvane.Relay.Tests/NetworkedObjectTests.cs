@@ -7,6 +7,16 @@ public sealed class NetworkedObjectTests
 {
     private static int ViewOf(int actor, int n = 1) => actor * ViewIds.PerActor + n;
 
+    /// <summary>Alice and bob in room "r", alice first.</summary>
+    private static (TestSession Alice, TestSession Bob) TwoInARoom(RelayHarness relay)
+    {
+        var alice = relay.Connect("alice");
+        var bob = relay.Connect("bob");
+        alice.Join("r");
+        bob.Join("r");
+        return (alice, bob);
+    }
+
     /// <summary>Alice, bob and carol in room "r", alice's object known to the other two.</summary>
     private static (TestSession Alice, TestSession Bob, TestSession Carol) ThreeInARoomWithAlicesObject(RelayHarness relay)
     {
@@ -24,10 +34,7 @@ public sealed class NetworkedObjectTests
     public void A_late_joiner_gets_every_object_with_its_view_template_creator_and_owner(TransportKind kind)
     {
         using var relay = new RelayHarness(kind);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        alice.Join("r");
-        bob.Join("r");
+        var (alice, bob) = TwoInARoom(relay);
         alice.Instantiate(ViewOf(1), "Cube");
         bob.Instantiate(ViewOf(2), "PassthroughAvatarRelay");
         relay.WaitUntil(() => bob.Instantiated.Count == 1, "alice's object at bob");
@@ -68,10 +75,7 @@ public sealed class NetworkedObjectTests
     public void Only_the_owner_hands_a_view_on_and_only_to_an_active_member()
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        alice.Join("r");
-        bob.Join("r");
+        var (alice, bob) = TwoInARoom(relay);
         alice.Instantiate(ViewOf(1));
         relay.WaitUntil(() => bob.Instantiated.Count == 1, "the object");
 
@@ -148,10 +152,7 @@ public sealed class NetworkedObjectTests
     public void A_head_pose_object_cannot_be_taken_over_and_a_taken_object_is_destroyed_only_by_its_creator()
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        alice.Join("r");
-        bob.Join("r");
+        var (alice, bob) = TwoInARoom(relay);
         alice.Instantiate(ViewOf(1), "PassthroughAvatarRelay");
         alice.Instantiate(ViewOf(1, 2), "Cube");
         relay.WaitUntil(() => bob.Instantiated.Count == 2, "alice's objects at bob");
@@ -176,10 +177,7 @@ public sealed class NetworkedObjectTests
     public void A_member_has_one_head_pose_object_and_the_others_still_make_theirs()
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        alice.Join("r");
-        bob.Join("r");
+        var (alice, bob) = TwoInARoom(relay);
 
         alice.Instantiate(ViewOf(1), "PassthroughAvatarRelay");
         alice.Instantiate(ViewOf(1, 2), "PassthroughAvatarRelay");
@@ -196,10 +194,7 @@ public sealed class NetworkedObjectTests
     public void A_view_outside_the_senders_range_or_taken_already_is_refused()
     {
         using var relay = new RelayHarness(TransportKind.InProcess);
-        var alice = relay.Connect("alice");
-        var bob = relay.Connect("bob");
-        alice.Join("r");
-        bob.Join("r");
+        var (alice, bob) = TwoInARoom(relay);
 
         bob.Instantiate(ViewOf(1));
         bob.Instantiate(7);

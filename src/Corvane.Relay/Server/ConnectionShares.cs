@@ -27,13 +27,7 @@ internal sealed class ConnectionShares(int maxPerUser, int maxPerCredential)
 
     public void Remove(ClientSession session)
     {
-        Decrement(_users, session.UserId);
-        Decrement(_credentials, session.Credential!);
-    }
-
-    private static void Decrement<TKey>(Dictionary<TKey, int> counts, TKey key) where TKey : notnull
-    {
-        if (counts.TryGetValue(key, out int count) && count > 1) counts[key] = count - 1;
-        else counts.Remove(key);
+        Counts.Decrement(_users, session.UserId);
+        Counts.Decrement(_credentials, session.Credential!);
     }
 }

@@ -74,9 +74,7 @@ internal sealed class SourceAdmission(int maxConnections, int maxAttempts, int w
         {
             if (!_sources.TryGetValue(address, out var source) || source.Live == 0) return;
             source.Live--;
-            var block = AddressBlock.Of(address);
-            if (_liveByBlock.TryGetValue(block, out int live) && live > 1) _liveByBlock[block] = live - 1;
-            else _liveByBlock.Remove(block);
+            Counts.Decrement(_liveByBlock, AddressBlock.Of(address));
         }
     }
 

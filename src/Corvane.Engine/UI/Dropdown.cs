@@ -60,16 +60,14 @@ public sealed class Dropdown : Selectable
     public UiRect OptionRect(int index)
     {
         float fromTop = (index + 0.5f) * Size.Y;
-        float top = OpensUpward ? Size.Y * 0.5f + Options.Count * Size.Y : -Size.Y * 0.5f;
-        return new UiRect(new System.Numerics.Vector2(0f, top - fromTop), Size);
+        return new UiRect(new System.Numerics.Vector2(0f, ListTop - fromTop), Size);
     }
 
     /// <summary>The option row at a point relative to the centre while the list is open, or -1.</summary>
     public int OptionAt(System.Numerics.Vector2 localPoint)
     {
         if (!IsExpanded || MathF.Abs(localPoint.X) > Size.X * 0.5f) return -1;
-        float top = OpensUpward ? Size.Y * 0.5f + Options.Count * Size.Y : -Size.Y * 0.5f;
-        float fromTop = top - localPoint.Y;
+        float fromTop = ListTop - localPoint.Y;
         if (fromTop < 0f) return -1;
         int index = (int)(fromTop / Size.Y);
         return index < Options.Count ? index : -1;
@@ -105,6 +103,9 @@ public sealed class Dropdown : Selectable
         base.OnDisable();
         Hide();
     }
+
+    /// <summary>The top edge of the open list relative to the centre: the box's bottom, or, opening upward, a list's height above its top.</summary>
+    private float ListTop => OpensUpward ? Size.Y * 0.5f + Options.Count * Size.Y : -Size.Y * 0.5f;
 
     private bool ListLeavesCanvasBelowAndFitsAbove()
     {

@@ -22,9 +22,6 @@ public readonly record struct SpatialTransform(Matrix4x4 VoxelToScanner, Transfo
     /// <summary>The length of a step along voxel axis <paramref name="axis"/>: the voxel's size in millimetres.</summary>
     public float VoxelSize(int axis) => Column(axis).Length();
 
-    /// <summary>The unit direction of voxel axis <paramref name="axis"/> in the scanner's frame.</summary>
-    public Vector3 Direction(int axis) => Vector3.Normalize(Column(axis));
-
     public Vector3 Column(int axis) => new(VoxelToScanner[0, axis], VoxelToScanner[1, axis], VoxelToScanner[2, axis]);
 
     /// <summary>

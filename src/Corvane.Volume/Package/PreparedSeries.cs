@@ -21,9 +21,6 @@ public sealed class PreparedSeries
 
     public int FrameCount => _frames.Length;
 
-    /// <summary>Whether <see cref="Frame"/> returns at once for that volume.</summary>
-    public bool IsPrepared(int frame) => _frames[frame].IsValueCreated;
-
     /// <summary>The volume of that index, prepared now if it was not yet (seconds for a large one: call it off the main thread).</summary>
     public PreparedVolume Frame(int frame) => _frames[frame].Value;
 }

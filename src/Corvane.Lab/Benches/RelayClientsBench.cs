@@ -52,16 +52,16 @@ public sealed class RelayClientsBench : Bench
         var platform = CredentialIssuer.FromFolder(result.GetValue(_identity)!.FullName);
         var first = result.GetValue(_firstRoom);
         var settings = new RelaySettings { Nodes = result.GetValue(_nodes)!, DisconnectTimeoutMs = 10_000, SendRate = (float)setup.Rate };
-        var measures = Enumerable.Range(0, setup.ClientThreads).Select(_ => new Measure()).ToArray();
+        ClientDrivers? drivers = null;
         var clients = new List<RelayBenchMember>();
         for (var i = 0; i < setup.Clients; i++)
         {
-            var userId = (ulong)(first * setup.Members + i + 1);
-            var measure = measures[i % setup.ClientThreads];
-            clients.Add(new RelayBenchMember(settings with { Credentials = () => platform.IssueFor(userId) }, $"cap-{first + i / setup.Members}", () => measure));
+            var (index, userId) = (i, (ulong)(first * setup.Members + i + 1));
+            clients.Add(new RelayBenchMember(settings with { Credentials = () => platform.IssueFor(userId) }, $"cap-{first + i / setup.Members}",
+                () => drivers!.MeasureOf(index)));
         }
 
-        var drivers = new ClientDrivers(clients, setup);
+        drivers = new ClientDrivers(clients, setup);
         drivers.Start();
         try
         {
@@ -72,7 +72,7 @@ public sealed class RelayClientsBench : Bench
             while (Console.In.ReadLine() is { } line)
             {
                 if (!line.StartsWith("measure ", StringComparison.Ordinal)) continue;
-                output.WriteLine(MeasureFor(double.Parse(line[8..], CultureInfo.InvariantCulture), measures));
+                output.WriteLine(MeasureFor(double.Parse(line[8..], CultureInfo.InvariantCulture), drivers));
                 output.Flush();
             }
         }
@@ -84,29 +84,16 @@ public sealed class RelayClientsBench : Bench
         return Task.FromResult(0);
     }
 
-    private static string MeasureFor(double seconds, Measure[] measures)
+    private static string MeasureFor(double seconds, ClientDrivers drivers)
     {
-        var before = measures.Select(m => (m.Deliveries, Latency: Copy(m.Latency))).ToArray();
+        var (deliveriesBefore, latencyBefore) = drivers.Totals();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        foreach (var m in measures) m.Counting = true;
+        drivers.Counting = true;
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        foreach (var m in measures) m.Counting = false;
+        drivers.Counting = false;
         var used = Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        long deliveries = 0;
-        var latency = new LatencyHistogram();
-        for (var i = 0; i < measures.Length; i++)
-        {
-            deliveries += measures[i].Deliveries - before[i].Deliveries;
-            latency.Merge(measures[i].Latency.Since(before[i].Latency));
-        }
-
-        return string.Create(CultureInfo.InvariantCulture, $"measured {deliveries} {used.TotalSeconds:0.000} {latency.ToLine()}");
-    }
-
-    private static LatencyHistogram Copy(LatencyHistogram histogram)
-    {
-        var copy = new LatencyHistogram();
-        copy.Merge(histogram);
-        return copy;
+        var (deliveries, latency) = drivers.Totals();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"measured {deliveries - deliveriesBefore} {used.TotalSeconds:0.000} {latency.Since(latencyBefore).ToLine()}");
     }
 }

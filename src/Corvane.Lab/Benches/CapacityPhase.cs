@@ -39,7 +39,7 @@ public static class CapacityPhase
         try
         {
             nodes = await ClusterPhase.StartNodesAsync(nodeCount, most * setup.Members, most, identityFolder, cores);
-            var nodeList = string.Join(",", nodes.Select(node => $"127.0.0.1:{node.RelayPort}"));
+            var nodeList = ClusterPhase.NodeList(nodes);
             output.WriteLine($"  nodes: udp {nodeList}");
             Step? held = null;
             // Ctrl+C ends the search after the step under way; the client and node processes stop with it.

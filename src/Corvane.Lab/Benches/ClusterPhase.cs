@@ -50,7 +50,7 @@ public static class ClusterPhase
         var measures = Enumerable.Range(0, setup.ClientThreads).Select(_ => ports.Select(_ => new Measure()).ToArray()).ToArray();
         var clientSettings = new RelaySettings
         {
-            Nodes = string.Join(",", ports.Select(port => $"127.0.0.1:{port}")),
+            Nodes = NodeList(nodes),
             DisconnectTimeoutMs = 10_000,
             SendRate = (float)setup.Rate,
         };
@@ -171,6 +171,9 @@ public static class ClusterPhase
             throw;
         }
     }
+
+    /// <summary>The nodes' relays as clients are given them: "127.0.0.1:PORT" separated by commas.</summary>
+    internal static string NodeList(IEnumerable<RelayNodeProcess> nodes) => string.Join(",", nodes.Select(node => $"127.0.0.1:{node.RelayPort}"));
 
     /// <summary>This executable: `dotnet corvane.dll` or the corvane executable, whichever this process is.</summary>
     internal static ProcessStartInfo ThisCorvane()

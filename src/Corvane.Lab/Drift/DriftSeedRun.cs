@@ -132,9 +132,7 @@ public sealed class DriftSeedRun
     {
         foreach (var viewer in headsets)
         {
-            var others = headsets.Where(h => h != viewer).ToList();
-            var cutouts = others.Select(other => PassthroughScenario.CutoutFor(viewer, other)).ToList();
-            foreach (var (visible, covered) in _coverage.Measure(viewer.World, others.Select(h => h.World.Headset.Wearer).ToList(), cutouts))
+            foreach (var (visible, covered) in PassthroughScenario.MeasureView(_coverage, viewer, headsets).Counts)
                 if (visible >= SilhouetteCoverage.MinimumPixels) minute.AddCoverage(covered / (double)visible);
         }
     }

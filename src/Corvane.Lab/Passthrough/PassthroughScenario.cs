@@ -148,9 +148,7 @@ public sealed class PassthroughScenario
         var headsets = run.Headsets;
         foreach (var viewer in headsets)
         {
-            var others = headsets.Where(h => h != viewer).ToList();
-            var cutouts = others.Select(other => CutoutFor(viewer, other)).ToList();
-            var counts = _coverage.Measure(viewer.World, others.Select(h => h.World.Headset.Wearer).ToList(), cutouts);
+            var (others, cutouts, counts) = MeasureView(_coverage, viewer, headsets);
             var manager = Manager(viewer);
             for (int i = 0; i < others.Count; i++)
             {
@@ -163,11 +161,23 @@ public sealed class PassthroughScenario
         }
     }
 
+    /// <summary>
+    /// <paramref name="viewer"/>'s image measured for every other of <paramref name="headsets"/>: the others, the viewer's
+    /// cut-out for each, and the pixels each owns in the image and how many of them that cut-out covers.
+    /// </summary>
+    internal static (List<LabHeadset> Others, List<AvatarPassthrough?> Cutouts, (int Visible, int Covered)[] Counts) MeasureView(
+        SilhouetteCoverage coverage, LabHeadset viewer, IReadOnlyList<LabHeadset> headsets)
+    {
+        var others = headsets.Where(h => h != viewer).ToList();
+        var cutouts = others.Select(other => CutoutFor(viewer, other)).ToList();
+        return (others, cutouts, coverage.Measure(viewer.World, others.Select(h => h.World.Headset.Wearer).ToList(), cutouts));
+    }
+
     /// <summary>The viewer's cut-out for the other's head pose, once the other's stream has brought its location tag.</summary>
     private static bool HasStreamedCutout(LabHeadset viewer, LabHeadset other) => CutoutFor(viewer, other)?.location is not null;
 
     /// <summary>The viewer's cut-out whose proxies stand for the other headset: they hang under "Player" and the other's actor number.</summary>
-    internal static AvatarPassthrough? CutoutFor(LabHeadset viewer, LabHeadset other)
+    private static AvatarPassthrough? CutoutFor(LabHeadset viewer, LabHeadset other)
     {
         var manager = Manager(viewer);
         if (manager is null) return null;

@@ -21,9 +21,9 @@ internal sealed class ChurnReport(ChurnSettings settings, ChurnTally tally) : IL
         Check.AtMost("frame disagreement", tally.WorstMillimetres, ChurnSettings.ToleranceMm, "mm"),
         Check.AtMost("heading disagreement", tally.WorstDegrees, ChurnSettings.ToleranceDegrees, "°"),
         Check.AtLeast("frames compared", tally.Comparisons, 1, "comparisons"),
-        new("members never aligned", tally.NeverAligned.Count == 0, tally.NeverAligned.Count == 0 ? "none" : string.Join("; ", tally.NeverAligned)),
-        new("cubes lost", tally.CubesLost.Count == 0, tally.CubesLost.Count == 0 ? "none" : string.Join("; ", tally.CubesLost)),
-        new("cubes duplicated", tally.CubesDuplicated.Count == 0, tally.CubesDuplicated.Count == 0 ? "none" : string.Join("; ", tally.CubesDuplicated)),
+        NoneOf("members never aligned", tally.NeverAligned),
+        NoneOf("cubes lost", tally.CubesLost),
+        NoneOf("cubes duplicated", tally.CubesDuplicated),
         Check.AtLeast("master leaves", tally.MasterLeaves, ChurnSettings.MasterLeaves, "times"),
         Check.AtMost("exceptions", tally.Exceptions, 0, "caught"),
         .. tally.Failures.Select(failure => new Check("meeting", false, failure)),
@@ -59,6 +59,10 @@ internal sealed class ChurnReport(ChurnSettings settings, ChurnTally tally) : IL
     public static string TimesLine(IReadOnlyCollection<double> seconds) => seconds.Count == 0
         ? "time from joining to aligned: no visit aligned"
         : Invariant($"time from joining to aligned: p50 {Percentile(seconds, 0.5):0.00} s, p99 {Percentile(seconds, 0.99):0.00} s, max {seconds.Max():0.00} s over {seconds.Count} visits");
+
+    /// <summary>A check that holds while <paramref name="found"/> is empty, naming every one of them when it is not.</summary>
+    private static Check NoneOf(string name, IReadOnlyList<string> found) =>
+        new(name, found.Count == 0, found.Count == 0 ? "none" : string.Join("; ", found));
 
     private static double Percentile(IReadOnlyCollection<double> values, double fraction)
     {

@@ -12,7 +12,7 @@ public sealed partial class CoLocationReport
             var checks = new List<Check> { new("headsets measured", _rows.Count > 0, $"{_rows.Count} headset(s)") };
             foreach (var row in _rows)
             {
-                checks.Add(new Check($"{row.Name} aligned", row.Anchor is not null, row.Anchor is { } a ? $"to anchor {a:D}" : "aligned to no anchor"));
+                checks.Add(CoLocationReport.Aligned(row.Name, row.Anchor));
                 checks.Add(Check.AtMost($"{row.Name} frame disagreement", row.Disagreement.MaxDistanceMillimetres, Settings.EffectiveToleranceMm, "mm"));
                 checks.Add(Check.AtMost($"{row.Name} heading disagreement", row.Disagreement.HeadingDegrees, Settings.ToleranceDegrees, "°"));
                 if (row.SessionPromised) checks.Add(new Check($"{row.Name} session started", row.SessionStarted, row.SessionStarted ? "started" : "not started"));
@@ -23,6 +23,10 @@ public sealed partial class CoLocationReport
             return checks;
         }
     }
+
+    /// <summary>The check that <paramref name="headset"/> ended aligned, naming the anchor it aligned to.</summary>
+    internal static Check Aligned(string headset, Guid? anchor) =>
+        new($"{headset} aligned", anchor is not null, anchor is { } a ? $"to anchor {a:D}" : "aligned to no anchor");
 
     public IReadOnlyList<Figure> ReportFigures => _rows.SelectMany(row => new[]
     {

@@ -13,7 +13,7 @@ public sealed partial class RoomReport
             foreach (var row in _rows)
             {
                 var e = row.Error;
-                checks.Add(new Check($"{row.Name} aligned", row.Anchor is not null, row.Anchor is { } a ? $"to anchor {a:D}" : "aligned to no anchor"));
+                checks.Add(CoLocationReport.Aligned(row.Name, row.Anchor));
                 checks.Add(new Check($"{row.Name} room complete", e.Slabs == e.ExpectedSlabs && e.Boxes == e.ExpectedBoxes && e.Unmatched.Count == 0,
                     $"{e.Slabs} of {e.ExpectedSlabs} slabs, {e.Boxes} of {e.ExpectedBoxes} boxes, {e.Unmatched.Count} unmatched"));
                 checks.Add(Check.AtMost($"{row.Name} entity distance",

@@ -83,7 +83,7 @@ public class SharedVolumeTests
     private static bool Agree(HeadsetWorld a, HeadsetWorld b)
     {
         var (pa, pb) = (InRoom(a), InRoom(b));
-        float angle = RotationAngle.DegreesBetween(pa.Rotation, pb.Rotation);
+        float angle = Rotations.Angle(pa.Rotation, pb.Rotation);
         return Vector3.Distance(pa.Position, pb.Position) < 0.001f && angle < 0.1f;
     }
 

@@ -29,7 +29,7 @@ public sealed class SharedVolume : Behaviour, IStreamObserver
     /// <summary>After a local change, how long the owner's stream is not applied while the ownership request is answered.</summary>
     public float takeoverSeconds = 2f;
 
-    private const float SnapMetres = 5e-5f, SnapRadians = 1e-4f;
+    private const float SnapMetres = 5e-5f, SnapDegrees = 1e-4f * 180f / MathF.PI;
 
     private NetworkView? _view;
     private RelayGrabbableObject? _grabbable;
@@ -66,7 +66,7 @@ public sealed class SharedVolume : Behaviour, IStreamObserver
         float ease = 1f - MathF.Exp(-World.Time.DeltaTime / MathF.Max(easeSeconds, 1e-4f));
         position = Vector3.Lerp(position, _targetPosition, ease);
         rotation = Quaternion.Slerp(rotation, _targetRotation, ease);
-        if (Vector3.Distance(position, _targetPosition) < SnapMetres && RotationAngle.Between(rotation, _targetRotation) < SnapRadians)
+        if (Vector3.Distance(position, _targetPosition) < SnapMetres && Rotations.Angle(rotation, _targetRotation) < SnapDegrees)
             (position, rotation) = (_targetPosition, _targetRotation);
         Transform.SetPositionAndRotation(position, rotation);
     }

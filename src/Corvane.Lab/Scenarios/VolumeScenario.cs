@@ -199,7 +199,7 @@ public sealed class VolumeScenario : ICoLocationScenario
 
     private static Dropdown Dropdown(LabHeadset headset) => headset.World.World.Find("Dropdown_RenderMode")!.GetComponent<Dropdown>()!;
 
-    private static float Degrees(Quaternion a, Quaternion b) => RotationAngle.DegreesBetween(a, b);
+    private static float Degrees(Quaternion a, Quaternion b) => Rotations.Angle(a, b);
 
     private static string Window((float Min, float Max)? window) =>
         window is { } w ? Invariant($"{w.Min:0.##} to {w.Max:0.##}") : "none";
